@@ -1,0 +1,101 @@
+using System.Globalization;
+
+namespace Sen.Client.Platform;
+
+public enum LogLevel { Trace = 0, Debug = 1, Info = 2, Warn = 3, Error = 4, Off = 5 }
+
+/// <summary>
+/// Plain text log lines to standard error and to a daily file in the data directory.
+/// Never pass a password, PIN, key or login payload here.
+/// </summary>
+public static class Log
+{
+    private static readonly Lock Gate = new();
+    private static StreamWriter? _file;
+    private static string? _fileDay;
+
+    public static LogLevel Level { get; set; } = LogLevel.Info;
+    public static bool ToStderr { get; set; } = true;
+
+    /// <summary>Folder of the daily log files; null keeps logging to standard error only.</summary>
+    public static string? Directory { get; set; }
+
+    /// <summary>Last lines kept in memory, for tests and the on-screen debug view.</summary>
+    public static readonly Queue<string> Recent = new();
+    public const int RecentMax = 500;
+
+    public static bool Enabled(LogLevel level) => level >= Level;
+
+    public static void Trace(string msg) => Write(LogLevel.Trace, msg);
+    public static void Debug(string msg) => Write(LogLevel.Debug, msg);
+    public static void Info(string msg) => Write(LogLevel.Info, msg);
+    public static void Warn(string msg) => Write(LogLevel.Warn, msg);
+    public static void Error(string msg) => Write(LogLevel.Error, msg);
+    public static void Error(string msg, Exception e) => Write(LogLevel.Error, msg + " " + e);
+
+    public static void Write(LogLevel level, string msg)
+    {
+        if (level < Level) return;
+        var now = DateTime.Now;
+        var line = now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + LevelTag(level) + " " + msg;
+        lock (Gate)
+        {
+            Recent.Enqueue(line);
+            while (Recent.Count > RecentMax) Recent.Dequeue();
+            if (ToStderr) Console.Error.WriteLine(line);
+            WriteFile(now, line);
+        }
+    }
+
+    public static void Flush()
+    {
+        lock (Gate) _file?.Flush();
+    }
+
+    /// <summary>Lines in memory that contain the text (tests).</summary>
+    public static List<string> RecentContaining(string text)
+    {
+        lock (Gate) return Recent.Where(l => l.Contains(text, StringComparison.Ordinal)).ToList();
+    }
+
+    public static void ClearRecent()
+    {
+        lock (Gate) Recent.Clear();
+    }
+
+    private static string LevelTag(LogLevel l) => l switch
+    {
+        LogLevel.Trace => "TRC",
+        LogLevel.Debug => "DBG",
+        LogLevel.Info => "INF",
+        LogLevel.Warn => "WRN",
+        _ => "ERR",
+    };
+
+    private static void WriteFile(DateTime now, string line)
+    {
+        var dir = Directory;
+        if (dir == null) return;
+        try
+        {
+            var day = now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+            if (_file == null || _fileDay != day)
+            {
+                _file?.Dispose();
+                System.IO.Directory.CreateDirectory(dir);
+                _file = new StreamWriter(new FileStream(Path.Combine(dir, "sen-" + day + ".log"), FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = false };
+                _fileDay = day;
+            }
+            _file.WriteLine(line);
+            if (line.Length > 4 && (line.Contains(" ERR ", StringComparison.Ordinal) || line.Contains(" WRN ", StringComparison.Ordinal))) _file.Flush();
+        }
+        catch (IOException)
+        {
+            Directory = null; // a broken log file must not break the game
+        }
+        catch (UnauthorizedAccessException)
+        {
+            Directory = null;
+        }
+    }
+}
