@@ -28,7 +28,7 @@ public class CodecTests
         var w = new myWriter();
         w.writeUTF("ắự");
         var d = w.getData()!;
-        Assert.Equal(6, (d[0] << 8) | d[1]);
+        Assert.Equal(6, ((byte)d[0] << 8) | (byte)d[1]);
         Assert.Equal("ắự", new myReader(d).readUTF());
         Assert.Throws<WriteException>(() => new myWriter().writeUTF(new string('a', 32768)));
     }

@@ -1,0 +1,3 @@
+namespace Sen.Client.Tests;
+
+[CollectionDefinition("ClientStatics", DisableParallelization = true)] public class ClientStaticsCollection {}
