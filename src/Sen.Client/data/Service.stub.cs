@@ -1,0 +1,15 @@
+namespace Sen.Client;
+
+// stub until the owning area lands
+public partial class Service
+{
+    private static readonly Service Instance = new();
+    public static Service gI() => Instance;
+    public readonly List<string> Sent = [];
+    public void updateData() => Sent.Add("updateData");
+    public void updateMap() => Sent.Add("updateMap");
+    public void updateSkill() => Sent.Add("updateSkill");
+    public void updateItem() => Sent.Add("updateItem");
+    public void clientOk() => Sent.Add("clientOk");
+    public void finishLoadMap() => Sent.Add("finishLoadMap");
+}
