@@ -7,8 +7,6 @@ public partial class GameScr
     public static List<Mob> vMob = [];
     public static List<Npc> vNpc = [];
     public static List<ItemMap> vItemMap = [];
-    public static ItemOptionTemplate[] iOptionTemplates = [];
-    public static NClass[] nClasss = [];
 
     public static Char? findCharInMap(int charId)
     {
