@@ -1,6 +1,6 @@
 using Sen.Content;
 
-namespace Sen.Client.Tests.Content;
+namespace Sen.Content.Tests;
 
 public class WorldMapTests
 {
