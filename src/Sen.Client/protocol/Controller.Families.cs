@@ -25,7 +25,8 @@ public sealed partial class Controller
 
     private static void ResetHandlerState()
     {
-        serverRecords.Clear();
+        open3Hour = false;
+        isDelAcc = false;
     }
 
     /// <summary>NOT_LOGIN: the sub-command byte picks the handler; unknown ones are dropped.</summary>
