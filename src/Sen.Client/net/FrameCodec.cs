@@ -215,11 +215,7 @@ public sealed class FrameDecoder
             _length = _lenAcc;
             _haveLength = true;
         }
-        if (_end - _start < _length)
-        {
-            Reserve(_length - (_end - _start));
-            return false;
-        }
+        if (_end - _start < _length) return false;
         sbyte[] payload;
         if (_length == 0)
         {
