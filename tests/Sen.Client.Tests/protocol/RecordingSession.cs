@@ -44,6 +44,11 @@ public sealed class RecordingSession : ISession
             (Cmd.NOT_MAP, Cmd.UPDATE_ITEM) => "updateItem",
             (Cmd.NOT_MAP, Cmd.CLIENT_OK) => "clientOk",
             (Cmd.FINISH_LOADMAP, _) => "finishLoadMap",
+            (Cmd.PLAYER_MOVE, _) => "charMove",
+            (Cmd.MAP_CHANGE, _) => "requestChangeMap",
+            (Cmd.MAP_OFFLINE, _) => "getMapOffline",
+            (Cmd.MAGIC_TREE, _) => "magicTree " + sub,
+            (Cmd.BACKGROUND_TEMPLATE, _) when data.Length >= 2 => "getBgTemplate " + (short)(((byte)data[0] << 8) | (byte)data[1]),
             _ => "cmd" + cmd + (sub == -999 ? "" : "/" + sub),
         };
     }
