@@ -410,7 +410,7 @@ public sealed partial class Controller
             t.peaPoints = new (sbyte, sbyte)[n];
             for (int i = 0; i < n; i++) t.peaPoints[i] = (r.readSByte(), r.readSByte());
             t.isPeasReady = r.readBool();
-            GameScr.magicTree = t;
+            GameScr.magicTreeInfo = t;
         }
         else if (action == 1)
         {
@@ -422,7 +422,7 @@ public sealed partial class Controller
         {
             short peas = r.readShort();
             int time = r.readInt();
-            if (GameScr.magicTree is { } t)
+            if (GameScr.magicTreeInfo is { } t)
             {
                 t.currPeas = peas;
                 t.time = time;

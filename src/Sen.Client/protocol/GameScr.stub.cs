@@ -23,7 +23,7 @@ public partial class GameScr
     public static long dHP, dMP;
     public static Char? currentCharViewInfo;
     public static int[] tasks = [], mapTasks = [];
-    public static MagicTreeInfo? magicTree;
+    public static MagicTreeInfo? magicTreeInfo;
 
     public static Char? findCharInMap(int charId)
     {
