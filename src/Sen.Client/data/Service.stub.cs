@@ -12,4 +12,9 @@ public partial class Service
     public void updateItem() => Sent.Add("updateItem");
     public void clientOk() => Sent.Add("clientOk");
     public void finishLoadMap() => Sent.Add("finishLoadMap");
+    public void charMove() => Sent.Add("charMove");
+    public void requestChangeMap() => Sent.Add("requestChangeMap");
+    public void getMapOffline() => Sent.Add("getMapOffline");
+    public void magicTree(int type) => Sent.Add("magicTree " + type);
+    public void getBgTemplate(short id) => Sent.Add("getBgTemplate " + id);
 }

@@ -164,6 +164,8 @@ public static partial class TileMap
         for (int i = 0; i < m.Length; i++) m[i] = b[2 + i];
         tmw = w;
         tmh = h;
+        pxw = w * size; // known from here on, so the arrival position can be judged before the types are computed
+        pxh = h * size;
         maps = m;
         types = new int[m.Length];
         return true;
