@@ -100,6 +100,19 @@ public partial class mFont
         wO = getWidth("o");
     }
 
+    /// <summary>A strip font from an image and a glyph table already in memory (tools and tests).</summary>
+    internal mFont(string strFont, Image? strip, int[][] table, int space)
+    {
+        _bitmap = true;
+        this.strFont = strFont;
+        this.space = space;
+        _index = IndexOf(strFont);
+        imgFont = strip;
+        fImages = table;
+        if (table.Length > 0) height = table[^1][3];
+        wO = getWidth("o");
+    }
+
     /// <summary>A zoom 2-4 font by id: the typeface role and the colour follow from the id.</summary>
     public mFont(sbyte id)
     {
