@@ -29,8 +29,6 @@ public class MapScreenHooks
     /// <summary>Auto-fire and zone state reset, panels hidden, sounds stopped.</summary>
     public virtual void resetForNewMap() { }
     public virtual void loadCamera(bool fullmScreen, int cx, int cy) { }
-    /// <summary>The tile graphics of the current tile set.</summary>
-    public virtual void loadMainTile() { }
     /// <summary>The game screen's per-map set-up and the background of <see cref="TileMap.bgID"/>.</summary>
     public virtual void loadGameScr() { }
     /// <summary>The game screen becomes the current screen.</summary>
@@ -362,7 +360,7 @@ public static class MapLoader
         screen.resetForNewMap();
         if (!GameScr.isLoadAllData && !screen.isCreatingChar) DataController.initSelectChar();
         screen.loadCamera(false, teleport3 == 1 ? me.cx : -1, teleport3 == 0 ? -1 : 0);
-        screen.loadMainTile();
+        TileMap.loadMainTile();
         if (!TileMap.loadMap(TileMap.tileID))
         {
             Char.isLoadingMap = false;
@@ -373,7 +371,6 @@ public static class MapLoader
             screen.returnToHome("Error Load Map");
             return false;
         }
-        TileMap.lastTileID = TileMap.tileID;
         me.cvx = 0;
         me.statusMe = Char.A_FALL;
         me.currentMovePoint = null;

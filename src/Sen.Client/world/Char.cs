@@ -184,6 +184,8 @@ public partial class Char
     public Task? taskMaint;
     public List<object> taskOrders = [];
     public Mob? mobMe;
+    public PetFollow? petFollow;
+    public List<EffectChar> vEff = [];
 
     // Death flight and instant moves.
     public short wdx, wdy;

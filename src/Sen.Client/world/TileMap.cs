@@ -61,6 +61,7 @@ public static partial class TileMap
         types = [];
         tileID = 0;
         lastTileID = -1;
+        imgTile = null;
         tileType = [];
         tileIndex = [];
         mapID = 0;

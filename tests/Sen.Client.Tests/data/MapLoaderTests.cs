@@ -336,7 +336,8 @@ public sealed class MapLoaderTests : IDisposable
         MapLoader.requestChangeMap(new Waypoint(0, 0, 10, 10, true, false, "b"));
         TileMap.mapID = 5;
         MapLoader.requestChangeMap(new Waypoint(0, 0, 10, 10, true, true, "c"));
-        Assert.Equal(["charMove", "requestChangeMap", "charMove", "getMapOffline", "charMove", "getMapOffline"], SentLog.Calls);
+        // the position report goes out only when the position changed since the last one (here it never did)
+        Assert.Equal(["requestChangeMap", "getMapOffline", "getMapOffline"], SentLog.Calls);
         Assert.True(Char.ischangingMap && Char.isLockKey);
 
         Char.ischangingMap = Char.isLockKey = false;

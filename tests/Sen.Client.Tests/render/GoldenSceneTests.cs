@@ -6,131 +6,15 @@ namespace Sen.Client.Tests.Render;
 [Collection("ClientStatics")]
 public class GoldenSceneTests
 {
-    private const int Slate = 0x283040, Frame = 0x5A6478, Cross = 0xFFE040;
-
-    // Dots in the corner of a cell count its transform (1 dot = 0) so the picture reads without text.
-    private static void Dots(mGraphics g, int x, int y, int n)
-    {
-        g.setColor(0xFFFFFF);
-        for (int i = 0; i < n; i++) g.fillRect(x + 3 + i * 3, y + 3, 2, 2);
-    }
-
-    [Fact]
-    public void Transforms()
-    {
-        using var s = new RenderScope(4 * 48 * 2, 2 * 48 * 2, zoom: 2, clearRgb: 0x101418);
-        var g = s.G;
-        var f = TestArt.F(6); // 36×48 real, 18×24 logical at zoom 2
-        for (int t = 0; t < 8; t++)
-        {
-            int cx = t % 4 * 48, cy = t / 4 * 48;
-            g.setColor(Slate);
-            g.fillRect(cx + 1, cy + 1, 46, 46);
-            g.setColor(Frame);
-            g.drawRect(cx + 1, cy + 1, 45, 45);
-            Dots(g, cx, cy, t + 1);
-            g.drawRegion(f, 0, 0, 18, 24, t, cx + 24, cy + 26, mGraphics.HCENTER | mGraphics.VCENTER);
-        }
-        GoldenFrame.AssertMatches("transforms_z2", s.R);
-    }
-
-    [Fact]
-    public void Anchors()
-    {
-        int[] h = [mGraphics.LEFT, mGraphics.HCENTER, mGraphics.RIGHT];
-        int[] v = [mGraphics.TOP, mGraphics.VCENTER, mGraphics.BOTTOM];
-        using var s = new RenderScope(3 * 60, 3 * 50, zoom: 1, clearRgb: 0x101418);
-        var g = s.G;
-        var f = TestArt.F(2); // 12×16
-        for (int j = 0; j < 3; j++)
-            for (int i = 0; i < 3; i++)
-            {
-                int x0 = i * 60, y0 = j * 50, ax = x0 + 30, ay = y0 + 25;
-                g.setColor(Slate);
-                g.fillRect(x0 + 1, y0 + 1, 58, 48);
-                g.drawImage(f, ax, ay, h[i] | v[j]);
-                g.setColor(Cross);
-                g.drawLine(ax - 20, ay, ax + 21, ay);
-                g.drawLine(ax, ay - 18, ax, ay + 19);
-            }
-        GoldenFrame.AssertMatches("anchors_z1", s.R);
-    }
-
-    [Fact]
-    public void Clip_while_translated()
-    {
-        using var s = new RenderScope(160 * 2, 100 * 2, zoom: 2, clearRgb: 0x101418);
-        var g = s.G;
-        var f = TestArt.F(4);
-        g.translate(20, 15);
-        g.setClip(0, 0, 80, 50);   // stays at logical (20, 15, 80, 50)
-        g.translate(30, 20);       // drawing now starts at (50, 35)
-        for (int i = -6; i < 10; i++)
-        {
-            g.setColor(i % 2 == 0 ? 0x3070C0 : 0x70A0E0);
-            g.fillRect(i * 10, -40, 10, 120);
-        }
-        g.drawImage(f, -36, -26, 0);
-        g.drawRegion(f, 0, 0, 12, 16, mGraphics.TRANS_ROT90, 44, 10, 0);
-        g.drawImage(f, 10, 4, 0);
-        g.reset();
-        g.setColor(0xFFFFFF);
-        g.drawRect(19, 14, 81, 51); // just outside the clip
-        GoldenFrame.AssertMatches("clip_translated_z2", s.R);
-    }
-
-    [Fact]
-    public void Half_transparent_fills()
-    {
-        using var s = new RenderScope(160, 100, zoom: 1, clearRgb: 0x000000);
-        var g = s.G;
-        for (int i = 0; i < 16; i++)
-        {
-            g.setColor(i % 2 == 0 ? 0xF0F0F0 : 0x202020);
-            g.fillRect(i * 10, 0, 10, 100);
-        }
-        float[] alphas = [0.25f, 0.5f, 0.75f, 1f];
-        for (int k = 0; k < 4; k++)
-        {
-            g.setColor(0xE02020, alphas[k]);
-            g.fillRect(5 + k * 38, 6, 32, 24);
-        }
-        // Overlaps add up; the six-argument fill is always half-transparent.
-        g.fillRect(10, 40, 60, 30, 0x20C040, 255);
-        g.fillRect(40, 55, 60, 30, 0x2040E0, 10);
-        // A picture with an alpha ramp over the stripes.
-        var ramp = new uint[64 * 16];
-        for (int y = 0; y < 16; y++)
-            for (int x = 0; x < 64; x++)
-                ramp[y * 64 + x] = (uint)(x * 4) << 24 | 0xFFA000;
-        g.drawImage(TestArt.Argb(64, 16, ramp), 90, 70, 0);
-        GoldenFrame.AssertMatches("alpha_fills_z1", s.R);
-    }
+    public static TheoryData<string> Names => new(GoldenScenes.All.Select(s => s.Name));
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    public void Lines_and_rectangles(int zoom)
+    [MemberData(nameof(Names))]
+    public void Scene_matches_its_golden_frame(string name)
     {
-        using var s = new RenderScope(120 * zoom, 80 * zoom, zoom: zoom, clearRgb: 0x101418);
-        var g = s.G;
-        int cx = 40, cy = 40;
-        for (int k = 0; k < 16; k++)
-        {
-            double ang = k * Math.PI / 8;
-            g.setColor(k % 2 == 0 ? 0xFFE040 : 0x40E0FF);
-            g.drawLine(cx, cy, cx + (int)Math.Round(Math.Cos(ang) * 34), cy + (int)Math.Round(Math.Sin(ang) * 34));
-        }
-        g.setColor(0xF04060);
-        g.drawRect(84, 6, 30, 20);
-        g.setColor(0x60F080);
-        g.fillRoundRect(86, 34, 26, 14, 6, 6);
-        g.setColor(0xFFFFFF);
-        g.drawRoundRect(84, 32, 30, 18, 6, 6);
-        g.drawLine(84, 60, 114, 60);
-        g.drawLine(84, 64, 84, 76);
-        g.drawLine(114, 76, 114, 64);
-        g.drawLine(86, 76, 112, 64);
-        GoldenFrame.AssertMatches("lines_z" + zoom, s.R);
+        var scene = GoldenScenes.Get(name);
+        using var s = new RenderScope(scene.Width, scene.Height, scene.Zoom, scene.ClearRgb);
+        scene.Draw(s.G);
+        GoldenFrame.AssertMatches(scene.Name, s.R);
     }
 }

@@ -33,7 +33,7 @@ internal sealed class RenderScope : IDisposable
 }
 
 /// <summary>Pictures drawn in code for the tests.</summary>
-internal static class TestArt
+public static class TestArt
 {
     public const int Bg = 0xF0F0F0, Red = 0xE02020, Yellow = 0xF0D000, Green = 0x20B040, Blue = 0x2040E0, Magenta = 0xD020D0;
 
