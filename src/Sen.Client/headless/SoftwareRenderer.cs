@@ -171,8 +171,12 @@ public sealed class SoftwareRenderer : IRenderer
         uint c = PremulColor(argb);
         if ((c >> 24) == 0) return;
         float cos = dx / len, sin = dy / len;
-        // Corners of the strip: start, end, and both moved one pixel a quarter turn clockwise.
+        // The strip is centred on the line: its near edge is half a pixel a quarter turn anticlockwise.
         float nx = -sin, ny = cos;
+        x1 -= nx * 0.5f;
+        y1 -= ny * 0.5f;
+        x2 -= nx * 0.5f;
+        y2 -= ny * 0.5f;
         float minX = MathF.Min(MathF.Min(x1, x2), MathF.Min(x1 + nx, x2 + nx));
         float maxX = MathF.Max(MathF.Max(x1, x2), MathF.Max(x1 + nx, x2 + nx));
         float minY = MathF.Min(MathF.Min(y1, y2), MathF.Min(y1 + ny, y2 + ny));

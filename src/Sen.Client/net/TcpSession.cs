@@ -28,6 +28,7 @@ public sealed class TcpSession : ISession
     private readonly Lock _connectGate = new();
     private readonly Lock _sendLock = new();
     private readonly Lock _recvLock = new();
+    private readonly Lock _eventGate = new();
 
     /// <summary>The outbound queue (guarded by its own lock).</summary>
     private readonly List<Message> sendingMessage = [];
@@ -123,11 +124,12 @@ public sealed class TcpSession : ISession
         lock (_connectGate)
         {
             if (_connected || _connecting) return;
-            if (isMainSession) NetHooks.ConnectionTestState?.Invoke(-1);
             this.host = host ?? "";
             this.port = port;
             _getKeyComplete = false;
             close();
+            // After the close, whose clean-up marks the test state 0: while connecting it must read -1.
+            if (isMainSession) NetHooks.ConnectionTestState?.Invoke(-1);
             Log.Info("host: " + this.host + ":" + port);
             g = connectionGeneration;
             _connecting = true;
@@ -214,14 +216,18 @@ public sealed class TcpSession : ISession
         try
         {
             doConnect(g);
-            if (g == connectionGeneration) Raise(SessionEvent.ConnectOK);
+            // Under the event lock, so a loss found meanwhile by the receiver is reported after this, never before.
+            lock (_eventGate)
+            {
+                if (g == connectionGeneration) Raise(SessionEvent.ConnectOK);
+            }
         }
         catch (Exception e)
         {
             if (g != connectionGeneration) return;
             Log.Warn("Socket connection failed: " + host + ":" + port + " - " + e.Message);
             close();
-            Raise(SessionEvent.ConnectionFail);
+            lock (_eventGate) Raise(SessionEvent.ConnectionFail);
         }
     }
 
@@ -396,7 +402,7 @@ public sealed class TcpSession : ISession
             bool early = protocolError || unchecked(Environment.TickCount - c.TimeConnected) <= EarlyLossMs;
             // Clean up before telling the handler, so a reconnect it asks for is not refused as "still connected".
             close();
-            Raise(early ? SessionEvent.ConnectionFail : SessionEvent.Disconnected);
+            lock (_eventGate) Raise(early ? SessionEvent.ConnectionFail : SessionEvent.Disconnected);
         }
         catch (Exception e)
         {

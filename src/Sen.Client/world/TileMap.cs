@@ -61,6 +61,7 @@ public static partial class TileMap
         types = [];
         tileID = 0;
         lastTileID = -1;
+        imgTile = null;
         tileType = [];
         tileIndex = [];
         mapID = 0;
@@ -164,6 +165,8 @@ public static partial class TileMap
         for (int i = 0; i < m.Length; i++) m[i] = b[2 + i];
         tmw = w;
         tmh = h;
+        pxw = w * size; // known from here on, so the arrival position can be judged before the types are computed
+        pxh = h * size;
         maps = m;
         types = new int[m.Length];
         return true;
