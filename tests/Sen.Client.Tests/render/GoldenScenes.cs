@@ -19,6 +19,7 @@ public static class GoldenScenes
         new("alpha_fills_z1", 160, 100, 1, 0x000000, HalfTransparentFills),
         new("lines_z1", 120, 80, 1, Night, Lines),
         new("lines_z2", 240, 160, 2, Night, Lines),
+        new("stretch_odd_z1", 200, 100, 1, Night, StretchAndOddTurns),
     ];
 
     public static Scene Get(string name) => All.Single(s => s.Name == name);
@@ -129,5 +130,28 @@ public static class GoldenScenes
         g.drawLine(84, 64, 84, 76);
         g.drawLine(114, 76, 114, 64);
         g.drawLine(86, 76, 112, 64);
+    }
+
+    /// <summary>
+    /// Stretches by uneven factors (nearest sampling), the item-box fit, fog, and quarter turns of regions whose
+    /// width and height differ by an odd number (the footprint rounding).
+    /// </summary>
+    public static void StretchAndOddTurns(mGraphics g)
+    {
+        var f = TestArt.F(1); // 6×8
+        g.drawImageScale(f, 4, 4, 25, 37);
+        g.drawImageScale(f, 32, 4, 11, 13, 5);
+        g.translate(2, 0);
+        g.drawImageScale(f, 46, 4, 7, 29, 0);
+        g.reset();
+        g.drawItemRegionFit(TestArt.F(5), 0, 0, 30, 40, 76, 60);
+        g.drawImageFog(f, 100, 4, 0);
+        for (int t = 0; t < 8; t++)
+        {
+            int x = 110 + t % 4 * 22, y = 50 + t / 4 * 24;
+            g.setColor(Slate);
+            g.fillRect(x, y, 20, 22);
+            g.drawRegion(f, 0, 1, 5, 6, t, x + 10, y + 11, mGraphics.HCENTER | mGraphics.VCENTER);
+        }
     }
 }
