@@ -17,10 +17,12 @@ public class GeneratedResourceTests
 
     static string CommittedRes => Path.Combine(RepoRoot(), "src", "Sen.Client", "res");
 
+    static readonly System.Text.RegularExpressions.Regex Owned = new("^x[1-4]/(t|bg|img|mob)/");
+
     static IEnumerable<string> GeneratedFiles(string root) =>
         Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
-            .Where(f => f.StartsWith("mymap/", StringComparison.Ordinal) || f.StartsWith('x') && f.Contains('/', StringComparison.Ordinal))
+            .Where(f => f.StartsWith("mymap/", StringComparison.Ordinal) || Owned.IsMatch(f))
             .Order(StringComparer.Ordinal);
 
     [Fact]
