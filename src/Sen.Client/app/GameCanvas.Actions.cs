@@ -124,7 +124,7 @@ public partial class GameCanvas
             case 88814:
                 endDlg();
                 startWaitDlg();
-                if (p is int[] items) svc.crystalCollectLock(items);
+                if (p is IReadOnlyList<Item> items) svc.crystalCollectLock(items);
                 break;
             case 88817:
             case 88822:

@@ -121,6 +121,39 @@ public partial class GameCanvas : IActionListener
         isPaintAura2 = Rms.loadRMSInt("isPaintAura2") != 0;
         panel.W = Math.Min(176, w);
         serverScreen = new ServerListScreen();
+        describeClient();
+        wireUiHooks();
+    }
+
+    /// <summary>What the client description message says about this client.</summary>
+    public static void describeClient()
+    {
+        Service.client.typeClient = Main.typeClient;
+        Service.client.zoomLevel = mGraphics.zoomLevel;
+        Service.client.width = w;
+        Service.client.height = h;
+        Service.client.isQwerty = true;
+        Service.client.isTouch = isTouch;
+        Service.client.platformName = "pc";
+        Service.client.version = GameMidlet.VERSION;
+    }
+
+    /// <summary>The dialogs that message handlers open go through the canvas.</summary>
+    private void wireUiHooks()
+    {
+        UiHooks.okDialog = (text, action) => startOK(text, action > 0 ? action : 8882, null);
+        UiHooks.yesNoDialog = (q, yes, p, no) => startYesNoDlg(q, yes, p, no, null);
+        UiHooks.inputDialog = (title, action, p) => inputDlg?.show(title, new Command(mResources.OK, this, action, p), 0);
+        UiHooks.closeDialogs = () =>
+        {
+            endDlg();
+            InfoDlg.hide();
+        };
+        UiHooks.endWait = () =>
+        {
+            if (ReferenceEquals(currentDialog, msgdlg) && msgdlg is { isWait: true }) endDlg();
+            InfoDlg.hide();
+        };
     }
 
     /// <summary>Logical size and its fractions from the current zoom and screen.</summary>
@@ -138,7 +171,11 @@ public partial class GameCanvas : IActionListener
         h3d4 = 3 * h / 4;
         wd6 = w / 6;
         hd6 = h / 6;
-        if (instance != null) inputDlg = new InputDlg();
+        if (instance != null)
+        {
+            inputDlg = new InputDlg();
+            describeClient();
+        }
     }
 
     // =====================================================================================

@@ -20,6 +20,8 @@ public static class ShellReset
         FrameThreadService.resources.Reset();
         FrameThreadService.UnbindFrameThread();
         Controller.reset();
+        UiHooks.reset();
+        Service.setInstance(null);
         NetHooks.reset();
         Rms.Reset();
         mGraphics.zoomLevel = 1;

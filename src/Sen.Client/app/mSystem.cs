@@ -7,9 +7,6 @@ public partial class mSystem
 {
     public static int clientType = 4;
 
-    /// <summary>The package text sent with the client description; a deployment setting, empty by default.</summary>
-    public static string android_pack = "";
-
     /// <summary>Milliseconds since 1970-01-01 UTC from the host's clock.</summary>
     public static long currentTimeMillis() => Host.Clock.WallMillis;
 
@@ -22,6 +19,5 @@ public partial class mSystem
     public static void reset()
     {
         clientType = 4;
-        android_pack = "";
     }
 }

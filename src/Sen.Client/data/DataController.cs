@@ -46,12 +46,17 @@ public static class DataController
         Skills.skills = [];
         LoginScr.isUpdateAll = LoginScr.isUpdateData = LoginScr.isUpdateMap = LoginScr.isUpdateSkill = LoginScr.isUpdateItem = false;
         clientOkSent = false;
+        versionsLoaded = false;
         VersionMessageArrived = null;
     }
+
+    /// <summary>The cached versions were read from the store in this run.</summary>
+    public static bool versionsLoaded;
 
     /// <summary>Start-up: the four cached versions from their records (missing or empty gives 0).</summary>
     public static void loadVersions()
     {
+        versionsLoaded = true;
         GameScr.vcData = StoredVersion(KeyDataVersion);
         GameScr.vcMap = StoredVersion(KeyMapVersion);
         GameScr.vcSkill = StoredVersion(KeySkillVersion);
@@ -74,6 +79,7 @@ public static class DataController
     public static void onUpdateVersion(myReader d)
     {
         VersionMessageArrived?.Invoke();
+        if (!versionsLoaded) loadVersions();
         LoginScr.isUpdateAll = LoginScr.isUpdateData = LoginScr.isUpdateMap = LoginScr.isUpdateSkill = LoginScr.isUpdateItem = true;
         clientOkSent = false;
         GameScr.vsData = d.readSByte();
@@ -388,6 +394,51 @@ public static class DataController
         readPart();
         readImage();
     }
+
+    /// <summary>
+    /// The optional 64-bit trailer of an item list: an "L" section of exact option values, then a "B" section of
+    /// crystal bonuses. Each test that fails simply stops reading; it never throws.
+    /// </summary>
+    public static void readLongItemOptions(myReader d, Item?[] items)
+    {
+        ArgumentNullException.ThrowIfNull(items);
+        try
+        {
+            if (d.available() < 3 || d.readUnsignedByte() != 0x4C) return;
+            int n = d.readUnsignedShort();
+            if (d.available() < (long)n * 11) return;
+            var templates = GameScr.iOptionTemplates;
+            for (int i = 0; i < n; i++)
+            {
+                int itemIndex = d.readUnsignedByte(), optionIndex = d.readUnsignedByte(), templateId = d.readUnsignedByte();
+                long value = d.readLong();
+                if (itemIndex >= items.Length) continue;
+                var opts = items[itemIndex]?.itemOption;
+                if (opts == null || optionIndex >= opts.Length || templateId >= templates.Length) continue;
+                var o = opts[optionIndex];
+                if (o == null) continue;
+                o.sourceTemplateId = templateId;
+                int shown = ItemOption.displayTemplateId(templateId);
+                o.optionTemplate = shown < templates.Length ? templates[shown] : null;
+                o.setWireParam(value);
+            }
+            if (d.available() < 3 || d.readUnsignedByte() != 0x42) return;
+            int m = d.readUnsignedShort();
+            if (m == 0 || d.available() < (long)m * 10) return;
+            for (int i = 0; i < m; i++)
+            {
+                int itemIndex = d.readUnsignedByte(), key = d.readUnsignedByte();
+                long value = d.readLong();
+                if (itemIndex < items.Length && items[itemIndex] is { } it && value > 0) it.crystalBonuses[key] = value;
+            }
+        }
+        catch (ReadException)
+        {
+            // the trailer is optional: whatever was applied stays
+        }
+    }
+
+    public static void readLongItemOptions(Message msg, Item?[] items) => readLongItemOptions(msg.reader(), items);
 
     /// <summary>Signed bytes to 0..255 integers.</summary>
     public static int[] arrayByte2Int(sbyte[] b)

@@ -15,4 +15,7 @@ public partial class GameScr
     public static Part[] parts = [];
     public static SkillPaint?[] sks = [];
     public static long[] exps = [];
+    public static List<object> vMobAttack = [];
+    public static Npc? magicTree;
+    public static List<object> vTeleport = [];
 }

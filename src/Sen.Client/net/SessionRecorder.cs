@@ -52,7 +52,10 @@ public sealed class SessionRecorder : IDisposable
     public static SessionRecorder Start(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        var r = new SessionRecorder(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read));
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.Read };
+        // Chat and character data are personal: the file is readable by its owner only.
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        var r = new SessionRecorder(new FileStream(path, options));
         Interlocked.Exchange(ref _current, r)?.Dispose();
         Log.Info("recording sessions to " + path);
         return r;

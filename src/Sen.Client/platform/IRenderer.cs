@@ -68,8 +68,8 @@ public interface IRenderer
     void FillRect(RectI dst, uint argb);
 
     /// <summary>
-    /// A strip one device pixel thick from (x1, y1) towards (x2, y2): the pixels whose centres fall in the
-    /// rectangle [0, length) × [0, 1) of the strip's own frame (x along the line, y a quarter turn clockwise).
+    /// A strip one device pixel thick centred on the line from (x1, y1) to (x2, y2): the pixels whose centres
+    /// fall in [0, length) × [-0.5, 0.5) of the strip's own frame (x along the line, y a quarter turn clockwise).
     /// </summary>
     void DrawLine(float x1, float y1, float x2, float y2, uint argb);
 

@@ -134,6 +134,7 @@ public partial class Char
 
     // Position and motion.
     public int cx = 24, cy = 24, cvx, cvy, cdir = 1;
+    public int xSd, ySd;
     public int statusMe = A_NOTHING;
     public int cp1, cp2, cp3, cf;
     public int cyStartFall, delayFall, cvyJump, ty, wt, wy, fy;
@@ -183,6 +184,8 @@ public partial class Char
     public Task? taskMaint;
     public List<object> taskOrders = [];
     public Mob? mobMe;
+    public PetFollow? petFollow;
+    public List<EffectChar> vEff = [];
 
     // Death flight and instant moves.
     public short wdx, wdy;

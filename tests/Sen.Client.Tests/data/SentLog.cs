@@ -1,10 +1,20 @@
 using Sen.Client;
+using Sen.Client.Tests.Protocol;
 
 namespace Sen.Client.Tests.Data;
 
-/// <summary>The outbound requests the data code made, by request name.</summary>
+/// <summary>The outbound requests the data code made, by request name (read from a recording session).</summary>
 public static class SentLog
 {
-    public static List<string> Calls => Service.gI().Sent;
-    public static void Clear() => Service.gI().Sent.Clear();
+    private static RecordingSession? _main;
+
+    public static List<string> Calls => (_main ?? Install()).Names;
+
+    public static void Clear() => Install();
+
+    private static RecordingSession Install()
+    {
+        _main = RecordingSession.Install().main;
+        return _main;
+    }
 }

@@ -139,4 +139,54 @@ public class FuzzTests
         Assert.Equal("còn sống", ok.Messages[0].reader().readUTF());
         s.close();
     }
+
+    public static TheoryData<string, byte[]> BrokenStreams() => new()
+    {
+        // each stream follows a valid key message and is masked by the test before sending
+        { "big length of 16 MiB, then the stream ends", [0xA9, 0x7F, 0x7F, 0x7F, 1, 2, 3] },
+        { "cut inside a 2-byte length", [5, 0x01] },
+        { "cut inside a 3-byte length", [66, 0x90] },
+        { "payload shorter than its length", [7, 0x00, 0x10, 1, 2, 3] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenStreams))]
+    public void BrokenStreamFixtures(string what, byte[] tail)
+    {
+        using var server = new TestServer(c =>
+        {
+            c.Handshake(Key);
+            c.Send(1, [42]);
+            var b = (byte[])tail.Clone();
+            c.MaskInPlace(b);
+            c.SendRaw(b);
+        });
+        var h = new RecordingHandler();
+        var s = new TcpSession(isMainSession: false);
+        s.setHandler(h);
+        s.connect("127.0.0.1", server.Port);
+        Assert.True(h.WaitForEnd() == "fail2", what);
+        h.Drain(s, () => true);
+        Assert.False(s.connected);
+    }
+
+    [Fact]
+    public void RepeatedKeyMessageDoesNotChangeTheKey()
+    {
+        using var server = new TestServer(c =>
+        {
+            c.Handshake(Key);
+            c.Send(FrameCodec.GET_SESSION_ID, KeyMessage.Build([0x70, 0x01]));
+            c.Send(3, [9, 8, 7]);
+            c.WaitForClientClose();
+        });
+        var h = new RecordingHandler();
+        var s = new TcpSession(isMainSession: false);
+        s.setHandler(h);
+        s.connect("127.0.0.1", server.Port);
+        h.Drain(s, () => h.Messages.Count == 1);
+        Assert.Equal(new sbyte[] { 9, 8, 7 }, h.Messages[0].reader().buffer);
+        Assert.Equal(MaskCipher.TransformKey(Key), s.key);
+        s.close();
+    }
 }

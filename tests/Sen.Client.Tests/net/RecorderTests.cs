@@ -43,6 +43,8 @@ public class RecorderTests : IDisposable
         s.close();
         SessionRecorder.Stop();
 
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
         var raw = File.ReadAllBytes(path);
         foreach (var secret in new[] { "matkhau-bimat", "nguoichoi" })
             Assert.DoesNotContain(secret, Encoding.UTF8.GetString(raw), StringComparison.Ordinal);

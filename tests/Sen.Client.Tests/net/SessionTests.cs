@@ -253,3 +253,64 @@ public class SessionHookTests
         }
     }
 }
+
+[Collection("ClientStatics")]
+public class TwoSessionTests
+{
+    [Fact]
+    public void KeyMessageOpensTheSecondSessionWhichCarriesBigReplies()
+    {
+        using var second = new TestServer(c =>
+        {
+            c.Handshake([0x55, 0x0F]);
+            while (c.Read() is { } f) c.Send(f.Command, new sbyte[70_000 + f.Payload.Length]);
+        });
+        using var main = new TestServer(c =>
+        {
+            c.Handshake([0x01, 0x7E, -0x02], "127.0.0.1", second.Port, openSecond: true);
+            while (c.Read() is { } f) c.Send(f.Command, f.Payload);
+        });
+        NetHooks.SecondServerAnnounced = (h, p, open) =>
+        {
+            if (open) Session_ME2.gI().connect(h, p);
+        };
+        var h1 = new RecordingHandler();
+        var h2 = new RecordingHandler();
+        try
+        {
+            Session_ME.reset();
+            Session_ME2.reset();
+            Session_ME.gI().setHandler(h1);
+            Session_ME2.gI().setHandler(h2);
+            Session_ME.gI().connect("127.0.0.1", main.Port);
+            h2.WaitFor("ok2");
+            var icon = new Message(-67);
+            icon.writer().writeShort(12);
+            Session_ME2.gI().sendMessage(icon);
+            var chat = new Message(44);
+            chat.writer().writeUTF("chào");
+            Session_ME.gI().sendMessage(chat);
+
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while ((h1.Messages.Count < 1 || h2.Messages.Count < 1) && DateTime.UtcNow < deadline)
+            {
+                Session_ME.gI().update();
+                Session_ME2.gI().update();
+                Thread.Sleep(1);
+            }
+            Assert.Equal("chào", Assert.Single(h1.Messages).reader().readUTF());
+            var reply = Assert.Single(h2.Messages);
+            Assert.Equal(-67, reply.command);
+            Assert.Equal(70_002, reply.reader().available()); // over 65535: only the 3-byte length can carry it
+            Assert.Equal(1, Session_ME.count);
+            Assert.Equal(["ok"], h1.Events);
+        }
+        finally
+        {
+            Session_ME.reset();
+            Session_ME2.reset();
+            NetHooks.reset();
+        }
+        Assert.False(Session_ME.connected || Session_ME2.connected);
+    }
+}
