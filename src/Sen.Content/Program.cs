@@ -11,7 +11,14 @@ public static class Program
             Console.Error.WriteLine($"Sen.Content: wrote {n} files under {Path.GetFullPath(dir)}");
             return 0;
         }
-        Console.Error.WriteLine("usage: Sen.Content generate <out-dir>");
+        if (args.Length >= 1 && args[0] == "fonts")
+        {
+            var dir = args.Length >= 2 ? args[1] : Path.Combine("src", "Sen.Client", "res");
+            var n = Fonts.FontStrips.Write(Path.Combine(dir, "fonts"), dir);
+            Console.Error.WriteLine($"Sen.Content: wrote {n} font files under {Path.GetFullPath(dir)}");
+            return 0;
+        }
+        Console.Error.WriteLine("usage: Sen.Content generate <out-dir> | fonts [<res-dir>]");
         return 2;
     }
 }

@@ -4,4 +4,5 @@ namespace Sen.Client;
 public partial class GameCanvas
 {
     public static bool isLoadRes;
+    public static bool lowGraphic;
 }
