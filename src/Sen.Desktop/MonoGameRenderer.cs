@@ -151,6 +151,14 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         if ((uint)transform > 7) transform = 0;
         var fp = RenderTransforms.Footprint(dst, transform);
         if (fp.Intersect(new RectI(_clip.X, _clip.Y, _clip.Width, _clip.Height)).IsEmpty) return;
+        if (t.Width == 1 && t.Height == 1)
+        {
+            // One-texel textures are the facade's colour fills: drawn with the shared white texel so runs of
+            // fills stay in one batch.
+            DrawCalls++;
+            _batch.Draw(_white, new Rectangle(fp.X, fp.Y, fp.W, fp.H), TexelColor(t.Pixels[0], argb));
+            return;
+        }
         var tex = t.Upload(_device);
         var (effects, rotation) = transform switch
         {
@@ -201,6 +209,14 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         var data = new byte[_target.Width * _target.Height * 4];
         _target.GetData(data);
         return data;
+    }
+
+    // A premultiplied texel times a straight 0xAARRGGBB tint, as the blend unit would compute it.
+    private static XColor TexelColor(uint texel, uint argb)
+    {
+        uint t = SoftwareRenderer.PremulColor(argb);
+        static byte M(uint a, uint b) => (byte)((a * b + 127) / 255);
+        return new XColor(M(texel & 0xFF, t & 0xFF), M((texel >> 8) & 0xFF, (t >> 8) & 0xFF), M((texel >> 16) & 0xFF, (t >> 16) & 0xFF), M(texel >> 24, t >> 24));
     }
 
     private static XColor Premul(uint argb)

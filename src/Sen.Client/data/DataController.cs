@@ -46,12 +46,17 @@ public static class DataController
         Skills.skills = [];
         LoginScr.isUpdateAll = LoginScr.isUpdateData = LoginScr.isUpdateMap = LoginScr.isUpdateSkill = LoginScr.isUpdateItem = false;
         clientOkSent = false;
+        versionsLoaded = false;
         VersionMessageArrived = null;
     }
+
+    /// <summary>The cached versions were read from the store in this run.</summary>
+    public static bool versionsLoaded;
 
     /// <summary>Start-up: the four cached versions from their records (missing or empty gives 0).</summary>
     public static void loadVersions()
     {
+        versionsLoaded = true;
         GameScr.vcData = StoredVersion(KeyDataVersion);
         GameScr.vcMap = StoredVersion(KeyMapVersion);
         GameScr.vcSkill = StoredVersion(KeySkillVersion);
@@ -74,6 +79,7 @@ public static class DataController
     public static void onUpdateVersion(myReader d)
     {
         VersionMessageArrived?.Invoke();
+        if (!versionsLoaded) loadVersions();
         LoginScr.isUpdateAll = LoginScr.isUpdateData = LoginScr.isUpdateMap = LoginScr.isUpdateSkill = LoginScr.isUpdateItem = true;
         clientOkSent = false;
         GameScr.vsData = d.readSByte();

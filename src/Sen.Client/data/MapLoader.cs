@@ -20,6 +20,8 @@ public class MapScreenHooks
     public virtual void releaseDynamicImages() { }
     /// <summary>A boss object replacing the plain monster of a map entry ("BigBoss", "BachTuoc", "BigBoss2", "NewBoss").</summary>
     public virtual Mob createBoss(string kind, Mob plain) => plain;
+    /// <summary>A decoration picture arrived: the decorations of the current map that use it are redrawn.</summary>
+    public virtual void onDecorationPicture(short id, Image picture) { }
     /// <summary>The magic tree NPC of the map.</summary>
     public virtual void onMagicTree(Npc tree) { }
     /// <summary>An "eff" map effect.</summary>
@@ -83,6 +85,8 @@ public static class MapLoader
         screen = new MapScreenHooks();
         finishSent = false;
         RequestedPictures.Clear();
+        messWait = null;
+        ServerGrids.Clear();
     }
 
     // ---- leaving ----
@@ -143,6 +147,26 @@ public static class MapLoader
 
         var info = MapInfo.Read(msg);
         unplayable = false;
+        if (info.hasIdentity && !HaveGrid(info.mapID))
+        {
+            // No built-in grid for this map: ask the server for it and apply the map when it arrives.
+            messWait = info;
+            Service.gI().requestMaptemplate(info.mapID);
+            return;
+        }
+        apply(info);
+    }
+
+    /// <summary>A MAP_INFO held until the server's tile grid for its map arrives.</summary>
+    public static MapInfo? messWait;
+
+    /// <summary>Tile grids sent by the server for maps without a built-in grid, by map id.</summary>
+    private static readonly Dictionary<int, byte[]> ServerGrids = [];
+
+    private static bool HaveGrid(int mapId) => ServerGrids.ContainsKey(mapId) || Resources.Exists("/mymap/" + mapId);
+
+    private static void apply(MapInfo info)
+    {
         try
         {
             loadInfoMap(info);
@@ -178,7 +202,8 @@ public static class MapLoader
         TileMap.typeMap = info.typeMap;
         TileMap.mapName = info.mapName;
         TileMap.zoneID = info.zoneID;
-        TileMap.loadMapFromResource(info.mapID);
+        if (ServerGrids.TryGetValue(info.mapID, out var grid)) TileMap.loadMapFromBytes(grid, "server grid of map " + info.mapID);
+        else TileMap.loadMapFromResource(info.mapID);
         if (screen.zoomLevel == 1) screen.releaseDynamicImages();
         if (!info.hasPlayer) return;
 
@@ -310,9 +335,8 @@ public static class MapLoader
     private static void EnsureDecorationPicture(short idImage)
     {
         int zoom = screen.zoomLevel;
-        bool have = zoom == 1
-            ? Resources.Exists("/mapBackGround/" + idImage + ".png")
-            : Rms.Exists(zoom + "bgItem" + idImage);
+        bool have = BgItem.imgNew.ContainsKey(idImage.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            || (zoom == 1 ? Resources.Exists("/mapBackGround/" + idImage + ".png") : Rms.Exists(zoom + "bgItem" + idImage));
         if (!have && RequestedPictures.Add(idImage)) Service.gI().getBgTemplate(idImage);
     }
 
@@ -423,6 +447,81 @@ public static class MapLoader
         if (finishSent) return;
         finishSent = true;
         Service.gI().finishLoadMap();
+    }
+
+    // ---- decoration templates and pictures ----
+
+    /// <summary>ITEM_BACKGROUND (-31): the decoration templates, replaced whole; entry i gets id i.</summary>
+    public static void readItemBackground(myReader d)
+    {
+        int n = d.checkCount(d.readShort(), 8);
+        var list = new List<BgItem>(n);
+        for (int i = 0; i < n; i++)
+        {
+            var b = new BgItem { id = i, idImage = d.readShort(), layer = d.readSByte(), dx = d.readShort(), dy = d.readShort() };
+            int k = d.checkCount(d.readSByte(), 2);
+            b.nTilenotMove = k;
+            b.tileX = new int[k];
+            b.tileY = new int[k];
+            for (int j = 0; j < k; j++)
+            {
+                b.tileX[j] = d.readSByte();
+                b.tileY[j] = d.readSByte();
+            }
+            list.Add(b);
+        }
+        TileMap.vItemBg = list;
+    }
+
+    /// <summary>BGITEM_VERSION (-93): the server's picture versions.</summary>
+    public static void readBgItemVersion(myReader d)
+    {
+        int n = d.checkCount(d.readShort(), 1);
+        var v = new sbyte[n];
+        for (int i = 0; i < n; i++) v[i] = d.readSByte();
+        BgItem.newSmallVersion = v;
+    }
+
+    /// <summary>
+    /// BACKGROUND_TEMPLATE (-32): a decoration picture. Kept in memory; above zoom 1 also stored, as the built-in
+    /// pictures only exist at zoom 1.
+    /// </summary>
+    public static void readBackgroundTemplate(myReader d)
+    {
+        short id = d.readShort();
+        var data = d.readBytes(d.readInt());
+        var img = Image.createImage(data, 0, data.Length);
+        if (img == null) return;
+        BgItem.imgNew[id.ToString(System.Globalization.CultureInfo.InvariantCulture)] = img;
+        int zoom = screen.zoomLevel;
+        if (zoom > 1) Rms.saveRMS(zoom + "bgItem" + id, data);
+        RequestedPictures.Remove(id);
+        screen.onDecorationPicture(id, img);
+    }
+
+    /// <summary>
+    /// NOT_MAP 10: the tile grid of the map being entered (the built-in format). The held MAP_INFO is applied with
+    /// it; without one the grid replaces the current map's.
+    /// </summary>
+    public static void readMapTemplate(myReader d)
+    {
+        var bytes = mSystemBytes.ToByte(d.readBytes(d.available()));
+        if (bytes.Length < 2 || bytes.Length < 2 + bytes[0] * bytes[1])
+        {
+            Log.Warn("server grid is short: " + bytes.Length + " bytes");
+            return;
+        }
+        var held = messWait;
+        messWait = null;
+        if (held != null)
+        {
+            ServerGrids[held.mapID] = bytes;
+            apply(held);
+            return;
+        }
+        if (!TileMap.loadMapFromBytes(bytes, "server grid")) return;
+        ServerGrids[TileMap.mapID] = bytes;
+        if (TileMap.tileID > 0) TileMap.loadMap(TileMap.tileID);
     }
 
     // ---- NPC aura list (inbound MAP_CHANGE, -23) ----

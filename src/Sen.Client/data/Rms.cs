@@ -183,6 +183,14 @@ public static partial class Rms
         }
     }
 
+    /// <summary>Removes temporary files a crash may have left between writing and renaming.</summary>
+    public static void SweepTemporaryFiles()
+    {
+        var dir = Directory;
+        if (!System.IO.Directory.Exists(dir)) return;
+        foreach (var path in System.IO.Directory.EnumerateFiles(dir, ".tmp-*")) TryDelete(path);
+    }
+
     /// <summary>Deletes every record, settings and accounts included.</summary>
     public static void DeleteAllRecords()
     {
@@ -243,6 +251,7 @@ public static partial class Rms
     /// </summary>
     public static bool CheckCacheAtStart(string clientVersion, int zoomLevel, bool pcMode)
     {
+        SweepTemporaryFiles();
         bool clear = false;
         int lang = loadRMSInt("languageVersion");
         if (lang != -1 && lang != 2) clear = true;

@@ -102,15 +102,28 @@ public sealed class SoftwareRenderer : IRenderer
         DrawCalls++;
         var area = dst.Intersect(_clip);
         if (area.IsEmpty) return;
-        uint c = PremulColor(argb);
+        FillPremul(area, PremulColor(argb));
+    }
+
+    private void FillPremul(RectI area, uint c)
+    {
         uint a = c >> 24;
-        if (a == 0) return;
+        if (a == 0 && (c & 0xFFFFFF) == 0) return;
         for (int y = area.Y; y < area.Bottom; y++)
         {
             var row = _fb.AsSpan(y * Width + area.X, area.W);
             if (a == 255) row.Fill(c);
             else for (int i = 0; i < row.Length; i++) row[i] = Over(c, row[i]);
         }
+    }
+
+    // One premultiplied source pixel onto the frame.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static void Put(ref uint d, uint s)
+    {
+        uint sa = s >> 24;
+        if (sa == 255) d = s;
+        else if (s != 0) d = Over(s, d);
     }
 
     public void DrawTexture(ITexture texture, RectI src, RectI dst, int transform, uint argb = 0xFFFFFFFF)
@@ -126,6 +139,14 @@ public sealed class SoftwareRenderer : IRenderer
         uint tint = PremulColor(argb);
         bool plain = tint == 0xFFFFFFFF;
         if (!plain && (tint >> 24) == 0) return;
+
+        // A one-texel source is a solid fill (the facade's colour fills).
+        if (src.W == 1 && src.H == 1)
+        {
+            uint c = t.Pixels[Math.Clamp(src.Y, 0, t.Height - 1) * t.Width + Math.Clamp(src.X, 0, t.Width - 1)];
+            FillPremul(area, plain ? c : Mul(c, tint));
+            return;
+        }
 
         var ux = ArrayPool<int>.Shared.Rent(dst.W);
         var vy = ArrayPool<int>.Shared.Rent(dst.H);
@@ -145,13 +166,18 @@ public sealed class SoftwareRenderer : IRenderer
                 var (bx1, by1) = RenderTransforms.ToBox(transform, area.X - fp.X + 1, y - fp.Y, dst.W, dst.H);
                 int dbx = bx1 - bx, dby = by1 - by;
                 var row = _fb.AsSpan(y * Width + area.X, area.W);
+                if (dby == 0 && plain)
+                {
+                    // Rows of the source (no quarter turn): one source row, columns through the lookup.
+                    var srow = px.AsSpan(vy[by] * tw, tw);
+                    for (int i = 0; i < row.Length; i++, bx += dbx)
+                        Put(ref row[i], srow[ux[bx]]);
+                    continue;
+                }
                 for (int i = 0; i < row.Length; i++, bx += dbx, by += dby)
                 {
                     uint s = px[vy[by] * tw + ux[bx]];
-                    if (!plain) s = Mul(s, tint);
-                    uint sa = s >> 24;
-                    if (sa == 255) row[i] = s;
-                    else if (sa != 0 || (s & 0xFFFFFF) != 0) row[i] = Over(s, row[i]);
+                    Put(ref row[i], plain ? s : Mul(s, tint));
                 }
             }
         }

@@ -65,6 +65,7 @@ public class mGraphics
     private ITexture? _memoTex;
     private int _memoGen = -1;
     private static int _cacheGen;
+    private static readonly Dictionary<(float, float, float, float), ITexture> FillIndex = [];
     private static IRenderer? _cacheOwner;
 
     public mGraphics()
@@ -422,14 +423,19 @@ public class mGraphics
         if (!ReferenceEquals(_cacheOwner, ren)) ClearCache(ren);
         if (_memoGen == _cacheGen && _memoTex != null && r == _memoR && g == _memoG && b == _memoB && a == _memoA)
             return _memoTex;
-        var key = "fr" + "1" + "1" + r.ToString(CultureInfo.InvariantCulture) + g.ToString(CultureInfo.InvariantCulture)
-            + b.ToString(CultureInfo.InvariantCulture) + a.ToString(CultureInfo.InvariantCulture);
-        if (!cachedTextures.TryGetValue(key, out var tex))
+        // The index finds a colour already in the table without building its key text.
+        if (!FillIndex.TryGetValue((r, g, b, a), out var tex))
         {
-            uint c = DeviceColor;
-            ReadOnlySpan<byte> px = [(byte)(c >> 16), (byte)(c >> 8), (byte)c, (byte)(c >> 24)];
-            tex = ren.CreateTexture(1, 1, px);
-            AddCached(ren, key, tex);
+            var key = "fr" + "1" + "1" + r.ToString(CultureInfo.InvariantCulture) + g.ToString(CultureInfo.InvariantCulture)
+                + b.ToString(CultureInfo.InvariantCulture) + a.ToString(CultureInfo.InvariantCulture);
+            if (!cachedTextures.TryGetValue(key, out tex))
+            {
+                uint c = DeviceColor;
+                ReadOnlySpan<byte> px = [(byte)(c >> 16), (byte)(c >> 8), (byte)c, (byte)(c >> 24)];
+                tex = ren.CreateTexture(1, 1, px);
+                AddCached(ren, key, tex);
+            }
+            if (cachedTextures.ContainsKey(key)) FillIndex[(r, g, b, a)] = tex;
         }
         _memoR = r; _memoG = g; _memoB = b; _memoA = a;
         _memoTex = tex;
@@ -449,6 +455,7 @@ public class mGraphics
     {
         foreach (var t in cachedTextures.Values) t.Dispose();
         cachedTextures.Clear();
+        FillIndex.Clear();
         _cacheGen++;
         _cacheOwner = owner ?? Host.Renderer;
     }

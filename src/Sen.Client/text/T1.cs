@@ -204,9 +204,9 @@ public static class T1
         receive_all = "Nhận tất cả";
         no_map = "Không có bản đồ";
         go_to_quest = "Đến nơi làm nhiệm vụ";
-        from_earth = "Sơn Tộc";
-        from_lamtinh = "Thủy Tộc";
-        from_hoatinh = "Hỏa Tộc";
+        from_earth = "Tộc Lúa";
+        from_lamtinh = "Tộc Sóng";
+        from_hoatinh = "Tộc Lửa";
         expire = "Hết hạn";
         pow_request = "Yêu cầu sức mạnh";
         your_pow = "Sức mạnh của bạn";
@@ -474,15 +474,15 @@ public static class T1
 
         if (mSystem.clientType == 7)
         {
-            Fill(MENUGENDER, "Người Núi", "Người Biển", "Người Lửa");
-            Fill(hairStyleName, ["Đá Xanh", "Gỗ Mun", "Lá Tre"], ["San Hô", "Sóng Bạc", "Vỏ Ốc"],
-                ["Than Hồng", "Tro Bay", "Đuốc Nhỏ"]);
+            Fill(MENUGENDER, "Người Lúa", "Người Sóng", "Người Lửa");
+            Fill(hairStyleName, ["Kiểu ngắn", "Kiểu dài", "Kiểu búi"], ["Kiểu ngắn", "Kiểu dài", "Kiểu búi"],
+                ["Kiểu ngắn", "Kiểu dài", "Kiểu búi"]);
         }
         else
         {
-            Fill(MENUGENDER, "Sơn Tộc", "Thủy Tộc", "Hỏa Tộc");
-            Fill(hairStyleName, ["Tóc Mây", "Tóc Tùng", "Tóc Đá"], ["Tóc Sóng", "Tóc Rong", "Tóc Ngọc"],
-                ["Tóc Lửa", "Tóc Khói", "Tóc Sao"]);
+            Fill(MENUGENDER, "Tộc Lúa", "Tộc Sóng", "Tộc Lửa");
+            Fill(hairStyleName, ["Tóc ngắn", "Tóc dài", "Tóc búi"], ["Tóc ngắn", "Tóc dài", "Tóc búi"],
+                ["Tóc ngắn", "Tóc dài", "Tóc búi"]);
         }
     }
 }

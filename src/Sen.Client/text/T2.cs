@@ -204,9 +204,9 @@ public static class T2
         receive_all = "Receive all";
         no_map = "No map";
         go_to_quest = "Go to the task";
-        from_earth = "Mountain folk";
-        from_lamtinh = "Water folk";
-        from_hoatinh = "Fire folk";
+        from_earth = "Rice clan";
+        from_lamtinh = "Wave clan";
+        from_hoatinh = "Fire clan";
         expire = "Expired";
         pow_request = "Power required";
         your_pow = "Your power";
@@ -474,14 +474,15 @@ public static class T2
 
         if (mSystem.clientType == 7)
         {
-            Fill(MENUGENDER, "Hill people", "Sea people", "Flame people");
-            Fill(hairStyleName, ["Bluestone", "Ebony", "Bamboo Leaf"], ["Coral", "Silver Wave", "Seashell"],
-                ["Ember", "Flying Ash", "Little Torch"]);
+            Fill(MENUGENDER, "Rice people", "Wave people", "Fire people");
+            Fill(hairStyleName, ["Short cut", "Long cut", "Bun cut"], ["Short cut", "Long cut", "Bun cut"],
+                ["Short cut", "Long cut", "Bun cut"]);
         }
         else
         {
-            Fill(MENUGENDER, "Mountain folk", "Water folk", "Fire folk");
-            Fill(hairStyleName, ["Cloud", "Pine", "Stone"], ["Wave", "Kelp", "Pearl"], ["Flame", "Smoke", "Star"]);
+            Fill(MENUGENDER, "Rice clan", "Wave clan", "Fire clan");
+            Fill(hairStyleName, ["Short hair", "Long hair", "Hair bun"], ["Short hair", "Long hair", "Hair bun"],
+                ["Short hair", "Long hair", "Hair bun"]);
         }
     }
 }

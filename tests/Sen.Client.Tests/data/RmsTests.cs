@@ -229,7 +229,10 @@ public class RmsTests
     public void StartupCheckClearsCachesOnlyOnVersionOrZoomChange()
     {
         using var s = new TempStore();
+        Directory.CreateDirectory(s.Dir);
+        File.WriteAllBytes(Path.Combine(s.Dir, ".tmp-left-by-a-crash"), [1]);
         Assert.True(Rms.CheckCacheAtStart("1.0.0", 2, pcMode: true)); // first run
+        Assert.False(File.Exists(Path.Combine(s.Dir, ".tmp-left-by-a-crash")));
         Rms.saveRMS("ZQmap", [1]);
         Rms.saveRMSInt("svselect", 3);
         Assert.False(Rms.CheckCacheAtStart("1.0.0", 2, pcMode: true));

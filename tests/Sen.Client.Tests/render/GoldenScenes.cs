@@ -19,6 +19,8 @@ public static class GoldenScenes
         new("alpha_fills_z1", 160, 100, 1, 0x000000, HalfTransparentFills),
         new("lines_z1", 120, 80, 1, Night, Lines),
         new("lines_z2", 240, 160, 2, Night, Lines),
+        new("stretch_odd_z1", 200, 100, 1, Night, StretchAndOddTurns),
+        new("tint_z2", 200, 80, 2, Night, Tinted),
     ];
 
     public static Scene Get(string name) => All.Single(s => s.Name == name);
@@ -129,5 +131,57 @@ public static class GoldenScenes
         g.drawLine(84, 64, 84, 76);
         g.drawLine(114, 76, 114, 64);
         g.drawLine(86, 76, 112, 64);
+    }
+
+    /// <summary>
+    /// Stretches by uneven factors (nearest sampling), the item-box fit, fog, and quarter turns of regions whose
+    /// width and height differ by an odd number (the footprint rounding).
+    /// </summary>
+    public static void StretchAndOddTurns(mGraphics g)
+    {
+        var f = TestArt.F(1); // 6×8
+        g.drawImageScale(f, 4, 4, 25, 37);
+        g.drawImageScale(f, 32, 4, 11, 13, 5);
+        g.translate(2, 0);
+        g.drawImageScale(f, 46, 4, 7, 29, 0);
+        g.reset();
+        g.drawItemRegionFit(TestArt.F(5), 0, 0, 30, 40, 76, 60);
+        g.drawImageFog(f, 100, 4, 0);
+        for (int t = 0; t < 8; t++)
+        {
+            int x = 110 + t % 4 * 22, y = 50 + t / 4 * 24;
+            g.setColor(Slate);
+            g.fillRect(x, y, 20, 22);
+            g.drawRegion(f, 0, 1, 5, 6, t, x + 10, y + 11, mGraphics.HCENTER | mGraphics.VCENTER);
+        }
+    }
+
+    /// <summary>
+    /// Texels multiplied by a colour straight through the renderer (how glyphs are coloured): a soft-edged mask
+    /// in four tints, one of them half transparent, over stripes, the last one under a clip.
+    /// </summary>
+    public static void Tinted(mGraphics g)
+    {
+        var ren = Sen.Client.Platform.Host.Renderer!;
+        for (int i = 0; i < 10; i++)
+        {
+            g.setColor(i % 2 == 0 ? 0xD0D0D0 : 0x304050);
+            g.fillRect(i * 10, 0, 10, 40);
+        }
+        var mask = new uint[16 * 16];
+        for (int y = 0; y < 16; y++)
+            for (int x = 0; x < 16; x++)
+            {
+                int d = Math.Max(Math.Abs(x * 2 - 15), Math.Abs(y * 2 - 15));
+                mask[y * 16 + x] = (uint)Math.Clamp(300 - d * 18, 0, 255) << 24 | 0xFFFFFF;
+            }
+        var img = TestArt.Argb(16, 16, mask);
+        uint[] tints = [0xFFFF4040, 0xFF40FF80, 0x804080FF, 0xFFFFE040];
+        for (int k = 0; k < 4; k++)
+        {
+            if (k == 3) ren.SetClip(new Sen.Client.Platform.RectI(150, 20, 30, 60));
+            ren.DrawTexture(img.texture!, new Sen.Client.Platform.RectI(0, 0, 16, 16), new Sen.Client.Platform.RectI(10 + k * 46, 20, 32, 32), k, tints[k]);
+        }
+        ren.SetClip(null);
     }
 }

@@ -1,0 +1,227 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using Sen.Client.Platform;
+
+namespace Sen.Server;
+
+/// <summary>Settings of a server instance.</summary>
+public sealed record ServerOptions
+{
+    /// <summary>The world served; the authored world when null.</summary>
+    public ServerWorld? World { get; init; }
+
+    public ConnectionLimits Limits { get; init; } = new();
+
+    /// <summary>Players per zone of a map.</summary>
+    public int ZoneCapacity { get; init; } = 20;
+
+    /// <summary>When above 0, a login first gets a queue answer of this many seconds.</summary>
+    public int LoginQueueSeconds { get; init; }
+
+    /// <summary>Announce the second session (bulk resources) in the key message.</summary>
+    public bool OpenSecondSession { get; init; } = true;
+
+    /// <summary>Port of the second-session listener; 0 picks a free one.</summary>
+    public int SecondPort { get; init; }
+
+    public string DatabaseFileName { get; init; } = "sen-server.db";
+}
+
+/// <summary>State shared by every connection of one server: world, database, zones and who is online.</summary>
+public sealed class GameServer
+{
+    private readonly ConcurrentDictionary<long, ClientSession> _online = new();
+    private readonly ConcurrentDictionary<long, long> _queue = new();
+    private readonly int _queueSeconds;
+
+    internal GameServer(ServerWorld world, ServerDatabase db, ServerOptions options)
+    {
+        World = world;
+        Database = db;
+        Zones = new ZoneDirectory(world, options.ZoneCapacity);
+        _queueSeconds = options.LoginQueueSeconds;
+        TileSetPayload = Wire.TileSet(world.TileSets);
+    }
+
+    public ServerWorld World { get; }
+    public ServerDatabase Database { get; }
+    public ZoneDirectory Zones { get; }
+    internal sbyte[] TileSetPayload { get; }
+
+    public int OnlineAccounts => _online.Count;
+
+    /// <summary>Seconds this account must still wait in the login queue (0: log in now).</summary>
+    internal int LoginQueueWait(long accountId)
+    {
+        if (_queueSeconds <= 0) return 0;
+        long now = Environment.TickCount64;
+        if (_queue.TryGetValue(accountId, out var until))
+        {
+            if (now >= until - 250)
+            {
+                _queue.TryRemove(accountId, out _);
+                return 0;
+            }
+            return (int)Math.Max(1, (until - now + 999) / 1000);
+        }
+        _queue[accountId] = now + _queueSeconds * 1000L;
+        return _queueSeconds;
+    }
+
+    /// <summary>Makes this session the account's only one; an older session of the account is ended.</summary>
+    internal void TakeOver(long accountId, ClientSession s)
+    {
+        ClientSession? old = null;
+        _online.AddOrUpdate(accountId, s, (_, prev) =>
+        {
+            old = prev;
+            return s;
+        });
+        if (old != null && !ReferenceEquals(old, s)) old.Kick(Texts.LoggedInElsewhere);
+    }
+
+    internal void Release(long accountId, ClientSession s) =>
+        _online.TryRemove(new KeyValuePair<long, ClientSession>(accountId, s));
+}
+
+/// <summary>
+/// A running game server: a listener for the main sessions and one for the second (resource) sessions, the
+/// database and the world. Start it with <see cref="Start(IPAddress, int, string, ServerOptions?)"/>; port 0
+/// picks a free port, so tests can run several at once.
+/// </summary>
+public sealed class LocalServer : IAsyncDisposable
+{
+    private readonly TcpListener _main;
+    private readonly TcpListener? _second;
+    private readonly ServerOptions _options;
+    private readonly ServerDatabase _db;
+    private readonly ConcurrentDictionary<int, (Connection Conn, Task Task)> _conns = new();
+    private readonly CancellationTokenSource _stop = new();
+    private readonly List<Task> _acceptLoops = [];
+    private int _nextId;
+    private int _stopped;
+
+    public IPAddress Address { get; }
+
+    /// <summary>The main port (the one clients connect to).</summary>
+    public int Port { get; }
+
+    /// <summary>The second session's port, or 0 when it is not offered.</summary>
+    public int SecondPort { get; }
+
+    public GameServer Game { get; }
+
+    public string DatabasePath => _db.Path;
+
+    /// <summary>Connections currently open (both kinds).</summary>
+    public int ConnectionCount => _conns.Count;
+
+    private LocalServer(IPAddress address, int port, string dataDir, ServerOptions options)
+    {
+        _options = options;
+        Address = address;
+        Directory.CreateDirectory(dataDir);
+        var world = options.World ?? Worlds.Default();
+        _db = new ServerDatabase(Path.Combine(dataDir, options.DatabaseFileName));
+        Game = new GameServer(world, _db, options);
+        _main = new TcpListener(address, port);
+        try
+        {
+            _main.Start(512);
+            Port = ((IPEndPoint)_main.LocalEndpoint).Port;
+            if (options.OpenSecondSession)
+            {
+                _second = new TcpListener(address, options.SecondPort);
+                _second.Start(512);
+                SecondPort = ((IPEndPoint)_second.LocalEndpoint).Port;
+            }
+        }
+        catch
+        {
+            _main.Stop();
+            _second?.Stop();
+            _db.Dispose();
+            throw;
+        }
+        _acceptLoops.Add(Task.Run(() => AcceptLoop(_main, false)));
+        if (_second != null) _acceptLoops.Add(Task.Run(() => AcceptLoop(_second, true)));
+    }
+
+    /// <summary>Starts a server listening on <paramref name="address"/>:<paramref name="port"/> with its data in <paramref name="dataDir"/>.</summary>
+    public static LocalServer Start(IPAddress address, int port, string dataDir, ServerOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        ArgumentException.ThrowIfNullOrEmpty(dataDir);
+        var s = new LocalServer(address, port, dataDir, options ?? new ServerOptions());
+        Log.Info("[server] " + s.Game.World.Name + " listening on " + s.Address + ":" + s.Port
+            + (s.SecondPort != 0 ? " (resources on " + s.SecondPort + ")" : "") + ", database " + s.DatabasePath);
+        return s;
+    }
+
+    /// <summary>The user's data directory for the server: $XDG_DATA_HOME/sen/server.</summary>
+    public static string DefaultDataDir()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = !string.IsNullOrEmpty(xdg) ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "sen", "server");
+    }
+
+    private (string, int, bool) SecondAnnouncement() =>
+        _second != null ? (Address.ToString(), SecondPort, true) : (Address.ToString(), 0, false);
+
+    private async Task AcceptLoop(TcpListener listener, bool isSecond)
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            Socket sock;
+            try
+            {
+                sock = await listener.AcceptSocketAsync(_stop.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
+            {
+                if (_stop.IsCancellationRequested) return;
+                Log.Warn("[server] accept failed: " + e.Message);
+                await Task.Delay(50).ConfigureAwait(false);
+                continue;
+            }
+            int id = Interlocked.Increment(ref _nextId);
+            var conn = new Connection(id, sock, _options.Limits, SecondAnnouncement);
+            var session = new ClientSession(Game, conn, isSecond);
+            conn.State = session;
+            conn.OnFrame = static (c, f) => ((ClientSession)c.State!).OnFrame(f);
+            conn.OnClosed = c =>
+            {
+                // Clean up off the closing thread: a close can be raised while another session is relaying to
+                // this one, and the clean-up itself relays (the others are told the player left).
+                ThreadPool.QueueUserWorkItem(static s => ((ClientSession)s!).Cleanup(), c.State);
+            };
+            var task = Task.Run(conn.RunAsync);
+            _conns[id] = (conn, task);
+            _ = task.ContinueWith(_ => _conns.TryRemove(id, out var _), TaskScheduler.Default);
+            if (_stop.IsCancellationRequested) conn.Close("server stopping");
+        }
+    }
+
+    /// <summary>Stops listening, closes every connection, saves and closes the database.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
+        _stop.Cancel();
+        _main.Stop();
+        _second?.Stop();
+        try { await Task.WhenAll(_acceptLoops).ConfigureAwait(false); } catch (OperationCanceledException) { }
+        var all = _conns.Values.ToArray();
+        foreach (var (c, _) in all) c.Close("server stopping");
+        await Task.WhenAll(all.Select(a => a.Task)).WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
+        foreach (var (c, _) in all) ((ClientSession)c.State!).Cleanup();
+        _db.Dispose();
+        _stop.Dispose();
+        Log.Info("[server] stopped");
+    }
+
+    /// <summary>Synchronous <see cref="DisposeAsync"/>.</summary>
+    public void Stop() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+}

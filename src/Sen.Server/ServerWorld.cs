@@ -1,0 +1,154 @@
+namespace Sen.Server;
+
+/// <summary>An exit of a map as the server sees it: the box the player must stand in and where it leads.</summary>
+public sealed record ServerExit(
+    short MinX, short MinY, short MaxX, short MaxY, bool IsEnter, bool IsOffline, string Name,
+    int TargetMap, short ArriveX, short ArriveY)
+{
+    /// <summary>True when (x, y) lies in the box grown by <paramref name="slack"/> pixels on every side.</summary>
+    public bool Contains(int x, int y, int slack) =>
+        x >= MinX - slack && x <= MaxX + slack && y >= MinY - slack && y <= MaxY + slack;
+}
+
+/// <summary>A monster placed on a map.</summary>
+public sealed record ServerMob(int TemplateId, short X, short Y, sbyte Level, long Hp);
+
+/// <summary>An NPC placed on a map.</summary>
+public sealed record ServerNpc(int TemplateId, short X, short Y, short Avatar);
+
+/// <summary>One map: identity, tile grid (graphic indexes row by row), exits, monsters, NPCs and the spawn point.</summary>
+public sealed class ServerMap
+{
+    public required int Id { get; init; }
+    public required string Name { get; init; }
+    public sbyte PlanetId { get; init; }
+    public sbyte TileId { get; init; } = 1;
+    public sbyte BgId { get; init; }
+    public sbyte BgType { get; init; }
+    public sbyte TypeMap { get; init; }
+    public bool IsMapDouble { get; init; }
+    public required int Width { get; init; }
+    public required int Height { get; init; }
+    public required byte[] Tiles { get; init; }
+    public IReadOnlyList<ServerExit> Exits { get; init; } = [];
+    public IReadOnlyList<ServerMob> Mobs { get; init; } = [];
+    public IReadOnlyList<ServerNpc> Npcs { get; init; } = [];
+    public short SpawnX { get; init; }
+    public short SpawnY { get; init; }
+
+    public int PixelWidth => Width * 24;
+    public int PixelHeight => Height * 24;
+
+    /// <summary>The tile grid as the client's map resource holds it: width, height, then the cells.</summary>
+    public sbyte[] GridBytes()
+    {
+        var b = new sbyte[2 + Tiles.Length];
+        b[0] = unchecked((sbyte)Width);
+        b[1] = unchecked((sbyte)Height);
+        for (int i = 0; i < Tiles.Length; i++) b[i + 2] = unchecked((sbyte)Tiles[i]);
+        return b;
+    }
+}
+
+/// <summary>One tile set: for each mask its type bits and the graphic indexes that carry them.</summary>
+public sealed record ServerTileSet(IReadOnlyList<(int Bits, byte[] Indexes)> Masks);
+
+/// <summary>
+/// Everything the server serves: the maps and the template data (already encoded as the client's blobs, with the
+/// versions derived from their bytes). Built once at start and shared read-only by every connection.
+/// </summary>
+public sealed class ServerWorld
+{
+    public required string Name { get; init; }
+    public required IReadOnlyDictionary<int, ServerMap> Maps { get; init; }
+    public required IReadOnlyList<ServerTileSet> TileSets { get; init; }
+    public required TemplateBlobs Blobs { get; init; }
+
+    /// <summary>Skill ids a new character of each race knows (index = race 0..2).</summary>
+    public required IReadOnlyList<IReadOnlyList<short>> StartSkills { get; init; }
+
+    /// <summary>What a character of a race wears (slot = item type) and carries; empty when null.</summary>
+    public Func<int, (ItemStack?[] Body, ItemStack?[] Bag)>? StarterKit { get; init; }
+
+    /// <summary>Head part id of a new character per race and hair choice.</summary>
+    public required Func<int, int, short> HeadOf { get; init; }
+
+    /// <summary>The map a new character of a race starts in.</summary>
+    public required Func<int, int> StartMap { get; init; }
+
+    /// <summary>Resource pack files (path, bytes) sent by the resource download, and its version.</summary>
+    public IReadOnlyList<(string Path, byte[] Data)> ResourceFiles { get; init; } = [];
+    public int ResourceVersion { get; init; } = 1;
+
+    /// <summary>The character part an item template puts on (-1 when none).</summary>
+    public Func<short, short> ItemPart { get; init; } = _ => -1;
+
+    /// <summary>The part shown for the item worn in <paramref name="slot"/>, or -1.</summary>
+    public short PartOf(ItemStack?[] body, int slot) =>
+        slot < body.Length && body[slot] is { } it ? ItemPart(it.TemplateId) : (short)-1;
+
+    public ServerMap? Map(int id) => Maps.TryGetValue(id, out var m) ? m : null;
+
+    /// <summary>
+    /// A small world of three maps in a row (0 ⇄ 1 ⇄ 2), ground along the bottom and a platform, two monster
+    /// templates and one NPC. Tests use it when they must not depend on the authored world.
+    /// </summary>
+    public static ServerWorld CreateTiny()
+    {
+        const int w = 40, h = 12;
+        ServerMap Make(int id, string name, int? left, int? right)
+        {
+            var tiles = new byte[w * h];
+            for (int x = 0; x < w; x++)
+            {
+                tiles[(h - 2) * w + x] = 1;
+                tiles[(h - 1) * w + x] = 2;
+            }
+            for (int x = 14; x < 20; x++) tiles[6 * w + x] = 1;
+            var exits = new List<ServerExit>();
+            short ground = (short)((h - 2) * 24);
+            if (left is int l) exits.Add(new ServerExit(0, (short)(ground - 48), 24, ground, false, false, "Bến " + l, l, (short)(w * 24 - 60), ground));
+            if (right is int r) exits.Add(new ServerExit((short)(w * 24 - 24), (short)(ground - 48), (short)(w * 24), ground, false, false, "Bến " + r, r, 60, ground));
+            return new ServerMap
+            {
+                Id = id, Name = name, Width = w, Height = h, Tiles = tiles, Exits = exits,
+                Mobs = [new ServerMob(0, 300, ground, 1, 120), new ServerMob(1, 500, ground, 2, 300)],
+                Npcs = id == 0 ? [new ServerNpc(0, 200, ground, 0)] : [],
+                SpawnX = 400, SpawnY = ground,
+            };
+        }
+        var maps = new Dictionary<int, ServerMap>
+        {
+            [0] = Make(0, "Làng Sương", null, 1),
+            [1] = Make(1, "Đồi Gió", 0, 2),
+            [2] = Make(2, "Suối Đá", 1, null),
+        };
+        var t = new TemplateSet
+        {
+            MapNames = ["Làng Sương", "Đồi Gió", "Suối Đá"],
+            Npcs = [new NpcDef("Bà Lành", 0, 1, 2, [["Nói chuyện"]])],
+            Mobs = [new MobDef(0, "Thỏ Bông", 120, 2, 2, 0), new MobDef(4, "Chim Sẻ Lửa", 300, 3, 3, 0)],
+            SkillOptions = ["Sát thương +#%"],
+            Classes =
+            [
+                new ClassDef("Tộc Núi", [new SkillDef(0, "Đấm Đá", 7, 0, 1, 0, "", "Một cú đấm", [new SkillLevelDef(0, 1, 0, 1, 500, 40, 20, 1, 10, 0, "")])]),
+                new ClassDef("Tộc Biển", [new SkillDef(1, "Sóng Nước", 7, 0, 1, 1, "", "Một làn sóng", [new SkillLevelDef(1, 1, 0, 1, 500, 40, 20, 1, 10, 0, "")])]),
+                new ClassDef("Tộc Mây", [new SkillDef(2, "Gió Xoáy", 7, 0, 1, 2, "", "Một luồng gió", [new SkillLevelDef(2, 1, 0, 1, 500, 40, 20, 1, 10, 0, "")])]),
+            ],
+            ItemOptions = [("Tấn công +#", 0), ("HP +#", 0)],
+            Items = [new ItemDef(0, 0, 3, "Áo Vải", "Áo mặc thường ngày", 1, 0, 0, -1, false)],
+            Heads2Fr = [[1, 2]],
+        };
+        return new ServerWorld
+        {
+            Name = "Sen (tiny)",
+            Maps = maps,
+            TileSets = [new ServerTileSet([(2, [1]), (1, [2])])],
+            Blobs = TemplateBlobs.Build(t),
+            StartSkills = [[(short)0], [(short)1], [(short)2]],
+            HeadOf = (race, hair) => (short)(race * 3 + Math.Clamp(hair, 0, 2)),
+            StartMap = _ => 0,
+            ResourceFiles = [("x1/tiny/readme.txt", "Sen"u8.ToArray())],
+        };
+    }
+}

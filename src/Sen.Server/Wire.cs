@@ -1,0 +1,365 @@
+using Sen.Client;
+
+namespace Sen.Server;
+
+/// <summary>
+/// A payload under construction. "Stat" values go out as 32-bit integers (what the client reads in its 32-bit
+/// mode); those that do not fit 32 bits also get an exact entry in the 64-bit trailer.
+/// </summary>
+public sealed class Packet
+{
+    public readonly myWriter w;
+    private List<(int Offset, long Value)>? _exact;
+
+    public Packet(int capacity = 256) => w = new myWriter(capacity);
+
+    /// <summary>A payload that starts with a family sub-command byte.</summary>
+    public static Packet Sub(sbyte sub)
+    {
+        var p = new Packet();
+        p.w.writeByte(sub);
+        return p;
+    }
+
+    public void Stat(long v)
+    {
+        if (v is < int.MinValue or > int.MaxValue)
+        {
+            (_exact ??= []).Add((w.posWrite, v));
+            w.writeInt(v > 0 ? int.MaxValue : int.MinValue);
+        }
+        else
+        {
+            w.writeInt((int)v);
+        }
+    }
+
+    public sbyte[] ToArray()
+    {
+        var body = w.getData() ?? [];
+        return _exact == null ? body : Message.WithTrailer(body, _exact);
+    }
+}
+
+/// <summary>An item in a slot: template, quantity, texts and options (option template id, value).</summary>
+public sealed record ItemStack(short TemplateId, int Quantity, string Info, string Content, IReadOnlyList<(byte Id, ushort Param)> Options);
+
+/// <summary>What the server knows of a character in a map, enough to describe it to the others.</summary>
+public sealed class PlayerView
+{
+    public required int CharId { get; init; }
+    public required string Name { get; init; }
+    public required int Gender { get; init; }
+    public required short Head { get; init; }
+    /// <summary>Body and leg parts of the worn items (-1: the race's default).</summary>
+    public short Body { get; init; } = -1;
+    public short Leg { get; init; } = -1;
+    public long Hp { get; set; } = 100;
+    public long HpFull { get; set; } = 100;
+    public long Power { get; set; }
+    public volatile int X;
+    public volatile int Y;
+}
+
+/// <summary>Builders of the server's messages (payloads only; the connection frames and masks them).</summary>
+public static class Wire
+{
+    public static sbyte[] Utf(string s)
+    {
+        var w = new myWriter(s.Length * 3 + 2);
+        w.writeUTF(s);
+        return w.getData()!;
+    }
+
+    public static sbyte[] DialogMessage(string text) => Utf(text);
+
+    public static sbyte[] CharacterList(IReadOnlyList<CharacterRow> chars, Func<CharacterRow, short> head)
+    {
+        var p = new Packet();
+        p.w.writeByte(chars.Count);
+        foreach (var c in chars)
+        {
+            p.w.writeInt(c.Id);
+            p.w.writeUTF(c.Name);
+            p.w.writeShort(head(c));
+            p.w.writeShort(-1);
+            p.w.writeShort(-1);
+            p.w.writeLong(c.Power);
+        }
+        return p.ToArray();
+    }
+
+    public static sbyte[] UpdateVersion(TemplateBlobs b)
+    {
+        var p = Packet.Sub(Cmd.UPDATE_VERSION);
+        p.w.writeByte(b.DataVersion);
+        p.w.writeByte(b.MapVersion);
+        p.w.writeByte(b.SkillVersion);
+        p.w.writeByte(b.ItemVersion);
+        p.w.writeByte(0);
+        int n = Math.Min(b.Exps.Length, 127);
+        p.w.writeByte(n);
+        for (int i = 0; i < n; i++) p.w.writeLong(b.Exps[i]);
+        return p.ToArray();
+    }
+
+    /// <summary>NOT_MAP payload: the sub-command byte then the blob.</summary>
+    public static sbyte[] NotMap(sbyte sub, sbyte[] blob)
+    {
+        var r = new sbyte[blob.Length + 1];
+        r[0] = sub;
+        Array.Copy(blob, 0, r, 1, blob.Length);
+        return r;
+    }
+
+    public static sbyte[] TileSet(IReadOnlyList<ServerTileSet> sets)
+    {
+        var p = new Packet();
+        p.w.writeByte(sets.Count);
+        foreach (var s in sets)
+        {
+            p.w.writeByte(s.Masks.Count);
+            foreach (var (bits, idx) in s.Masks)
+            {
+                p.w.writeInt(bits);
+                p.w.writeByte(idx.Length);
+                foreach (var i in idx) p.w.writeByte(i);
+            }
+        }
+        return p.ToArray();
+    }
+
+    /// <summary>The own-character record that opens a game session.</summary>
+    private static void WriteItem(myWriter w, ItemStack? it, bool unsignedOptionCount)
+    {
+        if (it == null)
+        {
+            w.writeShort(-1);
+            return;
+        }
+        w.writeShort(it.TemplateId);
+        w.writeInt(it.Quantity);
+        w.writeUTF(it.Info);
+        w.writeUTF(it.Content);
+        int n = Math.Min(it.Options.Count, unsignedOptionCount ? 255 : 127);
+        w.writeByte(n);
+        for (int i = 0; i < n; i++)
+        {
+            w.writeUnsignedByte(it.Options[i].Id);
+            w.writeShort(it.Options[i].Param);
+        }
+    }
+
+    public static sbyte[] MeLoadAll(CharacterRow c, PlayerView v, IReadOnlyList<short> skills, ItemStack?[] body, ItemStack?[] bag, int boxSlots)
+    {
+        var p = Packet.Sub(Cmd.ME_LOAD_ALL);
+        var w = p.w;
+        w.writeInt(c.Id);
+        w.writeByte(0);            // task
+        w.writeByte(c.Gender);
+        w.writeShort(v.Head);
+        w.writeUTF(c.Name);
+        w.writeByte(0);            // pk level
+        w.writeByte(0);            // pk type
+        w.writeLong(c.Power);
+        w.writeShort(0);           // HP buff
+        w.writeShort(0);           // MP buff
+        w.writeByte(c.Gender);     // class = race
+        w.writeByte(skills.Count);
+        foreach (var s in skills) w.writeShort(s);
+        w.writeLong(c.Gold);
+        p.Stat(0);                 // locked gems
+        p.Stat(0);                 // gems
+        w.writeByte(body.Length);
+        foreach (var it in body) WriteItem(w, it, true);
+        w.writeByte(bag.Length);
+        foreach (var it in bag) WriteItem(w, it, false);
+        w.writeUnsignedByte((byte)boxSlots);
+        for (int i = 0; i < boxSlots; i++) w.writeShort(-1);
+        w.writeShort(0);           // head/avatar pairs
+        w.writeShort(v.Head);
+        w.writeShort(-1);
+        w.writeShort(-1);
+        w.writeByte(0);            // fused
+        w.writeInt((int)DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+        w.writeByte(0);            // new member
+        w.writeShort(-1);          // aura
+        w.writeByte(-1);           // item-set effect
+        w.writeShort(-1);          // hat
+        return p.ToArray();
+    }
+
+    /// <summary>My stats (base and full HP/MP/damage, speed, potential).</summary>
+    public static sbyte[] MeLoadPoint(PlayerView v)
+    {
+        var p = new Packet();
+        p.Stat(v.HpFull);     // base HP
+        p.Stat(100);          // base MP
+        p.Stat(10);           // base damage
+        p.Stat(v.HpFull);     // full HP
+        p.Stat(100);          // full MP
+        p.Stat(v.Hp);         // current HP
+        p.Stat(100);          // current MP
+        p.w.writeByte(5);     // speed
+        p.w.writeByte(20);
+        p.w.writeByte(20);
+        p.w.writeByte(1);
+        p.Stat(10);           // full damage
+        p.Stat(1);            // full defence
+        p.w.writeByte(1);     // critical
+        p.w.writeLong(0);     // potential
+        p.w.writeShort(1);    // exp for one add
+        p.w.writeShort(1);    // base defence
+        p.w.writeByte(1);     // base critical
+        return p.ToArray();
+    }
+
+    public static sbyte[] MapInfo(ServerMap m, int zone, int x, int y, sbyte teleport3)
+    {
+        var p = new Packet(1024);
+        var w = p.w;
+        w.writeUnsignedByte((byte)m.Id);
+        w.writeByte(m.PlanetId);
+        w.writeByte(m.TileId);
+        w.writeByte(m.BgId);
+        w.writeByte(m.TypeMap);
+        w.writeUTF(m.Name);
+        w.writeByte(zone);
+        w.writeShort(x);
+        w.writeShort(y);
+        w.writeByte(m.Exits.Count);
+        foreach (var e in m.Exits)
+        {
+            w.writeShort(e.MinX);
+            w.writeShort(e.MinY);
+            w.writeShort(e.MaxX);
+            w.writeShort(e.MaxY);
+            w.writeBoolean(e.IsEnter);
+            w.writeBoolean(e.IsOffline);
+            w.writeUTF(e.Name);
+        }
+        int mobs = Math.Min(m.Mobs.Count, 255);
+        w.writeUnsignedByte((byte)mobs);
+        for (int i = 0; i < mobs; i++)
+        {
+            var mob = m.Mobs[i];
+            for (int f = 0; f < 5; f++) w.writeBoolean(false);
+            w.writeUnsignedByte((byte)mob.TemplateId);
+            w.writeByte(0);        // sys
+            p.Stat(mob.Hp);
+            w.writeByte(mob.Level);
+            p.Stat(mob.Hp);
+            w.writeShort(mob.X);
+            w.writeShort(mob.Y);
+            w.writeByte(5);        // walking
+            w.writeByte(0);        // boss level
+            w.writeBoolean(false); // boss
+        }
+        w.writeByte(0);            // unused list
+        int npcs = Math.Min(m.Npcs.Count, 127);
+        w.writeByte(npcs);
+        for (int i = 0; i < npcs; i++)
+        {
+            var n = m.Npcs[i];
+            w.writeByte(0);
+            w.writeShort(n.X);
+            w.writeShort(n.Y);
+            w.writeByte(n.TemplateId);
+            w.writeShort(n.Avatar);
+        }
+        w.writeByte(0);            // ground items
+        w.writeShort(0);           // decorations
+        w.writeShort(0);           // effects
+        w.writeByte(m.BgType);
+        w.writeByte(teleport3);
+        w.writeByte(m.IsMapDouble ? 1 : 0);
+        return p.ToArray();
+    }
+
+    /// <summary>Another player entering my view: id, clan, character record and the trailing look fields.</summary>
+    public static sbyte[] PlayerAdd(PlayerView v)
+    {
+        var p = new Packet();
+        var w = p.w;
+        w.writeInt(v.CharId);
+        w.writeInt(-1);            // clan
+        w.writeByte(1);            // level
+        w.writeBoolean(false);     // invisible
+        w.writeByte(0);            // pk type
+        w.writeByte(v.Gender);     // class
+        w.writeByte(v.Gender);
+        w.writeShort(v.Head);
+        w.writeUTF(v.Name);
+        p.Stat(v.Hp);
+        p.Stat(v.HpFull);
+        w.writeShort(v.Body);
+        w.writeShort(v.Leg);
+        w.writeUnsignedByte(255);  // no back piece
+        w.writeByte(0);
+        w.writeShort(v.X);
+        w.writeShort(v.Y);
+        w.writeShort(0);
+        w.writeShort(0);
+        w.writeByte(0);            // effects
+        w.writeByte(0);            // appear kind
+        w.writeByte(0);            // beast form
+        w.writeShort(-1);          // mount
+        w.writeByte(0);            // flag
+        w.writeByte(0);            // fusion
+        w.writeShort(-1);          // aura
+        w.writeByte(-1);           // set effect
+        w.writeShort(-1);          // hat
+        w.writeByte(0);            // blue tick
+        return p.ToArray();
+    }
+
+    public static sbyte[] CharId(int id)
+    {
+        var w = new myWriter(4);
+        w.writeInt(id);
+        return w.getData()!;
+    }
+
+    public static sbyte[] PlayerMove(int id, int x, int y)
+    {
+        var w = new myWriter(8);
+        w.writeInt(id);
+        w.writeShort(x);
+        w.writeShort(y);
+        return w.getData()!;
+    }
+
+    public static sbyte[] ChatMap(int id, string text)
+    {
+        var w = new myWriter(text.Length * 3 + 6);
+        w.writeInt(id);
+        w.writeUTF(text);
+        return w.getData()!;
+    }
+
+    public static sbyte[] Short(int v)
+    {
+        var w = new myWriter(2);
+        w.writeShort(v);
+        return w.getData()!;
+    }
+
+    public static sbyte[] Int(sbyte kind, int v)
+    {
+        var w = new myWriter(5);
+        w.writeByte(kind);
+        w.writeInt(v);
+        return w.getData()!;
+    }
+
+    /// <summary>One resource file of the download: kind 2, path, bytes.</summary>
+    public static sbyte[] ResourceFile(string path, byte[] data)
+    {
+        var w = new myWriter(data.Length + path.Length * 3 + 8);
+        w.writeByte(2);
+        w.writeUTF(path);
+        w.writeInt(data.Length);
+        w.write((sbyte[])(Array)data);
+        return w.getData()!;
+    }
+}

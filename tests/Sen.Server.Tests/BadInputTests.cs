@@ -1,0 +1,80 @@
+using System.Net.Sockets;
+using Sen.Client;
+
+namespace Sen.Server.Tests;
+
+public class BadInputTests
+{
+    private static readonly TimeSpan T = TestServer.T;
+
+    public static TheoryData<string> Cases => new()
+    {
+        "unknown command", "truncated login", "move before login", "oversized frame", "flood", "bad family sub-command",
+        "garbage length",
+    };
+
+    private static void SendBad(Sen.Server.Bots.BotClient b, string kind)
+    {
+        switch (kind)
+        {
+            case "unknown command":
+                b.Send(100, [1, 2, 3]);
+                break;
+            case "truncated login":
+                b.Send(Cmd.NOT_LOGIN, [Cmd.LOGIN, 0, 9, 65]);
+                break;
+            case "move before login":
+                b.SendMove(10, 10);
+                break;
+            case "oversized frame":
+                b.Send(Cmd.CHAT_MAP, new sbyte[40000]);
+                break;
+            case "flood":
+                for (int i = 0; i < 2000; i++) b.Send(Cmd.CHECK_MAP, (sbyte[]?)null);
+                break;
+            case "bad family sub-command":
+                b.Send(Cmd.NOT_LOGIN, [77]);
+                break;
+            case "garbage length":
+                b.SendRaw([0x2C, 0xFF, 0xFF, 1, 2, 3]);
+                b.SendRaw(new byte[30000]);
+                break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public async Task Bad_input_closes_only_that_client(string kind)
+    {
+        await using var s = new TestServer();
+        await using var good = await s.GuestInMapAsync("Tot" + kind.Length.ToString("D3"));
+        await using var bad = await s.ConnectAsync();
+        try
+        {
+            SendBad(bad, kind);
+        }
+        catch (IOException)
+        {
+            // The server may already have closed the socket while we were still writing.
+        }
+        Assert.True(await bad.WaitClosedAsync(T), kind + " did not close the connection");
+        good.SendChat("vẫn ở đây");
+        var c = await good.ExpectAsync(Cmd.CHAT_MAP, T);
+        Assert.Equal(good.CharId, new myReader(c.Payload).readInt());
+    }
+
+    [Fact]
+    public async Task A_first_frame_that_is_not_the_key_request_is_refused()
+    {
+        await using var s = new TestServer();
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync("127.0.0.1", s.Server.Port);
+        var st = tcp.GetStream();
+        await st.WriteAsync(new byte[] { 0xD8, 0x00, 0x10, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16 });
+        var buf = new byte[64];
+        st.ReadTimeout = 10000;
+        int n;
+        try { n = st.Read(buf); } catch (IOException) { n = 0; }
+        Assert.Equal(0, n);
+    }
+}

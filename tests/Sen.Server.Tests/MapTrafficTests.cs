@@ -1,0 +1,104 @@
+using Sen.Client;
+
+namespace Sen.Server.Tests;
+
+public class MapTrafficTests
+{
+    private static readonly TimeSpan T = TestServer.T;
+
+    private static (int Id, int X, int Y) ReadMove(Frame f)
+    {
+        var r = new myReader(f.Payload);
+        return (r.readInt(), r.readShort(), r.readShort());
+    }
+
+    [Fact]
+    public async Task Players_in_one_map_see_each_other_arrive_move_chat_and_leave()
+    {
+        await using var s = new TestServer();
+        await using var a = await s.GuestInMapAsync("NguoiA");
+        await using var b = await s.GuestInMapAsync("NguoiB");
+
+        // A is told B arrived; B, after loading, is told about A.
+        var addB = await a.ExpectAsync(Cmd.PLAYER_ADD, T);
+        Assert.Equal(b.CharId, new myReader(addB.Payload).readInt());
+        var addA = await b.ExpectAsync(Cmd.PLAYER_ADD, T);
+        var ar = new Message(Cmd.PLAYER_ADD, addA.Payload);
+        Assert.Equal(a.CharId, ar.reader().readInt());
+
+        b.SendMove(250, b.Map!.Y);
+        var mv = ReadMove(await a.ExpectAsync(Cmd.PLAYER_MOVE, T));
+        Assert.Equal((b.CharId, 250, b.Map.Y), mv);
+
+        // A move without y keeps the last y.
+        b.Send(Cmd.PLAYER_MOVE, w => { w.writeByte(0); w.writeShort(260); });
+        Assert.Equal((b.CharId, 260, b.Map.Y), ReadMove(await a.ExpectAsync(Cmd.PLAYER_MOVE, T)));
+
+        // Positions are kept inside the map.
+        b.SendMove(-500, 30000);
+        var clamped = ReadMove(await a.ExpectAsync(Cmd.PLAYER_MOVE, T));
+        Assert.Equal(0, clamped.X);
+        Assert.Equal(s.Server.Game.World.Map(b.Map.MapId)!.PixelHeight, clamped.Y);
+
+        a.SendChat("Chào\u0007 bạn");
+        foreach (var who in new[] { a, b })
+        {
+            var c = new myReader((await who.ExpectAsync(Cmd.CHAT_MAP, T)).Payload);
+            Assert.Equal(a.CharId, c.readInt());
+            Assert.Equal("Chào bạn", c.readUTF());
+        }
+
+        await b.DisposeAsync();
+        var rm = await a.ExpectAsync(Cmd.PLAYER_REMOVE, T);
+        Assert.Equal(b.CharId, new myReader(rm.Payload).readInt());
+    }
+
+    [Fact]
+    public async Task Exits_lead_to_their_target_and_back_and_other_maps_do_not_see_the_traveller()
+    {
+        await using var s = new TestServer();
+        await using var a = await s.GuestInMapAsync("Didi01");
+        await using var watcher = await s.GuestInMapAsync("Ngoi01");
+        await a.ExpectAsync(Cmd.PLAYER_ADD, T);
+        var world = s.Server.Game.World;
+        var start = a.Map!;
+        var exit = start.Exits[0];
+        var there = await a.TakeExitAsync(exit, T);
+        var def = world.Map(start.MapId)!.Exits[0];
+        Assert.Equal(def.TargetMap, there.MapId);
+        Assert.Equal((def.ArriveX, def.ArriveY), ((short)there.X, (short)there.Y));
+        Assert.Equal(a.CharId, new myReader((await watcher.ExpectAsync(Cmd.PLAYER_REMOVE, T)).Payload).readInt());
+
+        // Moves in the other map are not relayed to the watcher.
+        a.SendMove(there.X + 30, there.Y);
+
+        var back = there.Exits.First(e => world.Map(there.MapId)!.Exits.First(d => d.Name == e.Name).TargetMap == start.MapId);
+        var home = await a.TakeExitAsync(back, T);
+        Assert.Equal(start.MapId, home.MapId);
+        var added = await watcher.ExpectAsync(f => f.Command is Cmd.PLAYER_ADD or Cmd.PLAYER_MOVE, T);
+        Assert.Equal(Cmd.PLAYER_ADD, added.Command);
+
+        // Asking for an exit while standing in the middle of the map puts the player back where it is.
+        a.SendMove(world.Map(start.MapId)!.PixelWidth / 2, home.Y);
+        a.Send(Cmd.MAP_CHANGE, (sbyte[]?)null);
+        await a.ExpectAsync(Cmd.MAP_CLEAR, T);
+        var stay = await a.NextMapAsync(T);
+        Assert.Equal(start.MapId, stay.MapId);
+        Assert.Equal(world.Map(start.MapId)!.PixelWidth / 2, stay.X);
+    }
+
+    [Fact]
+    public async Task Zones_split_a_crowded_map()
+    {
+        await using var s = new TestServer(new ServerOptions { World = ServerWorld.CreateTiny(), ZoneCapacity = 2 });
+        await using var a = await s.GuestInMapAsync("Zone01");
+        await using var b = await s.GuestInMapAsync("Zone02");
+        await using var c = await s.GuestInMapAsync("Zone03");
+        Assert.Equal(a.Map!.Zone, b.Map!.Zone);
+        Assert.NotEqual(a.Map.Zone, c.Map!.Zone);
+        c.SendMove(100, c.Map.Y);
+        b.SendMove(101, b.Map.Y);
+        var seen = await a.ExpectAsync(Cmd.PLAYER_MOVE, T);
+        Assert.Equal(b.CharId, new myReader(seen.Payload).readInt());
+    }
+}
