@@ -1,13 +1,34 @@
 namespace Sen.Content;
 
-/// <summary>Writes the client's built-in resources generated from the world.</summary>
+/// <summary>
+/// Writes the client's built-in resources generated from the world, and the contact sheets reviewers look at.
+/// Layout (zoom z = 1..4; larger zooms are the zoom-1 pixels scaled by nearest neighbour):
+/// "mymap/{id}" tile grids, "mymap/mapTable{id}" decoration tables of the creation screen's maps,
+/// "x{z}/t/{tileId}.png" tile sets (frame n − 1 of graphic n, 24 px frames stacked vertically),
+/// "x{z}/bg/{bgId}_{layer}.png" background layers (0 sky, 1 far, 2 near; 256 px wide, tiling),
+/// "x{z}/img/Big{0..4}.png" icon sheets, "x{z}/mob/{templateId}.png" monster sprite rows.
+/// </summary>
 public static class Generator
 {
+    public static readonly int[] Zooms = [1, 2, 3, 4];
+
     /// <summary>Every generated resource: relative path (forward slashes) and bytes, in a fixed order.</summary>
     public static IEnumerable<(string Path, byte[] Bytes)> Files()
     {
         foreach (var m in World.Maps)
             yield return ("mymap/" + m.Id, m.ResourceBytes());
+        foreach (var id in new[] { 39, 40, 41 })
+            yield return ("mymap/mapTable" + id, [0, 0]);
+        var pictures = new List<(string, Canvas)>();
+        foreach (var t in TileSets.All) pictures.Add(($"t/{t.Id}.png", TileArt.TileSet(t.Family)));
+        foreach (var bg in TileSets.Backgrounds)
+            for (int l = 0; l < TileSets.BackgroundLayers; l++)
+                pictures.Add(($"bg/{bg.Id}_{l}.png", TileArt.Background(bg, l)));
+        for (int s = 0; s < Icons.Sheets; s++) pictures.Add(($"img/Big{s}.png", Icons.Sheet(s)));
+        foreach (var m in Mobs.All) pictures.Add(($"mob/{m.Id}.png", MobArt.Sheet(m)));
+        foreach (var z in Zooms)
+            foreach (var (path, canvas) in pictures)
+                yield return ($"x{z}/{path}", canvas.Scale(z).Png());
     }
 
     public static int Write(string root)
@@ -15,12 +36,25 @@ public static class Generator
         int n = 0;
         foreach (var (path, bytes) in Files())
         {
-            var full = System.IO.Path.Combine(root, path);
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
-            if (!File.Exists(full) || !File.ReadAllBytes(full).AsSpan().SequenceEqual(bytes))
-                File.WriteAllBytes(full, bytes);
+            WriteIfChanged(System.IO.Path.Combine(root, path), bytes);
             n++;
         }
         return n;
+    }
+
+    static void WriteIfChanged(string full, byte[] bytes)
+    {
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
+        if (!File.Exists(full) || !File.ReadAllBytes(full).AsSpan().SequenceEqual(bytes))
+            File.WriteAllBytes(full, bytes);
+    }
+
+    /// <summary>Writes the labelled contact sheets (PNG, shown at 2× for readability) under <paramref name="dir"/>.</summary>
+    public static int WriteDocs(string dir)
+    {
+        var sheets = ContactSheets.All();
+        foreach (var (name, canvas) in sheets)
+            WriteIfChanged(System.IO.Path.Combine(dir, name + ".png"), canvas.Png());
+        return sheets.Count;
     }
 }

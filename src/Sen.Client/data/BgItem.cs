@@ -3,6 +3,14 @@ namespace Sen.Client;
 /// <summary>A background decoration: a template (from ITEM_BACKGROUND) or one placed on the current map.</summary>
 public sealed class BgItem
 {
+    /// <summary>Decoration pictures received from the server, by picture id as text.</summary>
+    public static Dictionary<string, Image> imgNew = new(StringComparer.Ordinal);
+
+    /// <summary>The server's versions of the decoration pictures, by picture id.</summary>
+    public static sbyte[] newSmallVersion = [];
+
+    public static void clearHashTable() => imgNew.Clear();
+
     public int id;
     public short idImage;
     public sbyte layer;

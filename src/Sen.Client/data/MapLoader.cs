@@ -20,6 +20,8 @@ public class MapScreenHooks
     public virtual void releaseDynamicImages() { }
     /// <summary>A boss object replacing the plain monster of a map entry ("BigBoss", "BachTuoc", "BigBoss2", "NewBoss").</summary>
     public virtual Mob createBoss(string kind, Mob plain) => plain;
+    /// <summary>A decoration picture arrived: the decorations of the current map that use it are redrawn.</summary>
+    public virtual void onDecorationPicture(short id, Image picture) { }
     /// <summary>The magic tree NPC of the map.</summary>
     public virtual void onMagicTree(Npc tree) { }
     /// <summary>An "eff" map effect.</summary>
@@ -310,9 +312,8 @@ public static class MapLoader
     private static void EnsureDecorationPicture(short idImage)
     {
         int zoom = screen.zoomLevel;
-        bool have = zoom == 1
-            ? Resources.Exists("/mapBackGround/" + idImage + ".png")
-            : Rms.Exists(zoom + "bgItem" + idImage);
+        bool have = BgItem.imgNew.ContainsKey(idImage.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            || (zoom == 1 ? Resources.Exists("/mapBackGround/" + idImage + ".png") : Rms.Exists(zoom + "bgItem" + idImage));
         if (!have && RequestedPictures.Add(idImage)) Service.gI().getBgTemplate(idImage);
     }
 
@@ -423,6 +424,64 @@ public static class MapLoader
         if (finishSent) return;
         finishSent = true;
         Service.gI().finishLoadMap();
+    }
+
+    // ---- decoration templates and pictures ----
+
+    /// <summary>ITEM_BACKGROUND (-31): the decoration templates, replaced whole; entry i gets id i.</summary>
+    public static void readItemBackground(myReader d)
+    {
+        int n = d.checkCount(d.readShort(), 8);
+        var list = new List<BgItem>(n);
+        for (int i = 0; i < n; i++)
+        {
+            var b = new BgItem { id = i, idImage = d.readShort(), layer = d.readSByte(), dx = d.readShort(), dy = d.readShort() };
+            int k = d.checkCount(d.readSByte(), 2);
+            b.nTilenotMove = k;
+            b.tileX = new int[k];
+            b.tileY = new int[k];
+            for (int j = 0; j < k; j++)
+            {
+                b.tileX[j] = d.readSByte();
+                b.tileY[j] = d.readSByte();
+            }
+            list.Add(b);
+        }
+        TileMap.vItemBg = list;
+    }
+
+    /// <summary>BGITEM_VERSION (-93): the server's picture versions.</summary>
+    public static void readBgItemVersion(myReader d)
+    {
+        int n = d.checkCount(d.readShort(), 1);
+        var v = new sbyte[n];
+        for (int i = 0; i < n; i++) v[i] = d.readSByte();
+        BgItem.newSmallVersion = v;
+    }
+
+    /// <summary>
+    /// BACKGROUND_TEMPLATE (-32): a decoration picture. Kept in memory; above zoom 1 also stored, as the built-in
+    /// pictures only exist at zoom 1.
+    /// </summary>
+    public static void readBackgroundTemplate(myReader d)
+    {
+        short id = d.readShort();
+        var data = d.readBytes(d.readInt());
+        var img = Image.createImage(data, 0, data.Length);
+        if (img == null) return;
+        BgItem.imgNew[id.ToString(System.Globalization.CultureInfo.InvariantCulture)] = img;
+        int zoom = screen.zoomLevel;
+        if (zoom > 1) Rms.saveRMS(zoom + "bgItem" + id, data);
+        RequestedPictures.Remove(id);
+        screen.onDecorationPicture(id, img);
+    }
+
+    /// <summary>NOT_MAP 10: a tile grid sent by the server, in the built-in grid's format, for the current map.</summary>
+    public static void readMapTemplate(myReader d)
+    {
+        var bytes = d.readBytes(d.available());
+        if (!TileMap.loadMapFromBytes(mSystemBytes.ToByte(bytes), "server grid")) return;
+        if (TileMap.tileID > 0) TileMap.loadMap(TileMap.tileID);
     }
 
     // ---- NPC aura list (inbound MAP_CHANGE, -23) ----

@@ -122,11 +122,9 @@ public static partial class CommandTable
         const string Effects = "skill effects";
         const string Bosses = "scripted bosses";
         const string Cards = "cards and draws";
-        const string MapLoad = "map loading";
         const string Login = "login exchange";
         const string Icons = "icon cache and named pictures";
         const string Graphics = "effect and monster graphics";
-        const string Decor = "map decoration";
 
         // Session, login and entry.
         main(Cmd.LOGIN, nameof(Cmd.LOGIN), Controller.onLogin);
@@ -152,9 +150,9 @@ public static partial class CommandTable
         pending(Cmd.GET_IMAGE_SOURCE, nameof(Cmd.GET_IMAGE_SOURCE), "resource download");
         pending2(Cmd.GET_IMAGE_SOURCE2, nameof(Cmd.GET_IMAGE_SOURCE2), Icons);
         pending(Cmd.SMALLIMAGE_VERSION, nameof(Cmd.SMALLIMAGE_VERSION), Icons);
-        pending(Cmd.BGITEM_VERSION, nameof(Cmd.BGITEM_VERSION), Decor);
-        pending(Cmd.BACKGROUND_TEMPLATE, nameof(Cmd.BACKGROUND_TEMPLATE), Decor);
-        pending(Cmd.ITEM_BACKGROUND, nameof(Cmd.ITEM_BACKGROUND), Decor);
+        main(Cmd.BGITEM_VERSION, nameof(Cmd.BGITEM_VERSION), m => MapLoader.readBgItemVersion(m.reader()));
+        main(Cmd.BACKGROUND_TEMPLATE, nameof(Cmd.BACKGROUND_TEMPLATE), m => MapLoader.readBackgroundTemplate(m.reader()));
+        main(Cmd.ITEM_BACKGROUND, nameof(Cmd.ITEM_BACKGROUND), m => MapLoader.readItemBackground(m.reader()));
         pending(Cmd.REQUEST_ICON, nameof(Cmd.REQUEST_ICON), Icons);
         pending(Cmd.GET_IMG_BY_NAME, nameof(Cmd.GET_IMG_BY_NAME), Icons);
         pending(Cmd.GET_EFFDATA, nameof(Cmd.GET_EFFDATA), Graphics);
@@ -162,10 +160,10 @@ public static partial class CommandTable
         second(Cmd.SERVER_DATA, nameof(Cmd.SERVER_DATA), Controller.onServerData);
 
         // Map, zone and travel.
-        pending(Cmd.MAP_INFO, nameof(Cmd.MAP_INFO), MapLoad);
-        pending(Cmd.MAP_CHANGE, nameof(Cmd.MAP_CHANGE), MapLoad);
-        pending(Cmd.MAP_CLEAR, nameof(Cmd.MAP_CLEAR), MapLoad);
-        pending(Cmd.TILE_SET, nameof(Cmd.TILE_SET), MapLoad);
+        main(Cmd.MAP_INFO, nameof(Cmd.MAP_INFO), MapLoader.onMapInfo);
+        main(Cmd.MAP_CHANGE, nameof(Cmd.MAP_CHANGE), m => MapLoader.LoadAuraNpcs(m.reader()));
+        main(Cmd.MAP_CLEAR, nameof(Cmd.MAP_CLEAR), _ => MapLoader.onMapClear());
+        main(Cmd.TILE_SET, nameof(Cmd.TILE_SET), m => TileMap.readTileSet(m.reader()));
         main(Cmd.TELEPORT, nameof(Cmd.TELEPORT), Controller.onTeleport);
         main(Cmd.MAP_TRASPORT, nameof(Cmd.MAP_TRASPORT), Controller.onMapTransport);
         main(Cmd.OPEN_UI_ZONE, nameof(Cmd.OPEN_UI_ZONE), Controller.onOpenUiZone);
@@ -373,7 +371,7 @@ public static partial class CommandTable
         main(Family.NotMap, Cmd.UPDATE_MAP, nameof(Cmd.UPDATE_MAP), m => DataController.onUpdateMap(m.reader()));
         main(Family.NotMap, Cmd.UPDATE_SKILL, nameof(Cmd.UPDATE_SKILL), m => DataController.onUpdateSkill(m.reader()));
         main(Family.NotMap, Cmd.UPDATE_ITEM, nameof(Cmd.UPDATE_ITEM), m => DataController.onUpdateItem(m.reader()));
-        pending(Family.NotMap, Cmd.REQUEST_MAPTEMPLATE, nameof(Cmd.REQUEST_MAPTEMPLATE), MapLoad);
+        main(Family.NotMap, Cmd.REQUEST_MAPTEMPLATE, nameof(Cmd.REQUEST_MAPTEMPLATE), m => MapLoader.readMapTemplate(m.reader()));
         main(Family.NotMap, Cmd.INPUT_CARD, nameof(Cmd.INPUT_CARD), _ => UiHooks.screen("moneyCharge"));
         main(Family.NotMap, Cmd.CLEAR_TASK, nameof(Cmd.CLEAR_TASK), _ => Char.myCharz().taskMaint = null);
         main(Family.NotMap, Cmd.CHANGE_NAME, nameof(Cmd.CHANGE_NAME), Controller.onChangeName);

@@ -147,18 +147,21 @@ public static partial class TileMap
     /// Reads the built-in grid "/mymap/" + id: u8 width, u8 height, then one u8 graphic index per cell, row by row.
     /// A missing or short resource keeps the previous grid.
     /// </summary>
-    public static bool loadMapFromResource(int mapId)
+    public static bool loadMapFromResource(int mapId) =>
+        loadMapFromBytes(Resources.ReadBytes("/mymap/" + mapId), "map grid /mymap/" + mapId);
+
+    /// <summary>A grid in the built-in format; a missing or short one keeps the previous grid.</summary>
+    public static bool loadMapFromBytes(byte[]? b, string what)
     {
-        var b = Resources.ReadBytes("/mymap/" + mapId);
         if (b == null || b.Length < 2)
         {
-            Log.Warn("map grid /mymap/" + mapId + " is missing");
+            Log.Warn(what + " is missing");
             return false;
         }
         int w = b[0], h = b[1];
         if (b.Length < 2 + w * h)
         {
-            Log.Warn("map grid /mymap/" + mapId + " is short: " + b.Length + " bytes for " + w + "x" + h);
+            Log.Warn(what + " is short: " + b.Length + " bytes for " + w + "x" + h);
             return false;
         }
         var m = new int[w * h];

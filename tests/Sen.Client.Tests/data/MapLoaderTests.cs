@@ -362,4 +362,70 @@ public sealed class MapLoaderTests : IDisposable
         Assert.Empty(TileMap.vGo);
         Assert.Equal(2, Count("finishLoadMap"));
     }
+
+    [Fact]
+    public void MapMessagesReachTheLoaderThroughTheDispatcher()
+    {
+        var ts = new myWriter();
+        ts.writeByte(1); ts.writeByte(1); ts.writeInt(TileMap.T_TOP | TileMap.T_BOTTOM); ts.writeByte(1); ts.writeByte(1);
+        Controller.gI().onMessage(new Message(Cmd.TILE_SET, ts.getData()!));
+        Controller.gI().onMessage(new Message(Cmd.MAP_CLEAR, []));
+        Assert.True(Char.ischangingMap);
+        Controller.gI().onMessage(new MapInfoBuilder().Npc(2, 30, 30).Message());
+        Assert.True(TileMap.tileTypeAt(10, 235, TileMap.T_TOP | TileMap.T_BOTTOM));
+        Assert.False(Char.ischangingMap);
+        var aura = new myWriter();
+        aura.writeByte(1); aura.writeByte(2); aura.writeShort(33);
+        Controller.gI().onMessage(new Message(Cmd.MAP_CHANGE, aura.getData()!));
+        Assert.Equal(33, GameScr.vNpc[0].idAura);
+        Assert.Equal(["finishLoadMap"], SentLog.Calls);
+    }
+
+    [Fact]
+    public void DecorationTemplatesAndPictures()
+    {
+        var w = new myWriter();
+        w.writeShort(2);
+        w.writeShort(70); w.writeByte(2); w.writeShort(-3); w.writeShort(5); w.writeByte(2); w.writeByte(1); w.writeByte(0); w.writeByte(2); w.writeByte(0);
+        w.writeShort(71); w.writeByte(1); w.writeShort(0); w.writeShort(0); w.writeByte(0);
+        MapLoader.readItemBackground(new myReader(w.getData()!));
+        Assert.Equal(2, TileMap.vItemBg.Count);
+        var b = TileMap.vItemBg[0];
+        Assert.Equal((0, 70, 2, -3, 5, 2), (b.id, (int)b.idImage, (int)b.layer, b.dx, b.dy, b.nTilenotMove));
+        Assert.Equal([1, 2], b.tileX);
+        Assert.Equal((1, 71), (TileMap.vItemBg[1].id, (int)TileMap.vItemBg[1].idImage));
+
+        // A map using template 0 asks for its picture once; the picture's arrival is kept and stops the asking.
+        MapLoader.onMapInfo(new MapInfoBuilder().Decoration(0, 1, 1).Decoration(0, 3, 1).Message());
+        Assert.Equal(1, Count("getBgTemplate 70"));
+        var png = Sen.Client.Headless.SoftwareRenderer.EncodePng(2, 2, new byte[16]);
+        var p = new myWriter();
+        p.writeShort(70); p.writeInt(png.Length); p.write(mSystemBytes.ToSbyte(png));
+        var renderer = Sen.Client.Platform.Host.Renderer;
+        Sen.Client.Platform.Host.Renderer = new Sen.Client.Headless.SoftwareRenderer(4, 4);
+        try { MapLoader.readBackgroundTemplate(new myReader(p.getData()!)); }
+        finally { Sen.Client.Platform.Host.Renderer = renderer; }
+        Assert.True(BgItem.imgNew.ContainsKey("70"));
+        MapLoader.onMapInfo(new MapInfoBuilder().Decoration(0, 1, 1).Message());
+        Assert.Equal(1, Count("getBgTemplate 70"));
+
+        var v = new myWriter();
+        v.writeShort(3); v.writeByte(1); v.writeByte(0); v.writeByte(7);
+        MapLoader.readBgItemVersion(new myReader(v.getData()!));
+        Assert.Equal(new sbyte[] { 1, 0, 7 }, BgItem.newSmallVersion);
+        BgItem.clearHashTable();
+    }
+
+    [Fact]
+    public void ServerGridReplacesTheCurrentOne()
+    {
+        MapLoader.onMapInfo(new MapInfoBuilder().Message());
+        var g = new myWriter();
+        g.writeByte(3); g.writeByte(2); g.writeByte(0); g.writeByte(0); g.writeByte(0); g.writeByte(1); g.writeByte(1); g.writeByte(1);
+        MapLoader.readMapTemplate(new myReader(g.getData()!));
+        Assert.Equal((3, 2, 72, 48), (TileMap.tmw, TileMap.tmh, TileMap.pxw, TileMap.pxh));
+        Assert.True(TileMap.tileTypeAt(30, 30, TileMap.T_TOP));
+        MapLoader.readMapTemplate(new myReader([5, 5, 1])); // short: ignored
+        Assert.Equal(3, TileMap.tmw);
+    }
 }

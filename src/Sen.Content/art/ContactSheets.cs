@@ -1,0 +1,164 @@
+namespace Sen.Content;
+
+/// <summary>Labelled review sheets of every generated picture.</summary>
+public static class ContactSheets
+{
+    const uint Paper = 0xF4ECD8, Ink = 0x3A2A1A, Cell = 0xE4D8BC;
+
+    public static List<(string Name, Canvas Sheet)> All() =>
+    [
+        ("tiles", Tiles()),
+        ("backgrounds", Backgrounds()),
+        ("characters", Characters()),
+        ("monsters", Monsters()),
+        ("npcs", NpcSheet()),
+        ("icons", IconGrid()),
+        ("atlas", Atlas()),
+        ("maps", Maps()),
+    ];
+
+    /// <summary>A grid of labelled cells, each at least as large as the biggest picture.</summary>
+    static Canvas Grid(string title, IReadOnlyList<(string Label, Canvas Pic)> items, int columns, int scale = 2)
+    {
+        int cw = Math.Max(items.Max(i => i.Pic.W), items.Max(i => Label.Width(i.Label)) / scale + 2) + 4;
+        int ch = items.Max(i => i.Pic.H) + 10;
+        int rows = (items.Count + columns - 1) / columns;
+        var c = new Canvas(columns * cw + 4, rows * ch + 14);
+        c.Clear(0xFF000000u | Paper);
+        Label.Draw(c, 3, 3, title, Ink);
+        for (int i = 0; i < items.Count; i++)
+        {
+            int x = 2 + i % columns * cw, y = 12 + i / columns * ch;
+            c.Fill(x + 1, y + 1, cw - 2, ch - 8, Cell);
+            c.Blit(items[i].Pic, x + 2, y + 2);
+        }
+        var big = c.Scale(scale);
+        for (int i = 0; i < items.Count; i++)
+        {
+            int x = 2 + i % columns * cw, y = 12 + i / columns * ch;
+            Label.Draw(big, (x + 2) * scale, (y + ch - 7) * scale, items[i].Label, Ink);
+        }
+        return big;
+    }
+
+    static Canvas Tiles()
+    {
+        var items = new List<(string, Canvas)>();
+        foreach (var t in TileSets.All)
+        {
+            var set = TileArt.TileSet(t.Family);
+            for (int n = 0; n < Tile.Count; n++)
+            {
+                var f = new Canvas(24, 24);
+                for (int y = 0; y < 24; y++) for (int x = 0; x < 24; x++) f.SetArgb(x, y, set.Get(x, n * 24 + y));
+                items.Add(($"{t.Id}:{n + 1}", f));
+            }
+        }
+        return Grid("TILE SETS (SET:INDEX) 1 GRASS 2 FOREST 3 ISLAND 4 RED ROCK 5 SNOW 6 CAVE 7 CITY", items, Tile.Count);
+    }
+
+    static Canvas Backgrounds()
+    {
+        var items = new List<(string, Canvas)>();
+        foreach (var bg in TileSets.Backgrounds)
+        {
+            var c = TileArt.Background(bg, 0);
+            var comp = new Canvas(256, 192);
+            comp.Blit(c, 0, 0);
+            comp.Blit(TileArt.Background(bg, 1), 0, 192 - 128);
+            comp.Blit(TileArt.Background(bg, 2), 0, 192 - 96);
+            items.Add(($"BG {bg.Id} {bg.Family} {bg.Variant}", comp));
+            for (int l = 0; l < 3; l++) items.Add(($"{bg.Id}_{l}", TileArt.Background(bg, l)));
+        }
+        return Grid("BACKGROUNDS: COMPOSED, THEN LAYERS 0 1 2", items, 4, 1);
+    }
+
+    static Canvas Characters()
+    {
+        var items = new List<(string, Canvas)>();
+        for (int g = 0; g < 3; g++)
+        {
+            for (int h = 0; h < 3; h++)
+            {
+                foreach (int frame in new[] { 0, 2, 4, 7, 8, 13, 17, 23 })
+                {
+                    var c = new Canvas(48, 52);
+                    Figure.Draw(c, 24, 48, Races.Hair[g][h], Races.DefaultBody[g], Races.DefaultLeg[g], frame);
+                    items.Add(($"R{g} H{h} F{frame}", c));
+                }
+            }
+            for (int t = 0; t < Races.Tiers; t++)
+            {
+                var c = new Canvas(48, 52);
+                Figure.Draw(c, 24, 48, Races.Hair[g][0], Races.BodyPart(g, t), Races.LegPart(g, t), 0);
+                items.Add(($"R{g} TIER{t}", c));
+            }
+            items.Add(($"R{g} -", new Canvas(48, 52)));
+        }
+        var parts = new List<(string, Canvas)>();
+        foreach (var p in Parts.All.Where(p => p.Images.Count > 0))
+            for (int k = 0; k < p.Images.Count; k++)
+                parts.Add(($"{p.Id}.{k}", CharacterArt.PartImage(p.Id, k)));
+        var a = Grid("CHARACTERS: RACE, HAIR, FRAME; THEN ARMOUR TIERS", items, 8);
+        var b = Grid("PART PICTURES (PART.IMAGE)", parts, 34);
+        var both = new Canvas(Math.Max(a.W, b.W), a.H + b.H);
+        both.Clear(0xFF000000u | Paper);
+        both.Blit(a, 0, 0);
+        both.Blit(b, 0, a.H);
+        return both;
+    }
+
+    static Canvas Monsters()
+    {
+        var items = new List<(string, Canvas)>();
+        foreach (var m in Mobs.All)
+            items.Add(($"{m.Id} {Ascii(m.Name)} L{m.Level} T{m.Type}", MobArt.Sheet(m)));
+        return Grid("MONSTERS: STAND STAND MOVE MOVE ATTACK ATTACK HURT", items, 4);
+    }
+
+    static Canvas NpcSheet()
+    {
+        var items = new List<(string, Canvas)>();
+        foreach (var n in Npcs.All)
+        {
+            var c = new Canvas(40, 52);
+            Figure.Draw(c, 20, 48, n.HeadId, n.BodyId, n.LegId, 0);
+            items.Add(($"{n.Id} {Ascii(n.Name)}", c));
+        }
+        return Grid("NPCS", items, 10);
+    }
+
+    static Canvas IconGrid()
+    {
+        var items = new List<(string, Canvas)>();
+        foreach (var it in Items.All) items.Add(($"{it.Id}", ItemArt.Icon(it)));
+        foreach (var s in Skills.AllTemplates) items.Add(($"S{s.Id}", ItemArt.SkillIcon(s)));
+        foreach (var id in new[] { Icons.SoulFlame, Icons.Tombstone, Icons.MarkerTask, Icons.MarkerQuestion, Icons.MarkerClass })
+            items.Add(($"#{id}", Icons.All[id].Draw()));
+        for (int e = 0; e < Icons.Effects; e++) items.Add(($"#{Icons.EffectBase + e}", ItemArt.Spark(e)));
+        return Grid("ITEM ICONS (ITEM ID), SKILL ICONS (S TEMPLATE), MARKERS AND EFFECTS (#ICON ID)", items, 20);
+    }
+
+    static Canvas Atlas()
+    {
+        var items = new List<(string, Canvas)>();
+        for (int s = 0; s < Icons.Sheets; s++)
+            items.Add(($"BIG{s}: {Icons.Atlas.Count(a => a.Value.Sheet == s)} ICONS", Icons.Sheet(s)));
+        return Grid($"ICON SHEETS ({Icons.Atlas.Count} OF {Icons.All.Count} ICONS ON SHEETS)", items, 3, 1);
+    }
+
+    static Canvas Maps()
+    {
+        var items = new List<(string, Canvas)>();
+        foreach (var id in new[] { 0, 7, 14, 21, 3, 5, 24, 45, 68, 83, 92, 106, 110, 54 })
+            items.Add(($"MAP {id} {Ascii(World.Map(id)!.Name)}", MapPreview.Render(World.Map(id)!, 0, 720)));
+        return Grid("MAP PREVIEWS (LEFT 720 PX; EXITS IN RED, DOORS IN GOLD)", items, 2, 1);
+    }
+
+    /// <summary>Labels use the 3 × 5 font: Vietnamese letters are folded to ASCII.</summary>
+    public static string Ascii(string s)
+    {
+        var d = s.Replace('đ', 'd').Replace('Đ', 'D').Normalize(System.Text.NormalizationForm.FormD);
+        return new string(d.Where(ch => ch < 128).ToArray());
+    }
+}
