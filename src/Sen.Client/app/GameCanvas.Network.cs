@@ -1,0 +1,195 @@
+using Sen.Client.Platform;
+
+namespace Sen.Client;
+
+public partial class GameCanvas
+{
+    /// <summary>Opens the main session to <see cref="GameMidlet.IP"/>:<see cref="GameMidlet.PORT"/> unless it is connected.</summary>
+    public static void connect()
+    {
+        if (Session_ME.gI().isConnected()) return;
+        Session_ME.gI().connect(GameMidlet.IP, GameMidlet.PORT);
+    }
+
+    /// <summary>Opens the second session to <see cref="GameMidlet.IP2"/>:<see cref="GameMidlet.PORT2"/>.</summary>
+    public static void connect2()
+    {
+        Log.Info("IP2= " + GameMidlet.IP2 + " PORT 2= " + GameMidlet.PORT2);
+        Session_ME2.gI().connect(GameMidlet.IP2, GameMidlet.PORT2);
+    }
+
+    /// <summary>Step 11 of the update: the events one session raised since the last tick.</summary>
+    private void handleConnectionEvents(bool isMain)
+    {
+        var f = Controller.flags(isMain);
+        if (f.isConnectOK)
+        {
+            f.isConnectOK = false;
+            onConnectOK(isMain);
+        }
+        if (f.isDisconnected)
+        {
+            f.isDisconnected = false;
+            if (isMain) onDisconnected(true);
+            else if (!Service.reciveFromMainSession)
+            {
+                if (currentScreen is ServerListScreen) ServerListScreen.cancel();
+                else if (currentScreen is LoginScr) onDisconnected(false);
+            }
+        }
+        if (f.isConnectionFail)
+        {
+            f.isConnectionFail = false;
+            Log.Info("connect fail");
+            if (isMain) onConnectionFail(true);
+            else if (!Service.reciveFromMainSession)
+            {
+                if (currentScreen is ServerListScreen && ServerListScreen.isGetData)
+                {
+                    ServerListScreen.testConnect = 0;
+                    ServerListScreen.cancel();
+                }
+                else if (currentScreen is LoginScr) onConnectionFail(false);
+            }
+        }
+    }
+
+    private static void onConnectOK(bool isMain)
+    {
+        if (isMain)
+        {
+            int i = ServerListScreen.ipSelect;
+            if (i >= 0 && i < ServerListScreen.address.Length && i < ServerListScreen.port.Length)
+            {
+                GameMidlet.IP = ServerListScreen.address[i];
+                GameMidlet.PORT = ServerListScreen.port[i];
+            }
+            ServerListScreen.testConnect = 2;
+            Rms.saveRMSInt("svselect", ServerListScreen.ipSelect);
+            Service.gI().setClientType();
+            Service.gI().androidPack();
+            loginScr?.completePendingLogin();
+            splashRetryAt = 0;
+        }
+        else
+        {
+            Service.gI().setClientType2();
+            Service.gI().androidPack2();
+        }
+    }
+
+    public static void onDisconnected() => onDisconnected(true);
+
+    public static void onDisconnected(bool isMain)
+    {
+        Controller.flags(true).isConnectionFail = false;
+        isResume = true;
+        Session_ME.gI().clearSendingMessage();
+        Session_ME2.gI().clearSendingMessage();
+        Session_ME.gI().close();
+        Session_ME2.gI().close();
+        if (!Controller.isLoadingData)
+        {
+            if (currentScreen is ServerListScreen) endDlg();
+            else startOKDlg(mResources.maychutathoacmatsong);
+            Char.isLoadingMap = false;
+            if (isMain) ServerListScreen.testConnect = 0;
+            resetToLoginScrz();
+            startOKDlg(mResources.maychutathoacmatsong);
+        }
+        else
+        {
+            resetToLoginScrz();
+            startOK(mResources.pls_restart_game_error, 8885, null);
+        }
+    }
+
+    public static void onConnectionFail() => onConnectionFail(true);
+
+    public static void onConnectionFail(bool isMain)
+    {
+        if (currentScreen is SplashScr)
+        {
+            // Every failure during the splash leads to a new attempt, but never at once: a refused connection
+            // would otherwise turn into a busy loop. The attempt runs from the update after the delay.
+            if (splashRetryAt == 0) splashRetryAt = mSystem.currentTimeMillis() + SplashRetryDelayMs;
+            return;
+        }
+        Session_ME.gI().clearSendingMessage();
+        Session_ME2.gI().clearSendingMessage();
+        ServerListScreen.isWait = false;
+        if (Controller.isLoadingData)
+        {
+            startOK(mResources.pls_restart_game_error, 8885, null);
+            return;
+        }
+        isResume = true;
+        LoginScr.isContinueToLogin = false;
+        if (loginScr == null) loginScr = new LoginScr();
+        else resetToLoginScrz();
+        int i = ServerListScreen.ipSelect;
+        if (i >= 0 && i < ServerListScreen.nameServer.Length) loginScr.serverName = ServerListScreen.nameServer[i];
+        if (currentScreen is ServerListScreen)
+        {
+            endDlg();
+            ServerListScreen.loadScreen = true;
+            serverScreen?.switchToMe();
+        }
+        else
+        {
+            ServerListScreen.countDieConnect = 0;
+        }
+        Char.isLoadingMap = false;
+        if (isMain) ServerListScreen.testConnect = 0;
+    }
+
+    /// <summary>The splash reconnect, once its delay has passed: the default list again, then its first server.</summary>
+    private static void updateSplashRetry(long now)
+    {
+        if (splashRetryAt == 0 || now < splashRetryAt) return;
+        splashRetryAt = 0;
+        if (currentScreen is not SplashScr) return;
+        ServerListScreen.reparseDefaultList?.Invoke();
+        ServerListScreen.ipSelect = 0;
+        if (ServerListScreen.address.Length > 0)
+        {
+            GameMidlet.IP = ServerListScreen.address[0];
+            if (ServerListScreen.port.Length > 0) GameMidlet.PORT = ServerListScreen.port[0];
+        }
+        Rms.saveRMSInt("svselect", 0);
+        connect();
+    }
+
+    public static void resetToLoginScrz()
+    {
+        if (instance != null) instance.resetToLoginScr = true;
+    }
+
+    /// <summary>Back to <paramref name="screen"/> with the game state of the last session dropped.</summary>
+    public static void doResetToLoginScr(mScreen? screen)
+    {
+        Host.Audio.StopAll();
+        LoginScr.isContinueToLogin = false;
+        Char.isLoadingMap = false;
+        resetGameState?.Invoke();
+        InfoDlg.hide();
+        ChatPopup.serverChatPopUp = null;
+        ChatPopup.currentMultilineChatPopup = null;
+        Controller.isStopReadMessage = false;
+        panel2 = null;
+        menu.doCloseMenu();
+        Session_ME.gI().close();
+        Session_ME2.gI().close();
+        screen?.switchToMe();
+        ServerListScreen.countDieConnect = 0;
+        ServerListScreen.testConnect = -1;
+        ServerListScreen.loadScreen = true;
+        ServerListScreen.isAutoConect = true;
+    }
+
+    /// <summary>
+    /// The game-state part of the return to the login screen (tile map, own character, the game screen's lists,
+    /// notices, hints, camera, panels, effects, icon cache); set by the game screen.
+    /// </summary>
+    public static Action? resetGameState;
+}

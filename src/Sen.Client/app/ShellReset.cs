@@ -1,0 +1,34 @@
+namespace Sen.Client;
+
+/// <summary>Puts every shell static back to its start value (start-up of a second run in one process, tests).</summary>
+public static class ShellReset
+{
+    public static void All()
+    {
+        Main.reset();
+        GameMidlet.reset();
+        GameCanvas.reset();
+        MotherCanvas.reset();
+        ScaleGUI.reset();
+        Timer.reset();
+        Key.reset();
+        CoroutineRunner.reset();
+        InfoDlg.hide();
+        mSystem.reset();
+        EngineHost.reset();
+        FrameThreadService.images.Reset();
+        FrameThreadService.resources.Reset();
+        FrameThreadService.UnbindFrameThread();
+        Controller.reset();
+        UiHooks.reset();
+        Service.setInstance(null);
+        NetHooks.reset();
+        Rms.Reset();
+        mGraphics.zoomLevel = 1;
+        mGraphics.addYWhenOpenKeyBoard = 0;
+        SplashScr.instance = null;
+        ServerListScreen.testConnect = -1;
+        LoginScr.isContinueToLogin = false;
+        Char.isLoadingMap = false;
+    }
+}

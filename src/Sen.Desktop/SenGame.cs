@@ -1,0 +1,280 @@
+using System.Diagnostics;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Sen.Client;
+using Main = Sen.Client.Main;
+using Sen.Client.Headless;
+using Sen.Client.Platform;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+namespace Sen.Desktop;
+
+/// <summary>
+/// The window. Logic runs in fixed steps from real time (catch-up capped by <see cref="FrameLoop"/>); the frame
+/// callback and a repaint run once per drawn frame at the target frame rate. Keys come from the window's key and
+/// text events, so presses shorter than a frame are not lost.
+/// </summary>
+public sealed class SenGame : Game, IScriptTarget
+{
+    private readonly GraphicsDeviceManager _gdm;
+    private readonly Options _opt;
+    private readonly InputScript? _script;
+    private readonly FrameLoop _loop = new();
+    private readonly Stopwatch _real = Stopwatch.StartNew();
+    private readonly Queue<(bool down, Keys key)> _keyEvents = new();
+    private readonly Queue<char> _textEvents = new();
+    private readonly Lock _inputGate = new();
+    private IRenderer? _renderer;
+    private SoftwareRenderer? _soft;
+    private Texture2D? _softTexture;
+    private SpriteBatch? _batch;
+    private double _lastReal;
+    private long _scriptStart = -1;
+    private MouseState _lastMouse;
+    private volatile bool _exitRequested;
+    private int _framesDrawn;
+    private bool _started;
+    private bool _painted;
+
+    public int ExitCode { get; private set; }
+
+    /// <summary>Milliseconds from process start to the first painted frame (logged once).</summary>
+    public static double StartupMs = -1;
+
+    public SenGame(Options o, InputScript? script)
+    {
+        _opt = o;
+        _script = script;
+        _gdm = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = 1024,
+            PreferredBackBufferHeight = 600,
+            SynchronizeWithVerticalRetrace = false,
+            IsFullScreen = false,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        IsMouseVisible = true;
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
+        Window.Title = "Sen";
+        Window.AllowUserResizing = false;
+    }
+
+    public void RequestExit() => _exitRequested = true;
+
+    protected override void Initialize()
+    {
+        Window.KeyDown += (_, e) => { lock (_inputGate) _keyEvents.Enqueue((true, e.Key)); };
+        Window.KeyUp += (_, e) => { lock (_inputGate) _keyEvents.Enqueue((false, e.Key)); };
+        Window.TextInput += (_, e) => { lock (_inputGate) _textEvents.Enqueue(e.Character); };
+        Activated += (_, _) => { if (_started) Main.Instance.OnApplicationFocus(true); };
+        Deactivated += (_, _) => { if (_started) Main.Instance.OnApplicationFocus(false); };
+        Exiting += (_, _) => Main.Instance.OnApplicationQuit();
+        base.Initialize();
+    }
+
+    protected override void LoadContent()
+    {
+        _batch = new SpriteBatch(GraphicsDevice);
+        Host.Audio = DesktopAudio.Create();
+        Host.Links = new DesktopLinks();
+        EngineHost.setWindowSize = (w, h) =>
+        {
+            _gdm.PreferredBackBufferWidth = w;
+            _gdm.PreferredBackBufferHeight = h;
+            _gdm.ApplyChanges();
+            SyncScreenSize();
+        };
+        EngineHost.quit = RequestExit;
+        SyncScreenSize();
+        _renderer = CreateRenderer();
+        Host.Renderer = _renderer;
+        Composition.Wire();
+        Main.Instance.Start();
+        _started = true;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / Math.Max(1, EngineHost.targetFrameRate));
+        _lastReal = _real.Elapsed.TotalMilliseconds;
+        Log.Info("window " + EngineHost.screenWidth + "x" + EngineHost.screenHeight + " zoom " + mGraphics.zoomLevel
+            + " renderer " + (_soft != null ? "software" : "gpu") + " fps " + EngineHost.targetFrameRate);
+    }
+
+    private IRenderer CreateRenderer()
+    {
+        var gpu = _opt.Renderer == "software" ? null : GpuRenderer.TryCreate(GraphicsDevice);
+        if (gpu != null) return gpu;
+        _soft = new SoftwareRenderer(EngineHost.screenWidth, EngineHost.screenHeight);
+        return _soft;
+    }
+
+    private void SyncScreenSize()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        EngineHost.screenWidth = pp.BackBufferWidth;
+        EngineHost.screenHeight = pp.BackBufferHeight;
+        if (_soft != null && (_soft.Width != pp.BackBufferWidth || _soft.Height != pp.BackBufferHeight))
+            _soft.Resize(pp.BackBufferWidth, pp.BackBufferHeight);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (_exitRequested || EngineHost.quitRequested)
+        {
+            Exit();
+            return;
+        }
+        var fpsTarget = TimeSpan.FromSeconds(1.0 / Math.Max(1, EngineHost.targetFrameRate));
+        if (TargetElapsedTime != fpsTarget) TargetElapsedTime = fpsTarget;
+        SyncScreenSize();
+        if (_scriptStart < 0) _scriptStart = Host.Clock.MonotonicMillis;
+        _script?.RunInput(Host.Clock.MonotonicMillis - _scriptStart, this);
+        PumpKeys();
+        PumpMouse();
+        double now = _real.Elapsed.TotalMilliseconds;
+        int steps = _loop.Advance(now - _lastReal, EngineHost.timeScale);
+        _lastReal = now;
+        for (int i = 0; i < steps; i++) Main.Instance.FixedUpdate();
+        Main.Instance.Update();
+        base.Update(gameTime);
+    }
+
+    private void PumpKeys()
+    {
+        while (true)
+        {
+            (bool down, Keys key) k;
+            char? c = null;
+            lock (_inputGate)
+            {
+                if (_keyEvents.Count == 0)
+                {
+                    if (_textEvents.Count == 0) return;
+                    c = _textEvents.Dequeue();
+                    k = default;
+                }
+                else
+                {
+                    k = _keyEvents.Dequeue();
+                }
+            }
+            if (c is char ch)
+            {
+                Main.Instance.OnTextInput(ch);
+                continue;
+            }
+            var dk = KeyMapping.ToDesktopKey(k.key);
+            if (dk == DesktopKey.None) continue;
+            if (k.down) Main.Instance.OnKeyDown(dk);
+            else Main.Instance.OnKeyUp(dk);
+            // text typed by this key arrives after it
+            lock (_inputGate)
+            {
+                while (_textEvents.Count > 0 && _keyEvents.Count == 0) Main.Instance.OnTextInput(_textEvents.Dequeue());
+            }
+        }
+    }
+
+    private void PumpMouse()
+    {
+        if (!IsActive && _script == null) return;
+        var m = Mouse.GetState(Window);
+        bool wasDown = _lastMouse.LeftButton == ButtonState.Pressed;
+        bool isDown = m.LeftButton == ButtonState.Pressed;
+        bool moved = m.X != _lastMouse.X || m.Y != _lastMouse.Y;
+        if (isDown && !wasDown) Main.Instance.OnMouseDown(m.X, m.Y);
+        else if (isDown && moved) Main.Instance.OnMouseDrag(m.X, m.Y);
+        else if (!isDown && wasDown) Main.Instance.OnMouseUp(m.X, m.Y);
+        else if (!isDown && moved) Main.Instance.OnMouseMove(m.X, m.Y);
+        int wheel = m.ScrollWheelValue - _lastMouse.ScrollWheelValue;
+        if (wheel != 0) Main.Instance.OnScroll(wheel / 120f);
+        _lastMouse = m;
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (_renderer == null) return;
+        if (_soft != null)
+        {
+            _soft.BeginFrame(0);
+            _painted = Main.Instance.OnRepaint();
+            _soft.EndFrame();
+            BlitSoftware();
+        }
+        else
+        {
+            _renderer.BeginFrame(0);
+            _painted = Main.Instance.OnRepaint();
+            _renderer.EndFrame();
+        }
+        _framesDrawn++;
+        if (StartupMs < 0 && _painted)
+        {
+            StartupMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            Log.Info("first painted frame after " + StartupMs.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " ms");
+        }
+        if (_script != null && _scriptStart >= 0) _script.RunAfterPaint(Host.Clock.MonotonicMillis - _scriptStart, this);
+        if (_opt.Frames > 0 && _framesDrawn >= _opt.Frames)
+        {
+            if (_opt.Screenshot != null) Screenshot(_opt.Screenshot);
+            RequestExit();
+        }
+        base.Draw(gameTime);
+    }
+
+    private void BlitSoftware()
+    {
+        var s = _soft!;
+        if (_softTexture == null || _softTexture.Width != s.Width || _softTexture.Height != s.Height)
+        {
+            _softTexture?.Dispose();
+            _softTexture = new Texture2D(GraphicsDevice, s.Width, s.Height, false, SurfaceFormat.Color);
+        }
+        _softTexture.SetData(s.Capture());
+        GraphicsDevice.Clear(XnaColor.Black);
+        _batch!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp);
+        _batch.Draw(_softTexture, Vector2.Zero, XnaColor.White);
+        _batch.End();
+    }
+
+    /// <summary>Saves what the window shows now as a PNG.</summary>
+    public void Screenshot(string path)
+    {
+        int w = GraphicsDevice.PresentationParameters.BackBufferWidth, h = GraphicsDevice.PresentationParameters.BackBufferHeight;
+        var px = new XnaColor[w * h];
+        GraphicsDevice.GetBackBufferData(px);
+        var rgba = new byte[w * h * 4];
+        for (int i = 0; i < px.Length; i++)
+        {
+            rgba[i * 4] = px[i].R;
+            rgba[i * 4 + 1] = px[i].G;
+            rgba[i * 4 + 2] = px[i].B;
+            rgba[i * 4 + 3] = 255;
+        }
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        SoftwareRenderer.WritePng(path, w, h, rgba);
+        Log.Info("screenshot " + path);
+    }
+
+    // ---- script input: logical pixels to window pixels ----
+    private static int Z => Math.Max(1, mGraphics.zoomLevel);
+    void IScriptTarget.KeyDown(DesktopKey key) => Main.Instance.OnKeyDown(key);
+    void IScriptTarget.KeyUp(DesktopKey key) => Main.Instance.OnKeyUp(key);
+    void IScriptTarget.Text(char c) => Main.Instance.OnTextInput(c);
+    void IScriptTarget.PointerDown(int x, int y) => Main.Instance.OnMouseDown(x * Z, y * Z);
+    void IScriptTarget.PointerDrag(int x, int y) => Main.Instance.OnMouseDrag(x * Z, y * Z);
+    void IScriptTarget.PointerUp(int x, int y) => Main.Instance.OnMouseUp(x * Z, y * Z);
+    void IScriptTarget.Screenshot(string path) => Screenshot(path);
+    void IScriptTarget.Quit() => RequestExit();
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            _softTexture?.Dispose();
+            _batch?.Dispose();
+            (_renderer as IDisposable)?.Dispose();
+        }
+        base.Dispose(disposing);
+    }
+}
