@@ -397,15 +397,17 @@ public sealed class ClientSession
             x = map.SpawnX;
             y = map.SpawnY;
         }
+        var (body, bag) = world.StarterKit?.Invoke(row.Gender) ?? (new ItemStack?[7], new ItemStack?[20]);
         var view = new PlayerView
         {
             CharId = row.Id, Name = row.Name, Gender = row.Gender, Head = world.HeadOf(row.Gender, row.Hair),
+            Body = world.PartOf(body, 0), Leg = world.PartOf(body, 1),
             Power = row.Power, X = x, Y = y,
         };
         _player = new Player { Connection = _conn, View = view, Row = row, MapId = map.Id, LastY = y };
         Phase = SessionPhase.InGame;
         var skills = row.Gender < world.StartSkills.Count ? world.StartSkills[row.Gender] : [];
-        Send(Cmd.SUB_COMMAND, Wire.MeLoadAll(row, view, skills, 7, 20, 20));
+        Send(Cmd.SUB_COMMAND, Wire.MeLoadAll(row, view, skills, body, bag, 20));
         Send(Cmd.ME_LOAD_POINT, Wire.MeLoadPoint(view));
         EnterMap(map, x, y, 0);
     }

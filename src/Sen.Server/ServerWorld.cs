@@ -65,7 +65,10 @@ public sealed class ServerWorld
     public required TemplateBlobs Blobs { get; init; }
 
     /// <summary>Skill ids a new character of each race knows (index = race 0..2).</summary>
-    public required IReadOnlyList<short[]> StartSkills { get; init; }
+    public required IReadOnlyList<IReadOnlyList<short>> StartSkills { get; init; }
+
+    /// <summary>What a character of a race wears (slot = item type) and carries; empty when null.</summary>
+    public Func<int, (ItemStack?[] Body, ItemStack?[] Bag)>? StarterKit { get; init; }
 
     /// <summary>Head part id of a new character per race and hair choice.</summary>
     public required Func<int, int, short> HeadOf { get; init; }
@@ -76,6 +79,13 @@ public sealed class ServerWorld
     /// <summary>Resource pack files (path, bytes) sent by the resource download, and its version.</summary>
     public IReadOnlyList<(string Path, byte[] Data)> ResourceFiles { get; init; } = [];
     public int ResourceVersion { get; init; } = 1;
+
+    /// <summary>The character part an item template puts on (-1 when none).</summary>
+    public Func<short, short> ItemPart { get; init; } = _ => -1;
+
+    /// <summary>The part shown for the item worn in <paramref name="slot"/>, or -1.</summary>
+    public short PartOf(ItemStack?[] body, int slot) =>
+        slot < body.Length && body[slot] is { } it ? ItemPart(it.TemplateId) : (short)-1;
 
     public ServerMap? Map(int id) => Maps.TryGetValue(id, out var m) ? m : null;
 
@@ -135,7 +145,7 @@ public sealed class ServerWorld
             Maps = maps,
             TileSets = [new ServerTileSet([(2, [1]), (1, [2])])],
             Blobs = TemplateBlobs.Build(t),
-            StartSkills = [[0], [1], [2]],
+            StartSkills = [[(short)0], [(short)1], [(short)2]],
             HeadOf = (race, hair) => (short)(race * 3 + Math.Clamp(hair, 0, 2)),
             StartMap = _ => 0,
             ResourceFiles = [("x1/tiny/readme.txt", "Sen"u8.ToArray())],

@@ -41,6 +41,9 @@ public sealed class Packet
     }
 }
 
+/// <summary>An item in a slot: template, quantity, texts and options (option template id, value).</summary>
+public sealed record ItemStack(short TemplateId, int Quantity, string Info, string Content, IReadOnlyList<(byte Id, ushort Param)> Options);
+
 /// <summary>What the server knows of a character in a map, enough to describe it to the others.</summary>
 public sealed class PlayerView
 {
@@ -48,6 +51,9 @@ public sealed class PlayerView
     public required string Name { get; init; }
     public required int Gender { get; init; }
     public required short Head { get; init; }
+    /// <summary>Body and leg parts of the worn items (-1: the race's default).</summary>
+    public short Body { get; init; } = -1;
+    public short Leg { get; init; } = -1;
     public long Hp { get; set; } = 100;
     public long HpFull { get; set; } = 100;
     public long Power { get; set; }
@@ -124,7 +130,27 @@ public static class Wire
     }
 
     /// <summary>The own-character record that opens a game session.</summary>
-    public static sbyte[] MeLoadAll(CharacterRow c, PlayerView v, short[] skills, int bodySlots, int bagSlots, int boxSlots)
+    private static void WriteItem(myWriter w, ItemStack? it, bool unsignedOptionCount)
+    {
+        if (it == null)
+        {
+            w.writeShort(-1);
+            return;
+        }
+        w.writeShort(it.TemplateId);
+        w.writeInt(it.Quantity);
+        w.writeUTF(it.Info);
+        w.writeUTF(it.Content);
+        int n = Math.Min(it.Options.Count, unsignedOptionCount ? 255 : 127);
+        w.writeByte(n);
+        for (int i = 0; i < n; i++)
+        {
+            w.writeUnsignedByte(it.Options[i].Id);
+            w.writeShort(it.Options[i].Param);
+        }
+    }
+
+    public static sbyte[] MeLoadAll(CharacterRow c, PlayerView v, IReadOnlyList<short> skills, ItemStack?[] body, ItemStack?[] bag, int boxSlots)
     {
         var p = Packet.Sub(Cmd.ME_LOAD_ALL);
         var w = p.w;
@@ -139,15 +165,15 @@ public static class Wire
         w.writeShort(0);           // HP buff
         w.writeShort(0);           // MP buff
         w.writeByte(c.Gender);     // class = race
-        w.writeByte(skills.Length);
+        w.writeByte(skills.Count);
         foreach (var s in skills) w.writeShort(s);
         w.writeLong(c.Gold);
         p.Stat(0);                 // locked gems
         p.Stat(0);                 // gems
-        w.writeByte(bodySlots);
-        for (int i = 0; i < bodySlots; i++) w.writeShort(-1);
-        w.writeByte(bagSlots);
-        for (int i = 0; i < bagSlots; i++) w.writeShort(-1);
+        w.writeByte(body.Length);
+        foreach (var it in body) WriteItem(w, it, true);
+        w.writeByte(bag.Length);
+        foreach (var it in bag) WriteItem(w, it, false);
         w.writeUnsignedByte((byte)boxSlots);
         for (int i = 0; i < boxSlots; i++) w.writeShort(-1);
         w.writeShort(0);           // head/avatar pairs
@@ -266,8 +292,8 @@ public static class Wire
         w.writeUTF(v.Name);
         p.Stat(v.Hp);
         p.Stat(v.HpFull);
-        w.writeShort(-1);          // body
-        w.writeShort(-1);          // leg
+        w.writeShort(v.Body);
+        w.writeShort(v.Leg);
         w.writeUnsignedByte(255);  // no back piece
         w.writeByte(0);
         w.writeShort(v.X);

@@ -1,0 +1,68 @@
+using Sen.Content;
+using CItem = Sen.Content.ItemDef;
+
+namespace Sen.Server;
+
+/// <summary>The authored world of Sen.Content in the server's shape, with its template blobs.</summary>
+public static class ContentWorld
+{
+    public static ServerWorld Build()
+    {
+        var maps = new Dictionary<int, ServerMap>();
+        foreach (var m in World.Maps)
+        {
+            maps[m.Id] = new ServerMap
+            {
+                Id = m.Id, Name = m.Name, PlanetId = m.PlanetId, TileId = m.TileId, BgId = m.BgId, BgType = m.BgType,
+                TypeMap = m.TypeMap, IsMapDouble = m.IsMapDouble, Width = m.Width, Height = m.Height, Tiles = m.Tiles,
+                Exits = m.Exits.Select(e => new ServerExit(e.MinX, e.MinY, e.MaxX, e.MaxY, e.IsEnter, e.IsOffline, e.Name, e.TargetMap, e.ArriveX, e.ArriveY)).ToArray(),
+                Mobs = m.Mobs.Select(s => new ServerMob(s.TemplateId, s.X, s.Y, s.Level, Mobs.All[s.TemplateId].Hp)).ToArray(),
+                Npcs = m.Npcs.Select(n => new ServerNpc(n.TemplateId, n.X, n.Y, Npcs.All[n.TemplateId].HeadId)).ToArray(),
+                SpawnX = m.SpawnX, SpawnY = m.SpawnY,
+            };
+        }
+        var t = new TemplateSet
+        {
+            MapNames = World.Maps.Select(m => m.Name).ToArray(),
+            Npcs = Npcs.All.Select(n => new NpcDef(n.Name, n.HeadId, n.BodyId, n.LegId, n.Menu)).ToArray(),
+            Mobs = Mobs.All.Select(m => new MobDef(m.Type, m.Name, m.Hp, m.RangeMove, m.Speed, m.DartType)).ToArray(),
+            SkillOptions = Skills.Options.Select(o => o.Name).ToArray(),
+            Classes = Skills.Classes.Select(c => new ClassDef(c.Name, c.Skills.Select(s => new SkillDef(
+                s.Id, s.Name, s.MaxPoint, s.ManaUseType, s.Type, s.IconId, s.DamInfo, s.Description,
+                s.Levels.Select(l => new SkillLevelDef(l.SkillId, l.Point, l.PowRequire, l.ManaUse, l.CoolDown, l.Dx, l.Dy, l.MaxFight, l.Damage, l.Price, l.MoreInfo)).ToArray())).ToArray())).ToArray(),
+            ItemOptions = Items.Options.Select(o => (o.Name, (sbyte)o.Type)).ToArray(),
+            Items = Items.All.Select(i => new ItemDef((short)i.Id, i.Type, i.Gender, i.Name, i.Description, i.Level, i.StrRequire, i.IconId, i.Part, i.IsUpToUp)).ToArray(),
+        };
+        return new ServerWorld
+        {
+            Name = World.Name,
+            Maps = maps,
+            TileSets = World.TileSets.Select(s => new ServerTileSet(s.Masks.Select(k => (k.Bits, k.Indexes.ToArray())).ToArray())).ToArray(),
+            Blobs = TemplateBlobs.Build(t),
+            StartSkills = [.. Enumerable.Range(0, 3).Select(Skills.StarterSkills)],
+            HeadOf = (race, hair) => (short)Races.Hair[Math.Clamp(race, 0, 2)][Math.Clamp(hair, 0, 2)],
+            StartMap = World.StartMap,
+            StarterKit = Kit,
+            ItemPart = id => Items.Get(id)?.Part ?? -1,
+        };
+    }
+
+    private static ItemStack Stack(CItem d, int quantity) =>
+        new((short)d.Id, quantity, "", d.Description, d.Options.Select(o => ((byte)o.Id, (ushort)Math.Clamp(o.Param, 0, ushort.MaxValue))).ToArray());
+
+    /// <summary>The starter kit: clothing is worn in the slot of its type, the rest goes in the bag.</summary>
+    private static (ItemStack?[] Body, ItemStack?[] Bag) Kit(int race)
+    {
+        var body = new ItemStack?[7];
+        var bag = new ItemStack?[20];
+        int next = 0;
+        foreach (var id in Items.StarterKit(Math.Clamp(race, 0, 2)))
+        {
+            var d = Items.Get(id);
+            if (d == null) continue;
+            if (d.Type >= 0 && d.Type < body.Length && body[d.Type] == null && d.Type <= 5) body[d.Type] = Stack(d, 1);
+            else if (next < bag.Length) bag[next++] = Stack(d, d.Type == 6 ? 10 : 1);
+        }
+        return (body, bag);
+    }
+}

@@ -1,0 +1,70 @@
+using Sen.Client;
+
+namespace Sen.Server.Tests;
+
+public class AuthoredWorldTests
+{
+    private static readonly TimeSpan T = TestServer.T;
+
+    [Fact]
+    public void Authored_world_blobs_read_back_with_the_client_readers_and_every_exit_leads_somewhere()
+    {
+        var w = Worlds.Default();
+        var b = w.Blobs;
+        var maps = TemplateReader.ReadMapTemplates(new myReader(b.Map));
+        Assert.Equal(w.Maps.Count, maps.mapNames.Length);
+        foreach (var (id, m) in w.Maps)
+        {
+            Assert.Equal(m.Name, maps.mapNames[id]);
+            Assert.Equal(m.Width * m.Height, m.Tiles.Length);
+            foreach (var e in m.Exits) Assert.NotNull(w.Map(e.TargetMap));
+            foreach (var mob in m.Mobs) Assert.InRange(mob.TemplateId, 0, maps.mobs.Length - 1);
+            foreach (var npc in m.Npcs) Assert.InRange(npc.TemplateId, 0, maps.npcs.Length - 1);
+            // The map information of every map reads back to its last byte.
+            var info = Sen.Server.Bots.BotClient.ParseMapInfo(Wire.MapInfo(m, 0, m.SpawnX, m.SpawnY, 0));
+            Assert.Equal((id, m.Exits.Count), (info.MapId, info.Exits.Count));
+        }
+        var skills = TemplateReader.ReadSkillTemplates(new myReader(b.Skill));
+        Assert.Equal(3, skills.classes.Length);
+        foreach (var race in new[] { 0, 1, 2 })
+            foreach (var s in w.StartSkills[race]) Assert.Contains(skills.skills, k => k.skillId == s);
+        int items = b.Items.Select(i => TemplateReader.ReadItemBlob(new myReader(i))).Sum(i => i.templates?.Count ?? 0);
+        Assert.True(items > 0);
+        TemplateReader.ReadDataMessage(new myReader(b.Data));
+    }
+
+    [Fact]
+    public void Template_versions_follow_the_content()
+    {
+        var a = ServerWorld.CreateTiny().Blobs;
+        var again = ServerWorld.CreateTiny().Blobs;
+        Assert.Equal((a.DataVersion, a.MapVersion, a.SkillVersion, a.ItemVersion), (again.DataVersion, again.MapVersion, again.SkillVersion, again.ItemVersion));
+        var changed = TemplateBlobs.Build(new TemplateSet { MapNames = ["Một", "Hai"] });
+        var other = TemplateBlobs.Build(new TemplateSet { MapNames = ["Một", "Ba"] });
+        Assert.NotEqual(changed.MapVersion, other.MapVersion);
+        Assert.Equal(changed.SkillVersion, other.SkillVersion);
+        foreach (var v in new[] { changed, other })
+        {
+            Assert.InRange(v.MapVersion, 4, 127);
+            Assert.InRange(v.DataVersion, 1, 127);
+        }
+    }
+
+    [Fact]
+    public async Task A_guest_walks_out_of_its_home_in_the_authored_world_and_back()
+    {
+        await using var s = new TestServer(new ServerOptions { World = Worlds.Default() });
+        await using var b = await s.ConnectAsync();
+        await b.LoginGuestAsync(T);
+        await b.FetchTemplatesAsync(T);
+        var home = await b.EnterGameAsync("Nha0001", 2, T);
+        var w = s.Server.Game.World;
+        Assert.Equal(w.StartMap(2), home.MapId);
+        Assert.NotEmpty(home.Exits);
+        var exit = w.Map(home.MapId)!.Exits[0];
+        var there = await b.TakeExitAsync(home.Exits[0], T);
+        Assert.Equal(exit.TargetMap, there.MapId);
+        var back = w.Map(there.MapId)!.Exits.Select((e, i) => (e, i)).First(p => p.e.TargetMap == home.MapId).i;
+        Assert.Equal(home.MapId, (await b.TakeExitAsync(there.Exits[back], T)).MapId);
+    }
+}
