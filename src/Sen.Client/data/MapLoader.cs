@@ -85,6 +85,8 @@ public static class MapLoader
         screen = new MapScreenHooks();
         finishSent = false;
         RequestedPictures.Clear();
+        messWait = null;
+        ServerGrids.Clear();
     }
 
     // ---- leaving ----
@@ -145,6 +147,26 @@ public static class MapLoader
 
         var info = MapInfo.Read(msg);
         unplayable = false;
+        if (info.hasIdentity && !HaveGrid(info.mapID))
+        {
+            // No built-in grid for this map: ask the server for it and apply the map when it arrives.
+            messWait = info;
+            Service.gI().requestMaptemplate(info.mapID);
+            return;
+        }
+        apply(info);
+    }
+
+    /// <summary>A MAP_INFO held until the server's tile grid for its map arrives.</summary>
+    public static MapInfo? messWait;
+
+    /// <summary>Tile grids sent by the server for maps without a built-in grid, by map id.</summary>
+    private static readonly Dictionary<int, byte[]> ServerGrids = [];
+
+    private static bool HaveGrid(int mapId) => ServerGrids.ContainsKey(mapId) || Resources.Exists("/mymap/" + mapId);
+
+    private static void apply(MapInfo info)
+    {
         try
         {
             loadInfoMap(info);
@@ -180,7 +202,8 @@ public static class MapLoader
         TileMap.typeMap = info.typeMap;
         TileMap.mapName = info.mapName;
         TileMap.zoneID = info.zoneID;
-        TileMap.loadMapFromResource(info.mapID);
+        if (ServerGrids.TryGetValue(info.mapID, out var grid)) TileMap.loadMapFromBytes(grid, "server grid of map " + info.mapID);
+        else TileMap.loadMapFromResource(info.mapID);
         if (screen.zoomLevel == 1) screen.releaseDynamicImages();
         if (!info.hasPlayer) return;
 
@@ -476,11 +499,28 @@ public static class MapLoader
         screen.onDecorationPicture(id, img);
     }
 
-    /// <summary>NOT_MAP 10: a tile grid sent by the server, in the built-in grid's format, for the current map.</summary>
+    /// <summary>
+    /// NOT_MAP 10: the tile grid of the map being entered (the built-in format). The held MAP_INFO is applied with
+    /// it; without one the grid replaces the current map's.
+    /// </summary>
     public static void readMapTemplate(myReader d)
     {
-        var bytes = d.readBytes(d.available());
-        if (!TileMap.loadMapFromBytes(mSystemBytes.ToByte(bytes), "server grid")) return;
+        var bytes = mSystemBytes.ToByte(d.readBytes(d.available()));
+        if (bytes.Length < 2 || bytes.Length < 2 + bytes[0] * bytes[1])
+        {
+            Log.Warn("server grid is short: " + bytes.Length + " bytes");
+            return;
+        }
+        var held = messWait;
+        messWait = null;
+        if (held != null)
+        {
+            ServerGrids[held.mapID] = bytes;
+            apply(held);
+            return;
+        }
+        if (!TileMap.loadMapFromBytes(bytes, "server grid")) return;
+        ServerGrids[TileMap.mapID] = bytes;
         if (TileMap.tileID > 0) TileMap.loadMap(TileMap.tileID);
     }
 

@@ -428,4 +428,29 @@ public sealed class MapLoaderTests : IDisposable
         MapLoader.readMapTemplate(new myReader([5, 5, 1])); // short: ignored
         Assert.Equal(3, TileMap.tmw);
     }
+
+    [Fact]
+    public void MapWithoutABuiltInGridWaitsForTheServersGrid()
+    {
+        var info = new MapInfoBuilder { MapId = 33, X = 30, Y = 20 }.Mob(0, 40, 40).Message();
+        MapLoader.onMapInfo(info);
+        Assert.Equal(["cmd-28/10"], SentLog.Calls); // REQUEST_MAPTEMPLATE
+        Assert.True(Char.isLoadingMap);
+        Assert.Empty(GameScr.vMob);
+
+        var g = new myWriter();
+        g.writeByte(4); g.writeByte(2); g.writeByte(0); g.writeByte(0); g.writeByte(0); g.writeByte(0);
+        g.writeByte(1); g.writeByte(1); g.writeByte(1); g.writeByte(1);
+        Controller.gI().onMessage(new Message(Cmd.NOT_MAP, mSystemBytes.ToSbyte([(byte)Cmd.REQUEST_MAPTEMPLATE, .. mSystemBytes.ToByte(g.getData()!)])));
+        Assert.Equal((33, 4, 2), (TileMap.mapID, TileMap.tmw, TileMap.tmh));
+        Assert.True(TileMap.tileTypeAt(5, 30, TileMap.T_TOP));
+        Assert.Single(GameScr.vMob);
+        Assert.False(Char.isLoadingMap);
+        Assert.Equal(1, Count("finishLoadMap"));
+
+        SentLog.Clear();
+        MapLoader.onMapInfo(new MapInfoBuilder { MapId = 33 }.Message());
+        Assert.DoesNotContain("cmd-28/10", SentLog.Calls); // the grid is kept for the next entry
+        Assert.Equal(1, Count("finishLoadMap"));
+    }
 }

@@ -1,0 +1,3 @@
+namespace Sen.EndToEnd.Tests;
+
+[CollectionDefinition("ClientStatics", DisableParallelization = true)] public class ClientStaticsCollection {}
