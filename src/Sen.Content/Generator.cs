@@ -6,7 +6,8 @@ namespace Sen.Content;
 /// "mymap/{id}" tile grids, "mymap/mapTable{id}" decoration tables of the creation screen's maps,
 /// "x{z}/t/{tileId}.png" tile sets (frame n − 1 of graphic n, 24 px frames stacked vertically),
 /// "x{z}/bg/{bgId}_{layer}.png" background layers (0 sky, 1 far, 2 near; 256 px wide, tiling),
-/// "x{z}/img/Big{0..4}.png" icon sheets, "x{z}/mob/{templateId}.png" monster sprite rows.
+/// "x{z}/img/Big{0..4}.png" icon sheets, "x{z}/mob/{templateId}.png" monster sprite rows,
+/// "x{z}/mainImage/..." button skins and frames.
 /// </summary>
 public static class Generator
 {
@@ -26,9 +27,11 @@ public static class Generator
                 pictures.Add(($"bg/{bg.Id}_{l}.png", TileArt.Background(bg, l)));
         for (int s = 0; s < Icons.Sheets; s++) pictures.Add(($"img/Big{s}.png", Icons.Sheet(s)));
         foreach (var m in Mobs.All) pictures.Add(($"mob/{m.Id}.png", MobArt.Sheet(m)));
-        foreach (var z in Zooms)
-            foreach (var (path, canvas) in pictures)
-                yield return ($"x{z}/{path}", canvas.Scale(z).Png());
+        pictures.AddRange(ChromeArt.All());
+        // Encoding is the slow part; order and bytes do not depend on the threads.
+        var encoded = Zooms.SelectMany(z => pictures.Select(p => (z, p.Item1, p.Item2))).AsParallel().AsOrdered()
+            .Select(j => ($"x{j.z}/{j.Item2}", j.Item3.Scale(j.z).Png())).ToList();
+        foreach (var f in encoded) yield return f;
     }
 
     public static int Write(string root)

@@ -15,7 +15,24 @@ public static class ContactSheets
         ("icons", IconGrid()),
         ("atlas", Atlas()),
         ("maps", Maps()),
+        ("chrome", Chrome()),
     ];
+
+    static Canvas Chrome()
+    {
+        var items = ChromeArt.All().Select(p => (p.Path.Replace("mainImage/", "").Replace(".png", ""), p.Pic)).ToList();
+        foreach (int skin in new[] { 0, 1 })
+        {
+            var pieces = ChromeArt.All().Where(p => p.Path.Contains($"btn{skin}", StringComparison.Ordinal)).Select(p => p.Pic).ToList();
+            var b = new Canvas(80, 28);
+            b.Blit(pieces[0], 0, 0);
+            for (int x = pieces[0].W; x < 80 - pieces[2].W; x += pieces[1].W) b.Blit(pieces[1], x, 0);
+            b.Blit(pieces[2], 80 - pieces[2].W, 0);
+            Label.Draw(b, 22, 11, skin == 0 ? "BUTTON" : "FOCUS", 0x3A2A1A);
+            items.Add(($"BUTTON {skin}", b));
+        }
+        return Grid("UI CHROME: BUTTON PIECES, FRAMES, COMPOSED BUTTONS", items, 6, 3);
+    }
 
     /// <summary>A grid of labelled cells, each at least as large as the biggest picture.</summary>
     static Canvas Grid(string title, IReadOnlyList<(string Label, Canvas Pic)> items, int columns, int scale = 2)
@@ -99,7 +116,7 @@ public static class ContactSheets
         foreach (var p in Parts.All.Where(p => p.Images.Count > 0))
             for (int k = 0; k < p.Images.Count; k++)
                 parts.Add(($"{p.Id}.{k}", CharacterArt.PartImage(p.Id, k)));
-        var a = Grid("CHARACTERS: RACE, HAIR, FRAME; THEN ARMOUR TIERS", items, 8);
+        var a = Grid("CHARACTERS: RACE - HAIR - FRAME - THEN ARMOUR TIERS", items, 8);
         var b = Grid("PART PICTURES (PART.IMAGE)", parts, 34);
         var both = new Canvas(Math.Max(a.W, b.W), a.H + b.H);
         both.Clear(0xFF000000u | Paper);
@@ -136,7 +153,7 @@ public static class ContactSheets
         foreach (var id in new[] { Icons.SoulFlame, Icons.Tombstone, Icons.MarkerTask, Icons.MarkerQuestion, Icons.MarkerClass })
             items.Add(($"#{id}", Icons.All[id].Draw()));
         for (int e = 0; e < Icons.Effects; e++) items.Add(($"#{Icons.EffectBase + e}", ItemArt.Spark(e)));
-        return Grid("ITEM ICONS (ITEM ID), SKILL ICONS (S TEMPLATE), MARKERS AND EFFECTS (#ICON ID)", items, 20);
+        return Grid("ITEM ICONS (ITEM ID) - SKILL ICONS (S TEMPLATE) - MARKERS AND EFFECTS (#ICON ID)", items, 20);
     }
 
     static Canvas Atlas()

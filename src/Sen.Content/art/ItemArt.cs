@@ -90,8 +90,17 @@ public static class ItemArt
     static void Material(Canvas c, ItemDef it)
     {
         var rng = Rng.For("item", it.Id);
-        uint col = Canvas.Rgb(0) & 0xFFFFFF;
-        col = (uint)rng.Range(0x404040, 0xF0F0F0) & 0xF8F8F8;
+        uint col = (uint)rng.Range(0x404040, 0xF0F0F0) & 0xF8F8F8;
+        if (it.Id is Items.CapsuleNormal or Items.CapsuleVip)
+        {
+            uint cap = it.Id == Items.CapsuleVip ? 0xE8B923u : 0xD84A3Au;
+            c.Ellipse(4, 4, 16, 16, 0xE0E8F0);
+            c.Fill(4, 4, 16, 8, cap);
+            c.Ellipse(4, 4, 16, 8, cap);
+            c.HLine(5, 18, 12, Canvas.Shade(cap, -40));
+            c.Fill(8, 6, 3, 2, Canvas.Shade(cap, 50));
+            return;
+        }
         switch (it.Id % 6)
         {
             case 0: c.Fill(5, 6, 14, 12, 0xF4ECD8); c.Fill(4, 5, 3, 14, 0xC8B898); c.Fill(17, 5, 3, 14, 0xC8B898); break; // scroll

@@ -77,7 +77,7 @@ public static class TileArt
                     if (l) c.Tri(2, oy + 10, 8, oy + 10, 8, oy + 15, p.Ground);
                     if (r) c.Tri(T - 3, oy + 10, T - 9, oy + 10, T - 9, oy + 15, p.Ground);
                     c.HLine(x0, x1, oy, Canvas.Shade(p.Surface, 30));
-                    c.HLine(x0 + 1, x1 - 1, oy + 10, Canvas.Shade(p.Ground, -40));
+                    c.HLine(x0 + 1, x1 - 1, oy + 9, Canvas.Shade(p.Ground, -25));
                     if (l) c.VLine(x0, oy, oy + 5, Canvas.Shade(p.Surface, -40));
                     if (r) c.VLine(x1, oy, oy + 5, Canvas.Shade(p.Surface, -40));
                     break;

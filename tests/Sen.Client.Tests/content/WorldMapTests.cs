@@ -136,4 +136,36 @@ public class WorldMapTests
             Assert.All(m.Tiles, t => Assert.InRange(t, 0, Tile.Count));
         }
     }
+
+    [Fact]
+    public void Monsters_and_npcs_stand_where_they_can_and_clear_of_exits()
+    {
+        int withMobs = 0;
+        foreach (var m in World.Maps)
+        {
+            if (m.Mobs.Count > 0) withMobs++;
+            foreach (var s in m.Mobs)
+            {
+                var t = Mobs.All[s.TemplateId];
+                int ground = m.GroundY(s.X);
+                if (t.Type < 4) Assert.True(s.Y == ground && Ground(m, s.X, s.Y), $"{t.Name} in {m} off the ground");
+                else Assert.InRange(s.Y, ground - 100, ground - 1);
+                Assert.DoesNotContain(m.Exits, e => Math.Abs((e.MinX + e.MaxX) / 2 - s.X) < 48);
+            }
+            foreach (var n in m.Npcs)
+            {
+                Assert.InRange(n.TemplateId, 0, Math.Min(127, Npcs.All.Count - 1));
+                Assert.True(Ground(m, n.X, n.Y), $"npc {n.TemplateId} in {m} off the ground");
+                Assert.DoesNotContain(m.Exits, e => !e.IsEnter && Inside(e, n.X, n.Y));
+            }
+        }
+        Assert.True(withMobs > 80, "monsters live in most maps");
+        // Homes are safe and have their elder; every village has a shop and its race's master.
+        for (int g = 0; g < 3; g++)
+        {
+            Assert.Empty(World.Map(21 + g)!.Mobs);
+            Assert.Contains(World.Map(21 + g)!.Npcs, n => n.TemplateId == g);
+            Assert.Contains(World.Map(7 * g)!.Npcs, n => n.TemplateId == 7 + g);
+        }
+    }
 }
