@@ -32,6 +32,15 @@ public static class ContentWorld
                 s.Levels.Select(l => new SkillLevelDef(l.SkillId, l.Point, l.PowRequire, l.ManaUse, l.CoolDown, l.Dx, l.Dy, l.MaxFight, l.Damage, l.Price, l.MoreInfo)).ToArray())).ToArray())).ToArray(),
             ItemOptions = Items.Options.Select(o => (o.Name, (sbyte)o.Type)).ToArray(),
             Items = Items.All.Select(i => new ItemDef((short)i.Id, i.Type, i.Gender, i.Name, i.Description, i.Level, i.StrRequire, i.IconId, i.Part, i.IsUpToUp)).ToArray(),
+            // Character parts, the icon atlas of the built-in sheets and the animation tables drawn for this world.
+            Parts = Sen.Content.Parts.All.Select(p => new PartDef(p.Type, p.Images.Select(i => new PartImageDef(i.IconId, i.Dx, i.Dy)).ToArray())).ToArray(),
+            Icons = Enumerable.Range(0, Sen.Content.Icons.AtlasLength).Select(id => Sen.Content.Icons.Atlas.TryGetValue(id, out var a)
+                ? new IconDef((byte)a.Sheet, (short)a.X, (short)a.Y, (short)a.W, (short)a.H) : new IconDef(255, 0, 0, 0, 0)).ToArray(),
+            DartBlob = Sen.Content.Blobs.DataBlobs()[0],
+            ArrowBlob = Sen.Content.Blobs.DataBlobs()[1],
+            EffectBlob = Sen.Content.Blobs.DataBlobs()[2],
+            SkillPaintBlob = Sen.Content.Blobs.DataBlobs()[5],
+            Exps = Sen.Content.Blobs.ExpTable,
         };
         return new ServerWorld
         {
