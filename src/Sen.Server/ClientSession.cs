@@ -28,6 +28,7 @@ public sealed class ClientSession
     private readonly bool _isSecond;
     private readonly Lock _gate = new();
     private bool _described;
+    private int _zoom = 1;
     private bool _resourceVersionSent;
     private int _guestRequests;
     private int _failedLogins;
@@ -113,6 +114,9 @@ public sealed class ClientSession
             case Cmd.CHAT_MAP:
                 Chat(r.readUTF());
                 return;
+            case Cmd.REQUEST_ICON:
+                Icon(r.readInt());
+                return;
             case Cmd.CHECK_CONTROLLER:
             case Cmd.CHECK_MAP:
                 return;
@@ -178,6 +182,21 @@ public sealed class ClientSession
         }
     }
 
+    private void Icon(int id)
+    {
+        var png = _server.World.IconPng(id, _zoom);
+        if (png == null)
+        {
+            Log.Debug("[server] connection " + _conn.Id + ": no icon " + id);
+            return;
+        }
+        var w = new myWriter(png.Length + 8);
+        w.writeInt(id);
+        w.writeInt(png.Length);
+        w.write((sbyte[])(Array)png);
+        Send(Cmd.REQUEST_ICON, w.getData());
+    }
+
     private void CountTemplateRequest()
     {
         if (++_templateRequests > 64) throw Violation("too many template requests");
@@ -203,6 +222,7 @@ public sealed class ClientSession
             throw Violation("client description out of range");
         if (!_described) Log.Debug("[server] connection " + _conn.Id + (_isSecond ? " (second)" : "") + ": client " + Clip(client, 80) + " zoom " + zoom + " " + w + "x" + h);
         _described = true;
+        _zoom = zoom;
         // The resource version tells a fresh client to download; only the main session and only before a login,
         // because the client answers it by showing the home screen.
         if (!_isSecond && Phase == SessionPhase.Connected && !_resourceVersionSent)
@@ -215,7 +235,7 @@ public sealed class ClientSession
     private void Resource(myReader r)
     {
         int action = r.readSByte();
-        var files = _server.World.ResourceFiles;
+        var files = _server.World.ResourceFiles(_zoom);
         switch (action)
         {
             case 1:

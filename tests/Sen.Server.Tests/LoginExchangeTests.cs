@@ -188,18 +188,19 @@ public class LoginExchangeTests
     {
         await using var s = new TestServer();
         await using var b = await s.ConnectAsync(second: true);
+        b.SendClientInfo();
         b.Send(Cmd.GET_IMAGE_SOURCE, [1]);
         var count = new myReader((await b.ExpectAsync(Cmd.GET_IMAGE_SOURCE, T)).Payload);
         Assert.Equal(1, count.readSByte());
         int n = count.readShort();
-        Assert.Equal(s.Server.Game.World.ResourceFiles.Count, n);
+        Assert.Equal(s.Server.Game.World.ResourceFiles(1).Count, n);
         b.Send(Cmd.GET_IMAGE_SOURCE, [2]);
         for (int i = 0; i < n; i++)
         {
             var f = new myReader((await b.ExpectAsync(Cmd.GET_IMAGE_SOURCE, T)).Payload);
             Assert.Equal(2, f.readSByte());
-            Assert.Equal(s.Server.Game.World.ResourceFiles[i].Path, f.readUTF());
-            Assert.Equal(s.Server.Game.World.ResourceFiles[i].Data.Length, f.readInt());
+            Assert.Equal(s.Server.Game.World.ResourceFiles(1)[i].Path, f.readUTF());
+            Assert.Equal(s.Server.Game.World.ResourceFiles(1)[i].Data.Length, f.readInt());
         }
         var end = new myReader((await b.ExpectAsync(Cmd.GET_IMAGE_SOURCE, T)).Payload);
         Assert.Equal(3, end.readSByte());

@@ -135,6 +135,42 @@ public sealed partial class Controller
         UiHooks.menu(entries, 3);
     }
 
+    /// <summary>
+    /// The NPC menu actions: 88822 an entry of the server's NPC menu (the chosen position), 88820 one of the focused
+    /// NPC's own entries, 88821 an entry of a confirm menu ((template, index) parameter), 88819 a menu id, 88817 the
+    /// one-entry menu. Without a focused NPC (where one is needed) or with a bad parameter nothing is sent.
+    /// Returns whether a request went out.
+    /// </summary>
+    public static bool performMenuAction(int action, object? p, int index)
+    {
+        var npc = Char.myCharz().npcFocus;
+        switch (action)
+        {
+            case 88822:
+                if (npc?.template == null || index < 0) return false;
+                Service.gI().menu(npc.template.npcTemplateId, 0, index);
+                return true;
+            case 88820:
+                if (npc?.template == null || p is not string[] { Length: > 0 } || index < 0) return false;
+                Service.gI().menu(npc.template.npcTemplateId, index, 0);
+                return true;
+            case 88821:
+                if (p is not ValueTuple<short, int> t || t.Item2 < 0) return false;
+                Service.gI().confirmMenu(t.Item1, t.Item2);
+                return true;
+            case 88819:
+                if (p is not short id) return false;
+                Service.gI().menuId(id);
+                return true;
+            case 88817:
+                if (npc?.template == null) return false;
+                Service.gI().menu(npc.template.npcTemplateId, 0, 0);
+                return true;
+            default:
+                return false;
+        }
+    }
+
     internal static void onOpenMenuId(Message msg)
     {
         var r = msg.reader();

@@ -1,0 +1,418 @@
+using Sen.Client.Platform;
+
+namespace Sen.Client.Tests.Protocol;
+
+/// <summary>Inbound messages through the real dispatcher, built with the real writer.</summary>
+[Collection("ClientStatics")]
+public sealed class DispatchTests : IDisposable
+{
+    private readonly RecordingSession _main;
+    private readonly List<string> _ui = [];
+    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("sen-dispatch");
+    private readonly string _savedRms = Rms.Directory;
+
+    public DispatchTests()
+    {
+        (_main, _) = RecordingSession.Install();
+        Char.resetStatics();
+        Controller.reset();
+        UiHooks.reset();
+        Rms.Directory = _dir.FullName;
+        GameScr.vCharInMap.Clear();
+        GameScr.vMob.Clear();
+        GameScr.vNpc.Clear();
+        GameScr.vItemMap.Clear();
+        UiHooks.okDialog = (t, _) => _ui.Add("ok:" + t);
+        UiHooks.openMenu = (e, p) => _ui.Add("menu:" + p + ":" + string.Join("|", e.Select(x => x.caption + "#" + x.action)));
+        UiHooks.infoFeed = t => _ui.Add("info:" + t);
+        UiHooks.feature = (n, _) => _ui.Add("feat:" + n);
+        Char.myCharz().charID = 1;
+    }
+
+    public void Dispose()
+    {
+        Service.setInstance(null);
+        UiHooks.reset();
+        Controller.reset();
+        Char.resetStatics();
+        GameScr.vCharInMap.Clear();
+        GameScr.vMob.Clear();
+        GameScr.vNpc.Clear();
+        GameScr.vItemMap.Clear();
+        Rms.Directory = _savedRms;
+        _dir.Delete(true);
+    }
+
+    private static Message In(sbyte cmd, Action<myWriter> body)
+    {
+        var w = new myWriter();
+        body(w);
+        return new Message(cmd, w.getData() ?? []);
+    }
+
+    private static void Dispatch(Message m) => Controller.gI().onMessage(m);
+
+    private static Mob AddMob(int x = 100)
+    {
+        var m = new Mob { mobId = GameScr.vMob.Count, x = x, xFirst = x, y = 50, yFirst = 50, status = Mob.MA_WALK };
+        m.applyServerHp(1000, 1000);
+        GameScr.vMob.Add(m);
+        return m;
+    }
+
+    private static Char AddChar(int id, int x = 50)
+    {
+        var c = new Char { charID = id, cx = x, cy = 100, cHPFull = 500, cHP = 500 };
+        GameScr.vCharInMap.Add(c);
+        return c;
+    }
+
+    [Fact]
+    public void Malformed_messages_are_dropped_and_the_next_good_one_is_applied()
+    {
+        AddMob();
+        var c = AddChar(7);
+        var bad = new[]
+        {
+            In(Cmd.PLAYER_MOVE, w => w.writeInt(7)),                                 // too short: no x, y
+            In(Cmd.SERVER_MESSAGE, w => w.writeShort(50)),                           // string length beyond the data
+            In(Cmd.SERVER_MESSAGE, w => w.writeShort(-3)),                           // negative string length
+            In(Cmd.BAG, w => { w.writeByte(0); w.writeByte(200); }),                 // count beyond the data
+            In(Cmd.SUB_COMMAND, w => { w.writeByte(Cmd.ME_LOAD_CLASS); w.writeByte(99); w.writeLong(1); }), // class out of range
+            In(Cmd.NOT_MAP, w => w.writeByte(Cmd.UPDATE_PK)),                        // sub-command without its payload
+            In(Cmd.MOB_HP, w => w.writeByte(0)),                                     // index only
+            new Message(Cmd.PLAYER_ADD, []),                                         // empty
+            In(unchecked((sbyte)-119), w => w.writeByte(1)),                         // second table, too short
+        };
+        Log.ClearRecent();
+        foreach (var m in bad) Dispatch(m);
+        Dispatch(In(Cmd.PLAYER_MOVE, w => { w.writeInt(7); w.writeShort(300); w.writeShort(120); }));
+        var p = Assert.Single(c.vMovePoints);
+        Assert.Equal((300, 120), (p.xEnd, p.yEnd));
+        Assert.Contains(Log.RecentContaining("Loi tai Sub : "), l => l.Contains("class", StringComparison.Ordinal));
+        Assert.NotEmpty(Log.RecentContaining("=====> Controller2 "));
+        Assert.Equal(1000, GameScr.vMob[0].hp);
+    }
+
+    [Fact]
+    public void A_handler_with_its_own_error_line_logs_it()
+    {
+        Log.ClearRecent();
+        Dispatch(In(Cmd.ME_DIE, w => w.writeByte(1)));
+        Dispatch(In(Cmd.TASK_GET, w => w.writeShort(1)));
+        Assert.NotEmpty(Log.RecentContaining("Loi tai ME_DIE -17 "));
+        Assert.NotEmpty(Log.RecentContaining("Loi TASK_GET "));
+    }
+
+    [Fact]
+    public void Movement_of_an_unknown_character_reads_only_the_id()
+    {
+        var m = In(Cmd.PLAYER_MOVE, w => { w.writeInt(99); w.writeShort(1); w.writeShort(2); });
+        Dispatch(m);
+        Assert.Equal(4, m.reader().posRead);
+    }
+
+    [Fact]
+    public void Monster_hp_with_damage_one_ends_after_the_damage()
+    {
+        AddMob();
+        var m = In(Cmd.MOB_HP, w => { w.writeByte(0); w.writeInt(600); w.writeInt(1); w.writeByte(1); w.writeByte(5); });
+        Dispatch(m);
+        Assert.Equal(9, m.reader().posRead);
+        Assert.Equal(600, GameScr.vMob[0].hp);
+        Assert.DoesNotContain(_ui, u => u.StartsWith("feat:serverEffect", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Monster_stats_use_the_exact_64_bit_values_of_the_trailer()
+    {
+        var mob = AddMob();
+        mob.applyServerHp(10, 10_000_000_000);
+        var w = new myWriter();
+        w.writeByte(0);
+        int hpAt = w.size();
+        w.writeInt(int.MaxValue);
+        w.writeInt(1);
+        var data = Message.WithTrailer(w.getData()!, [(hpAt, 9_000_000_000L)]);
+        Dispatch(new Message(Cmd.MOB_HP, data));
+        Assert.Equal(9_000_000_000L, mob.hp);
+    }
+
+    [Fact]
+    public void A_bag_list_that_ends_after_its_items_has_no_crystal_mask_and_no_trailer()
+    {
+        Dispatch(In(Cmd.BAG, w =>
+        {
+            w.writeByte(0);
+            w.writeByte(3);
+            Item(w, 5, 2, (22, 7));
+            w.writeShort(-1);
+            Item(w, 6, 1);
+        }));
+        var bag = Char.myCharz().arrItemBag;
+        Assert.Equal(3, bag.Length);
+        Assert.Null(bag[1]);
+        Assert.All(bag.Where(i => i != null), i => Assert.Equal(0, i!.crystalStrengthenedMask));
+        Assert.Equal(7000, bag[0]!.itemOption![0].param);
+        Assert.Equal(2, bag[2]!.indexUI);
+    }
+
+    [Fact]
+    public void A_bag_list_reads_the_crystal_masks_and_the_64_bit_option_trailer()
+    {
+        GameScr.iOptionTemplates = Enumerable.Range(0, 40).Select(i => new ItemOptionTemplate { id = i }).ToArray();
+        try
+        {
+            Dispatch(In(Cmd.BAG, w =>
+            {
+                w.writeByte(0);
+                w.writeByte(2);
+                Item(w, 5, 1, (3, 1));
+                w.writeShort(-1);
+                w.writeByte(0x43);
+                w.writeInt(0x55);
+                w.writeInt(0x66); // the empty slot's value is skipped
+                w.writeByte(0x4C);
+                w.writeShort(2);
+                w.writeByte(0); w.writeByte(0); w.writeByte(30); w.writeLong(50_000_000_000L);
+                w.writeByte(1); w.writeByte(0); w.writeByte(30); w.writeLong(1); // empty slot: skipped
+                w.writeByte(0x42);
+                w.writeShort(1);
+                w.writeByte(0); w.writeByte(9); w.writeLong(12);
+            }));
+            var it = Char.myCharz().arrItemBag[0]!;
+            Assert.Equal(0x55, it.crystalStrengthenedMask);
+            Assert.Equal(30, it.itemOption![0].sourceTemplateId);
+            Assert.Equal(50_000_000_000L, it.itemOption[0].param);
+            Assert.Equal(12, it.crystalBonuses[9]);
+        }
+        finally
+        {
+            GameScr.iOptionTemplates = [];
+        }
+    }
+
+    private static void Item(myWriter w, short template, int quantity, params (int id, int param)[] options)
+    {
+        w.writeShort(template);
+        w.writeInt(quantity);
+        w.writeUTF("info");
+        w.writeUTF("content");
+        w.writeByte(options.Length);
+        foreach (var (id, p) in options)
+        {
+            w.writeByte(id);
+            w.writeShort(p);
+        }
+    }
+
+    [Fact]
+    public void A_back_piece_set_without_pictures_registers_nothing()
+    {
+        var m = In(Cmd.GET_BAG, w => { w.writeByte(4); w.writeByte(0); w.writeShort(77); });
+        Dispatch(m);
+        Assert.Equal(4, m.reader().posRead);
+        Assert.False(Controller.clanImages.ContainsKey("b4"));
+        Dispatch(In(Cmd.GET_BAG, w => { w.writeByte(4); w.writeByte(1); w.writeShort(10); w.writeShort(77); w.writeInt(70000); }));
+        Assert.Equal([70000], Controller.clanImages["b4"].idImage);
+        Controller.clanImages.Clear();
+    }
+
+    [Fact]
+    public void Adding_a_character_already_in_the_map_refreshes_it_without_a_second_entry()
+    {
+        var msg = () => In(Cmd.PLAYER_ADD, w =>
+        {
+            w.writeInt(9); w.writeInt(-1);
+            w.writeByte(3); w.writeBool(false); w.writeByte(0); w.writeByte(0); w.writeByte(1); w.writeShort(12); w.writeUTF("Lan");
+            w.writeInt(80); w.writeInt(100); w.writeShort(5); w.writeShort(6); w.writeByte(0); w.writeByte(0);
+            w.writeShort(200); w.writeShort(300); w.writeShort(0); w.writeShort(0); w.writeByte(0);
+            w.writeByte(0); w.writeByte(0); w.writeShort(349); w.writeByte(1); w.writeByte(0); w.writeShort(-1); w.writeByte(-1); w.writeShort(-1); w.writeByte(1);
+        });
+        Dispatch(msg());
+        Dispatch(msg());
+        var c = Assert.Single(GameScr.vCharInMap);
+        Assert.Equal(("Lan", 80L, 200, 300), (c.cName, c.cHP, c.cx, c.cy));
+        Assert.True(c.isHaveMount && c.isMountVip && c.isTichXanh);
+    }
+
+    [Fact]
+    public void Teleport_of_kind_zero_changes_nothing()
+    {
+        Dispatch(In(Cmd.TELEPORT, w => { w.writeInt(1); w.writeByte(0); }));
+        Assert.False(Controller.isStopReadMessage);
+        Dispatch(In(Cmd.TELEPORT, w => { w.writeInt(1); w.writeByte(2); }));
+        Assert.True(Controller.isStopReadMessage);
+        Assert.True(Char.myCharz().isHide);
+    }
+
+    [Fact]
+    public void An_empty_dialog_text_still_shows_a_dialog_and_stops_the_stat_raising()
+    {
+        bool stopped = false;
+        Controller.stopAutoPoint = () => stopped = true;
+        try
+        {
+            Dispatch(In(Cmd.DIALOG_MESSAGE, w => w.writeUTF("")));
+            Assert.Contains("ok:", _ui);
+            Assert.Contains("info:" + Controller.TextStatMax, _ui);
+            Assert.True(stopped);
+        }
+        finally
+        {
+            Controller.stopAutoPoint = null;
+        }
+    }
+
+    [Theory]
+    [InlineData(1, "LocalHost:127.0.0.1:14445:0,0,0", false)]  // the stored admin flag says ignore it
+    [InlineData(0, "LocalHost:127.0.0.1:14445:0,0,0", true)]
+    [InlineData(0, "Bad:not a host:14445:0,Bad2:127.0.0.1:70000:0", false)] // no usable entry: refused
+    [InlineData(0, "", false)]
+    public void The_server_list_link_is_taken_only_when_allowed_and_usable(int adminLink, string list, bool taken)
+    {
+        Rms.saveRMSInt("AdminLink", adminLink);
+        string? got = null;
+        LoginEvents.serverList = (l, _) => got = l;
+        try
+        {
+            Dispatch(In(Cmd.NOT_LOGIN, w => { w.writeByte(Cmd.CLIENT_INFO); w.writeUTF(list); w.writeByte(1); w.writeByte(0); }));
+            Assert.Equal(taken ? list : null, got);
+        }
+        finally
+        {
+            LoginEvents.reset();
+        }
+    }
+
+    [Fact]
+    public void The_zone_list_opens_the_zone_panel_only_when_the_user_asked()
+    {
+        var zones = () => In(Cmd.OPEN_UI_ZONE, w =>
+        {
+            w.writeByte(2);
+            w.writeByte(0); w.writeByte(1); w.writeByte(5); w.writeByte(20); w.writeByte(0);
+            w.writeByte(1); w.writeByte(2); w.writeByte(6); w.writeByte(20); w.writeByte(1);
+            w.writeUTF("A"); w.writeInt(3); w.writeUTF("B"); w.writeInt(4);
+        });
+        Dispatch(zones());
+        Assert.Equal(2, GameScr.zones.Length);
+        Assert.Equal("B", GameScr.zones[1].rankName2);
+        Assert.DoesNotContain("feat:zonePanel", _ui);
+        Controller.userOpenZones = true;
+        Dispatch(zones());
+        Assert.Contains("feat:zonePanel", _ui);
+        Assert.False(Controller.userOpenZones);
+    }
+
+    [Fact]
+    public void Reviving_a_living_monster_reads_only_its_index()
+    {
+        var mob = AddMob();
+        mob.status = Mob.MA_STANDWAIT;
+        var m = In(Cmd.NPC_LIVE, w => { w.writeByte(0); w.writeByte(1); w.writeByte(0); w.writeInt(5); });
+        Dispatch(m);
+        Assert.Equal(1, m.reader().posRead);
+        mob.status = Mob.MA_INHELL;
+        Dispatch(In(Cmd.NPC_LIVE, w => { w.writeByte(0); w.writeByte(1); w.writeByte(0); w.writeInt(5); }));
+        Assert.Equal((Mob.MA_WALK, 5L, 5L), (mob.status, mob.hp, mob.maxHp));
+    }
+
+    [Fact]
+    public void An_npc_menu_without_a_focused_npc_opens_nothing()
+    {
+        Dispatch(In(Cmd.OPEN_UI_MENU, w => { w.writeUTF("Mua"); w.writeUTF("Bán"); }));
+        Assert.DoesNotContain(_ui, u => u.StartsWith("menu:", StringComparison.Ordinal));
+        var npc = new Npc(3, 0, 10, 10, -1, 0) { template = new NpcTemplate { menu = [["Nói chuyện"]] } };
+        Char.myCharz().npcFocus = npc;
+        Dispatch(In(Cmd.OPEN_UI_MENU, w => { w.writeUTF("Mua"); w.writeUTF("Bán"); }));
+        Assert.Contains("menu:3:Mua#88822|Bán#88822|Nói chuyện#88820", _ui);
+    }
+
+    [Fact]
+    public void Npc_menu_actions_without_a_focused_npc_send_nothing()
+    {
+        Assert.False(Controller.performMenuAction(88822, null, 1));
+        Assert.False(Controller.performMenuAction(88820, new[] { "x" }, 0));
+        Assert.Empty(_main.Sent);
+        Char.myCharz().npcFocus = new Npc(3, 0, 10, 10, -1, 0) { template = new NpcTemplate { npcTemplateId = 21 } };
+        Assert.True(Controller.performMenuAction(88822, null, 1));
+        var (cmd, data) = Assert.Single(_main.Sent);
+        Assert.Equal(Cmd.MENU, cmd);
+        Assert.Equal(new sbyte[] { 21, 0, 1 }, data);
+    }
+
+    [Theory]
+    [InlineData("https://sen.local/help", true)]
+    [InlineData("http://example.org", true)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("sen.local/no-scheme", false)]
+    [InlineData("", false)]
+    public void Only_web_links_are_opened(string link, bool opened)
+    {
+        var saved = Host.Links;
+        var seen = new List<Uri>();
+        Host.Links = new FakeLinks(seen);
+        try
+        {
+            Assert.Equal(opened, Controller.openLink(link));
+            Assert.Equal(opened ? 1 : 0, seen.Count);
+        }
+        finally
+        {
+            Host.Links = saved;
+        }
+    }
+
+    private sealed class FakeLinks(List<Uri> seen) : ILinkOpener
+    {
+        public bool Open(Uri link)
+        {
+            seen.Add(link);
+            return true;
+        }
+    }
+
+    [Fact]
+    public void Probes_are_answered_at_once_and_missing_server_records_answer_with_the_empty_key()
+    {
+        Dispatch(new Message(Cmd.CHECK_CONTROLLER, []));
+        Dispatch(In(Cmd.SERVER_DATA, w => { w.writeByte(0); w.writeInt(5); w.writeShort(2); w.writeByte(7); w.writeByte(8); }));
+        Dispatch(In(Cmd.SERVER_DATA, w => { w.writeByte(1); w.writeInt(5); }));
+        Dispatch(In(Cmd.SERVER_DATA, w => { w.writeByte(1); w.writeInt(6); }));
+        Assert.Equal([Cmd.CHECK_CONTROLLER, Cmd.SERVER_DATA, Cmd.SERVER_DATA], _main.Sent.Select(s => s.cmd));
+        Assert.Equal(new sbyte[] { 1, 0, 0, 0, 5, 0, 2, 7, 8 }, _main.Sent[1].data);
+        Assert.Equal(new sbyte[] { 1, -1, -1, -1, -1 }, _main.Sent[2].data);
+    }
+
+    [Fact]
+    public void Connection_events_set_the_flags_of_their_own_session()
+    {
+        Controller.gI().onConnectOK(true);
+        Controller.gI2().onDisconnected(false);
+        Assert.True(Controller.flags(true).isConnectOK);
+        Assert.False(Controller.flags(true).isDisconnected);
+        Assert.True(Controller.flags(false).isDisconnected);
+        Assert.False(Controller.flags(false).isConnectOK);
+        Assert.False(Controller.isMain);
+    }
+
+    [Fact]
+    public void Monster_death_drops_items_and_ground_items_come_and_go()
+    {
+        AddMob(100);
+        Dispatch(In(Cmd.NPC_DIE, w =>
+        {
+            w.writeByte(0); w.writeInt(300); w.writeBool(true); w.writeByte(1);
+            w.writeShort(40); w.writeShort(12); w.writeShort(120); w.writeShort(60); w.writeInt(1);
+        }));
+        Assert.Equal(Mob.MA_DEADFLY, GameScr.vMob[0].status);
+        var drop = Assert.Single(GameScr.vItemMap);
+        Assert.Equal((40, 120, 60), (drop.itemMapID, drop.xEnd, drop.yEnd));
+        Dispatch(In(Cmd.ITEMMAP_ADD, w => { w.writeShort(41); w.writeShort(3); w.writeShort(10); w.writeShort(20); w.writeInt(-2); w.writeShort(30); }));
+        Assert.Equal(30, GameScr.vItemMap[1].range);
+        Dispatch(In(Cmd.ITEMMAP_REMOVE, w => w.writeShort(40)));
+        Assert.Equal(41, Assert.Single(GameScr.vItemMap).itemMapID);
+    }
+}
