@@ -2,34 +2,32 @@ using Sen.Client.Platform;
 
 namespace Sen.Client.Tests.App;
 
-// Uses its own service instances, but binds the frame thread (a static): kept with the client statics.
-[Collection("ClientStatics")]
 public class FrameThreadServiceTests
 {
     [Fact]
     public void ConcurrentCallersEachGetTheirOwnResult()
     {
         var svc = new FrameThreadService("test");
-        FrameThreadService.BindFrameThread();
+        svc.BindToCurrentThread();
         try
         {
             const int n = 16;
             var results = new int[n];
-            var workers = Enumerable.Range(0, n).Select(i => System.Threading.Tasks.Task.Run(() => results[i] = svc.Run(() => i * 10, "r" + i))).ToArray();
+            var workers = Enumerable.Range(0, n).Select(i => new Thread(() => results[i] = svc.Run(() => i * 10, "r" + i))).ToArray();
+            foreach (var t in workers) t.Start();
             var until = DateTime.UtcNow.AddSeconds(10);
-            while (!workers.All(t => t.IsCompleted) && DateTime.UtcNow < until)
+            while (workers.Any(t => t.IsAlive) && DateTime.UtcNow < until)
             {
                 svc.update(); // the fixed step serving requests
                 Thread.Sleep(1);
             }
-            System.Threading.Tasks.Task.WaitAll(workers);
+            foreach (var t in workers) t.Join();
             Assert.Equal(Enumerable.Range(0, n).Select(i => i * 10), results);
             Assert.Equal(0, svc.PendingCount);
             Assert.Equal(0, svc.status);
         }
         finally
         {
-            FrameThreadService.UnbindFrameThread();
         }
     }
 
@@ -37,7 +35,7 @@ public class FrameThreadServiceTests
     public void OnTheFrameThreadTheWorkRunsDirectly()
     {
         var svc = new FrameThreadService("test");
-        FrameThreadService.BindFrameThread();
+        svc.BindToCurrentThread();
         try
         {
             Assert.Equal(7, svc.Run(() => 7));
@@ -45,7 +43,6 @@ public class FrameThreadServiceTests
         }
         finally
         {
-            FrameThreadService.UnbindFrameThread();
         }
     }
 
@@ -54,16 +51,20 @@ public class FrameThreadServiceTests
     {
         var svc = new FrameThreadService("test");
         Log.ClearRecent();
-        FrameThreadService.BindFrameThread();
+        svc.BindToCurrentThread();
         try
         {
             int ran = 0;
             var sw = System.Diagnostics.Stopwatch.StartNew();
-            var r = System.Threading.Tasks.Task.Run(() => svc.Run<string>(() =>
+            string? r = "unset";
+            // a thread of its own: a task waited on with Result could run inline on this (the serving) thread
+            var caller = new Thread(() => r = svc.Run<string>(() =>
             {
                 ran++;
                 return "late";
-            }, "/x/y.png")).Result;
+            }, "/x/y.png"));
+            caller.Start();
+            caller.Join();
             Assert.Null(r);
             Assert.InRange(sw.ElapsedMilliseconds, FrameThreadService.TimeoutMs - 100, FrameThreadService.TimeoutMs + 5000);
             svc.update();
@@ -72,7 +73,6 @@ public class FrameThreadServiceTests
         }
         finally
         {
-            FrameThreadService.UnbindFrameThread();
         }
     }
 
@@ -80,21 +80,31 @@ public class FrameThreadServiceTests
     public void AnExceptionOfTheWorkReachesItsCaller()
     {
         var svc = new FrameThreadService("test");
-        FrameThreadService.BindFrameThread();
+        svc.BindToCurrentThread();
         try
         {
-            var t = System.Threading.Tasks.Task.Run(() => svc.Run<int>(() => throw new IOException("disk")));
-            while (!t.IsCompleted)
+            Exception? caught = null;
+            var t = new Thread(() =>
+            {
+                try
+                {
+                    svc.Run<int>(() => throw new IOException("disk"));
+                }
+                catch (InvalidOperationException e)
+                {
+                    caught = e;
+                }
+            });
+            t.Start();
+            while (t.IsAlive)
             {
                 svc.update();
                 Thread.Sleep(1);
             }
-            var e = Assert.Throws<AggregateException>(() => { t.Wait(); });
-            Assert.IsType<IOException>(e.InnerException!.InnerException);
+            Assert.IsType<IOException>(caught?.InnerException);
         }
         finally
         {
-            FrameThreadService.UnbindFrameThread();
         }
     }
 }
