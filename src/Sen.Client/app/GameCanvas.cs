@@ -106,6 +106,8 @@ public partial class GameCanvas : IActionListener
         isTouchControlLargeScreen = w >= 320;
         msgdlg = new MsgDlg();
         inputDlg = new InputDlg();
+        Command.loadButtonImages();
+        TField.installTextInput();
         if (h <= 160)
         {
             tabH = 15;

@@ -327,6 +327,8 @@ public class Main
         if (key == DesktopKey.LeftShift) _shiftLeft = true;
         if (key == DesktopKey.RightShift) _shiftRight = true;
         if (!guiReady) return;
+        // editing keys the game key map does not carry (Delete, Home, End, Escape, Ctrl+V)
+        if (TField.onDesktopKeyDown(key)) return;
         int code = mapGameplayKey(key);
         if (shiftHeld)
         {
@@ -342,6 +344,7 @@ public class Main
     {
         if (key == DesktopKey.LeftShift) _shiftLeft = false;
         if (key == DesktopKey.RightShift) _shiftRight = false;
+        TField.onDesktopKeyUp(key);
         if (!guiReady) return;
         if (!pressedDesktopKeys.Remove(key, out int code)) code = MyKeyMap.map(key);
         if (code == 0) return;
