@@ -356,6 +356,7 @@ public class TField : IActionListener
     /// <summary>The tone key: cycles the tone of the vowel nearest before the caret.</summary>
     public void setDau()
     {
+        if (keyInActiveState > 0) confirmPending();
         timeDau = mSystem.currentTimeMillis() / 100;
         if (indexDau >= text.Length) indexDau = -1;
         if (indexDau == -1)
