@@ -121,4 +121,22 @@ public sealed class DesktopTypingTests
         Main.Instance.OnKeyDown(DesktopKey.Escape);
         Assert.Null(GameCanvas.currentDialog);
     }
+
+    [Fact]
+    public void Text_follows_the_dialog_and_comes_back_to_the_screen_field()
+    {
+        using var s = new ShellBoot();
+        s.Ready();
+        var scr = new FieldScreen();
+        scr.switchToMe();
+        Type("a");
+        GameCanvas.inputDlg!.show("Mật khẩu cấp 2", new Command(mResources.OK, 1), TField.INPUT_TYPE_ANY);
+        Type("b");
+        GameCanvas.endDlg();
+        Type("c");
+        GameCanvas.startOKDlg("Thông báo");
+        Type("d");
+        GameCanvas.endDlg();
+        Assert.Equal(("ac", "b"), (scr.tf.getText(), GameCanvas.inputDlg.tfInput.getText()));
+    }
 }

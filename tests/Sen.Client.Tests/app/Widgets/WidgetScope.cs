@@ -47,6 +47,7 @@ internal sealed class WidgetScope : IDisposable
         GameCanvas.hw = w / 2;
         GameCanvas.hh = h / 2;
         GameCanvas.isTouch = true;
+        if (fonts && zoom == 0) zoom = 1;
         if (zoom > 0)
         {
             _render = new RenderScope(w * zoom, h * zoom, zoom, clearRgb: 0x4C6A3A);
