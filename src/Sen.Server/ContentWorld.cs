@@ -37,6 +37,12 @@ public static class ContentWorld
             Icons = Enumerable.Range(0, Icons.AtlasLength).Select(id => Icons.Atlas.TryGetValue(id, out var a)
                 ? new IconDef((byte)a.Sheet, (short)a.X, (short)a.Y, (short)a.W, (short)a.H)
                 : new IconDef(255, 0, 0, 0, 0)).ToArray(),
+            // The animation tables and the experience curve drawn for this world.
+            DartBlob = Sen.Content.Blobs.DataBlobs()[0],
+            ArrowBlob = Sen.Content.Blobs.DataBlobs()[1],
+            EffectBlob = Sen.Content.Blobs.DataBlobs()[2],
+            SkillPaintBlob = Sen.Content.Blobs.DataBlobs()[5],
+            Exps = Sen.Content.Blobs.ExpTable,
         };
         var blobs = TemplateBlobs.Build(t);
         return new ServerWorld

@@ -113,6 +113,7 @@ public partial class GameCanvas : IActionListener
             tabH = 15;
             cmdBarH = 17;
         }
+        mFont.init();
         panel = new Panel();
         int ct = Rms.loadRMSInt("clienttype");
         if (ct != -1 && ct < 8) Main.typeClient = ct;

@@ -234,6 +234,27 @@ public sealed class FontTests
         }
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Shadow_text_draws_the_second_font_under_the_first_unless_graphics_are_low(int zoom)
+    {
+        byte[] Draw(bool shadow, bool low)
+        {
+            using var s = new FontScope(120, 20, zoom);
+            GameCanvas.lowGraphic = low;
+            if (shadow) mFont.tahoma_7b_white.drawString(s.G, "Bóng ắ", 4, 4, mFont.LEFT, mFont.tahoma_7b_red);
+            else mFont.tahoma_7b_white.drawString(s.G, "Bóng ắ", 4, 4, mFont.LEFT);
+            GameCanvas.lowGraphic = false;
+            return s.R.Capture();
+        }
+        var plain = Draw(false, false);
+        Assert.NotEqual(plain, Draw(true, false));
+        // Low graphics drop the zoom-1 shadow only.
+        if (zoom == 1) Assert.Equal(plain, Draw(true, true));
+        else Assert.Equal(Draw(true, false), Draw(true, true));
+    }
+
     [Fact]
     public void Every_typeface_has_every_letter_of_the_character_set()
     {
