@@ -87,6 +87,7 @@ public static class MapLoader
         RequestedPictures.Clear();
         messWait = null;
         ServerGrids.Clear();
+        lock (GridRequests) GridRequests.Clear();
     }
 
     // ---- leaving ----
@@ -147,10 +148,12 @@ public static class MapLoader
 
         var info = MapInfo.Read(msg);
         unplayable = false;
+        messWait = null; // a newer map supersedes one still waiting for its grid
         if (info.hasIdentity && !HaveGrid(info.mapID))
         {
             // No built-in grid for this map: ask the server for it and apply the map when it arrives.
             messWait = info;
+            lock (GridRequests) GridRequests.Enqueue(info.mapID);
             Service.gI().requestMaptemplate(info.mapID);
             return;
         }
@@ -159,6 +162,9 @@ public static class MapLoader
 
     /// <summary>A MAP_INFO held until the server's tile grid for its map arrives.</summary>
     public static MapInfo? messWait;
+
+    /// <summary>Maps whose grid was asked for, in asking order (the server answers in order, without the id).</summary>
+    private static readonly Queue<int> GridRequests = new();
 
     /// <summary>Tile grids sent by the server for maps without a built-in grid, by map id.</summary>
     private static readonly Dictionary<int, byte[]> ServerGrids = [];
@@ -511,17 +517,18 @@ public static class MapLoader
             Log.Warn("server grid is short: " + bytes.Length + " bytes");
             return;
         }
+        int mapId;
+        lock (GridRequests) mapId = GridRequests.Count > 0 ? GridRequests.Dequeue() : TileMap.mapID;
+        ServerGrids[mapId] = bytes;
         var held = messWait;
-        messWait = null;
-        if (held != null)
+        if (held != null && held.mapID == mapId)
         {
-            ServerGrids[held.mapID] = bytes;
+            messWait = null;
             apply(held);
             return;
         }
-        if (!TileMap.loadMapFromBytes(bytes, "server grid")) return;
-        ServerGrids[TileMap.mapID] = bytes;
-        if (TileMap.tileID > 0) TileMap.loadMap(TileMap.tileID);
+        if (held == null && mapId == TileMap.mapID && TileMap.loadMapFromBytes(bytes, "server grid") && TileMap.tileID > 0)
+            TileMap.loadMap(TileMap.tileID);
     }
 
     // ---- NPC aura list (inbound MAP_CHANGE, -23) ----
