@@ -189,6 +189,7 @@ public class Main
         _frameNumber++;
         if (!isRun || GameCanvas.instance == null) return;
         flushNotices?.Invoke();
+        SessionReplay.Current?.Pump();
         Session_ME.gI().update();
         Session_ME2.gI().update();
         if (applicationPaused) return;
