@@ -157,6 +157,18 @@ public class LoginExchangeTests
     }
 
     [Fact]
+    public async Task A_client_that_only_reports_its_templates_current_still_gets_its_characters()
+    {
+        await using var s = new TestServer();
+        await using var b = await s.ConnectAsync();
+        await b.LoginGuestAsync(T);
+        await b.FetchTemplatesAsync(T);
+        await b.ExpectAsync(Cmd.CREATE_PLAYER, T);
+        b.SendCreate("ChiOk01", 1);
+        await b.EnterAfterChoiceAsync(T);
+    }
+
+    [Fact]
     public async Task Login_queue_answers_with_the_wait_and_then_accepts()
     {
         await using var s = new TestServer(new ServerOptions { World = ServerWorld.CreateTiny(), LoginQueueSeconds = 1 });
