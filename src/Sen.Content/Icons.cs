@@ -105,8 +105,12 @@ public static class Icons
         return (slots, slots.Count == 0 ? 0 : slots.Keys.Max() + 1);
     }
 
-    /// <summary>Sheet <paramref name="index"/> drawn at zoom 1.</summary>
-    public static Canvas Sheet(int index)
+    static readonly Lazy<Canvas>[] sheets = Enumerable.Range(0, Sheets).Select(i => new Lazy<Canvas>(() => DrawSheet(i))).ToArray();
+
+    /// <summary>Sheet <paramref name="index"/> (0..4) drawn at zoom 1; drawn once, do not modify it.</summary>
+    public static Canvas Sheet(int index) => sheets[index].Value;
+
+    static Canvas DrawSheet(int index)
     {
         var c = new Canvas(SheetSize, SheetSize);
         foreach (var (id, s) in Atlas)

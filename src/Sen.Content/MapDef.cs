@@ -20,6 +20,9 @@ public sealed record ExitDef(
 /// <summary>A monster placed on a map (feet position of its spawn point).</summary>
 public sealed record MobSpawn(int TemplateId, short X, short Y, sbyte Level);
 
+/// <summary>An item lying on a map when it loads (feet position), free for anyone to pick up.</summary>
+public sealed record GroundItemDef(int ItemTemplateId, short X, short Y);
+
 /// <summary>One entry of an NPC's menu: a caption, and either a destination map or a sub-menu.</summary>
 public sealed record NpcMenuEntry(string Caption, int TargetMap = NpcMenuEntry.NoTarget, IReadOnlyList<NpcMenuEntry>? Sub = null)
 {
@@ -70,6 +73,7 @@ public sealed class MapDef
     public List<ExitDef> Exits { get; } = [];
     public List<MobSpawn> Mobs { get; } = [];
     public List<NpcSpawn> Npcs { get; } = [];
+    public List<GroundItemDef> Items { get; } = [];
     /// <summary>Where a player appears when it arrives without an exit (login, NPC travel, revival).</summary>
     public short SpawnX { get; set; }
     public short SpawnY { get; set; }

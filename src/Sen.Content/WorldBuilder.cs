@@ -26,6 +26,7 @@ internal static class WorldBuilder
         for (int id = 0; id < count; id++) maps[id] = BuildMap(id, plans[id]);
         foreach (var m in maps) ResolveArrivals(m, maps);
         foreach (var m in maps) Mobs.Populate(m);
+        foreach (var m in maps) Loot.Populate(m);
         return maps;
     }
 

@@ -3,12 +3,19 @@ using Sen.Client.Platform;
 
 namespace Sen.Desktop;
 
-/// <summary>Chooses the GPU drawing path when it is available; the software path is the fallback.</summary>
+/// <summary>Chooses the GPU drawing path when it can be created; the software path is the fallback.</summary>
 public static class GpuRenderer
 {
     public static IRenderer? TryCreate(GraphicsDevice device)
     {
-        _ = device;
-        return null;
+        try
+        {
+            return new MonoGameRenderer(device);
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or NoSuitableGraphicsDeviceException)
+        {
+            Log.Warn("GPU drawing unavailable, drawing in software: " + e.Message);
+            return null;
+        }
     }
 }

@@ -13,6 +13,7 @@ public sealed class Options
     public string? Script;
     public string? Record;
     public string? Replay;
+    public bool ReplayFast;
     /// <summary>Desktop drawing path: "gpu" (MonoGame sprites) or "software" (the headless rasteriser, uploaded each frame).</summary>
     public string Renderer = "auto";
 

@@ -19,10 +19,11 @@ public static class Program
         var script = new Option<string?>("--script") { Description = "Run an input script (see README)" };
         var record = new Option<string?>("--record") { Description = "Record the session's traffic to a file" };
         var replay = new Option<string?>("--replay") { Description = "Replay a recorded session instead of connecting" };
+        var replayFast = new Option<bool>("--replay-fast") { Description = "Replay as fast as the client takes it" };
         var renderer = new Option<string>("--renderer") { Description = "gpu or software (desktop drawing path)", DefaultValueFactory = _ => "auto" };
         var root = new RootCommand("Sen: a 2D side-view online role-playing game client with a built-in local server")
         {
-            dataDir, server, zoom, headless, frames, screenshot, logLevel, script, record, replay, renderer,
+            dataDir, server, zoom, headless, frames, screenshot, logLevel, script, record, replay, replayFast, renderer,
         };
         root.SetAction(pr =>
         {
@@ -38,6 +39,7 @@ public static class Program
                 Script = pr.GetValue(script),
                 Record = pr.GetValue(record),
                 Replay = pr.GetValue(replay),
+                ReplayFast = pr.GetValue(replayFast),
                 Renderer = pr.GetValue(renderer) ?? "auto",
             };
             return Run(o);
@@ -93,10 +95,22 @@ public static class Program
         Composition.ApplyServerOverride(target);
         try
         {
+            if (o.Record != null) SessionRecorder.Start(o.Record);
+            if (o.Replay != null) SessionReplay.Start(o.Replay, o.ReplayFast);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Console.Error.WriteLine("Sen: " + e.Message);
+            return 2;
+        }
+        try
+        {
             return o.Headless ? RunHeadless(o, scr) : DesktopRunner.Run(o, scr);
         }
         finally
         {
+            SessionRecorder.Stop();
+            SessionReplay.Stop();
             Composition.StopEmbeddedServer();
             Log.Flush();
         }

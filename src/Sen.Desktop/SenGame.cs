@@ -236,20 +236,22 @@ public sealed class SenGame : Game, IScriptTarget
         _batch.End();
     }
 
-    /// <summary>Saves what the window shows now as a PNG.</summary>
+    /// <summary>Saves the frame just drawn as a PNG (opaque: the window has no alpha).</summary>
     public void Screenshot(string path)
     {
-        int w = GraphicsDevice.PresentationParameters.BackBufferWidth, h = GraphicsDevice.PresentationParameters.BackBufferHeight;
-        var px = new XnaColor[w * h];
-        GraphicsDevice.GetBackBufferData(px);
-        var rgba = new byte[w * h * 4];
-        for (int i = 0; i < px.Length; i++)
+        byte[] rgba;
+        int w, h;
+        if (_renderer is MonoGameRenderer gpu)
         {
-            rgba[i * 4] = px[i].R;
-            rgba[i * 4 + 1] = px[i].G;
-            rgba[i * 4 + 2] = px[i].B;
-            rgba[i * 4 + 3] = 255;
+            rgba = gpu.Capture();
+            (w, h) = (gpu.Width, gpu.Height);
         }
+        else
+        {
+            rgba = _soft!.Capture();
+            (w, h) = (_soft.Width, _soft.Height);
+        }
+        for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         SoftwareRenderer.WritePng(path, w, h, rgba);

@@ -28,6 +28,7 @@ public sealed class ClientSession
     private readonly bool _isSecond;
     private readonly Lock _gate = new();
     private bool _described;
+    private int _zoom = 1;
     private bool _resourceVersionSent;
     private int _guestRequests;
     private int _failedLogins;
@@ -113,6 +114,9 @@ public sealed class ClientSession
             case Cmd.CHAT_MAP:
                 Chat(r.readUTF());
                 return;
+            case Cmd.REQUEST_ICON:
+                Icon(r.readInt());
+                return;
             case Cmd.CHECK_CONTROLLER:
             case Cmd.CHECK_MAP:
                 return;
@@ -160,6 +164,7 @@ public sealed class ClientSession
                 foreach (var item in b.Items) SendNotMap(Cmd.UPDATE_ITEM, item);
                 return;
             case Cmd.CLIENT_OK:
+                ClientOk();
                 return;
             case Cmd.CREATE_PLAYER:
                 CreatePlayer(r.readUTF(), r.readSByte(), r.readSByte());
@@ -176,6 +181,21 @@ public sealed class ClientSession
                 if (!KnownCommands.IsNotMapSub(sub)) throw Violation("unknown NOT_MAP sub-command " + sub);
                 return;
         }
+    }
+
+    private void Icon(int id)
+    {
+        var png = _server.World.IconPng(id, _zoom);
+        if (png == null)
+        {
+            Log.Debug("[server] connection " + _conn.Id + ": no icon " + id);
+            return;
+        }
+        var w = new myWriter(png.Length + 8);
+        w.writeInt(id);
+        w.writeInt(png.Length);
+        w.write((sbyte[])(Array)png);
+        Send(Cmd.REQUEST_ICON, w.getData());
     }
 
     private void CountTemplateRequest()
@@ -203,6 +223,7 @@ public sealed class ClientSession
             throw Violation("client description out of range");
         if (!_described) Log.Debug("[server] connection " + _conn.Id + (_isSecond ? " (second)" : "") + ": client " + Clip(client, 80) + " zoom " + zoom + " " + w + "x" + h);
         _described = true;
+        _zoom = zoom;
         // The resource version tells a fresh client to download; only the main session and only before a login,
         // because the client answers it by showing the home screen.
         if (!_isSecond && Phase == SessionPhase.Connected && !_resourceVersionSent)
@@ -215,7 +236,7 @@ public sealed class ClientSession
     private void Resource(myReader r)
     {
         int action = r.readSByte();
-        var files = _server.World.ResourceFiles;
+        var files = _server.World.ResourceFiles(_zoom);
         switch (action)
         {
             case 1:
@@ -256,6 +277,11 @@ public sealed class ClientSession
         if (r.available() > 0) r.readSByte();
         if (Phase != SessionPhase.Connected) throw Violation("LOGIN2 after a login");
         if (++_guestRequests > 2) throw Violation("too many guest accounts asked");
+        if (!_server.TakeGuestToken())
+        {
+            Refuse(Texts.Busy);
+            return;
+        }
         var guest = _server.Database.CreateGuest();
         Log.Info("[server] connection " + _conn.Id + ": new guest account " + guest.Id);
         Send(Cmd.LOGIN2, Wire.Utf(guest.Username));
@@ -355,6 +381,23 @@ public sealed class ClientSession
         Enter(row);
     }
 
+    /// <summary>How long after CLIENT_OK the character list goes out even without FINISH_UPDATE.</summary>
+    internal static TimeSpan CharacterListGrace = TimeSpan.FromSeconds(2);
+
+    private void ClientOk()
+    {
+        if (_isSecond || Phase != SessionPhase.LoggedIn || _charListSent) return;
+        // A client that is not on its login screen never sends the empty FINISH_UPDATE; it still gets its
+        // characters, a little later.
+        _ = Task.Delay(CharacterListGrace).ContinueWith(_ =>
+        {
+            lock (_gate)
+            {
+                if (!_cleanedUp && !_conn.IsClosed && Phase == SessionPhase.LoggedIn && !_charListSent) SendCharacters();
+            }
+        }, TaskScheduler.Default);
+    }
+
     private void SendCharacters()
     {
         _charListSent = true;
@@ -424,6 +467,8 @@ public sealed class ClientSession
         p.View.X = x;
         p.View.Y = y;
         p.LastY = y;
+        p.LastMoveAt = Environment.TickCount64;
+        p.MoveBudget = MoveSlack;
         p.Loaded = false;
         var zone = _server.Zones.Join(p, map.Id);
         p.Zone = zone;
@@ -439,6 +484,9 @@ public sealed class ClientSession
         if (z.Remove(p)) z.Broadcast(Cmd.PLAYER_REMOVE, Wire.CharId(p.View.CharId), p);
         p.Zone = null;
     }
+
+    /// <summary>Fastest movement accepted, pixels per second, and the distance always allowed.</summary>
+    internal const double MaxSpeed = 3000, MoveSlack = 600;
 
     private Player InGame(string what)
     {
@@ -456,6 +504,20 @@ public sealed class ClientSession
         if (map == null) return;
         x = Math.Clamp(x, 0, map.PixelWidth);
         y = Math.Clamp(y, 0, map.PixelHeight);
+        long now = Environment.TickCount64;
+        long dt = Math.Max(0, now - p.LastMoveAt);
+        p.LastMoveAt = now;
+        // Distance is a budget that fills at the fastest speed in the game, so many small jumps in a row add up
+        // like one big one.
+        p.MoveBudget = Math.Min(MoveSlack, p.MoveBudget + MaxSpeed * dt / 1000.0);
+        long dx = x - p.View.X, dy = y - p.View.Y;
+        double d = Math.Sqrt(dx * dx + dy * dy);
+        if (d > p.MoveBudget)
+        {
+            if (++p.RejectedMoves % 20 == 1) Log.Info("[server] connection " + _conn.Id + ": move of " + (int)d + " px refused (too fast)");
+            return;
+        }
+        p.MoveBudget -= d;
         p.LastY = y;
         if (x == p.View.X && y == p.View.Y) return;
         p.View.X = x;
@@ -573,5 +635,6 @@ public static class Texts
     public const string BadCharName = "Tên nhân vật phải có 5 đến 15 chữ cái hoặc chữ số.";
     public const string TooManyCharacters = "Tài khoản đã đủ nhân vật.";
     public const string NoSuchCharacter = "Không tìm thấy nhân vật.";
+    public const string Busy = "Máy chủ đang bận, hãy thử lại sau ít phút.";
     public const string LoggedInElsewhere = "Tài khoản vừa đăng nhập ở nơi khác.";
 }

@@ -32,19 +32,42 @@ public static class ContentWorld
                 s.Levels.Select(l => new SkillLevelDef(l.SkillId, l.Point, l.PowRequire, l.ManaUse, l.CoolDown, l.Dx, l.Dy, l.MaxFight, l.Damage, l.Price, l.MoreInfo)).ToArray())).ToArray())).ToArray(),
             ItemOptions = Items.Options.Select(o => (o.Name, (sbyte)o.Type)).ToArray(),
             Items = Items.All.Select(i => new ItemDef((short)i.Id, i.Type, i.Gender, i.Name, i.Description, i.Level, i.StrRequire, i.IconId, i.Part, i.IsUpToUp)).ToArray(),
+            Parts = Parts.All.Select(p => new PartDef(p.Type, p.Images.Select(i => new PartImageDef(i.IconId, i.Dx, i.Dy)).ToArray())).ToArray(),
+            // Icons off the sheets get sheet 255: the client then asks for them one by one.
+            Icons = Enumerable.Range(0, Icons.AtlasLength).Select(id => Icons.Atlas.TryGetValue(id, out var a)
+                ? new IconDef((byte)a.Sheet, (short)a.X, (short)a.Y, (short)a.W, (short)a.H)
+                : new IconDef(255, 0, 0, 0, 0)).ToArray(),
+            // The animation tables and the experience curve drawn for this world.
+            DartBlob = Sen.Content.Blobs.DataBlobs()[0],
+            ArrowBlob = Sen.Content.Blobs.DataBlobs()[1],
+            EffectBlob = Sen.Content.Blobs.DataBlobs()[2],
+            SkillPaintBlob = Sen.Content.Blobs.DataBlobs()[5],
+            Exps = Sen.Content.Blobs.ExpTable,
         };
+        var blobs = TemplateBlobs.Build(t);
         return new ServerWorld
         {
             Name = World.Name,
             Maps = maps,
             TileSets = World.TileSets.Select(s => new ServerTileSet(s.Masks.Select(k => (k.Bits, k.Indexes.ToArray())).ToArray())).ToArray(),
-            Blobs = TemplateBlobs.Build(t),
+            Blobs = blobs,
+            // The pack is the five icon sheets; they go with the atlas table, so their version follows it.
+            ResourceVersion = ResourceVersionOf(blobs.Data),
+            ResourceSource = zoom => Enumerable.Range(0, Icons.Sheets)
+                .Select(i => ("x" + zoom + "/img/Big" + i + ".png", Icons.Sheet(i).Scale(zoom).Png())).ToArray(),
             StartSkills = [.. Enumerable.Range(0, 3).Select(Skills.StarterSkills)],
             HeadOf = (race, hair) => (short)Races.Hair[Math.Clamp(race, 0, 2)][Math.Clamp(hair, 0, 2)],
             StartMap = World.StartMap,
             StarterKit = Kit,
             ItemPart = id => Items.Get(id)?.Part ?? -1,
+            IconSource = Icons.Png,
         };
+    }
+
+    private static int ResourceVersionOf(sbyte[] data)
+    {
+        var h = System.Security.Cryptography.SHA256.HashData((byte[])(Array)data);
+        return 1 + (int)(BitConverter.ToUInt32(h, 0) % int.MaxValue);
     }
 
     private static ItemStack Stack(CItem d, int quantity) =>

@@ -51,6 +51,25 @@ public sealed class GameServer
 
     public int OnlineAccounts => _online.Count;
 
+    private readonly Lock _guestGate = new();
+    private double _guestTokens = GuestBurst;
+    private long _guestRefill = Environment.TickCount64;
+    private const double GuestBurst = 300, GuestPerSecond = 50;
+
+    /// <summary>Guest accounts are created at a bounded rate, so a flood of connections cannot fill the database.</summary>
+    internal bool TakeGuestToken()
+    {
+        lock (_guestGate)
+        {
+            long now = Environment.TickCount64;
+            _guestTokens = Math.Min(GuestBurst, _guestTokens + (now - _guestRefill) * GuestPerSecond / 1000.0);
+            _guestRefill = now;
+            if (_guestTokens < 1) return false;
+            _guestTokens -= 1;
+            return true;
+        }
+    }
+
     /// <summary>Seconds this account must still wait in the login queue (0: log in now).</summary>
     internal int LoginQueueWait(long accountId)
     {
@@ -215,7 +234,14 @@ public sealed class LocalServer : IAsyncDisposable
         try { await Task.WhenAll(_acceptLoops).ConfigureAwait(false); } catch (OperationCanceledException) { }
         var all = _conns.Values.ToArray();
         foreach (var (c, _) in all) c.Close("server stopping");
-        await Task.WhenAll(all.Select(a => a.Task)).WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
+        try
+        {
+            await Task.WhenAll(all.Select(a => a.Task)).WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+            Log.Warn("[server] some connections did not end within 5 s");
+        }
         foreach (var (c, _) in all) ((ClientSession)c.State!).Cleanup();
         _db.Dispose();
         _stop.Dispose();

@@ -77,8 +77,14 @@ public sealed class ServerWorld
     public required Func<int, int> StartMap { get; init; }
 
     /// <summary>Resource pack files (path, bytes) sent by the resource download, and its version.</summary>
-    public IReadOnlyList<(string Path, byte[] Data)> ResourceFiles { get; init; } = [];
+    public Func<int, IReadOnlyList<(string Path, byte[] Data)>> ResourceSource { get; init; } = _ => [];
     public int ResourceVersion { get; init; } = 1;
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<int, Lazy<IReadOnlyList<(string Path, byte[] Data)>>> _packs = new();
+
+    /// <summary>The resource pack for a zoom level (1..4), built once per zoom.</summary>
+    public IReadOnlyList<(string Path, byte[] Data)> ResourceFiles(int zoom) =>
+        _packs.GetOrAdd(Math.Clamp(zoom, 1, 4), z => new Lazy<IReadOnlyList<(string, byte[])>>(() => ResourceSource(z))).Value;
 
     /// <summary>The character part an item template puts on (-1 when none).</summary>
     public Func<short, short> ItemPart { get; init; } = _ => -1;
@@ -86,6 +92,19 @@ public sealed class ServerWorld
     /// <summary>The part shown for the item worn in <paramref name="slot"/>, or -1.</summary>
     public short PartOf(ItemStack?[] body, int slot) =>
         slot < body.Length && body[slot] is { } it ? ItemPart(it.TemplateId) : (short)-1;
+
+    /// <summary>Draws an icon as PNG bytes at a zoom level (null: no such icon).</summary>
+    public Func<int, int, byte[]?> IconSource { get; init; } = (_, _) => null;
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(int, int), byte[]?> _icons = new();
+
+    /// <summary>The PNG of an icon at a zoom level, drawn once and kept.</summary>
+    public byte[]? IconPng(int id, int zoom)
+    {
+        if (id < 0 || id > 65535) return null;
+        zoom = Math.Clamp(zoom, 1, 4);
+        return _icons.GetOrAdd((id, zoom), k => IconSource(k.Item1, k.Item2));
+    }
 
     public ServerMap? Map(int id) => Maps.TryGetValue(id, out var m) ? m : null;
 
@@ -148,7 +167,7 @@ public sealed class ServerWorld
             StartSkills = [[(short)0], [(short)1], [(short)2]],
             HeadOf = (race, hair) => (short)(race * 3 + Math.Clamp(hair, 0, 2)),
             StartMap = _ => 0,
-            ResourceFiles = [("x1/tiny/readme.txt", "Sen"u8.ToArray())],
+            ResourceSource = z => [("x" + z + "/tiny/readme.txt", "Sen"u8.ToArray())],
         };
     }
 }

@@ -178,8 +178,8 @@ public static class Wire
         for (int i = 0; i < boxSlots; i++) w.writeShort(-1);
         w.writeShort(0);           // head/avatar pairs
         w.writeShort(v.Head);
-        w.writeShort(-1);
-        w.writeShort(-1);
+        w.writeShort(v.Body);
+        w.writeShort(v.Leg);
         w.writeByte(0);            // fused
         w.writeInt((int)DateTimeOffset.UtcNow.ToUnixTimeSeconds());
         w.writeByte(0);            // new member

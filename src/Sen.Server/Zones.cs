@@ -12,6 +12,9 @@ public sealed class Player
     public bool Loaded { get; set; }
     /// <summary>Last y reported; a PLAYER_MOVE without y keeps it.</summary>
     public int LastY { get; set; }
+    public long LastMoveAt { get; set; } = Environment.TickCount64;
+    public int RejectedMoves { get; set; }
+    public double MoveBudget { get; set; }
 }
 
 /// <summary>

@@ -102,11 +102,7 @@ public sealed class DataEndToEndTests : IAsyncDisposable
             tcp.update();
             Rms.update();
             // The login screen's tick: once the templates are current, ask for the characters.
-            if (LoginScr.isUpdateAll && !LoginScr.isUpdateData && !LoginScr.isUpdateMap && !LoginScr.isUpdateSkill && !LoginScr.isUpdateItem)
-            {
-                LoginScr.isUpdateAll = false;
-                Service.gI().finishUpdate();
-            }
+            if (DataController.takeUpdateFinished()) Service.gI().finishUpdate();
             Thread.Sleep(5);
         }
         tcp.close();

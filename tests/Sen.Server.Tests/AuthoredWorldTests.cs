@@ -67,4 +67,30 @@ public class AuthoredWorldTests
         var back = w.Map(there.MapId)!.Exits.Select((e, i) => (e, i)).First(p => p.e.TargetMap == home.MapId).i;
         Assert.Equal(home.MapId, (await b.TakeExitAsync(there.Exits[back], T)).MapId);
     }
+
+    [Fact]
+    public async Task Icons_off_the_sheets_and_the_sheet_pack_are_served_as_pictures_at_the_client_zoom()
+    {
+        await using var s = new TestServer(new ServerOptions { World = Worlds.Default() });
+        await using var b = await s.ConnectAsync(second: true);
+        b.SendClientInfo();   // zoom 1
+        var atlas = TemplateReader.ReadIconAtlas(new myReader(TemplateReader.ReadDataMessage(new myReader(s.Server.Game.World.Blobs.Data)).blobs[3]));
+        int offSheet = Enumerable.Range(0, atlas.Length).First(i => atlas[i].Sheet == 255 && s.Server.Game.World.IconPng(i, 1) != null);
+        b.Send(Cmd.REQUEST_ICON, w => w.writeInt(offSheet));
+        var r = new myReader((await b.ExpectAsync(Cmd.REQUEST_ICON, T)).Payload);
+        Assert.Equal(offSheet, r.readInt());
+        var png = r.readBytes(r.readInt());
+        Assert.Equal(new sbyte[] { -119, 80, 78, 71 }, png[..4]);
+
+        b.Send(Cmd.GET_IMAGE_SOURCE, [2]);
+        var names = new List<string>();
+        while (true)
+        {
+            var f = new myReader((await b.ExpectAsync(Cmd.GET_IMAGE_SOURCE, T)).Payload);
+            if (f.readSByte() != 2) break;
+            names.Add(f.readUTF());
+            Assert.Equal(-119, f.readBytes(f.readInt())[0]);
+        }
+        Assert.Equal(Enumerable.Range(0, 5).Select(i => "x1/img/Big" + i + ".png"), names);
+    }
 }

@@ -157,6 +157,18 @@ public class LoginExchangeTests
     }
 
     [Fact]
+    public async Task A_client_that_only_reports_its_templates_current_still_gets_its_characters()
+    {
+        await using var s = new TestServer();
+        await using var b = await s.ConnectAsync();
+        await b.LoginGuestAsync(T);
+        await b.FetchTemplatesAsync(T);
+        await b.ExpectAsync(Cmd.CREATE_PLAYER, T);
+        b.SendCreate("ChiOk01", 1);
+        await b.EnterAfterChoiceAsync(T);
+    }
+
+    [Fact]
     public async Task Login_queue_answers_with_the_wait_and_then_accepts()
     {
         await using var s = new TestServer(new ServerOptions { World = ServerWorld.CreateTiny(), LoginQueueSeconds = 1 });
@@ -188,18 +200,19 @@ public class LoginExchangeTests
     {
         await using var s = new TestServer();
         await using var b = await s.ConnectAsync(second: true);
+        b.SendClientInfo();
         b.Send(Cmd.GET_IMAGE_SOURCE, [1]);
         var count = new myReader((await b.ExpectAsync(Cmd.GET_IMAGE_SOURCE, T)).Payload);
         Assert.Equal(1, count.readSByte());
         int n = count.readShort();
-        Assert.Equal(s.Server.Game.World.ResourceFiles.Count, n);
+        Assert.Equal(s.Server.Game.World.ResourceFiles(1).Count, n);
         b.Send(Cmd.GET_IMAGE_SOURCE, [2]);
         for (int i = 0; i < n; i++)
         {
             var f = new myReader((await b.ExpectAsync(Cmd.GET_IMAGE_SOURCE, T)).Payload);
             Assert.Equal(2, f.readSByte());
-            Assert.Equal(s.Server.Game.World.ResourceFiles[i].Path, f.readUTF());
-            Assert.Equal(s.Server.Game.World.ResourceFiles[i].Data.Length, f.readInt());
+            Assert.Equal(s.Server.Game.World.ResourceFiles(1)[i].Path, f.readUTF());
+            Assert.Equal(s.Server.Game.World.ResourceFiles(1)[i].Data.Length, f.readInt());
         }
         var end = new myReader((await b.ExpectAsync(Cmd.GET_IMAGE_SOURCE, T)).Payload);
         Assert.Equal(3, end.readSByte());

@@ -35,10 +35,15 @@ public class MapTrafficTests
         Assert.Equal((b.CharId, 260, b.Map.Y), ReadMove(await a.ExpectAsync(Cmd.PLAYER_MOVE, T)));
 
         // Positions are kept inside the map.
-        b.SendMove(-500, 30000);
+        b.SendMove(-50, b.Map.Y + 100);
         var clamped = ReadMove(await a.ExpectAsync(Cmd.PLAYER_MOVE, T));
         Assert.Equal(0, clamped.X);
         Assert.Equal(s.Server.Game.World.Map(b.Map.MapId)!.PixelHeight, clamped.Y);
+
+        // A jump across the map in no time is not taken; an ordinary step after it is.
+        b.SendMove(900, 0);
+        b.SendMove(30, b.Map.Y);
+        Assert.Equal((b.CharId, 30, b.Map.Y), ReadMove(await a.ExpectAsync(Cmd.PLAYER_MOVE, T)));
 
         a.SendChat("Chào\u0007 bạn");
         foreach (var who in new[] { a, b })

@@ -45,6 +45,20 @@ public sealed class FrameThreadService
         }
     }
 
+    private volatile Thread? _ownThread;
+
+    /// <summary>Serves this service from the calling thread regardless of the process-wide binding (tools, tests).</summary>
+    public void BindToCurrentThread() => _ownThread = Thread.CurrentThread;
+
+    private bool OnServingThread
+    {
+        get
+        {
+            var own = _ownThread;
+            return own != null ? own == Thread.CurrentThread : IsFrameThread;
+        }
+    }
+
     /// <summary>Requests waiting to be served.</summary>
     public int PendingCount
     {
@@ -61,7 +75,7 @@ public sealed class FrameThreadService
     public T? Run<T>(Func<T> work, string what = "")
     {
         ArgumentNullException.ThrowIfNull(work);
-        if (IsFrameThread) return work();
+        if (OnServingThread) return work();
         var req = new Request(() => work());
         lock (_gate)
         {

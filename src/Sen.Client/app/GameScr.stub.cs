@@ -7,8 +7,6 @@ public partial class GameScr : mScreen
 
     public static GameScr gI() => _instance ??= new GameScr();
 
-    /// <summary>The game screen's action handler (commands without a listener, timers).</summary>
-    public static Action<int, object?>? actionPerformHook;
 
     public static void resetGameScr() { }
 }

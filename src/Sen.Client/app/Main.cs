@@ -189,6 +189,7 @@ public class Main
         _frameNumber++;
         if (!isRun || GameCanvas.instance == null) return;
         flushNotices?.Invoke();
+        SessionReplay.Current?.Pump();
         Session_ME.gI().update();
         Session_ME2.gI().update();
         if (applicationPaused) return;
@@ -327,6 +328,8 @@ public class Main
         if (key == DesktopKey.LeftShift) _shiftLeft = true;
         if (key == DesktopKey.RightShift) _shiftRight = true;
         if (!guiReady) return;
+        // editing keys the game key map does not carry (Delete, Home, End, Escape, Ctrl+V)
+        if (TField.onDesktopKeyDown(key)) return;
         int code = mapGameplayKey(key);
         if (shiftHeld)
         {
@@ -342,6 +345,7 @@ public class Main
     {
         if (key == DesktopKey.LeftShift) _shiftLeft = false;
         if (key == DesktopKey.RightShift) _shiftRight = false;
+        TField.onDesktopKeyUp(key);
         if (!guiReady) return;
         if (!pressedDesktopKeys.Remove(key, out int code)) code = MyKeyMap.map(key);
         if (code == 0) return;

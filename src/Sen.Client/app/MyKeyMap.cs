@@ -117,6 +117,7 @@ public static class MyKeyMap
         }
         if (c == '_') { shift = true; key = DesktopKey.Minus; return true; }
         if (c == '@') { shift = true; key = DesktopKey.D2; return true; }
+        if (c == ' ') { key = DesktopKey.Space; return true; }
         return TryParse(c.ToString(), out key);
     }
 }

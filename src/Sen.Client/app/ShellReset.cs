@@ -14,6 +14,12 @@ public static class ShellReset
         Key.reset();
         CoroutineRunner.reset();
         InfoDlg.hide();
+        TField.reset();
+        ipKeyboard.close();
+        OnScreenKeyboard.opener = null;
+        Menu.resetStatics();
+        Command.resetStatics();
+        ModFunc.handlers.Clear();
         mSystem.reset();
         EngineHost.reset();
         FrameThreadService.images.Reset();

@@ -228,6 +228,18 @@ public static class DataController
         return true;
     }
 
+    /// <summary>
+    /// The login screen's tick: true once per version check, at the first tick where every kind is current
+    /// (the screen then sends FINISH_UPDATE).
+    /// </summary>
+    public static bool takeUpdateFinished()
+    {
+        if (!LoginScr.isUpdateAll || LoginScr.isUpdateData || LoginScr.isUpdateMap || LoginScr.isUpdateSkill || LoginScr.isUpdateItem)
+            return false;
+        LoginScr.isUpdateAll = false;
+        return true;
+    }
+
     /// <summary>When all four versions match: the stored animations are parsed and CLIENT_OK is sent (once).</summary>
     public static void checkAllUpdated()
     {

@@ -4,18 +4,23 @@ namespace Sen.Client;
 
 /// <summary>
 /// What a map change asks of the screens around the world model (camera, loading screen, background, dialogs,
-/// banners). The game screen installs its own; the default does nothing, which is what tests and tools need.
+/// banners). The game screen installs its own; the default keeps the canvas's loading state and settings and does
+/// nothing else, which is what tests and tools need.
 /// </summary>
 public class MapScreenHooks
 {
     /// <summary>The game screen is the current screen.</summary>
-    public virtual bool isGameScreenCurrent => false;
+    public virtual bool isGameScreenCurrent => GameCanvas.currentScreen is GameScr;
     /// <summary>MAP_CLEAR: map timers, background, soft buttons and centre command reset.</summary>
     public virtual void onMapClear() { }
     /// <summary>Before MAP_INFO is read: render state, dialogs and pop-up labels reset.</summary>
     public virtual void onBeforeMapInfo() { }
     /// <summary>The loading screen is shown (or dropped) with the time after which it is abandoned.</summary>
-    public virtual void setLoading(bool loading, long breakAtMs) { }
+    public virtual void setLoading(bool loading, long breakAtMs)
+    {
+        GameCanvas.isLoading = loading;
+        if (loading) GameCanvas.timeBreakLoading = breakAtMs;
+    }
     /// <summary>The icon cache drops its dynamic images (zoom 1).</summary>
     public virtual void releaseDynamicImages() { }
     /// <summary>A boss object replacing the plain monster of a map entry ("BigBoss", "BachTuoc", "BigBoss2", "NewBoss").</summary>
@@ -52,8 +57,8 @@ public class MapScreenHooks
     /// <summary>The detail level of the panel's graphics option (0 full).</summary>
     public virtual int graphicsLevel => 0;
     /// <summary>Low-detail graphics are on.</summary>
-    public virtual bool lowGraphic => false;
-    public virtual int zoomLevel => 1;
+    public virtual bool lowGraphic => GameCanvas.lowGraphic;
+    public virtual int zoomLevel => mGraphics.zoomLevel;
     /// <summary>The account is creating its first character.</summary>
     public virtual bool isCreatingChar => false;
 }
@@ -87,6 +92,7 @@ public static class MapLoader
         RequestedPictures.Clear();
         messWait = null;
         ServerGrids.Clear();
+        lock (GridRequests) GridRequests.Clear();
     }
 
     // ---- leaving ----
@@ -134,7 +140,7 @@ public static class MapLoader
 
     public static void onMapInfo(Message msg)
     {
-        long now = Host.Clock.MonotonicMillis;
+        long now = mSystem.currentTimeMillis();
         screen.setLoading(true, now + (screen.isGameScreenCurrent ? 3000 : 30000));
         Char.isLoadingMap = true;
         GameScr.magicTree = null;
@@ -147,10 +153,12 @@ public static class MapLoader
 
         var info = MapInfo.Read(msg);
         unplayable = false;
+        messWait = null; // a newer map supersedes one still waiting for its grid
         if (info.hasIdentity && !HaveGrid(info.mapID))
         {
             // No built-in grid for this map: ask the server for it and apply the map when it arrives.
             messWait = info;
+            lock (GridRequests) GridRequests.Enqueue(info.mapID);
             Service.gI().requestMaptemplate(info.mapID);
             return;
         }
@@ -159,6 +167,9 @@ public static class MapLoader
 
     /// <summary>A MAP_INFO held until the server's tile grid for its map arrives.</summary>
     public static MapInfo? messWait;
+
+    /// <summary>Maps whose grid was asked for, in asking order (the server answers in order, without the id).</summary>
+    private static readonly Queue<int> GridRequests = new();
 
     /// <summary>Tile grids sent by the server for maps without a built-in grid, by map id.</summary>
     private static readonly Dictionary<int, byte[]> ServerGrids = [];
@@ -511,17 +522,18 @@ public static class MapLoader
             Log.Warn("server grid is short: " + bytes.Length + " bytes");
             return;
         }
+        int mapId;
+        lock (GridRequests) mapId = GridRequests.Count > 0 ? GridRequests.Dequeue() : TileMap.mapID;
+        ServerGrids[mapId] = bytes;
         var held = messWait;
-        messWait = null;
-        if (held != null)
+        if (held != null && held.mapID == mapId)
         {
-            ServerGrids[held.mapID] = bytes;
+            messWait = null;
             apply(held);
             return;
         }
-        if (!TileMap.loadMapFromBytes(bytes, "server grid")) return;
-        ServerGrids[TileMap.mapID] = bytes;
-        if (TileMap.tileID > 0) TileMap.loadMap(TileMap.tileID);
+        if (held == null && mapId == TileMap.mapID && TileMap.loadMapFromBytes(bytes, "server grid") && TileMap.tileID > 0)
+            TileMap.loadMap(TileMap.tileID);
     }
 
     // ---- NPC aura list (inbound MAP_CHANGE, -23) ----

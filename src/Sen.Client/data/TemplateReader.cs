@@ -69,11 +69,15 @@ public static class TemplateReader
         public List<Skill> skills = [];
     }
 
-    /// <summary>Splits a skill description into lines of at most the given pixel width (the font's splitter).</summary>
-    public static Func<string, int, string[]> splitDescription = SplitByEstimate;
+    /// <summary>
+    /// Splits a skill description into lines of at most the given pixel width: the small green font's splitter once
+    /// the fonts exist, a width estimate before (tools, tests).
+    /// </summary>
+    public static Func<string, int, string[]> splitDescription = (text, width) =>
+        mFont.tahoma_7_green is { } f ? f.splitFontArray(text, width) : SplitByEstimate(text, width);
 
     /// <summary>The logical screen size deciding the description line width.</summary>
-    public static Func<(int w, int h)> screenSize = () => (1024, 600);
+    public static Func<(int w, int h)> screenSize = () => GameCanvas.w > 0 ? (GameCanvas.w, GameCanvas.h) : (1024, 600);
 
     public static int DescriptionLineWidth()
     {

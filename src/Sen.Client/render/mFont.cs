@@ -144,7 +144,7 @@ public partial class mFont
         {
             return Image.createImage(path);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or InvalidDataException)
         {
             Log.Warn("font strip missing " + path + ": " + e.Message);
             return null;

@@ -379,12 +379,26 @@ public sealed class BotClient : IAsyncDisposable
         w.writeShort(y);
     });
 
+    /// <summary>Walks to a point in steps no faster than a player runs (the server refuses faster moves).</summary>
+    public async Task WalkToAsync(int x, int y)
+    {
+        int cx = Map?.X ?? x, cy = Map?.Y ?? y;
+        while (cx != x || cy != y)
+        {
+            cx += Math.Clamp(x - cx, -200, 200);
+            cy += Math.Clamp(y - cy, -200, 200);
+            SendMove(cx, cy);
+            if (cx != x || cy != y) await Task.Delay(100).ConfigureAwait(false);
+        }
+        if (Map != null) Map = Map with { X = x, Y = y };
+    }
+
     public void SendChat(string text) => Send(Cmd.CHAT_MAP, w => w.writeUTF(text));
 
     /// <summary>Walks into an exit and asks to take it; returns the new map.</summary>
     public async Task<BotMap> TakeExitAsync(BotExit e, TimeSpan timeout)
     {
-        SendMove((e.MinX + e.MaxX) / 2, e.MaxY);
+        await WalkToAsync((e.MinX + e.MaxX) / 2, e.MaxY).ConfigureAwait(false);
         Send(Cmd.MAP_CHANGE, (sbyte[]?)null);
         await ExpectAsync(Cmd.MAP_CLEAR, timeout).ConfigureAwait(false);
         return await NextMapAsync(timeout).ConfigureAwait(false);

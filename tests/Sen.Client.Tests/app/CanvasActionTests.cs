@@ -126,7 +126,7 @@ public class CanvasActionTests
         var dlg = GameCanvas.inputDlg!;
         Assert.Same(dlg, GameCanvas.currentDialog);
         Assert.Equal("", dlg.tfInput.getText());
-        Assert.Equal(6, dlg.tfInput.maxLength);
+        Assert.Equal(6, dlg.tfInput.getMaxTextLenght());
         Assert.Equal((8882, 888361), (dlg.left!.idAction, dlg.center!.idAction));
     }
 

@@ -152,6 +152,11 @@ public class WorldMapTests
                 else Assert.InRange(s.Y, ground - 100, ground - 1);
                 Assert.DoesNotContain(m.Exits, e => Math.Abs((e.MinX + e.MaxX) / 2 - s.X) < 48);
             }
+            foreach (var g in m.Items)
+            {
+                Assert.NotNull(Items.Get(g.ItemTemplateId));
+                Assert.True(Ground(m, g.X, g.Y), $"item {g.ItemTemplateId} in {m} off the ground");
+            }
             foreach (var n in m.Npcs)
             {
                 Assert.InRange(n.TemplateId, 0, Math.Min(127, Npcs.All.Count - 1));
@@ -160,12 +165,31 @@ public class WorldMapTests
             }
         }
         Assert.True(withMobs > 80, "monsters live in most maps");
-        // Homes are safe and have their elder; every village has a shop and its race's master.
+        // Homes are safe and have their elder; every village has a shop and a trainer.
         for (int g = 0; g < 3; g++)
         {
             Assert.Empty(World.Map(21 + g)!.Mobs);
             Assert.Contains(World.Map(21 + g)!.Npcs, n => n.TemplateId == g);
-            Assert.Contains(World.Map(7 * g)!.Npcs, n => n.TemplateId == 7 + g);
+            Assert.Contains(World.Map(7 * g)!.Npcs, n => n.TemplateId == 30 + g);
+            Assert.Contains(World.Map(7 * g)!.Npcs, n => n.TemplateId == 3);
         }
+    }
+
+    [Theory]
+    [InlineData(3, 0)]
+    [InlineData(13, 1)]
+    [InlineData(26, 2)]
+    public void Shops_sell_existing_items_and_only_gear_of_the_buyers_race(int npc, int race)
+    {
+        var goods = Loot.ShopOf(npc, race);
+        Assert.NotEmpty(goods);
+        foreach (var id in goods)
+        {
+            var it = Items.Get(id);
+            Assert.NotNull(it);
+            Assert.True(it.Gender == 3 || it.Gender == race, $"{it.Name} is not for race {race}");
+        }
+        Assert.Empty(Loot.ShopOf(0, race));
+        Assert.All(Mobs.All, m => Assert.All(Loot.DropsOf(m.Id), d => Assert.NotNull(Items.Get(d.ItemId))));
     }
 }

@@ -436,6 +436,8 @@ public sealed class MapLoaderTests : IDisposable
         MapLoader.onMapInfo(info);
         Assert.Equal(["cmd-28/10"], SentLog.Calls); // REQUEST_MAPTEMPLATE
         Assert.True(Char.isLoadingMap);
+        Assert.True(GameCanvas.isLoading);
+        Assert.True(GameCanvas.timeBreakLoading > mSystem.currentTimeMillis());
         Assert.Empty(GameScr.vMob);
 
         var g = new myWriter();
@@ -446,11 +448,35 @@ public sealed class MapLoaderTests : IDisposable
         Assert.True(TileMap.tileTypeAt(5, 30, TileMap.T_TOP));
         Assert.Single(GameScr.vMob);
         Assert.False(Char.isLoadingMap);
+        Assert.False(GameCanvas.isLoading);
         Assert.Equal(1, Count("finishLoadMap"));
 
         SentLog.Clear();
         MapLoader.onMapInfo(new MapInfoBuilder { MapId = 33 }.Message());
         Assert.DoesNotContain("cmd-28/10", SentLog.Calls); // the grid is kept for the next entry
         Assert.Equal(1, Count("finishLoadMap"));
+    }
+
+    [Fact]
+    public void GridsAreMatchedToTheMapsThatAskedForThem()
+    {
+        static Message Grid(int w, byte cell)
+        {
+            var g = new List<byte> { (byte)Cmd.REQUEST_MAPTEMPLATE, (byte)w, 2 };
+            g.AddRange(Enumerable.Repeat((byte)0, w));
+            g.AddRange(Enumerable.Repeat(cell, w));
+            return new Message(Cmd.NOT_MAP, mSystemBytes.ToSbyte(g.ToArray()));
+        }
+        MapLoader.onMapInfo(new MapInfoBuilder { MapId = 40 }.Message());
+        MapLoader.onMapInfo(new MapInfoBuilder { MapId = 41 }.Message()); // supersedes 40 before its grid came
+        Controller.gI().onMessage(Grid(5, 1));                            // 40's grid: kept, nothing applied
+        Assert.True(Char.isLoadingMap);
+        Assert.Equal(0, Count("finishLoadMap"));
+        Controller.gI().onMessage(Grid(6, 1));                            // 41's grid
+        Assert.Equal((41, 6), (TileMap.mapID, TileMap.tmw));
+        Assert.Equal(1, Count("finishLoadMap"));
+        MapLoader.onMapInfo(new MapInfoBuilder { MapId = 40 }.Message());  // 40's grid is already here
+        Assert.Equal((40, 5), (TileMap.mapID, TileMap.tmw));
+        Assert.Equal(2, SentLog.Calls.Count(c => c == "cmd-28/10"));
     }
 }

@@ -45,9 +45,12 @@ public sealed class VersionHandshakeTests : IDisposable
         Assert.Equal([100L, 2500L], GameScr.exps);
         Assert.True(LoginScr.isUpdateAll && LoginScr.isUpdateData && LoginScr.isUpdateMap && LoginScr.isUpdateSkill && LoginScr.isUpdateItem);
 
+        Assert.False(DataController.takeUpdateFinished());
         Sent.Clear();
         DownloadAll(1, 4, 2, 3);
         Assert.Equal(["clientOk"], Sent);
+        Assert.True(DataController.takeUpdateFinished());
+        Assert.False(DataController.takeUpdateFinished()); // once per version check
         Assert.False(LoginScr.isUpdateData || LoginScr.isUpdateMap || LoginScr.isUpdateSkill || LoginScr.isUpdateItem);
         Assert.Equal(new sbyte[] { 4 }, Rms.loadRMS("ZQmapVersion"));
         Assert.Equal(new sbyte[] { 3 }, Rms.loadRMS("ZQitemVersion"));

@@ -22,6 +22,7 @@ public sealed class FontWrapTests
         { "the break uses the last space of the line", "ab cd ef gh", 7, ["ab cd", "ef gh"] },
         { "a width too small for one letter keeps each letter without empty lines", "abc", 0, ["a", "b", "c"] },
         { "Vietnamese letters wrap like any other", "ắựỗ đắự", 4, ["ắựỗ", "đắự"] },
+        { "a surrogate pair is never split", "ab\U0001F600", 2, ["ab", "\U0001F600"] },
         { "decomposed letters are composed before they are counted", "a\u0306\u0301\u1ef1 o\u0302\u0303", 2, ["ắự", "ỗ"] },
     };
 
@@ -232,6 +233,27 @@ public sealed class FontTests
             Assert.Same(mFont.tahoma_7b_green, mFont.tahoma_7b_greenSmall);
             Assert.Same(mFont.tahoma_7_blue1, mFont.tahoma_7_blue1Small);
         }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Shadow_text_draws_the_second_font_under_the_first_unless_graphics_are_low(int zoom)
+    {
+        byte[] Draw(bool shadow, bool low)
+        {
+            using var s = new FontScope(120, 20, zoom);
+            GameCanvas.lowGraphic = low;
+            if (shadow) mFont.tahoma_7b_white.drawString(s.G, "Bóng ắ", 4, 4, mFont.LEFT, mFont.tahoma_7b_red);
+            else mFont.tahoma_7b_white.drawString(s.G, "Bóng ắ", 4, 4, mFont.LEFT);
+            GameCanvas.lowGraphic = false;
+            return s.R.Capture();
+        }
+        var plain = Draw(false, false);
+        Assert.NotEqual(plain, Draw(true, false));
+        // Low graphics drop the zoom-1 shadow only.
+        if (zoom == 1) Assert.Equal(plain, Draw(true, true));
+        else Assert.Equal(Draw(true, false), Draw(true, true));
     }
 
     [Fact]

@@ -1,0 +1,180 @@
+using System.Diagnostics;
+using StbImageSharp;
+using Xunit.Abstractions;
+
+namespace Sen.EndToEnd.Tests;
+
+/// <summary>A fact that needs Xvfb; skipped with a clear message where it is not installed.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (DesktopProcess.XvfbPath == null) Skip = "Xvfb is not installed (apt-get install xvfb xauth): the real-window test is skipped";
+        else if (!File.Exists(DesktopProcess.Executable)) Skip = "the desktop build is missing at " + DesktopProcess.Executable;
+    }
+}
+
+/// <summary>Runs the built desktop executable in its own process on a private Xvfb display.</summary>
+public sealed class DesktopProcess : IDisposable
+{
+    public static readonly string? XvfbPath = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+
+    /// <summary>Sen.dll of the same configuration as this test assembly (the test project references the desktop project).</summary>
+    public static string Executable => Path.Combine(AppContext.BaseDirectory, "Sen.dll");
+
+    private readonly Process _xvfb;
+    public string Dir { get; } = Path.Combine(Path.GetTempPath(), "sen-desktop-" + Guid.NewGuid().ToString("N"));
+    public int Display { get; }
+
+    public DesktopProcess()
+    {
+        Directory.CreateDirectory(Dir);
+        File.WriteAllText(Path.Combine(Dir, "alsa.conf"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        int d = 200 + Environment.ProcessId % 500;
+        while (File.Exists("/tmp/.X11-unix/X" + d) || File.Exists("/tmp/.X" + d + "-lock")) d++;
+        Display = d;
+        var psi = new ProcessStartInfo(XvfbPath!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { ":" + d, "-screen", "0", "1280x800x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        _xvfb = Process.Start(psi)!;
+        _xvfb.BeginErrorReadLine();
+        _xvfb.BeginOutputReadLine();
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!File.Exists("/tmp/.X11-unix/X" + d) && DateTime.UtcNow < until && !_xvfb.HasExited) Thread.Sleep(50);
+    }
+
+    public Process Start(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        psi.ArgumentList.Add(Executable);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = ":" + Display;
+        psi.Environment["ALSA_CONFIG_PATH"] = Path.Combine(Dir, "alsa.conf");
+        psi.Environment.Remove("SDL_VIDEODRIVER");
+        return Process.Start(psi)!;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_xvfb.HasExited) _xvfb.Kill();
+            _xvfb.WaitForExit(5000);
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        _xvfb.Dispose();
+        try { Directory.Delete(Dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+[Collection("DesktopWindow")]
+public class DesktopWindowTests(ITestOutputHelper output)
+{
+    private static string ReadAll(Process p, out string stdout)
+    {
+        var err = p.StandardError.ReadToEndAsync();
+        var outp = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(90_000))
+        {
+            p.Kill(true);
+            throw new TimeoutException("the desktop host did not exit");
+        }
+        stdout = outp.Result;
+        return err.Result;
+    }
+
+    [XvfbFact]
+    public void TheWindowRunsFramesAndSavesAScreenshotThatIsNotBlank()
+    {
+        using var x = new DesktopProcess();
+        var shot = Path.Combine(x.Dir, "frame.png");
+        using var p = x.Start("--frames", "90", "--screenshot", shot, "--data-dir", Path.Combine(x.Dir, "data"));
+        var log = ReadAll(p, out _);
+        output.WriteLine(log);
+        Assert.Equal(0, p.ExitCode);
+        Assert.Contains("window 1024x600", log, StringComparison.Ordinal);
+        Assert.Contains("first painted frame after", log, StringComparison.Ordinal);
+        var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        Assert.Equal((1024, 600), (img.Width, img.Height));
+        var colours = new HashSet<int>();
+        for (int i = 0; i < img.Data.Length; i += 3) colours.Add(img.Data[i] << 16 | img.Data[i + 1] << 8 | img.Data[i + 2]);
+        Assert.True(colours.Count >= 3, "the frame has " + colours.Count + " colour(s)");
+    }
+
+    [XvfbFact]
+    public void SigtermEndsTheWindowCleanly()
+    {
+        using var x = new DesktopProcess();
+        using var p = x.Start("--data-dir", Path.Combine(x.Dir, "data"));
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
+        p.BeginErrorReadLine();
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (!lines.Any(l => l.Contains("first painted frame", StringComparison.Ordinal)) && DateTime.UtcNow < until && !p.HasExited) Thread.Sleep(50);
+        Assert.False(p.HasExited);
+        using (var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) }, UseShellExecute = false })!)
+            kill.WaitForExit();
+        Assert.True(p.WaitForExit(30_000), "no exit after SIGTERM");
+        p.WaitForExit();
+        foreach (var l in lines) output.WriteLine(l);
+        Assert.Equal(0, p.ExitCode);
+        Assert.Contains(lines, l => l.Contains("APP QUIT", StringComparison.Ordinal));
+    }
+}
+
+[CollectionDefinition("DesktopWindow", DisableParallelization = true)]
+public class DesktopWindowCollection { }
+
+[Collection("ClientStatics")]
+public class EmbeddedServerTests
+{
+    [Fact]
+    public void ConnectingToTheLocalEntryStartsTheServerInProcessOnce()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "sen-embed-" + Guid.NewGuid().ToString("N"));
+        var oldData = Sen.Client.Platform.Host.DataDir;
+        Sen.Client.Platform.Host.DataDir = dir;
+        int port;
+        using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        }
+        try
+        {
+            Sen.Desktop.Composition.ApplyServerOverride(null);
+            Sen.Desktop.Composition.Wire();
+            Sen.Client.ServerListScreen.ipSelect = 0;
+            Sen.Client.ServerListScreen.nameServer = ["LocalHost"];
+            Sen.Client.GameCanvas.beforeConnect!("127.0.0.1", port);
+            var first = Sen.Desktop.Composition.Embedded;
+            Assert.NotNull(first);
+            Assert.Equal(port, first.Port);
+            Sen.Client.GameCanvas.beforeConnect!("127.0.0.1", port);
+            Assert.Same(first, Sen.Desktop.Composition.Embedded);
+            using var c = new System.Net.Sockets.TcpClient();
+            c.Connect(System.Net.IPAddress.Loopback, port);
+            Assert.True(c.Connected);
+
+            // another entry does not start anything
+            Sen.Desktop.Composition.StopEmbeddedServer();
+            Sen.Client.ServerListScreen.nameServer = ["Elsewhere"];
+            Sen.Client.GameCanvas.beforeConnect!("127.0.0.1", port);
+            Assert.Null(Sen.Desktop.Composition.Embedded);
+        }
+        finally
+        {
+            Sen.Desktop.Composition.StopEmbeddedServer();
+            Sen.Client.GameCanvas.beforeConnect = null;
+            Sen.Client.ServerListScreen.nameServer = ["LocalHost"];
+            Sen.Client.Platform.Host.DataDir = oldData;
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}
