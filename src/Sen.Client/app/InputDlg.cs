@@ -23,7 +23,11 @@ public class InputDlg : Dialog
         tfInput.y = GameCanvas.h - mScreen.ITEM_HEIGHT - 43;
         tfInput.width = GameCanvas.w - 2 * (padLeft + 10);
         tfInput.height = mScreen.ITEM_HEIGHT + 2;
+        // the dialog's field gets the window's text only while the dialog is current (see TField.textTarget),
+        // so the field of the screen below keeps its claim for when the dialog closes
+        var below = TField.typingField;
         tfInput.setFocus(true);
+        TField.typingField = ReferenceEquals(below, tfInput) ? null : below;
         right = tfInput.cmdClear;
     }
 
@@ -38,7 +42,9 @@ public class InputDlg : Dialog
         right = tfInput.cmdClear;
         if (right != null) right.caption = mResources.DELETE;
         placeCommands();
+        var below = TField.typingField;
         tfInput.setFocusWithKb(true);
+        TField.typingField = ReferenceEquals(below, tfInput) ? null : below;
         show();
     }
 

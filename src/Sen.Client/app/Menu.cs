@@ -31,7 +31,7 @@ public class Menu
 
     public int pointerDownTime;
     public int pointerDownFirstX;
-    public int[] pointerDownLastX = new int[3];
+    public int[] pointerDownLastX = new int[4];
     public bool pointerIsDowning;
     public bool isDownWhenRunning;
     public int waitToPerform;

@@ -356,6 +356,7 @@ public class TField : IActionListener
     /// <summary>The tone key: cycles the tone of the vowel nearest before the caret.</summary>
     public void setDau()
     {
+        if (keyInActiveState > 0) confirmPending();
         timeDau = mSystem.currentTimeMillis() / 100;
         if (indexDau >= text.Length) indexDau = -1;
         if (indexDau == -1)
@@ -607,11 +608,26 @@ public class TField : IActionListener
 
     // ---- the desktop keyboard ----
 
-    /// <summary>Printable text from the window's text event goes to the field that has focus.</summary>
+    /// <summary>
+    /// The field that takes the window's text: with a dialog open only an input dialog's field (keys go to the
+    /// dialog alone), otherwise the focused field of the screen.
+    /// </summary>
+    public static TField? textTarget
+    {
+        get
+        {
+            var d = GameCanvas.currentDialog;
+            if (d != null) return d is InputDlg input && input.tfInput.isFocus ? input.tfInput : null;
+            var f = typingField;
+            return f != null && f.isFocus ? f : null;
+        }
+    }
+
+    /// <summary>Printable text from the window's text event goes to <see cref="textTarget"/>.</summary>
     public static void onCharTyped(char c)
     {
-        var f = typingField;
-        if (f == null || !f.isFocus || char.IsControl(c)) return;
+        var f = textTarget;
+        if (f == null || char.IsControl(c)) return;
         f.confirmPending();
         f.keyPressedAscii(c);
     }
@@ -645,8 +661,8 @@ public class TField : IActionListener
             }
             return false;
         }
-        var f = typingField;
-        if (f == null || !f.isFocus) return false;
+        var f = textTarget;
+        if (f == null) return false;
         switch (key)
         {
             case DesktopKey.Delete:
