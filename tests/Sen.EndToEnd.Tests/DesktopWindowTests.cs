@@ -130,3 +130,51 @@ public class DesktopWindowTests(ITestOutputHelper output)
 
 [CollectionDefinition("DesktopWindow", DisableParallelization = true)]
 public class DesktopWindowCollection { }
+
+[Collection("ClientStatics")]
+public class EmbeddedServerTests
+{
+    [Fact]
+    public void ConnectingToTheLocalEntryStartsTheServerInProcessOnce()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "sen-embed-" + Guid.NewGuid().ToString("N"));
+        var oldData = Sen.Client.Platform.Host.DataDir;
+        Sen.Client.Platform.Host.DataDir = dir;
+        int port;
+        using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        }
+        try
+        {
+            Sen.Desktop.Composition.ApplyServerOverride(null);
+            Sen.Desktop.Composition.Wire();
+            Sen.Client.ServerListScreen.ipSelect = 0;
+            Sen.Client.ServerListScreen.nameServer = ["LocalHost"];
+            Sen.Client.GameCanvas.beforeConnect!("127.0.0.1", port);
+            var first = Sen.Desktop.Composition.Embedded;
+            Assert.NotNull(first);
+            Assert.Equal(port, first.Port);
+            Sen.Client.GameCanvas.beforeConnect!("127.0.0.1", port);
+            Assert.Same(first, Sen.Desktop.Composition.Embedded);
+            using var c = new System.Net.Sockets.TcpClient();
+            c.Connect(System.Net.IPAddress.Loopback, port);
+            Assert.True(c.Connected);
+
+            // another entry does not start anything
+            Sen.Desktop.Composition.StopEmbeddedServer();
+            Sen.Client.ServerListScreen.nameServer = ["Elsewhere"];
+            Sen.Client.GameCanvas.beforeConnect!("127.0.0.1", port);
+            Assert.Null(Sen.Desktop.Composition.Embedded);
+        }
+        finally
+        {
+            Sen.Desktop.Composition.StopEmbeddedServer();
+            Sen.Client.GameCanvas.beforeConnect = null;
+            Sen.Client.ServerListScreen.nameServer = ["LocalHost"];
+            Sen.Client.Platform.Host.DataDir = oldData;
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}

@@ -8,8 +8,15 @@ public partial class GameCanvas
     public static void connect()
     {
         if (Session_ME.gI().isConnected()) return;
+        beforeConnect?.Invoke(GameMidlet.IP, GameMidlet.PORT);
         Session_ME.gI().connect(GameMidlet.IP, GameMidlet.PORT);
     }
+
+    /// <summary>
+    /// Runs before the main session connects, with the address it will use: the desktop host starts its embedded
+    /// server here when the selected server is the built-in local one.
+    /// </summary>
+    public static Action<string, int>? beforeConnect;
 
     /// <summary>Opens the second session to <see cref="GameMidlet.IP2"/>:<see cref="GameMidlet.PORT2"/>.</summary>
     public static void connect2()

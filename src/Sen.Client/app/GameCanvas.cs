@@ -114,6 +114,8 @@ public partial class GameCanvas : IActionListener
             cmdBarH = 17;
         }
         mFont.init();
+        NoticeTextWidth = s => mFont.tahoma_7b_white.getWidth(s);
+        drawNoticeText ??= (g, text, x, y) => mFont.tahoma_7b_white.drawString(g, text, x, y, 0);
         panel = new Panel();
         int ct = Rms.loadRMSInt("clienttype");
         if (ct != -1 && ct < 8) Main.typeClient = ct;
@@ -411,8 +413,9 @@ public partial class GameCanvas : IActionListener
         g.fillRect(NoticeLeft, y - 2, w - 2 * NoticeLeft, 16);
         if (drawNoticeText != null)
         {
-            drawNoticeText(g, thongBaoTest, NoticeLeft + xThongBaoTranslate, y + 1);
-            drawNoticeText(g, thongBaoTest, NoticeLeft + xThongBaoTranslate, y);
+            int x = NoticeLeft + xThongBaoTranslate;
+            if (mFont.tahoma_7b_dark != null) mFont.tahoma_7b_dark.drawString(g, thongBaoTest, x, y + 1, 0);
+            drawNoticeText(g, thongBaoTest, x, y);
         }
         g.reset();
     }
@@ -660,6 +663,7 @@ public partial class GameCanvas : IActionListener
         paintOverlay = null;
         updateExtras = null;
         drawNoticeText = null;
+        beforeConnect = null;
         isAttackLock = () => false;
         tabH = 24;
         cmdBarH = 26;

@@ -7,7 +7,22 @@ public class SplashScr : mScreen
 
     public SplashScr() => instance = this;
 
-    public static void loadSplashScr() { }
+    public static int splashScrStat;
+
+    public static void loadSplashScr() => splashScrStat = 0;
+
+    public override void update()
+    {
+        if (++splashScrStat != 30) return;
+        // open the first connection to the selected server
+        int i = Math.Clamp(ServerListScreen.ipSelect, 0, ServerListScreen.address.Length - 1);
+        if (GameMidlet.IP.Length == 0)
+        {
+            GameMidlet.IP = ServerListScreen.address[i];
+            GameMidlet.PORT = ServerListScreen.port[i];
+        }
+        GameCanvas.connect();
+    }
 
     public override void paint(mGraphics g)
     {

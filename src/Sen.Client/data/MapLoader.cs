@@ -4,18 +4,23 @@ namespace Sen.Client;
 
 /// <summary>
 /// What a map change asks of the screens around the world model (camera, loading screen, background, dialogs,
-/// banners). The game screen installs its own; the default does nothing, which is what tests and tools need.
+/// banners). The game screen installs its own; the default keeps the canvas's loading state and settings and does
+/// nothing else, which is what tests and tools need.
 /// </summary>
 public class MapScreenHooks
 {
     /// <summary>The game screen is the current screen.</summary>
-    public virtual bool isGameScreenCurrent => false;
+    public virtual bool isGameScreenCurrent => GameCanvas.currentScreen is GameScr;
     /// <summary>MAP_CLEAR: map timers, background, soft buttons and centre command reset.</summary>
     public virtual void onMapClear() { }
     /// <summary>Before MAP_INFO is read: render state, dialogs and pop-up labels reset.</summary>
     public virtual void onBeforeMapInfo() { }
     /// <summary>The loading screen is shown (or dropped) with the time after which it is abandoned.</summary>
-    public virtual void setLoading(bool loading, long breakAtMs) { }
+    public virtual void setLoading(bool loading, long breakAtMs)
+    {
+        GameCanvas.isLoading = loading;
+        if (loading) GameCanvas.timeBreakLoading = breakAtMs;
+    }
     /// <summary>The icon cache drops its dynamic images (zoom 1).</summary>
     public virtual void releaseDynamicImages() { }
     /// <summary>A boss object replacing the plain monster of a map entry ("BigBoss", "BachTuoc", "BigBoss2", "NewBoss").</summary>
@@ -52,8 +57,8 @@ public class MapScreenHooks
     /// <summary>The detail level of the panel's graphics option (0 full).</summary>
     public virtual int graphicsLevel => 0;
     /// <summary>Low-detail graphics are on.</summary>
-    public virtual bool lowGraphic => false;
-    public virtual int zoomLevel => 1;
+    public virtual bool lowGraphic => GameCanvas.lowGraphic;
+    public virtual int zoomLevel => mGraphics.zoomLevel;
     /// <summary>The account is creating its first character.</summary>
     public virtual bool isCreatingChar => false;
 }
@@ -135,7 +140,7 @@ public static class MapLoader
 
     public static void onMapInfo(Message msg)
     {
-        long now = Host.Clock.MonotonicMillis;
+        long now = mSystem.currentTimeMillis();
         screen.setLoading(true, now + (screen.isGameScreenCurrent ? 3000 : 30000));
         Char.isLoadingMap = true;
         GameScr.magicTree = null;

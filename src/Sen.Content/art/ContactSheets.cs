@@ -16,6 +16,7 @@ public static class ContactSheets
         ("atlas", Atlas()),
         ("maps", Maps()),
         ("chrome", Chrome()),
+        ("named", Grid("NAMED PICTURES (AURAS: 4 FRAMES STACKED)", NamedArt.Names.Select(n => (n, NamedArt.Get(n)!.Value.Picture)).ToList(), 3)),
     ];
 
     static Canvas Chrome()

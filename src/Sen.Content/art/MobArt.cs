@@ -41,6 +41,34 @@ public static class MobArt
                 ex = x0 + w / 2 + 2;
                 c.Set(ex, y0 + h / 6 + bob, 0x202020); c.Set(ex - 4, y0 + h / 6 + bob, 0x202020);
                 break;
+            case MobShape.Slime when t.Name.StartsWith("Ếch", StringComparison.Ordinal):
+            {
+                int top = y0 + h / 3 - (f is 2 or 3 ? 3 * phase : 0);
+                c.Line(x0 + 2, y0 + h - 1, x0 + 6 + lunge, top + h / 3, dark);
+                c.Line(x0 + w - 4, y0 + h - 1, x0 + w - 8 + lunge, top + h / 3, dark);
+                c.Ellipse(x0 + lunge, top, w - 2, h - h / 3, col);
+                c.Ellipse(x0 + w / 2 + lunge, top - 3, 6, 6, col);
+                c.Ellipse(x0 + w / 2 - 6 + lunge, top - 3, 6, 6, col);
+                c.Fill(x0 + w / 2 + 2 + lunge, top - 1, 2, 2, 0x202020);
+                c.Fill(x0 + w / 2 - 4 + lunge, top - 1, 2, 2, 0x202020);
+                c.HLine(x0 + w / 2 - 4 + lunge, x0 + w - 4 + lunge, top + h / 3, Canvas.Shade(col, -40));
+                c.Ellipse(x0 + 3 + lunge, top + 3, w / 3, 3, light);
+                break;
+            }
+            case MobShape.Slime when t.Name.StartsWith("Rắn", StringComparison.Ordinal) || t.Name.StartsWith("Mãng", StringComparison.Ordinal):
+            {
+                int seg = Math.Max(4, h / 2);
+                for (int k = 0; k < w - seg; k += 2)
+                {
+                    int yy = y0 + h - seg - 1 + (int)Math.Round(Math.Sin((k + phase * 6 + lunge) * 0.45) * 2);
+                    c.Ellipse(x0 + k, yy, seg, seg, k % 6 < 3 ? col : dark);
+                }
+                int hx = x0 + w - seg - 2 + lunge, hy = y0 + h / 4;
+                c.Ellipse(hx, hy, seg + 3, seg + 1, col);
+                c.Fill(hx + seg - 1, hy + 2, 2, 2, 0xF0E040);
+                if (f is 4 or 5) c.Line(hx + seg + 2, hy + seg / 2, hx + seg + 5, hy + seg / 2 + 1, 0xE03030);
+                break;
+            }
             case MobShape.Slime:
             {
                 int top = y0 + h / 3 + bob;
@@ -118,13 +146,18 @@ public static class MobArt
                 break;
             case MobShape.Ghost:
             {
+                // A wisp: round head, a tail that curls behind it, two small arms.
                 int top = y0 + bob * 2;
-                c.Ellipse(x0 + lunge / 2, top, w, h * 2 / 3, col);
-                c.Fill(x0 + lunge / 2, top + h / 3, w, h / 2 - 2, col);
-                for (int k = 0; k < w; k += 4) c.Tri(x0 + k + lunge / 2, top + h * 5 / 6 - 2, x0 + k + 4 + lunge / 2, top + h * 5 / 6 - 2, x0 + k + 2 + lunge / 2, top + h - 2 - (k / 4 + phase) % 2 * 3, col);
-                ex = x0 + w * 2 / 3 + lunge / 2;
-                c.Ellipse(ex - 1, top + h / 4, 3, 4, 0x202040); c.Ellipse(ex - 7, top + h / 4, 3, 4, 0x202040);
-                c.Ellipse(x0 + 3, top + 3, w / 3, 4, light);
+                int hx = x0 + w / 4 + lunge / 2;
+                c.Tri(hx + 2, top + h / 2, hx + w / 2, top + h / 2, x0 + (phase == 0 ? 0 : 3), y0 + h - 2, Canvas.Shade(col, -10));
+                c.Ellipse(x0 + (phase == 0 ? 0 : 2), y0 + h - 7, 6, 6, Canvas.Shade(col, -10));
+                c.Ellipse(hx, top, w * 3 / 4 - 2, h * 3 / 5, col);
+                c.Line(hx + w / 2, top + h / 2, hx + w / 2 + 4 + lunge / 2, top + h / 2 + (phase == 0 ? -3 : 2), dark);
+                ex = hx + w / 2 - 2;
+                c.Fill(ex, top + h / 4, 2, 3, 0x202040);
+                c.Fill(ex - 5, top + h / 4, 2, 3, 0x202040);
+                c.HLine(ex - 4, ex, top + h / 4 + 5, Canvas.Shade(col, -35));
+                c.Ellipse(hx + 3, top + 3, w / 4, 4, light);
                 break;
             }
             case MobShape.Fish:

@@ -436,6 +436,8 @@ public sealed class MapLoaderTests : IDisposable
         MapLoader.onMapInfo(info);
         Assert.Equal(["cmd-28/10"], SentLog.Calls); // REQUEST_MAPTEMPLATE
         Assert.True(Char.isLoadingMap);
+        Assert.True(GameCanvas.isLoading);
+        Assert.True(GameCanvas.timeBreakLoading > mSystem.currentTimeMillis());
         Assert.Empty(GameScr.vMob);
 
         var g = new myWriter();
@@ -446,6 +448,7 @@ public sealed class MapLoaderTests : IDisposable
         Assert.True(TileMap.tileTypeAt(5, 30, TileMap.T_TOP));
         Assert.Single(GameScr.vMob);
         Assert.False(Char.isLoadingMap);
+        Assert.False(GameCanvas.isLoading);
         Assert.Equal(1, Count("finishLoadMap"));
 
         SentLog.Clear();
