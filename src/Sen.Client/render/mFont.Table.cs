@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Sen.Client;
 
 public partial class mFont
@@ -175,43 +173,44 @@ public partial class mFont
         var lines = new List<string>();
         if (string.IsNullOrEmpty(src)) return lines;
         src = ScaledFont.Nfc(src);
-        var line = new StringBuilder();
+        // The current line lives in a buffer as long as the text, so measuring it allocates nothing.
+        var buf = new char[src.Length];
+        int len = 0;
         for (int i = 0; i < src.Length; i++)
         {
             char c = src[i];
             if (c == '\n' || c == '\b')
             {
-                lines.Add(line.ToString());
-                line.Clear();
+                lines.Add(new string(buf, 0, len));
+                len = 0;
                 continue;
             }
-            line.Append(c);
-            if (line.Length > 1 && WidthOf(line.ToString()) > lineWidth)
+            buf[len++] = c;
+            // The second half of a surrogate pair is measured together with its first half.
+            if (char.IsHighSurrogate(c) && i + 1 < src.Length && char.IsLowSurrogate(src[i + 1])) continue;
+            int last = len >= 2 && char.IsLowSurrogate(buf[len - 1]) && char.IsHighSurrogate(buf[len - 2]) ? 2 : 1;
+            if (len > last && WidthOf(buf.AsSpan(0, len)) > lineWidth)
             {
-                var text = line.ToString();
-                int sp = text.LastIndexOf(' ');
+                int sp = Array.LastIndexOf(buf, ' ', len - 1);
                 if (sp >= 0)
                 {
-                    lines.Add(text[..sp]);
-                    line.Clear().Append(text, sp + 1, text.Length - sp - 1);
+                    lines.Add(new string(buf, 0, sp));
+                    Array.Copy(buf, sp + 1, buf, 0, len - sp - 1);
+                    len -= sp + 1;
                 }
                 else
                 {
                     // A character wider than the whole line stays on a line of its own instead of
                     // leaving an empty line in front of it.
-                    lines.Add(text[..^1]);
-                    line.Clear().Append(c);
+                    lines.Add(new string(buf, 0, len - last));
+                    Array.Copy(buf, len - last, buf, 0, last);
+                    len = last;
                 }
             }
-            if (i == src.Length - 1 && line.Length > 0 && !IsBlank(line)) lines.Add(line.ToString());
+            if (i == src.Length - 1 && len > 0 && !IsBlank(buf.AsSpan(0, len))) lines.Add(new string(buf, 0, len));
         }
         return lines;
     }
 
-    private static bool IsBlank(StringBuilder sb)
-    {
-        for (int i = 0; i < sb.Length; i++)
-            if (sb[i] != ' ') return false;
-        return true;
-    }
+    private static bool IsBlank(ReadOnlySpan<char> s) => !s.ContainsAnyExcept(' ');
 }

@@ -22,6 +22,7 @@ public sealed class FontWrapTests
         { "the break uses the last space of the line", "ab cd ef gh", 7, ["ab cd", "ef gh"] },
         { "a width too small for one letter keeps each letter without empty lines", "abc", 0, ["a", "b", "c"] },
         { "Vietnamese letters wrap like any other", "ắựỗ đắự", 4, ["ắựỗ", "đắự"] },
+        { "a surrogate pair is never split", "ab\U0001F600", 2, ["ab", "\U0001F600"] },
         { "decomposed letters are composed before they are counted", "a\u0306\u0301\u1ef1 o\u0302\u0303", 2, ["ắự", "ỗ"] },
     };
 
