@@ -117,11 +117,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         if (!_inFrame) return;
         _batch.End();
         _inFrame = false;
-        _device.SetRenderTarget(null);
-        _device.ScissorRectangle = new Rectangle(0, 0, Width, Height);
-        _batch.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
-        _batch.Draw(_target!, Vector2.Zero, XColor.White);
-        _batch.End();
+        BlitTarget();
         lock (_releaseGate)
         {
             foreach (var t in _release) t.Dispose();
@@ -203,9 +199,28 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         _batch.Draw(_white, new Vector2(x1, y1), null, Premul(argb), MathF.Atan2(dy, dx), new Vector2(0f, 0.5f), new Vector2(len, 1f), SpriteEffects.None, 0f);
     }
 
+    // The finished frame onto the window's back buffer.
+    private void BlitTarget()
+    {
+        _device.SetRenderTarget(null);
+        _device.ScissorRectangle = new Rectangle(0, 0, Width, Height);
+        _batch.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _batch.Draw(_target!, Vector2.Zero, XColor.White);
+        _batch.End();
+    }
+
+    /// <summary>
+    /// The last finished frame, read from the off-screen target. Mesa can answer a texture read before the
+    /// rendering into it has finished, so the frame is first copied to the back buffer and one pixel of that
+    /// is read: the copy has to wait for the frame, the pixel read for the copy. Call it between frames
+    /// (before or after the frame was presented), not between BeginFrame and EndFrame.
+    /// </summary>
     public byte[] Capture()
     {
-        if (_target == null) return new byte[Width * Height * 4];
+        if (_target == null || _inFrame) return new byte[Width * Height * 4];
+        BlitTarget();
+        var one = new byte[4];
+        _device.GetBackBufferData(new Rectangle(0, 0, 1, 1), one, 0, 4);
         var data = new byte[_target.Width * _target.Height * 4];
         _target.GetData(data);
         return data;

@@ -36,6 +36,8 @@ public sealed class SenGame : Game, IScriptTarget
     private int _framesDrawn;
     private bool _started;
     private bool _painted;
+    private double _updateWork;
+    private readonly List<double> _frameWork = [];
 
     public int ExitCode { get; private set; }
 
@@ -63,6 +65,16 @@ public sealed class SenGame : Game, IScriptTarget
 
     public void RequestExit() => _exitRequested = true;
 
+    /// <summary>Logs the median and 99th percentile of the logic and paint work per painted frame.</summary>
+    private void LogFrameWork()
+    {
+        if (_frameWork.Count < 2) return;
+        var t = _frameWork.ToArray();
+        Array.Sort(t);
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"frame work (ticks + frame + paint): median {t[t.Length / 2]:F3} ms, p99 {t[(int)(t.Length * 0.99)]:F3} ms over {t.Length} frames"));
+    }
+
     protected override void Initialize()
     {
         Window.KeyDown += (_, e) => { lock (_inputGate) _keyEvents.Enqueue((true, e.Key)); };
@@ -70,7 +82,11 @@ public sealed class SenGame : Game, IScriptTarget
         Window.TextInput += (_, e) => { lock (_inputGate) _textEvents.Enqueue(e.Character); };
         Activated += (_, _) => { if (_started) Main.Instance.OnApplicationFocus(true); };
         Deactivated += (_, _) => { if (_started) Main.Instance.OnApplicationFocus(false); };
-        Exiting += (_, _) => Main.Instance.OnApplicationQuit();
+        Exiting += (_, _) =>
+        {
+            LogFrameWork();
+            Main.Instance.OnApplicationQuit();
+        };
         base.Initialize();
     }
 
@@ -130,11 +146,13 @@ public sealed class SenGame : Game, IScriptTarget
         _script?.RunInput(Host.Clock.MonotonicMillis - _scriptStart, this);
         PumpKeys();
         PumpMouse();
+        long workStart = Stopwatch.GetTimestamp();
         double now = _real.Elapsed.TotalMilliseconds;
         int steps = _loop.Advance(now - _lastReal, EngineHost.timeScale);
         _lastReal = now;
         for (int i = 0; i < steps; i++) Main.Instance.FixedUpdate();
         Main.Instance.Update();
+        _updateWork = Stopwatch.GetElapsedTime(workStart).TotalMilliseconds;
         base.Update(gameTime);
     }
 
@@ -193,6 +211,7 @@ public sealed class SenGame : Game, IScriptTarget
     protected override void Draw(GameTime gameTime)
     {
         if (_renderer == null) return;
+        long drawStart = Stopwatch.GetTimestamp();
         if (_soft != null)
         {
             _soft.BeginFrame(0);
@@ -207,6 +226,7 @@ public sealed class SenGame : Game, IScriptTarget
             _renderer.EndFrame();
         }
         _framesDrawn++;
+        if (_painted) _frameWork.Add(_updateWork + Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
         if (StartupMs < 0 && _painted)
         {
             StartupMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;

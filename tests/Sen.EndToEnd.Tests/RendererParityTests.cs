@@ -38,31 +38,49 @@ public class RendererParityTests(ITestOutputHelper output)
             IsFixedTimeStep = false;
         }
 
+        private MonoGameRenderer? _r;
+
+        // First frame: every scene, each captured as soon as it ends. Second frame, after the first was
+        // presented: capture again without drawing, which must still give the last scene.
         protected override void Draw(GameTime gameTime)
         {
             var previous = Host.Renderer;
+            bool done = true;
             try
             {
-                using var r = new MonoGameRenderer(GraphicsDevice);
-                Host.Renderer = r;
-                Size = (r.Width, r.Height);
-                foreach (var scene in GoldenScenes.All)
+                if (_r == null)
                 {
-                    Frames[scene.Name] = Render(r, scene);
+                    _r = new MonoGameRenderer(GraphicsDevice);
+                    Host.Renderer = _r;
+                    Size = (_r.Width, _r.Height);
+                    foreach (var scene in GoldenScenes.All) Frames[scene.Name] = Render(_r, scene);
+                    done = false;
+                }
+                else
+                {
+                    Frames[AfterPresent] = _r.Capture();
                 }
             }
+#pragma warning disable CA1031 // reported by the test
             catch (Exception e)
+#pragma warning restore CA1031
             {
                 Error = e;
             }
             finally
             {
                 Host.Renderer = previous;
-                Exit();
+                if (done)
+                {
+                    _r?.Dispose();
+                    Exit();
+                }
             }
             base.Draw(gameTime);
         }
     }
+
+    private const string AfterPresent = "(after present)";
 
     private static byte[] Render(IRenderer r, Scene scene)
     {
@@ -136,5 +154,7 @@ public class RendererParityTests(ITestOutputHelper output)
             Image.ResetStatics();
         }
         Assert.Empty(failures);
+        Assert.True(game.Frames[AfterPresent].AsSpan().SequenceEqual(game.Frames[GoldenScenes.All[^1].Name]),
+            "a capture taken after the frame was presented differs from the frame");
     }
 }
