@@ -75,6 +75,12 @@ public class DataBench
         try { Directory.Delete(_rms, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
+    private static readonly sbyte[] Icon = new sbyte[1500];
+
+    /// <summary>One icon-sized record saved (temporary file, flush, rename), as the icon cache does on the frame thread.</summary>
+    [Benchmark]
+    public void SaveIconRecord() => Rms.saveRMS("x1ImgByName_bench", Icon);
+
     [Benchmark]
     public int ItemBlob5000() => TemplateReader.ReadItemBlob(new myReader(_items)).templates!.Count;
 

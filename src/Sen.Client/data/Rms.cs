@@ -375,7 +375,8 @@ public static partial class Rms
     /// <summary>Hook for tests: called after the temporary file is written and before it is renamed into place.</summary>
     internal static Action<string>? BeforeRename;
 
-    /// <summary>Writes the bytes to a temporary file, flushes it, then renames it over the record.</summary>
+    /// <summary>Writes the bytes to a temporary file, then renames it over the record: a reader sees the old record or the
+    /// new one, never a part.</summary>
     private static void WriteRecord(string key, sbyte[] bytes)
     {
         var dir = GetiPhoneDocumentsPath();
@@ -386,7 +387,10 @@ public static partial class Rms
             using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
             {
                 fs.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(bytes.AsSpan()));
-                fs.Flush(true);
+                // Settings, logins and accounts go to the disk before the rename. Caches skip that wait (about a
+                // millisecond each, and the icon cache saves on the frame thread): after a power cut a cache record
+                // can at worst be unreadable, which the version check treats as stale and downloads again.
+                fs.Flush(IsKeptOnClear(key));
             }
             BeforeRename?.Invoke(key);
             File.Move(tmp, target, true);
