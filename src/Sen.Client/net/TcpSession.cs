@@ -442,6 +442,7 @@ public sealed class TcpSession : ISession
             Log.Warn("second server refused: bad host or port " + k.Port2);
             return;
         }
+        Log.Info("second server: " + k.Host2 + ":" + k.Port2 + (k.OpenSecond ? " (open now)" : ""));
         NetHooks.SecondServerAnnounced?.Invoke(k.Host2!, k.Port2, k.OpenSecond);
     }
 

@@ -147,7 +147,7 @@ public static partial class CommandTable
         // Data, resources and versions.
         main(Cmd.NOT_MAP, nameof(Cmd.NOT_MAP), Controller.messageNotMap);
         main(Cmd.UPDATE_DATA, nameof(Cmd.UPDATE_DATA), m => DataController.onUpdateData(m.reader()));
-        pending(Cmd.GET_IMAGE_SOURCE, nameof(Cmd.GET_IMAGE_SOURCE), "resource download");
+        main(Cmd.GET_IMAGE_SOURCE, nameof(Cmd.GET_IMAGE_SOURCE), ResourceDownload.onMessage);
         pending2(Cmd.GET_IMAGE_SOURCE2, nameof(Cmd.GET_IMAGE_SOURCE2), Icons);
         pending(Cmd.SMALLIMAGE_VERSION, nameof(Cmd.SMALLIMAGE_VERSION), Icons);
         main(Cmd.BGITEM_VERSION, nameof(Cmd.BGITEM_VERSION), m => MapLoader.readBgItemVersion(m.reader()));

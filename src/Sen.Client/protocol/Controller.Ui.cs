@@ -115,7 +115,7 @@ public sealed partial class Controller
         var entries = new List<MenuEntry>();
         try
         {
-            while (true) entries.Add(new MenuEntry(r.readUTF(), 88822));
+            while (r.available() > 0) entries.Add(new MenuEntry(r.readUTF(), 88822));
         }
         catch (ReadException e)
         {

@@ -926,18 +926,17 @@ public sealed partial class Controller
             attacker.charFocus = null;
             attacker.cdir = mobs[0].x < attacker.cx ? -1 : 1;
         }
+        // victim ids until the payload ends (at most 10); stray bytes too short for an id end the list
         var victims = new List<Char>();
-        try
+        for (int i = 0; i < 10 && r.available() > 0; i++)
         {
-            for (int i = 0; i < 10; i++)
+            if (r.available() < 4)
             {
-                var v = findChar(r.readInt());
-                if (v != null) victims.Add(v);
+                Log.Debug("Loi PLAYER_ATTACK_N_P  loi doc int eof ");
+                break;
             }
-        }
-        catch (ReadException e)
-        {
-            Log.Debug("Loi PLAYER_ATTACK_N_P " + e.Message);
+            var v = findChar(r.readInt());
+            if (v != null) victims.Add(v);
         }
         if (victims.Count > 0)
         {

@@ -113,7 +113,6 @@ public class CommandTableTests
             "FRIEND -> clans and social",
             "GAME_INFO -> clans and social",
             "GET_EFFDATA -> effect and monster graphics",
-            "GET_IMAGE_SOURCE -> resource download",
             "GET_IMAGE_SOURCE2 -> icon cache and named pictures",
             "GET_IMG_BY_NAME -> icon cache and named pictures",
             "GIAO_DICH -> shops, trade and consignment",

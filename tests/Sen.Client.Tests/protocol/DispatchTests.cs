@@ -399,6 +399,40 @@ public sealed class DispatchTests : IDisposable
     }
 
     [Fact]
+    public void A_resource_download_stores_its_files_and_music_and_acknowledges_the_end()
+    {
+        var saved = Service.client;
+        Service.client = new ClientDescription { zoomLevel = 2 };
+        int offered = 0;
+        ResourceDownload.offerDownload = v => offered = v;
+        try
+        {
+            Dispatch(In(Cmd.GET_IMAGE_SOURCE, w => { w.writeByte(0); w.writeInt(7); }));
+            Assert.Equal(7, offered); // nothing stored yet
+            Dispatch(In(Cmd.GET_IMAGE_SOURCE, w => { w.writeByte(1); w.writeShort(2); }));
+            Dispatch(In(Cmd.GET_IMAGE_SOURCE, w => { w.writeByte(2); w.writeUTF("/img/big0.png"); w.writeInt(3); w.writeByte(1); w.writeByte(2); w.writeByte(3); }));
+            Assert.True(Controller.isLoadingData);
+            Assert.Equal(50, ResourceDownload.percent);
+            Dispatch(In(Cmd.GET_IMAGE_SOURCE, w => { w.writeByte(4); w.writeUTF("song"); w.writeInt(2); w.writeByte(9); w.writeByte(9); }));
+            Dispatch(In(Cmd.GET_IMAGE_SOURCE, w => { w.writeByte(3); w.writeInt(7); }));
+            Assert.False(Controller.isLoadingData);
+            Assert.Equal(new sbyte[] { 1, 2, 3 }, Rms.loadRMS("x2big0.png"));
+            Assert.Equal(new sbyte[] { 9, 9 }, Rms.loadRMS("music_song"));
+            Assert.Equal(1, Rms.loadRMSInt("musicSize"));
+            Assert.Equal(7, ResourceDownload.storedVersion());
+            Assert.Equal(["0" + "2", "0" + "3"], _main.Sent.Select(x => Convert.ToHexString(mSystemBytes.ToByte(x.data))));
+            offered = 0;
+            Dispatch(In(Cmd.GET_IMAGE_SOURCE, w => { w.writeByte(0); w.writeInt(7); }));
+            Assert.Equal(0, offered); // current now
+        }
+        finally
+        {
+            Service.client = saved;
+            ResourceDownload.reset();
+        }
+    }
+
+    [Fact]
     public void Monster_death_drops_items_and_ground_items_come_and_go()
     {
         AddMob(100);
