@@ -7,7 +7,7 @@ namespace Sen.Content;
 /// "x{z}/t/{tileId}.png" tile sets (frame n − 1 of graphic n, 24 px frames stacked vertically),
 /// "x{z}/bg/{bgId}_{layer}.png" background layers (0 sky, 1 far, 2 near; 256 px wide, tiling),
 /// "x{z}/img/Big{0..4}.png" icon sheets, "x{z}/mob/{templateId}.png" monster sprite rows,
-/// "x{z}/mainImage/..." button skins and frames.
+/// "x{z}/mainImage/..." button skins and frames, "x{z}/mapBackGround/{pictureId}.png" scenery.
 /// </summary>
 public static class Generator
 {
@@ -28,6 +28,7 @@ public static class Generator
         for (int s = 0; s < Icons.Sheets; s++) pictures.Add(($"img/Big{s}.png", Icons.Sheet(s)));
         foreach (var m in Mobs.All) pictures.Add(($"mob/{m.Id}.png", MobArt.Sheet(m)));
         pictures.AddRange(ChromeArt.All());
+        foreach (var d in Decorations.All) pictures.Add(($"mapBackGround/{d.PictureId}.png", Decorations.Picture(d.PictureId)!));
         // Encoding is the slow part; order and bytes do not depend on the threads.
         var encoded = Zooms.SelectMany(z => pictures.Select(p => (z, p.Item1, p.Item2))).AsParallel().AsOrdered()
             .Select(j => ($"x{j.z}/{j.Item2}", j.Item3.Scale(j.z).Png())).ToList();

@@ -74,6 +74,8 @@ public sealed class MapDef
     public List<MobSpawn> Mobs { get; } = [];
     public List<NpcSpawn> Npcs { get; } = [];
     public List<GroundItemDef> Items { get; } = [];
+    /// <summary>Scenery behind the tiles (templates of <see cref="Decorations.All"/>).</summary>
+    public List<DecorationSpot> Decorations { get; } = [];
     /// <summary>Where a player appears when it arrives without an exit (login, NPC travel, revival).</summary>
     public short SpawnX { get; set; }
     public short SpawnY { get; set; }

@@ -27,6 +27,7 @@ internal static class WorldBuilder
         foreach (var m in maps) ResolveArrivals(m, maps);
         foreach (var m in maps) Mobs.Populate(m);
         foreach (var m in maps) Loot.Populate(m);
+        foreach (var m in maps) Sen.Content.Decorations.Populate(m);
         return maps;
     }
 

@@ -16,6 +16,7 @@ public static class ContactSheets
         ("atlas", Atlas()),
         ("maps", Maps()),
         ("chrome", Chrome()),
+        ("decorations", Grid("SCENERY (TEMPLATE = PICTURE ID)", Decorations.All.Select(d => ($"{d.Id} {d.Name.ToUpperInvariant()}", Decorations.Picture(d.PictureId)!)).ToList(), 7)),
         ("named", Grid("NAMED PICTURES (AURAS: 4 FRAMES STACKED)", NamedArt.Names.Select(n => (n, NamedArt.Get(n)!.Value.Picture)).ToList(), 3)),
     ];
 

@@ -17,7 +17,7 @@ public class GeneratedResourceTests
 
     static string CommittedRes => Path.Combine(RepoRoot(), "src", "Sen.Client", "res");
 
-    static readonly System.Text.RegularExpressions.Regex Owned = new("^x[1-4]/(t|bg|img|mob|mainImage)/");
+    static readonly System.Text.RegularExpressions.Regex Owned = new("^x[1-4]/(t|bg|img|mob|mainImage|mapBackGround)/");
 
     static IEnumerable<string> GeneratedFiles(string root) =>
         Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)

@@ -152,6 +152,12 @@ public class WorldMapTests
                 else Assert.InRange(s.Y, ground - 100, ground - 1);
                 Assert.DoesNotContain(m.Exits, e => Math.Abs((e.MinX + e.MaxX) / 2 - s.X) < 48);
             }
+            foreach (var d in m.Decorations)
+            {
+                var (w, _) = Decorations.Size(Decorations.All[d.TemplateId].PictureId);
+                Assert.Equal(m.Surface[d.TileX], d.TileY);
+                Assert.DoesNotContain(m.Exits, e => !e.IsEnter && d.TileX * 24 + 12 + w / 2 > e.MinX && d.TileX * 24 + 12 - w / 2 < e.MaxX);
+            }
             foreach (var g in m.Items)
             {
                 Assert.NotNull(Items.Get(g.ItemTemplateId));
