@@ -71,4 +71,40 @@ public sealed class TileMapContentTests : IDisposable
             Host.Renderer = previous;
         }
     }
+
+    [Fact]
+    public void TileSetPictureFollowsTheZoom()
+    {
+        var previous = Host.Renderer;
+        try
+        {
+            var m = Sen.Content.World.Maps[0];
+            TileMap.tileID = m.TileId;
+            TileMap.loadMapFromResource(m.Id);
+            TileMap.loadMap(m.TileId);
+            var r = new SoftwareRenderer(480, TileMap.pxh * 2);
+            Host.Renderer = r;
+            mGraphics.ResetStatics();
+            Image.ResetStatics();
+            mGraphics.zoomLevel = 2;
+            TileMap.loadMainTile();
+            Assert.Equal(48, TileMap.imgTile!.getRealImageWidth());
+            Assert.Equal(24, TileMap.imgTile.getWidth());
+            r.BeginFrame(0x9FD8F0);
+            var g = new mGraphics();
+            g.reset();
+            TileMap.paintTilemap(g, 0, 0, 240, TileMap.pxh, 0);
+            r.SavePng(Path.Combine(AppContext.BaseDirectory, "tilemap-content-x2.png"));
+            // The ground row is drawn at twice the size: its top edge lands at twice its logical y.
+            int groundY = m.GroundY(12) * 2;
+            Assert.Equal(0x9FD8F0, r.GetRgb(24, groundY - 3));
+            Assert.NotEqual(0x9FD8F0, r.GetRgb(24, groundY + 3));
+        }
+        finally
+        {
+            mGraphics.ResetStatics();
+            Image.ResetStatics();
+            Host.Renderer = previous;
+        }
+    }
 }
