@@ -33,6 +33,7 @@ public class FontBench
         _g = new mGraphics();
         _decomposed = Line.Normalize(System.Text.NormalizationForm.FormD);
         mFont.tahoma_7b_white.drawString(_g, Line, 10, 10, mFont.LEFT);
+        mFont.tahoma_7.drawString(_g, Line, 10, 10, mFont.LEFT);
     }
 
     [Benchmark]
@@ -43,6 +44,9 @@ public class FontBench
 
     [Benchmark]
     public void DrawString() => mFont.tahoma_7b_white.drawString(_g, Line, 10, 10, mFont.LEFT);
+
+    [Benchmark]
+    public void DrawStringColoured() => mFont.tahoma_7b_red.drawString(_g, Line, 10, 70, mFont.LEFT);
 
     [Benchmark]
     public void DrawStringBorder() => mFont.tahoma_7b_white.drawStringBorder(_g, Line, 10, 40, mFont.LEFT, mFont.tahoma_7b_red);

@@ -114,6 +114,12 @@ public sealed class ClientSession
             case Cmd.CHAT_MAP:
                 Chat(r.readUTF());
                 return;
+            case Cmd.OPEN_UI_MENU:
+                OpenNpcMenu(r.readShort());
+                return;
+            case Cmd.OPEN_UI_CONFIRM:
+                ConfirmNpcMenu(r.readShort(), r.readSByte());
+                return;
             case Cmd.REQUEST_ICON:
                 Icon(r.readInt());
                 return;
@@ -485,8 +491,8 @@ public sealed class ClientSession
         p.Zone = null;
     }
 
-    /// <summary>Fastest movement accepted, pixels per second, and the distance always allowed.</summary>
-    internal const double MaxSpeed = 3000, MoveSlack = 600;
+    /// <summary>With a speed limit, the distance a player may cover at once.</summary>
+    internal const double MoveSlack = 600;
 
     private Player InGame(string what)
     {
@@ -509,15 +515,16 @@ public sealed class ClientSession
         p.LastMoveAt = now;
         // Distance is a budget that fills at the fastest speed in the game, so many small jumps in a row add up
         // like one big one.
-        p.MoveBudget = Math.Min(MoveSlack, p.MoveBudget + MaxSpeed * dt / 1000.0);
+        double max = _server.MoveSpeedLimit;
+        p.MoveBudget = Math.Min(MoveSlack, p.MoveBudget + max * dt / 1000.0);
         long dx = x - p.View.X, dy = y - p.View.Y;
         double d = Math.Sqrt(dx * dx + dy * dy);
-        if (d > p.MoveBudget)
+        if (max > 0 && d > p.MoveBudget)
         {
             if (++p.RejectedMoves % 20 == 1) Log.Info("[server] connection " + _conn.Id + ": move of " + (int)d + " px refused (too fast)");
             return;
         }
-        p.MoveBudget -= d;
+        if (max > 0) p.MoveBudget -= d;
         p.LastY = y;
         if (x == p.View.X && y == p.View.Y) return;
         p.View.X = x;
@@ -552,6 +559,91 @@ public sealed class ClientSession
         int ay = Math.Clamp((int)exit.ArriveY, 0, target.PixelHeight);
         _server.Database.SavePosition(p.Row.Id, target.Id, ax, ay);
         EnterMap(target, ax, ay, 0);
+    }
+
+    // The NPC whose menu is open, and the sub-menu the player has walked into.
+    private ServerNpc? _menuNpc;
+    private IReadOnlyList<ServerMenuEntry>? _menu;
+
+    /// <summary>How far (horizontally) a player may stand from an NPC it talks to.</summary>
+    internal const int NpcReach = 150;
+
+    private ServerNpc? NearNpc(Player p, int template)
+    {
+        var map = p.Zone?.Map;
+        if (map == null) return null;
+        ServerNpc? best = null;
+        foreach (var n in map.Npcs)
+            if (n.TemplateId == template && Math.Abs(n.X - p.View.X) <= NpcReach && (best == null || Math.Abs(n.X - p.View.X) < Math.Abs(best.X - p.View.X)))
+                best = n;
+        return best;
+    }
+
+    private void SendNpcMenu(ServerNpc npc, string text, IReadOnlyList<ServerMenuEntry> menu)
+    {
+        var w = new myWriter(128);
+        w.writeShort(npc.TemplateId);
+        w.writeUTF(text);
+        int n = Math.Min(menu.Count, 127);
+        w.writeByte(n);
+        for (int i = 0; i < n; i++) w.writeUTF(menu[i].Caption);
+        w.writeShort(npc.Avatar);
+        Send(Cmd.OPEN_UI_CONFIRM, w.getData());
+        _menuNpc = npc;
+        _menu = menu;
+    }
+
+    private void NpcSay(ServerNpc npc, string text)
+    {
+        var w = new myWriter(64);
+        w.writeShort(npc.TemplateId);
+        w.writeUTF(text);
+        w.writeShort(npc.Avatar);
+        Send(Cmd.OPEN_UI_SAY, w.getData());
+    }
+
+    private void OpenNpcMenu(int template)
+    {
+        var p = InGame("OPEN_UI_MENU");
+        _menuNpc = null;
+        _menu = null;
+        var npc = NearNpc(p, template);
+        if (npc == null) return;
+        if (npc.Menu is not { Count: > 0 } menu)
+        {
+            NpcSay(npc, npc.Talk);
+            return;
+        }
+        SendNpcMenu(npc, npc.Talk, menu);
+    }
+
+    private void ConfirmNpcMenu(int template, int select)
+    {
+        var p = InGame("OPEN_UI_CONFIRM");
+        var npc = _menuNpc;
+        var menu = _menu;
+        _menuNpc = null;
+        _menu = null;
+        // The menu must be the one this NPC offered, and the player still beside it.
+        if (npc == null || menu == null || npc.TemplateId != template || NearNpc(p, template) != npc) return;
+        if (select < 0 || select >= menu.Count) return;
+        var e = menu[select];
+        if (e.Sub is { Count: > 0 } sub)
+        {
+            SendNpcMenu(npc, e.Caption, sub);
+            return;
+        }
+        if (e.Target == null)
+        {
+            NpcSay(npc, npc.Talk);
+            return;
+        }
+        var target = _server.World.Map(e.Target(p.Row.Gender));
+        if (target == null) return;
+        Send(Cmd.MAP_CLEAR, null);
+        LeaveZone();
+        _server.Database.SavePosition(p.Row.Id, target.Id, target.SpawnX, target.SpawnY);
+        EnterMap(target, target.SpawnX, target.SpawnY, 0);
     }
 
     private void FinishLoadMap()

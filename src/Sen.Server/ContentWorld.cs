@@ -17,7 +17,7 @@ public static class ContentWorld
                 TypeMap = m.TypeMap, IsMapDouble = m.IsMapDouble, Width = m.Width, Height = m.Height, Tiles = m.Tiles,
                 Exits = m.Exits.Select(e => new ServerExit(e.MinX, e.MinY, e.MaxX, e.MaxY, e.IsEnter, e.IsOffline, e.Name, e.TargetMap, e.ArriveX, e.ArriveY)).ToArray(),
                 Mobs = m.Mobs.Select(s => new ServerMob(s.TemplateId, s.X, s.Y, s.Level, Mobs.All[s.TemplateId].Hp)).ToArray(),
-                Npcs = m.Npcs.Select(n => new ServerNpc(n.TemplateId, n.X, n.Y, Npcs.All[n.TemplateId].HeadId)).ToArray(),
+                Npcs = m.Npcs.Select(n => new ServerNpc(n.TemplateId, n.X, n.Y, Npcs.All[n.TemplateId].HeadId, MenuOf(n.Menu), Npcs.TalkOf(n.TemplateId))).ToArray(),
                 SpawnX = m.SpawnX, SpawnY = m.SpawnY,
             };
         }
@@ -63,6 +63,12 @@ public static class ContentWorld
             IconSource = Icons.Png,
         };
     }
+
+    private static ServerMenuEntry[] MenuOf(IReadOnlyList<NpcMenuEntry> menu) =>
+        menu.Select(e => new ServerMenuEntry(
+            e.Caption,
+            e.TargetMap == NpcMenuEntry.NoTarget ? null : e.Resolve,
+            e.Sub is { Count: > 0 } sub ? MenuOf(sub) : null)).ToArray();
 
     private static int ResourceVersionOf(sbyte[] data)
     {

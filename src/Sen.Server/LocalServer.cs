@@ -26,6 +26,12 @@ public sealed record ServerOptions
     public int SecondPort { get; init; }
 
     public string DatabaseFileName { get; init; } = "sen-server.db";
+
+    /// <summary>
+    /// Fastest movement accepted, in pixels per second; 0 (the default) accepts any move inside the map, because
+    /// the client's own automation relocates the character instantly (walking to an NPC or an exit).
+    /// </summary>
+    public double MoveSpeedLimit { get; init; }
 }
 
 /// <summary>State shared by every connection of one server: world, database, zones and who is online.</summary>
@@ -41,12 +47,14 @@ public sealed class GameServer
         Database = db;
         Zones = new ZoneDirectory(world, options.ZoneCapacity);
         _queueSeconds = options.LoginQueueSeconds;
+        MoveSpeedLimit = Math.Max(0, options.MoveSpeedLimit);
         TileSetPayload = Wire.TileSet(world.TileSets);
     }
 
     public ServerWorld World { get; }
     public ServerDatabase Database { get; }
     public ZoneDirectory Zones { get; }
+    public double MoveSpeedLimit { get; }
     internal sbyte[] TileSetPayload { get; }
 
     public int OnlineAccounts => _online.Count;

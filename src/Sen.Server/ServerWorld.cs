@@ -13,8 +13,14 @@ public sealed record ServerExit(
 /// <summary>A monster placed on a map.</summary>
 public sealed record ServerMob(int TemplateId, short X, short Y, sbyte Level, long Hp);
 
-/// <summary>An NPC placed on a map.</summary>
-public sealed record ServerNpc(int TemplateId, short X, short Y, short Avatar);
+/// <summary>
+/// One entry of an NPC's menu: a caption, and either a destination (by the player's race; -1 for none) or a
+/// sub-menu; an entry with neither is talk.
+/// </summary>
+public sealed record ServerMenuEntry(string Caption, Func<int, int>? Target = null, IReadOnlyList<ServerMenuEntry>? Sub = null);
+
+/// <summary>An NPC placed on a map, with its menu there.</summary>
+public sealed record ServerNpc(int TemplateId, short X, short Y, short Avatar, IReadOnlyList<ServerMenuEntry>? Menu = null, string Talk = "");
 
 /// <summary>One map: identity, tile grid (graphic indexes row by row), exits, monsters, NPCs and the spawn point.</summary>
 public sealed class ServerMap
@@ -132,7 +138,7 @@ public sealed class ServerWorld
             {
                 Id = id, Name = name, Width = w, Height = h, Tiles = tiles, Exits = exits,
                 Mobs = [new ServerMob(0, 300, ground, 1, 120), new ServerMob(1, 500, ground, 2, 300)],
-                Npcs = id == 0 ? [new ServerNpc(0, 200, ground, 0)] : [],
+                Npcs = id == 0 ? [new ServerNpc(0, 200, ground, 0, [new("Trò chuyện"), new("Đi xa", Sub: [new("Suối Đá", _ => 2), new("Đồi Gió", _ => 1)])], "Chào cháu.")] : [],
                 SpawnX = 400, SpawnY = ground,
             };
         }

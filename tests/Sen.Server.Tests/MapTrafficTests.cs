@@ -40,10 +40,9 @@ public class MapTrafficTests
         Assert.Equal(0, clamped.X);
         Assert.Equal(s.Server.Game.World.Map(b.Map.MapId)!.PixelHeight, clamped.Y);
 
-        // A jump across the map in no time is not taken; an ordinary step after it is.
-        b.SendMove(900, 0);
-        b.SendMove(30, b.Map.Y);
-        Assert.Equal((b.CharId, 30, b.Map.Y), ReadMove(await a.ExpectAsync(Cmd.PLAYER_MOVE, T)));
+        // Instant relocation inside the map (the automation's way of walking) is relayed as it is.
+        b.SendMove(900, b.Map.Y);
+        Assert.Equal((b.CharId, 900, b.Map.Y), ReadMove(await a.ExpectAsync(Cmd.PLAYER_MOVE, T)));
 
         a.SendChat("Chào\u0007 bạn");
         foreach (var who in new[] { a, b })
@@ -90,6 +89,62 @@ public class MapTrafficTests
         var stay = await a.NextMapAsync(T);
         Assert.Equal(start.MapId, stay.MapId);
         Assert.Equal(world.Map(start.MapId)!.PixelWidth / 2, stay.X);
+    }
+
+    [Fact]
+    public async Task With_a_speed_limit_a_jump_is_refused_and_so_are_small_jumps_that_add_up()
+    {
+        await using var s = new TestServer(new ServerOptions { World = ServerWorld.CreateTiny(), MoveSpeedLimit = 100 });
+        await using var a = await s.GuestInMapAsync("Cham001");
+        await using var b = await s.GuestInMapAsync("Cham002");
+        int x0 = b.Map!.X, y = b.Map.Y;
+        b.SendMove(x0 + 560, y - 240);                   // 609 px at once: over the 600 px allowance
+        foreach (var dx in new[] { 150, 300, 450, 300, 150, 0 }) b.SendMove(x0 + dx, y);   // 900 px in a burst
+        await Task.Delay(300);
+        b.SendMove(x0 + 280, y);                         // 20 px after a pause
+        var seen = new List<int>();
+        while (seen.Count == 0 || seen[^1] != 280)
+        {
+            var (id, x, _) = ReadMove(await a.ExpectAsync(Cmd.PLAYER_MOVE, T));
+            Assert.Equal(b.CharId, id);
+            seen.Add(x - x0);
+        }
+        Assert.Equal([150, 300, 450, 300, 280], seen);
+    }
+
+    [Fact]
+    public async Task An_npc_menu_leads_through_its_sub_menu_to_another_map_only_for_a_player_beside_it()
+    {
+        await using var s = new TestServer();
+        await using var b = await s.GuestInMapAsync("Khach01");
+        var npc = s.Server.Game.World.Map(b.Map!.MapId)!.Npcs[0];
+
+        // Too far away: no menu, and a choice without an open menu does nothing.
+        await b.WalkToAsync(npc.X + 400, b.Map.Y);
+        b.Send(Cmd.OPEN_UI_MENU, w => w.writeShort(npc.TemplateId));
+        b.Send(Cmd.OPEN_UI_CONFIRM, w => { w.writeShort(npc.TemplateId); w.writeByte(1); });
+        b.SendChat("mốc");
+        var first = await b.ExpectAsync(f => f.Command is Cmd.OPEN_UI_CONFIRM or Cmd.MAP_CLEAR or Cmd.CHAT_MAP, T);
+        Assert.Equal(Cmd.CHAT_MAP, first.Command);
+
+        await b.WalkToAsync(npc.X + 20, b.Map.Y);
+        b.Send(Cmd.OPEN_UI_MENU, w => w.writeShort(npc.TemplateId));
+        var m = new myReader((await b.ExpectAsync(Cmd.OPEN_UI_CONFIRM, T)).Payload);
+        Assert.Equal(npc.TemplateId, m.readShort());
+        m.readUTF();
+        Assert.Equal(2, m.readSByte());
+        Assert.Equal(["Trò chuyện", "Đi xa"], new[] { m.readUTF(), m.readUTF() });
+        b.Send(Cmd.OPEN_UI_CONFIRM, w => { w.writeShort(npc.TemplateId); w.writeByte(1); });
+        var sub = new myReader((await b.ExpectAsync(Cmd.OPEN_UI_CONFIRM, T)).Payload);
+        sub.readShort();
+        sub.readUTF();
+        Assert.Equal(2, sub.readSByte());
+        Assert.Equal("Suối Đá", sub.readUTF());
+        b.Send(Cmd.OPEN_UI_CONFIRM, w => { w.writeShort(npc.TemplateId); w.writeByte(0); });
+        await b.ExpectAsync(Cmd.MAP_CLEAR, T);
+        var there = await b.NextMapAsync(T);
+        Assert.Equal(2, there.MapId);
+        Assert.Equal(s.Server.Game.World.Map(2)!.SpawnX, there.X);
     }
 
     [Fact]

@@ -427,6 +427,7 @@ public partial class GameCanvas : IActionListener
     public static void keyPressedz(int keyCode)
     {
         lastTimePress = mSystem.currentTimeMillis();
+        if (InfoDlg.isLock) return; // the wait banner holds the input
         if (keyCode is >= '0' and <= '9' or >= 'A' and <= 'Z' or >= 'a' and <= 'z' or 8 or 10 or 13 or 32)
             keyAsciiPress = keyCode;
         if (currentDialog != null)
@@ -495,6 +496,7 @@ public partial class GameCanvas : IActionListener
 
     public static void pointerPressed(int x, int y)
     {
+        if (InfoDlg.isLock) return;
         isPointerJustDown = true;
         isPointerDown = true;
         isPointerClick = true;

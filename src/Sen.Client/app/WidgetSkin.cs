@@ -121,7 +121,7 @@ public static class WidgetSkin
         for (int i = 0; i < 8; i++)
         {
             int age = (lead - i + 8) % 8;
-            int rgb = age == 0 ? Gold : age < 3 ? WoodLight : ParchmentDark;
+            int rgb = age == 0 ? WoodDark : age < 3 ? WoodLight : ParchmentDark;
             fill(g, rgb, cx + dx[i] - 1, cy + dy[i] - 1, 3, 3);
         }
     }

@@ -89,6 +89,13 @@ public sealed partial class Controller
     internal static void onSetClientType(Message msg)
     {
         int type = msg.reader().readSByte();
+        Main.typeClient = type;
+        Service.client.typeClient = type;
+        bool noResources = Rms.loadRMSString("ResVersion") == null;
+        if (noResources) Rms.clearAll();
+        Rms.saveRMSInt("clienttype", type);
+        Rms.saveRMSInt("lastZoomlevel", mGraphics.zoomLevel);
+        if (noResources) UiHooks.ok(mResources.plsRestartGame, 8885);
         LoginEvents.clientType?.Invoke(type);
     }
 

@@ -433,6 +433,28 @@ public sealed class DispatchTests : IDisposable
     }
 
     [Fact]
+    public void The_client_type_is_stored_and_a_store_without_resources_asks_for_a_restart()
+    {
+        int saved = Main.typeClient;
+        try
+        {
+            Dispatch(In(Cmd.SET_CLIENTTYPE, w => w.writeByte(6)));
+            Assert.Equal(6, Main.typeClient);
+            Assert.Equal(6, Rms.loadRMSInt("clienttype"));
+            Assert.Contains("ok:" + mResources.plsRestartGame, _ui);
+            _ui.Clear();
+            Rms.saveRMSString("ResVersion", "3");
+            Dispatch(In(Cmd.SET_CLIENTTYPE, w => w.writeByte(5)));
+            Assert.Equal(5, Rms.loadRMSInt("clienttype"));
+            Assert.Empty(_ui);
+        }
+        finally
+        {
+            Main.typeClient = saved;
+        }
+    }
+
+    [Fact]
     public void Monster_death_drops_items_and_ground_items_come_and_go()
     {
         AddMob(100);

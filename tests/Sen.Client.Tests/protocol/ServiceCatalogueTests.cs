@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Sen.Client.Platform;
 
 namespace Sen.Client.Tests.Protocol;
 
@@ -577,6 +578,40 @@ public sealed class ServiceCatalogueTests : IDisposable
         finally
         {
             Service.client = saved;
+            Rms.Directory = savedDir;
+            dir.Delete(true);
+        }
+    }
+
+    [Fact]
+    public void Credentials_never_reach_the_log()
+    {
+        var level = Log.Level;
+        Log.Level = LogLevel.Trace;
+        Log.ClearRecent();
+        var savedDir = Rms.Directory;
+        var dir = Directory.CreateTempSubdirectory("sen-log");
+        Rms.Directory = dir.FullName;
+        try
+        {
+            var s = Service.gI();
+            s.login("acc", "hunter2pw", "1", 0);
+            s.requestRegister("acc", "hunter2pw", "g", "x", "1");
+            s.sendCardInfo("SERIAL77", "CODE88");
+            s.activeAccProtect(987654);
+            s.updateActive(987654, 123987);
+            // an inbound login-family message that fails half way is logged by command only
+            var w = new myWriter();
+            w.writeByte(Cmd.CLIENT_INFO);
+            w.writeUTF("hunter2pw");
+            Controller.gI().onMessage(new Message(Cmd.NOT_LOGIN, w.getData()!));
+            var all = string.Join("\n", Log.Recent);
+            foreach (var secret in new[] { "hunter2pw", "SERIAL77", "CODE88", "987654", "123987" })
+                Assert.DoesNotContain(secret, all, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Log.Level = level;
             Rms.Directory = savedDir;
             dir.Delete(true);
         }

@@ -21,6 +21,7 @@ public static class GoldenScenes
         new("lines_z2", 240, 160, 2, Night, Lines),
         new("stretch_odd_z1", 200, 100, 1, Night, StretchAndOddTurns),
         new("tint_z2", 200, 80, 2, Night, Tinted),
+        new("text_z2", 400, 200, 2, Night, Text),
     ];
 
     public static Scene Get(string name) => All.Single(s => s.Name == name);
@@ -183,5 +184,28 @@ public static class GoldenScenes
             ren.DrawTexture(img.texture!, new Sen.Client.Platform.RectI(0, 0, 16, 16), new Sen.Client.Platform.RectI(10 + k * 46, 20, 32, 32), k, tints[k]);
         }
         ren.SetClip(null);
+    }
+
+    /// <summary>Vietnamese text through the fonts: plain, coloured, shadowed, outlined and a big number.</summary>
+    public static void Text(mGraphics g)
+    {
+        mFont.ResetStatics();
+        mFont.init();
+        try
+        {
+            g.setColor(0xE8DCC0);
+            g.fillRect(0, 0, 200, 34);
+            mFont.tahoma_7.drawString(g, "Ắt hẳn ông Quý sẽ về phố cổ", 4, 4, mFont.LEFT);
+            mFont.tahoma_7b_dark.drawString(g, "dù trời đổ mưa: ự ỗ ẫ", 196, 18, mFont.RIGHT);
+            mFont.tahoma_7b_white.drawString(g, "Xin chào, Làng Sen!", 100, 40, mFont.CENTER, mFont.tahoma_7b_dark);
+            mFont.tahoma_7b_yellow.drawStringBorder(g, "Viền chữ ỗ ữ", 6, 58, mFont.LEFT, mFont.tahoma_7b_red);
+            mFont.bigNumber_red.drawString(g, "-12345", 120, 58, mFont.LEFT);
+            g.setClip(10, 80, 90, 12);
+            mFont.tahoma_7_white.drawString(g, "Chữ bị cắt bởi vùng vẽ", 4, 80, mFont.LEFT);
+        }
+        finally
+        {
+            mFont.ResetStatics();
+        }
     }
 }

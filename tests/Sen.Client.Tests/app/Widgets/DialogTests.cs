@@ -170,6 +170,10 @@ public sealed class DialogTests
         Assert.False(InfoDlg.isShow);
         InfoDlg.showWait();
         Assert.Equal((true, InfoDlg.WAIT_FRAMES, mResources.PLEASEWAIT), (InfoDlg.isLock, InfoDlg.delay, InfoDlg.title));
+        // locked: keys and presses do not get through
+        GameCanvas.keyPressedz(-5);
+        GameCanvas.pointerPressed(10, 10);
+        Assert.False(GameCanvas.keyPressed[25] || GameCanvas.isPointerDown);
         InfoDlg.hide();
         Assert.Equal((false, 0, (string?)null, (string?)null), (InfoDlg.isLock, InfoDlg.delay, InfoDlg.title, InfoDlg.subtitke));
     }
