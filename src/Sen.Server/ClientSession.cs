@@ -120,6 +120,12 @@ public sealed class ClientSession
             case Cmd.OPEN_UI_CONFIRM:
                 ConfirmNpcMenu(r.readShort(), r.readSByte());
                 return;
+            case Cmd.OPEN_UI_ZONE:
+                ZoneList();
+                return;
+            case Cmd.ZONE_CHANGE:
+                ChangeZone(r.readSByte());
+                return;
             case Cmd.REQUEST_ICON:
                 Icon(r.readInt());
                 return;
@@ -461,8 +467,47 @@ public sealed class ClientSession
         EnterMap(map, x, y, 0);
     }
 
-    private void EnterMap(ServerMap map, int x, int y, sbyte teleport3)
+    private void ZoneList()
     {
+        var p = InGame("OPEN_UI_ZONE");
+        var census = _server.Zones.Census(p.MapId);
+        int cap = Math.Min(_server.Zones.Capacity, 127);
+        var w = new myWriter(8 + census.Count * 5);
+        w.writeByte(census.Count);
+        foreach (var (id, n) in census)
+        {
+            w.writeByte(id);
+            w.writeByte(n * 2 >= cap ? (n >= cap ? 2 : 1) : 0);   // load: quiet, busy, full
+            w.writeByte(Math.Min(n, 127));
+            w.writeByte(cap);
+            w.writeByte(0);
+        }
+        Send(Cmd.OPEN_UI_ZONE, w.getData());
+    }
+
+    private void ChangeZone(int zoneId)
+    {
+        var p = InGame("ZONE_CHANGE");
+        var here = p.Zone;
+        if (here == null) return;
+        if (zoneId == here.Id) return;
+        LeaveZone();
+        var z = zoneId < 0 ? _server.Zones.Join(p, p.MapId) : _server.Zones.JoinZone(p, p.MapId, zoneId);
+        if (z == null)
+        {
+            Refuse(Texts.ZoneFull);
+            z = _server.Zones.Join(p, p.MapId);
+        }
+        Send(Cmd.MAP_CLEAR, null);
+        EnterZone(z, p.View.X, p.View.Y, 0);
+    }
+
+    private void EnterMap(ServerMap map, int x, int y, sbyte teleport3) => EnterZone(null, x, y, teleport3, map);
+
+    /// <summary>Shows the player a map (a zone it already joined, or the first zone of <paramref name="map"/> with room).</summary>
+    private void EnterZone(Zone? joined, int x, int y, sbyte teleport3, ServerMap? map = null)
+    {
+        map ??= joined!.Map;
         var p = _player!;
         if (!_tileSetSent)
         {
@@ -476,7 +521,7 @@ public sealed class ClientSession
         p.LastMoveAt = Environment.TickCount64;
         p.MoveBudget = MoveSlack;
         p.Loaded = false;
-        var zone = _server.Zones.Join(p, map.Id);
+        var zone = joined ?? _server.Zones.Join(p, map.Id);
         p.Zone = zone;
         Send(Cmd.MAP_INFO, Wire.MapInfo(map, zone.Id, x, y, teleport3));
         zone.Broadcast(Cmd.PLAYER_ADD, Wire.PlayerAdd(p.View), p);
@@ -727,6 +772,7 @@ public static class Texts
     public const string BadCharName = "Tên nhân vật phải có 5 đến 15 chữ cái hoặc chữ số.";
     public const string TooManyCharacters = "Tài khoản đã đủ nhân vật.";
     public const string NoSuchCharacter = "Không tìm thấy nhân vật.";
+    public const string ZoneFull = "Khu vực này đã đầy.";
     public const string Busy = "Máy chủ đang bận, hãy thử lại sau ít phút.";
     public const string LoggedInElsewhere = "Tài khoản vừa đăng nhập ở nơi khác.";
 }

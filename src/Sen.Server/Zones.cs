@@ -93,6 +93,32 @@ public sealed class ZoneDirectory(ServerWorld world, int capacity)
         }
     }
 
+    /// <summary>Puts the player into zone <paramref name="zoneId"/> of the map (a zone just past the last one may be opened); false when it is full or out of range.</summary>
+    public Zone? JoinZone(Player p, int mapId, int zoneId)
+    {
+        var map = world.Map(mapId) ?? throw new ArgumentException("no map " + mapId, nameof(mapId));
+        lock (_gate)
+        {
+            if (!_zones.TryGetValue(mapId, out var list)) _zones[mapId] = list = [];
+            if (zoneId < 0 || zoneId > list.Count || zoneId >= 127) return null;
+            if (zoneId == list.Count) list.Add(new Zone(map, list.Count));
+            return list[zoneId].TryAdd(p, Capacity) ? list[zoneId] : null;
+        }
+    }
+
+    /// <summary>Player counts of the map's zones, with one empty zone after the last when there is room.</summary>
+    public List<(int Id, int Players)> Census(int mapId)
+    {
+        lock (_gate)
+        {
+            var r = new List<(int, int)>();
+            if (_zones.TryGetValue(mapId, out var list))
+                foreach (var z in list) r.Add((z.Id, z.Members.Length));
+            if (r.Count < 127 && (r.Count == 0 || r[^1].Item2 > 0)) r.Add((r.Count, 0));
+            return r;
+        }
+    }
+
     public int PlayerCount()
     {
         lock (_gate) return _zones.Values.Sum(l => l.Sum(z => z.Members.Length));

@@ -160,5 +160,27 @@ public class MapTrafficTests
         b.SendMove(101, b.Map.Y);
         var seen = await a.ExpectAsync(Cmd.PLAYER_MOVE, T);
         Assert.Equal(b.CharId, new myReader(seen.Payload).readInt());
+
+        // The zone list: zone 0 full, zone 1 with c, and an empty one to spread into.
+        c.Send(Cmd.OPEN_UI_ZONE, (sbyte[]?)null);
+        var zl = new myReader((await c.ExpectAsync(Cmd.OPEN_UI_ZONE, T)).Payload);
+        var zones = new List<(int, int, int)>();
+        for (int i = zl.readSByte(); i > 0; i--)
+        {
+            var z = (zl.readSByte(), zl.readSByte(), zl.readSByte());
+            zl.readSByte();
+            zl.readSByte();
+            zones.Add((z.Item1, z.Item2, z.Item3));
+        }
+        Assert.Equal([(0, 2, 2), (1, 1, 1), (2, 0, 0)], zones);
+
+        // A full zone is refused (the player stays in the map); an open one is entered and the old zone told.
+        c.Send(Cmd.ZONE_CHANGE, [0]);
+        await c.ExpectAsync(Cmd.DIALOG_MESSAGE, T);
+        Assert.NotEqual(0, (await c.NextMapAsync(T)).Zone);
+        a.Send(Cmd.ZONE_CHANGE, [2]);
+        await a.ExpectAsync(Cmd.MAP_CLEAR, T);
+        Assert.Equal(2, (await a.NextMapAsync(T)).Zone);
+        Assert.Equal(a.CharId, new myReader((await b.ExpectAsync(Cmd.PLAYER_REMOVE, T)).Payload).readInt());
     }
 }
