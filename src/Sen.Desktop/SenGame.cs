@@ -111,7 +111,7 @@ public sealed class SenGame : Game, IScriptTarget
         _started = true;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / Math.Max(1, EngineHost.targetFrameRate));
         _lastReal = _real.Elapsed.TotalMilliseconds;
-        Log.Info("window " + EngineHost.screenWidth + "x" + EngineHost.screenHeight + " zoom " + mGraphics.zoomLevel
+        Log.Info("window " + EngineHost.screenWidth + "x" + EngineHost.screenHeight
             + " renderer " + (_soft != null ? "software" : "gpu") + " fps " + EngineHost.targetFrameRate);
     }
 

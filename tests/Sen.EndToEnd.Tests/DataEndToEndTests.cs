@@ -34,28 +34,37 @@ internal sealed class ForwardingSession(ISession inner) : ISession
 /// store asks for nothing and enters again.
 /// </summary>
 [Collection("ClientStatics")]
-public sealed class DataEndToEndTests : IAsyncDisposable
+public sealed class DataEndToEndTests : IAsyncLifetime
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "sen-data-e2e-" + Guid.NewGuid().ToString("N"));
     private readonly string _oldRes = Host.ResourceDir;
-    private readonly LocalServer _server;
 
-    public DataEndToEndTests()
+    private LocalServer _server = null!;
+
+    private void Start(ServerWorld world, bool builtInGrids)
     {
         _server = LocalServer.Start(IPAddress.Loopback, 0, Path.Combine(_dir, "server"),
-            new ServerOptions { World = ServerWorld.CreateTiny(), OpenSecondSession = false });
+            new ServerOptions { World = world, OpenSecondSession = false });
+        if (builtInGrids) return;
         // No built-in grids: the client has to ask the server for each map's grid.
         Host.ResourceDir = Path.Combine(_dir, "res");
         Directory.CreateDirectory(Host.ResourceDir);
     }
 
-    public async ValueTask DisposeAsync()
+    public System.Threading.Tasks.Task InitializeAsync() => System.Threading.Tasks.Task.CompletedTask;
+
+    public async System.Threading.Tasks.Task DisposeAsync()
     {
         ResetClient();
         Rms.Reset();
         Host.ResourceDir = _oldRes;
-        await _server.DisposeAsync();
-        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        if (_server != null) await _server.DisposeAsync();
+        Rms.Directory = Path.Combine(Host.DataDir, "rms");
+        for (int attempt = 0; attempt < 5 && Directory.Exists(_dir); attempt++)
+        {
+            try { Directory.Delete(_dir, true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { await System.Threading.Tasks.Task.Delay(50); }
+        }
     }
 
     private static void ResetClient()
@@ -113,6 +122,7 @@ public sealed class DataEndToEndTests : IAsyncDisposable
     [Fact]
     public void FirstLoginDownloadsEverythingAndARestartAsksForNothing()
     {
+        Start(ServerWorld.CreateTiny(), builtInGrids: false);
         var blobs = _server.Game.World.Blobs;
         var first = PlayOnce(null, out var guest);
 
@@ -155,5 +165,21 @@ public sealed class DataEndToEndTests : IAsyncDisposable
         foreach (var f in Directory.GetFiles(_dir, "*", SearchOption.AllDirectories))
             Assert.True(f.StartsWith(Rms.Directory, StringComparison.Ordinal) || f.StartsWith(Path.Combine(_dir, "server"), StringComparison.Ordinal)
                 || f.StartsWith(Host.ResourceDir, StringComparison.Ordinal), f);
+    }
+
+    [Fact]
+    public void AuthoredWorldEntersWithTheBuiltInGridOfItsFirstMap()
+    {
+        Start(Worlds.Default(), builtInGrids: true);
+        var run = PlayOnce(null, out _);
+        Assert.True(MapLoader.finishSent, "the first map was not entered");
+        Assert.True(0 == run.Count(Cmd.NOT_MAP, Cmd.REQUEST_MAPTEMPLATE), "asked for the grid of map " + TileMap.mapID + " in " + Host.ResourceDir);
+        var map = _server.Game.World.Map(TileMap.mapID)!;
+        Assert.Equal(map.Tiles.Select(t => (int)t), TileMap.maps);
+        Assert.Equal(map.Exits.Count, TileMap.vGo.Count);
+        Assert.Equal(map.Mobs.Count, GameScr.vMob.Count);
+        var me = Sen.Client.Char.myCharz();
+        Assert.True(TileMap.tileTypeAt(me.cx, TileMap.tileYofPixel(me.cy) + 24, TileMap.T_TOP)
+            || TileMap.tileTypeAt(me.cx, me.cy, TileMap.T_TOP) || me.cy < TileMap.pxh, "the player is placed inside the map");
     }
 }

@@ -276,7 +276,32 @@ public class Main
         g!.reset();
         GameCanvas.gI().paint(g);
         paintCount++;
+        if (EngineHost.keyboardVisible) paintHideKeyboardButton(g);
         return true;
+    }
+
+    /// <summary>Caption of the button that takes the on-screen keyboard down.</summary>
+    public const string HideKeyboardText = "Ẩn bàn phím";
+
+    /// <summary>The hide-keyboard button in device pixels: 162×44, 170 left of the right edge, 8 below the top.</summary>
+    public static (int x, int y, int w, int h) hideKeyboardButton() => (EngineHost.screenWidth - 170, 8, 162, 44);
+
+    private static bool onHideKeyboardButton(int x, int y)
+    {
+        var (bx, by, bw, bh) = hideKeyboardButton();
+        return EngineHost.keyboardVisible && x >= bx && x < bx + bw && y >= by && y < by + bh;
+    }
+
+    private static void paintHideKeyboardButton(mGraphics g)
+    {
+        int z = zoom;
+        var (bx, by, bw, bh) = hideKeyboardButton();
+        g.reset();
+        g.setColor(0x3B2A1A);
+        g.fillRect(bx / z, by / z + mGraphics.addYWhenOpenKeyBoard, bw / z, bh / z);
+        g.setColor(0xE8C26A);
+        g.drawRect(bx / z, by / z + mGraphics.addYWhenOpenKeyBoard, bw / z - 1, bh / z - 1);
+        mFont.tahoma_7b_white?.drawString(g, HideKeyboardText, (bx + bw / 2) / z, (by + bh / 2) / z - 5 + mGraphics.addYWhenOpenKeyBoard, 2);
     }
 
     private static int zoom => Math.Max(1, mGraphics.zoomLevel);
@@ -289,20 +314,27 @@ public class Main
     public void OnMouseDown(int x, int y)
     {
         if (!guiReady) return;
+        if (onHideKeyboardButton(x, y))
+        {
+            OnScreenKeyboard.current?.close();
+            EngineHost.keyboardVisible = false;
+            GameCanvas.clearAllPointerEvent();
+            return;
+        }
         lastMousePos = (logicalX(x), logicalY(y));
         GameCanvas.pointerPressed(lastMousePos.x, lastMousePos.y);
     }
 
     public void OnMouseDrag(int x, int y)
     {
-        if (!guiReady) return;
+        if (!guiReady || onHideKeyboardButton(x, y)) return;
         lastMousePos = (logicalX(x), logicalY(y));
         GameCanvas.pointerDragged(lastMousePos.x, lastMousePos.y);
     }
 
     public void OnMouseUp(int x, int y)
     {
-        if (!guiReady) return;
+        if (!guiReady || onHideKeyboardButton(x, y)) return;
         lastMousePos = (logicalX(x), logicalY(y));
         GameCanvas.pointerReleased(lastMousePos.x, lastMousePos.y);
     }

@@ -46,13 +46,18 @@ public sealed class OnScreenKeyboard
         var o = opener;
         if (o == null || !o(kb)) return null;
         EngineHost.keyboardVisible = true;
+        current = kb;
         return kb;
     }
+
+    /// <summary>The keyboard that is up, or null.</summary>
+    public static OnScreenKeyboard? current;
 
     /// <summary>Takes the keyboard down.</summary>
     public void close()
     {
         active = false;
         EngineHost.keyboardVisible = false;
+        if (ReferenceEquals(current, this)) current = null;
     }
 }

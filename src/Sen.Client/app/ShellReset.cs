@@ -33,6 +33,7 @@ public static class ShellReset
         mGraphics.zoomLevel = 1;
         mGraphics.addYWhenOpenKeyBoard = 0;
         SplashScr.instance = null;
+        OnScreenKeyboard.current = null;
         ServerListScreen.testConnect = -1;
         LoginScr.isContinueToLogin = false;
         Char.isLoadingMap = false;
