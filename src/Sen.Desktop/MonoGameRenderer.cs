@@ -240,8 +240,9 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         return new XColor((byte)p, (byte)(p >> 8), (byte)(p >> 16), (byte)(p >> 24));
     }
 
-    private GpuTexture Own(ITexture texture) =>
-        texture is GpuTexture t && ReferenceEquals(t.Owner, this) ? t : throw new ArgumentException("texture was not made by this renderer", nameof(texture));
+    // Textures of an earlier renderer on the same device (a re-created renderer) draw as well.
+    private static GpuTexture Own(ITexture texture) =>
+        texture as GpuTexture ?? throw new ArgumentException("texture was not made by a desktop renderer", nameof(texture));
 
     private void Release(Texture2D tex)
     {

@@ -30,6 +30,18 @@ public class ImageTests
         img.getRGB(ref data, 0, 4, 0, 0, 4, 2);
         Assert.Equal([0x000000, 0x3C0000, 0x780000, 0xB40000, 0x0000C8, 0x3C00C8, 0x7800C8, 0xB400C8], data);
 
+        // JPEG decodes too (lossy: colours within a few steps).
+        var rgb = new byte[8 * 8 * 3];
+        for (int i = 0; i < rgb.Length; i += 3) (rgb[i], rgb[i + 1], rgb[i + 2]) = (200, 40, 90);
+        using var jpg = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WriteJpg(rgb, 8, 8, StbImageWriteSharp.ColorComponents.RedGreenBlue, jpg, 95);
+        var j = Image.createImage(jpg.ToArray())!;
+        j.getRGB(ref data, 0, 8, 3, 3, 1, 1);
+        Assert.Equal(8, j.w);
+        Assert.InRange((data[0] >> 16) & 0xFF, 194, 206);
+        Assert.InRange((data[0] >> 8) & 0xFF, 34, 46);
+        Assert.InRange(data[0] & 0xFF, 84, 96);
+
         // Half-transparent pixels survive the premultiplied texture within rounding.
         var soft = Image.createImage(Png(1, 1, (_, _) => 0x80FF8040))!;
         var back = Host.Renderer!.ReadTexture(soft.texture!, new RectI(0, 0, 1, 1));
