@@ -161,14 +161,23 @@ public partial class mFont
     // ---- word wrap ----
 
     /// <summary>Word wrap into lines no wider than <paramref name="lineWidth"/> (see <see cref="splitFontVector"/>).</summary>
-    public string[] splitFontArray(string src, int lineWidth) => [.. splitFontVector(src, lineWidth)];
+    public string[] splitFontArray(string src, int lineWidth) => [.. SplitLines(src, lineWidth)];
 
     /// <summary>
     /// Word wrap. A line feed or the control character 8 ends a line (an empty one too). A line that grows
     /// too wide breaks at its last space, which is dropped; a word with no space before it breaks before
     /// its first character that does not fit. Trailing blank lines are not emitted.
     /// </summary>
-    public List<string> splitFontVector(string src, int lineWidth)
+    public MyVector splitFontVector(string src, int lineWidth)
+    {
+        var lines = SplitLines(src, lineWidth);
+        var v = new MyVector(lines.Count);
+        foreach (var l in lines) v.addElement(l);
+        return v;
+    }
+
+    /// <summary>The lines of <see cref="splitFontVector"/> as strings.</summary>
+    internal List<string> SplitLines(string src, int lineWidth)
     {
         var lines = new List<string>();
         if (string.IsNullOrEmpty(src)) return lines;

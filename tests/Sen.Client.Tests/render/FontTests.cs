@@ -31,7 +31,7 @@ public sealed class FontWrapTests
     public void Wraps(string why, string src, int width, string[] expected)
     {
         Assert.True(expected.Length >= 0, why);
-        Assert.Equal(expected, Unit.splitFontVector(src, width));
+        Assert.Equal(expected, Unit.splitFontVector(src, width).Cast<string>());
         Assert.Equal(expected, Unit.splitFontArray(src, width));
     }
 
@@ -39,7 +39,7 @@ public sealed class FontWrapTests
     public void No_character_is_lost_when_a_long_text_wraps()
     {
         var src = string.Concat(Enumerable.Repeat("đắự abc defghij ", 20));
-        var lines = Unit.splitFontVector(src, 7);
+        var lines = Unit.splitFontArray(src, 7);
         Assert.All(lines, l => Assert.True(l.Length <= 7, l));
         Assert.Equal(src.Replace(" ", "", StringComparison.Ordinal), string.Concat(lines).Replace(" ", "", StringComparison.Ordinal));
     }
