@@ -330,16 +330,18 @@ public sealed class DispatchTests : IDisposable
     }
 
     [Fact]
-    public void Npc_menu_actions_without_a_focused_npc_send_nothing()
+    public void An_npc_confirm_menu_answers_with_the_npc_and_the_chosen_entry()
     {
-        Assert.False(Controller.performMenuAction(88822, null, 1));
-        Assert.False(Controller.performMenuAction(88820, new[] { "x" }, 0));
-        Assert.Empty(_main.Sent);
-        Char.myCharz().npcFocus = new Npc(3, 0, 10, 10, -1, 0) { template = new NpcTemplate { npcTemplateId = 21 } };
-        Assert.True(Controller.performMenuAction(88822, null, 1));
+        IReadOnlyList<MenuEntry>? shown = null;
+        UiHooks.openMenu = (e, _) => shown = e;
+        Dispatch(In(Cmd.OPEN_UI_CONFIRM, w => { w.writeShort(21); w.writeUTF("Chọn đi"); w.writeByte(2); w.writeUTF("Một"); w.writeUTF("Hai"); w.writeShort(7); }));
+        Assert.NotNull(shown);
+        Assert.Equal(["Một", "Hai"], shown!.Select(e => e.caption));
+        shown[1].run!();
         var (cmd, data) = Assert.Single(_main.Sent);
-        Assert.Equal(Cmd.MENU, cmd);
-        Assert.Equal(new sbyte[] { 21, 0, 1 }, data);
+        Assert.Equal(Cmd.OPEN_UI_CONFIRM, cmd);
+        Assert.Equal(new sbyte[] { 0, 21, 1 }, data);
+        Assert.Equal(7, Controller.menuNpc!.avatar); // a placeholder NPC takes the avatar
     }
 
     [Theory]
