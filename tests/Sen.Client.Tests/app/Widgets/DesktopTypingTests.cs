@@ -170,6 +170,7 @@ public sealed class ScriptedTypingTests
         using var s = new ShellBoot(800, 480);
         s.Ready();
         s.Host.RunFrames(30); // let the first re-layout pass, it makes a new input dialog
+        new mScreen().switchToMe(); // a still screen: the splash would go on connecting meanwhile
         var ok = new SpyListener();
         GameCanvas.inputDlg!.show("Lời nhắn cho bạn bè", new Command(mResources.OK, ok, 88, null), TField.INPUT_TYPE_ANY);
         var shot = Path.Combine(s.Dir, "typed.png");
