@@ -4,7 +4,9 @@ namespace Sen.Content;
 internal static class WorldBuilder
 {
     const int T = MapDef.TileSize;
-    const int Rows = 16;
+    // Tall enough that the ground (rows 9..13) stays more than 100 px above the bottom edge, where an arriving
+    // player would be lifted up and pushed sideways.
+    const int Rows = 18;
 
     sealed class Plan
     {

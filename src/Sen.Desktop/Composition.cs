@@ -30,12 +30,9 @@ public static class Composition
         {
             GameMidlet.IP = t.host;
             GameMidlet.PORT = t.port;
-            if (t.port <= short.MaxValue)
-            {
-                ServerListScreen.address = [t.host];
-                ServerListScreen.port = [(short)t.port];
-                ServerListScreen.nameServer = [t.host];
-            }
+            ServerListScreen.address = [t.host];
+            ServerListScreen.port = [t.port];
+            ServerListScreen.nameServer = [t.host];
             Log.Info("server " + t.host + ":" + t.port);
         }
         GameCanvas.beforeConnect = (host, port) =>

@@ -127,6 +127,8 @@ public sealed class DataEndToEndTests : IAsyncLifetime
         var first = PlayOnce(null, out var guest);
 
         Assert.True(MapLoader.finishSent, "the first map was not entered");
+        Assert.IsType<GameScr>(GameCanvas.currentScreen);
+        Assert.False(GameCanvas.isLoading);
         Assert.Equal(1, first.Count(Cmd.UPDATE_DATA));
         Assert.Equal(1, first.Count(Cmd.NOT_MAP, Cmd.UPDATE_MAP));
         Assert.Equal(1, first.Count(Cmd.NOT_MAP, Cmd.UPDATE_SKILL));

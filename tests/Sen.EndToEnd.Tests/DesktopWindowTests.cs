@@ -108,6 +108,20 @@ public class DesktopWindowTests(ITestOutputHelper output)
     }
 
     [XvfbFact]
+    public void AnInputScriptDrivesTheWindowAndSavesItsScreenshots()
+    {
+        using var x = new DesktopProcess();
+        File.WriteAllText(Path.Combine(x.Dir, "s.txt"), "wait 300\nkey enter\ntype Ab1\ntap 20 20\nscreenshot shot1.png\nwait 100\nscreenshot shot2.png\nquit\n");
+        using var p = x.Start("--script", Path.Combine(x.Dir, "s.txt"), "--data-dir", Path.Combine(x.Dir, "data"));
+        var log = ReadAll(p, out _);
+        output.WriteLine(log);
+        Assert.Equal(0, p.ExitCode);
+        Assert.True(File.Exists(Path.Combine(x.Dir, "shot1.png")));
+        Assert.True(File.Exists(Path.Combine(x.Dir, "shot2.png")));
+        Assert.Contains("APP QUIT", log, StringComparison.Ordinal);
+    }
+
+    [XvfbFact]
     public void SigtermEndsTheWindowCleanly()
     {
         using var x = new DesktopProcess();

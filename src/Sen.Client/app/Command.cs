@@ -66,7 +66,24 @@ public class Command
         btn1right = tryLoad("/mainImage/btn1right.png");
     }
 
-    private static Image? tryLoad(string path) => Image.exists(path) ? Image.createImage(path) : null;
+    // The pieces drawn for the zoom level when they exist ("/x2/mainImage/..."), else the plain path.
+    private static Image? tryLoad(string path)
+    {
+        try
+        {
+            var zoomed = "/x" + Math.Clamp(mGraphics.zoomLevel, 1, 4) + path;
+            if (Image.exists(zoomed)) return Image.createImage(zoomed);
+            return Image.exists(path) ? Image.createImage(path) : null;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException)
+        {
+            Sen.Client.Platform.Log.Debug("button image " + path + ": " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>True when the button pieces were loaded (their face is parchment, so captions are dark).</summary>
+    public static bool hasButtonImages => btn0left != null && btn0mid != null && btn0right != null;
 
     public static void resetStatics() => btn0left = btn0mid = btn0right = btn1left = btn1mid = btn1right = null;
 
@@ -113,7 +130,7 @@ public class Command
         {
             g.drawImage(focus && imgFocus != null ? imgFocus : img, px + w / 2, py + h / 2, mGraphics.HCENTER | mGraphics.VCENTER);
         }
-        else if (btn0left != null && btn0mid != null && btn0right != null)
+        else if (hasButtonImages)
         {
             paintPieces(g, px, py, focus);
         }
@@ -122,10 +139,11 @@ public class Command
             WidgetSkin.paintButton(g, px, py, w, h, focus);
         }
         if (caption.Length == 0) return;
-        var font = focus ? mFont.tahoma_7b_yellow : mFont.tahoma_7b_white;
-        var shadow = mFont.tahoma_7b_dark;
+        var font = img == null && hasButtonImages ? mFont.tahoma_7b_dark : focus ? mFont.tahoma_7b_yellow : mFont.tahoma_7b_white;
+        if (font == null) return;
         int ty = py + (h - font.getHeight()) / 2;
-        font.drawString(g, caption, px + w / 2, ty, mFont.CENTER, shadow);
+        if (font == mFont.tahoma_7b_dark) font.drawString(g, caption, px + w / 2, ty, mFont.CENTER);
+        else font.drawString(g, caption, px + w / 2, ty, mFont.CENTER, mFont.tahoma_7b_dark);
     }
 
     private void paintPieces(mGraphics g, int px, int py, bool focus)
@@ -133,10 +151,10 @@ public class Command
         var l = focus && btn1left != null ? btn1left : btn0left!;
         var m = focus && btn1mid != null ? btn1mid : btn0mid!;
         var r = focus && btn1right != null ? btn1right : btn0right!;
-        int lw = l.getWidth(), rw = r.getWidth(), mw = Math.Max(1, m.getWidth());
-        g.drawImage(l, px, py, mGraphics.TOP | mGraphics.LEFT);
-        for (int cx = px + lw; cx < px + w - rw; cx += mw)
-            g.drawImageScale(m, cx, py, Math.Min(mw, px + w - rw - cx), h);
-        g.drawImage(r, px + w - rw, py, mGraphics.TOP | mGraphics.LEFT);
+        int lw = Math.Min(l.getWidth(), w / 2), rw = Math.Min(r.getWidth(), w - lw);
+        // the pieces are stretched to the command's height; the middle one is uniform along x
+        g.drawImageScale(l, px, py, lw, h, 0);
+        if (w - lw - rw > 0) g.drawImageScale(m, px + lw, py, w - lw - rw, h, 0);
+        g.drawImageScale(r, px + w - rw, py, rw, h, 0);
     }
 }

@@ -18,11 +18,7 @@ public partial class GameCanvas
     /// </summary>
     public static readonly Dictionary<int, string> PendingActions = new()
     {
-        [8884] = "login screen: show again",
-        [9000] = "data download complete: big icon sheet, game screen preparation, home screen",
-        [9999] = "login screen: connect and log in",
-        [888393] = "login screen: log in",
-        [101025] = "home screen: show",
+        [9000] = "data download complete: the big icon sheet from the record store and the game screen's preparation",
     };
 
     /// <summary>Hooks of the pending actions, keyed by action id; set by the screens that own the targets.</summary>
@@ -79,7 +75,7 @@ public partial class GameCanvas
                 break;
             case 8884:
                 endDlg();
-                runHook(idAction, p);
+                (loginScr ??= new LoginScr()).switchToMe();
                 break;
             case 8885:
                 GameMidlet.instance?.exit();
@@ -102,16 +98,17 @@ public partial class GameCanvas
                 break;
             case 9000:
                 endDlg();
+                runHook(idAction, p); // the icon sheet and the game screen
                 mSystem.gcc();
                 ServerListScreen.bigOk = true;
                 ServerListScreen.loadScreen = true;
-                runHook(idAction, p);
+                if (currentScreen is not LoginScr) serverScreen?.switchToMe2();
                 break;
             case 9999:
                 endDlg();
                 connect();
                 svc.setClientType();
-                runHook(idAction, p);
+                (loginScr ??= new LoginScr()).doLogin();
                 break;
             case 88810:
                 endDlg();
@@ -224,7 +221,7 @@ public partial class GameCanvas
                 svc.menu(4, selectedEntry(), 0);
                 break;
             case 888393:
-                runHook(idAction, p);
+                (loginScr ??= new LoginScr()).doLogin();
                 break;
             case 888394:
             case 888395:
@@ -237,7 +234,8 @@ public partial class GameCanvas
                 break;
             case 101025:
                 endDlg();
-                runHook(idAction, p);
+                if (ServerListScreen.bigOk) serverScreen?.switchToMe();
+                else serverScreen?.show2();
                 break;
         }
     }

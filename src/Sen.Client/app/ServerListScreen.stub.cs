@@ -7,7 +7,7 @@ public partial class ServerListScreen : mScreen
     public static bool isGetData, isWait, bigOk, loadScreen, isAutoConect = true, stopDownload;
     public static int countDieConnect, ipSelect;
     public static string[] nameServer = ["LocalHost"], address = ["127.0.0.1"];
-    public static short[] port = [14445];
+    public static int[] port = [14445];
 
     /// <summary>Parses the default list again and connects to the stored server.</summary>
     public static Action? reparseDefaultList;

@@ -35,6 +35,9 @@ public static class ShellReset
         SplashScr.instance = null;
         OnScreenKeyboard.current = null;
         ServerListScreen.testConnect = -1;
+        ServerListScreen.bigOk = false;
+        ServerListScreen.ipSelect = 0;
+        ServerListScreen.isWait = false;
         LoginScr.isContinueToLogin = false;
         Char.isLoadingMap = false;
     }

@@ -184,6 +184,29 @@ public class TField : IActionListener
         print = (string[])printDefault.Clone();
     }
 
+    /// <summary>Keys 0, "*" and "#" as the keypad of a vendor labels them.</summary>
+    public static void setVendorTypeMode(int vendor)
+    {
+        switch (vendor)
+        {
+            case MOTO:
+                print[0] = "0";
+                print[10] = " *";
+                print[11] = "#";
+                break;
+            case NOKIA:
+                print[0] = " 0";
+                print[10] = "*";
+                print[11] = "#";
+                break;
+            default:
+                print[0] = "0";
+                print[10] = "*";
+                print[11] = " #";
+                break;
+        }
+    }
+
     private bool masked => inputType == INPUT_TYPE_PASSWORD;
     private bool lettersAndDigitsOnly => inputType is INPUT_TYPE_PASSWORD or INPUT_ALPHA_NUMBER_ONLY;
 

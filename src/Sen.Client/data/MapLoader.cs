@@ -4,8 +4,8 @@ namespace Sen.Client;
 
 /// <summary>
 /// What a map change asks of the screens around the world model (camera, loading screen, background, dialogs,
-/// banners). The game screen installs its own; the default keeps the canvas's loading state and settings and does
-/// nothing else, which is what tests and tools need.
+/// banners). The game screen installs its own; the default keeps to what the canvas offers (loading state, dialogs,
+/// screen switches, settings) and leaves the rest out.
 /// </summary>
 public class MapScreenHooks
 {
@@ -14,7 +14,7 @@ public class MapScreenHooks
     /// <summary>MAP_CLEAR: map timers, background, soft buttons and centre command reset.</summary>
     public virtual void onMapClear() { }
     /// <summary>Before MAP_INFO is read: render state, dialogs and pop-up labels reset.</summary>
-    public virtual void onBeforeMapInfo() { }
+    public virtual void onBeforeMapInfo() => GameCanvas.endDlg();
     /// <summary>The loading screen is shown (or dropped) with the time after which it is abandoned.</summary>
     public virtual void setLoading(bool loading, long breakAtMs)
     {
@@ -39,7 +39,7 @@ public class MapScreenHooks
     /// <summary>The game screen's per-map set-up and the background of <see cref="TileMap.bgID"/>.</summary>
     public virtual void loadGameScr() { }
     /// <summary>The game screen becomes the current screen.</summary>
-    public virtual void switchToGameScreen() { }
+    public virtual void switchToGameScreen() => GameScr.gI().switchToMe();
     /// <summary>The player arrives with the appear effect.</summary>
     public virtual void showAppear() { }
     /// <summary>An arrival ship for the player from the given planet.</summary>
@@ -47,11 +47,20 @@ public class MapScreenHooks
     /// <summary>The map name banner (`zone` text and the zone id) for the given number of ticks.</summary>
     public virtual void showMapName(string text, int ticks) { }
     /// <summary>The map cannot be played: an error is shown and the home screen returns.</summary>
-    public virtual void returnToHome(string error) { }
+    public virtual void returnToHome(string error)
+    {
+        GameCanvas.serverScreen?.switchToMe();
+        GameCanvas.startOKDlg(error);
+    }
     /// <summary>The camera jumps to its target.</summary>
     public virtual void snapCamera() { }
     /// <summary>The waiting message shown while an exit is being taken.</summary>
-    public virtual void showWait() { }
+    public virtual void showWait()
+    {
+        GameCanvas.clearKeyPressed();
+        GameCanvas.clearKeyHold();
+        GameCanvas.startWaitDlg(mResources.PLEASEWAIT);
+    }
     /// <summary>The automation layer is told that a new map is loaded.</summary>
     public virtual void onMapLoaded() { }
     /// <summary>The detail level of the panel's graphics option (0 full).</summary>

@@ -148,15 +148,23 @@ public sealed class SoftwareRenderer : IRenderer
             return;
         }
 
-        var ux = ArrayPool<int>.Shared.Rent(dst.W);
-        var vy = ArrayPool<int>.Shared.Rent(dst.H);
+        // Only the box columns and rows that reach the visible area get a lookup (the mapping is linear, so
+        // the corners of the area bound them), which keeps huge stretched draws as cheap as small ones.
+        var (ax0, ay0) = RenderTransforms.ToBox(transform, area.X - fp.X, area.Y - fp.Y, dst.W, dst.H);
+        var (ax1, ay1) = RenderTransforms.ToBox(transform, area.Right - 1 - fp.X, area.Bottom - 1 - fp.Y, dst.W, dst.H);
+        int bx0 = Math.Min(ax0, ax1), bxn = Math.Max(ax0, ax1) - bx0 + 1;
+        int by0 = Math.Min(ay0, ay1), byn = Math.Max(ay0, ay1) - by0 + 1;
+        var uxs = ArrayPool<int>.Shared.Rent(bxn);
+        var vys = ArrayPool<int>.Shared.Rent(byn);
         try
         {
             // Source texel of each box column and row: nearest at the pixel centre, edges repeated.
-            for (int i = 0; i < dst.W; i++)
-                ux[i] = Math.Clamp(src.X + (int)((2L * i + 1) * src.W / (2L * dst.W)), 0, t.Width - 1);
-            for (int i = 0; i < dst.H; i++)
-                vy[i] = Math.Clamp(src.Y + (int)((2L * i + 1) * src.H / (2L * dst.H)), 0, t.Height - 1);
+            for (int i = 0; i < bxn; i++)
+                uxs[i] = Math.Clamp(src.X + (int)((2L * (bx0 + i) + 1) * src.W / (2L * dst.W)), 0, t.Width - 1);
+            for (int i = 0; i < byn; i++)
+                vys[i] = Math.Clamp(src.Y + (int)((2L * (by0 + i) + 1) * src.H / (2L * dst.H)), 0, t.Height - 1);
+            var ux = uxs.AsSpan(0, bxn);
+            var vy = vys.AsSpan(0, byn);
 
             var px = t.Pixels;
             int tw = t.Width;
@@ -165,6 +173,8 @@ public sealed class SoftwareRenderer : IRenderer
                 var (bx, by) = RenderTransforms.ToBox(transform, area.X - fp.X, y - fp.Y, dst.W, dst.H);
                 var (bx1, by1) = RenderTransforms.ToBox(transform, area.X - fp.X + 1, y - fp.Y, dst.W, dst.H);
                 int dbx = bx1 - bx, dby = by1 - by;
+                bx -= bx0;
+                by -= by0;
                 var row = _fb.AsSpan(y * Width + area.X, area.W);
                 if (dby == 0 && plain)
                 {
@@ -183,8 +193,8 @@ public sealed class SoftwareRenderer : IRenderer
         }
         finally
         {
-            ArrayPool<int>.Shared.Return(ux);
-            ArrayPool<int>.Shared.Return(vy);
+            ArrayPool<int>.Shared.Return(uxs);
+            ArrayPool<int>.Shared.Return(vys);
         }
     }
 

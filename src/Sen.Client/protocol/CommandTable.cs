@@ -122,7 +122,6 @@ public static partial class CommandTable
         const string Effects = "skill effects";
         const string Bosses = "scripted bosses";
         const string Cards = "cards and draws";
-        const string Login = "login exchange";
         const string Icons = "icon cache and named pictures";
         const string Graphics = "effect and monster graphics";
 
@@ -380,7 +379,7 @@ public static partial class CommandTable
         main(Family.NotMap, Cmd.ME_LOAD_ACTIVE, nameof(Cmd.ME_LOAD_ACTIVE), m => GameScr.typeActive = m.reader().readSByte());
 
         // SUB_COMMAND.
-        pending(Family.Sub, Cmd.ME_LOAD_ALL, nameof(Cmd.ME_LOAD_ALL), Login);
+        main(Family.Sub, Cmd.ME_LOAD_ALL, nameof(Cmd.ME_LOAD_ALL), Controller.onMeLoadAll);
         main(Family.Sub, Cmd.ME_LOAD_CLASS, nameof(Cmd.ME_LOAD_CLASS), Controller.onMeLoadClass);
         main(Family.Sub, Cmd.ME_LOAD_SKILL, nameof(Cmd.ME_LOAD_SKILL), Controller.onMeLoadSkill);
         main(Family.Sub, Cmd.ME_LOAD_INFO, nameof(Cmd.ME_LOAD_INFO), Controller.onMeLoadInfo);

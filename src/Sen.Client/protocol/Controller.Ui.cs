@@ -41,7 +41,10 @@ public sealed partial class Controller
             string caption = r.readUTF();
             string link = r.readUTF();
             // the link button only opens web links; anything else is dropped with a log line
-            if (safeLink(link) is { } uri) entries.Add(new MenuEntry(caption, 1000, uri));
+            if (safeLink(link) is { } uri)
+            {
+                entries.Add(new MenuEntry(caption, 1000, uri.ToString(), run: () => Host.Links?.Open(uri)));
+            }
         }
         UiHooks.popup(text, npc, true);
         UiHooks.feat("bigMessageButtons", entries);
@@ -102,7 +105,11 @@ public sealed partial class Controller
         if (npc.npcId == -1 && r.available() >= 2) npc.avatar = r.readShort();
         menuNpc = npc;
         var entries = new List<MenuEntry>(n);
-        for (int i = 0; i < n; i++) entries.Add(new MenuEntry(options[i], 88821, (template, i)));
+        for (int i = 0; i < n; i++)
+        {
+            int select = i;
+            entries.Add(new MenuEntry(options[i], -1, select, run: () => Service.gI().confirmMenu(template, select)));
+        }
         UiHooks.menu(entries, 0);
         UiHooks.popup(text, npc, false);
         if (template == 21 && text.Contains("tối đa", StringComparison.Ordinal)) UiHooks.feat("upgradeMax", null);
@@ -133,42 +140,6 @@ public sealed partial class Controller
             }
         }
         UiHooks.menu(entries, 3);
-    }
-
-    /// <summary>
-    /// The NPC menu actions: 88822 an entry of the server's NPC menu (the chosen position), 88820 one of the focused
-    /// NPC's own entries, 88821 an entry of a confirm menu ((template, index) parameter), 88819 a menu id, 88817 the
-    /// one-entry menu. Without a focused NPC (where one is needed) or with a bad parameter nothing is sent.
-    /// Returns whether a request went out.
-    /// </summary>
-    public static bool performMenuAction(int action, object? p, int index)
-    {
-        var npc = Char.myCharz().npcFocus;
-        switch (action)
-        {
-            case 88822:
-                if (npc?.template == null || index < 0) return false;
-                Service.gI().menu(npc.template.npcTemplateId, 0, index);
-                return true;
-            case 88820:
-                if (npc?.template == null || p is not string[] { Length: > 0 } || index < 0) return false;
-                Service.gI().menu(npc.template.npcTemplateId, index, 0);
-                return true;
-            case 88821:
-                if (p is not ValueTuple<short, int> t || t.Item2 < 0) return false;
-                Service.gI().confirmMenu(t.Item1, t.Item2);
-                return true;
-            case 88819:
-                if (p is not short id) return false;
-                Service.gI().menuId(id);
-                return true;
-            case 88817:
-                if (npc?.template == null) return false;
-                Service.gI().menu(npc.template.npcTemplateId, 0, 0);
-                return true;
-            default:
-                return false;
-        }
     }
 
     internal static void onOpenMenuId(Message msg)

@@ -156,6 +156,6 @@ internal static class Dispatcher
     internal static void Fail(in CommandEntry e, sbyte command, Exception ex)
     {
         if (e.errorLine != null) Log.Warn(e.errorLine + ex.Message);
-        else Log.Debug("msg " + command + " " + e.name + " dropped: " + ex.Message);
+        else Log.Info("msg " + command + " " + e.name + " dropped: " + ex.Message);
     }
 }

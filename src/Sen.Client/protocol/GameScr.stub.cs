@@ -19,6 +19,8 @@ public partial class GameScr
     public static bool isFarming;
     public static sbyte[] onScreenSkill = new sbyte[10];
     public static int typeActive;
+    public static long deltaTime;
+    public static int isNewMember;
     public static int hpPotion;
     public static long dHP, dMP;
     public static Char? currentCharViewInfo;

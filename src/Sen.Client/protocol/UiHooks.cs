@@ -1,7 +1,10 @@
 namespace Sen.Client;
 
-/// <summary>A menu entry built by a message handler: caption, the action id it carries and its parameter.</summary>
-public sealed record MenuEntry(string caption, int action, object? param = null, string? tooltip = null);
+/// <summary>
+/// A menu entry built by a message handler: caption, the action id it carries and its parameter. When
+/// <paramref name="run"/> is set, choosing the entry calls it instead (the entry answers the server directly).
+/// </summary>
+public sealed record MenuEntry(string caption, int action, object? param = null, string? tooltip = null, Action? run = null);
 
 /// <summary>
 /// The narrow calls from message handlers into the screens, dialogs and panels. The shell and the screens set these

@@ -63,7 +63,8 @@ public partial class Char
     public static Char? myPet;
     public static Char? myPet2;
     public static bool ischangingMap, isLockKey, isLoadingMap, isManualFocus, fallAttack;
-    public static int idHead, idAvatar;
+    /// <summary>Head ids and their avatar ids, pair by pair (from the own-character record).</summary>
+    public static short[] idHead = [], idAvatar = [];
     /// <summary>Head ids drawn with two frames.</summary>
     public static short[][] Arr_Head_2Fr = [[542, 543]];
 
@@ -88,13 +89,15 @@ public partial class Char
     {
         myChar = myPet = myPet2 = null;
         ischangingMap = isLockKey = isLoadingMap = isManualFocus = fallAttack = false;
-        idHead = idAvatar = 0;
+        idHead = [];
+        idAvatar = [];
     }
 
     // Identity.
     public int charID;
     public string cName = "";
     public int cgender;
+    public int ctaskId;
     public NClass? nClass;
     public int clevel;
     public int head = -1, body = -1, leg = -1, bag = -1, wp = -1;

@@ -147,13 +147,20 @@ public class CanvasActionTests
     public void PendingActionsAreListedAndPartOfTheTable()
     {
         // Targets that later screens provide: each of these runs a hook that does nothing until set.
-        Assert.Equal([8884, 9000, 9999, 101025, 888393], GameCanvas.PendingActions.Keys.Order().ToArray());
+        Assert.Equal([9000], GameCanvas.PendingActions.Keys.Order().ToArray());
         Assert.All(GameCanvas.PendingActions.Keys, id => Assert.Contains(id, GameCanvas.ActionIds));
         using var s = new ShellBoot();
         s.Ready();
         object? got = null;
-        GameCanvas.actionHooks[888393] = p => got = p;
-        GameCanvas.gI().perform(888393, "x");
+        GameCanvas.actionHooks[9000] = p => got = p;
+        GameCanvas.gI().perform(9000, "x");
         Assert.Equal("x", got);
+        Assert.True(ServerListScreen.bigOk);
+        Assert.IsType<ServerListScreen>(GameCanvas.currentScreen); // the home screen again
+
+        GameCanvas.gI().perform(8884, null);
+        Assert.IsType<LoginScr>(GameCanvas.currentScreen);
+        GameCanvas.gI().perform(9000, null);
+        Assert.IsType<LoginScr>(GameCanvas.currentScreen); // not while logging in
     }
 }

@@ -64,6 +64,8 @@ public class WorldMapTests
                 var dest = World.Map(e.TargetMap)!;
                 Assert.True(Ground(dest, e.ArriveX, e.ArriveY), $"arrival in {dest} from {m.Id}");
                 Assert.InRange(e.ArriveX, 10, dest.PixelWidth - 10);
+                // Arriving within 100 px of the bottom would lift the player and push it sideways.
+                Assert.True(e.ArriveY < dest.PixelHeight - 100, $"arrival in {dest} too low");
                 Assert.DoesNotContain(dest.Exits, d => !d.IsEnter && Inside(d, e.ArriveX, e.ArriveY));
             }
             Assert.True(Ground(m, m.SpawnX, m.SpawnY), $"spawn of {m}");

@@ -127,7 +127,6 @@ public class CommandTableTests
             "SHOP -> shops, trade and consignment",
             "SKILL_NOT_FOCUS -> skill effects",
             "SMALLIMAGE_VERSION -> icon cache and named pictures",
-            "Sub ME_LOAD_ALL -> login exchange",
             "TITAN_HOLD -> scripted bosses",
             "TOP -> clans and social",
             "TRADE_ACCEPT -> shops, trade and consignment",

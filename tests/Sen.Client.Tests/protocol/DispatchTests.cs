@@ -330,16 +330,18 @@ public sealed class DispatchTests : IDisposable
     }
 
     [Fact]
-    public void Npc_menu_actions_without_a_focused_npc_send_nothing()
+    public void An_npc_confirm_menu_answers_with_the_npc_and_the_chosen_entry()
     {
-        Assert.False(Controller.performMenuAction(88822, null, 1));
-        Assert.False(Controller.performMenuAction(88820, new[] { "x" }, 0));
-        Assert.Empty(_main.Sent);
-        Char.myCharz().npcFocus = new Npc(3, 0, 10, 10, -1, 0) { template = new NpcTemplate { npcTemplateId = 21 } };
-        Assert.True(Controller.performMenuAction(88822, null, 1));
+        IReadOnlyList<MenuEntry>? shown = null;
+        UiHooks.openMenu = (e, _) => shown = e;
+        Dispatch(In(Cmd.OPEN_UI_CONFIRM, w => { w.writeShort(21); w.writeUTF("Chọn đi"); w.writeByte(2); w.writeUTF("Một"); w.writeUTF("Hai"); w.writeShort(7); }));
+        Assert.NotNull(shown);
+        Assert.Equal(["Một", "Hai"], shown!.Select(e => e.caption));
+        shown[1].run!();
         var (cmd, data) = Assert.Single(_main.Sent);
-        Assert.Equal(Cmd.MENU, cmd);
-        Assert.Equal(new sbyte[] { 21, 0, 1 }, data);
+        Assert.Equal(Cmd.OPEN_UI_CONFIRM, cmd);
+        Assert.Equal(new sbyte[] { 0, 21, 1 }, data);
+        Assert.Equal(7, Controller.menuNpc!.avatar); // a placeholder NPC takes the avatar
     }
 
     [Theory]
@@ -451,6 +453,49 @@ public sealed class DispatchTests : IDisposable
         finally
         {
             Main.typeClient = saved;
+        }
+    }
+
+    [Fact]
+    public void The_own_character_record_fills_me_and_answers_with_the_caption_request()
+    {
+        var savedClasses = GameScr.nClasss;
+        GameScr.nClasss = [new NClass(), new NClass { classId = 1 }];
+        ItemTemplates.itemTemplates[900] = new ItemTemplate(900, Sen.Client.Item.TYPE_AO, 0, "Áo vải", "", 1, 0, 5, 33, false);
+        ItemTemplates.itemTemplates[901] = new ItemTemplate(901, Sen.Client.Item.TYPE_DAUTHAN, 0, "Đậu", "", 1, 0, 6, -1, false);
+        try
+        {
+            var w = new myWriter();
+            w.writeByte(Cmd.ME_LOAD_ALL);
+            w.writeInt(4242); w.writeByte(3); w.writeByte(1); w.writeShort(64); w.writeUTF("Sen");
+            w.writeByte(0); w.writeByte(0); w.writeLong(123_456_789_012L); w.writeShort(0); w.writeShort(0);
+            w.writeByte(1); // class
+            w.writeByte(0); // skills
+            w.writeLong(5_000_000_000L); w.writeInt(7); w.writeInt(9); // gold, locked gems, gems
+            w.writeByte(2); Item(w, 900, 1, (47, 3)); w.writeShort(-1); // worn (u8 option counts)
+            w.writeByte(1); Item(w, 901, 5); // bag (i8 option counts)
+            w.writeByte(1); w.writeShort(-1); // box
+            w.writeShort(1); w.writeShort(64); w.writeShort(10); // head/avatar pairs
+            w.writeShort(1); w.writeShort(2); w.writeShort(3); // part ids
+            w.writeByte(0); w.writeInt(1000); w.writeByte(1); w.writeShort(-1); w.writeByte(-1); w.writeShort(-1);
+            Dispatch(new Message(Cmd.SUB_COMMAND, w.getData()!));
+            var me = Char.myCharz();
+            Assert.Equal((4242, "Sen", 1, 123_456_789_012L, 5_000_000_000L, 7L, 9L), (me.charID, me.cName, me.cgender, me.cPower, me.xu, me.luongKhoa, me.luong));
+            Assert.Same(GameScr.nClasss[1], me.nClass);
+            Assert.Equal(33, me.body);
+            Assert.Equal(5, GameScr.hpPotion);
+            Assert.Null(Assert.Single(me.arrItemBox));
+            Assert.Equal(new short[] { 64 }, Char.idHead);
+            Assert.Equal(new short[] { 1, 2, 3 }, Controller.charPartIds[1]);
+            Assert.True(me.isTichXanh);
+            var (cmd, data) = Assert.Single(_main.Sent);
+            Assert.Equal((Cmd.UPDATE_CAPTION, (sbyte)1), (cmd, data[0]));
+        }
+        finally
+        {
+            GameScr.nClasss = savedClasses;
+            ItemTemplates.itemTemplates.Remove(900);
+            ItemTemplates.itemTemplates.Remove(901);
         }
     }
 

@@ -245,6 +245,20 @@ public class GraphicsTests
     }
 
     [Fact]
+    public void A_huge_stretch_samples_like_a_small_one()
+    {
+        // 2 texels stretched over 2,000,000 pixels from x = -999,990: the seam lands at device x 10.
+        using var s = new RenderScope(20, 4);
+        var img = TestArt.Argb(2, 1, 0xFFFF0000, 0xFF0000FF);
+        s.G.drawImageScale(img, -999_990, 0, 2_000_000, 4);
+        Assert.Equal(0xFF0000, s.R.GetRgb(9, 1));
+        Assert.Equal(0x0000FF, s.R.GetRgb(10, 1));
+        s.G.drawRegion(img, 0, 0, 2, 1, mGraphics.TRANS_ROT90, 0, 0, 0);
+        Assert.Equal(0xFF0000, s.R.GetRgb(0, 0));
+        Assert.Equal(0x0000FF, s.R.GetRgb(0, 1));
+    }
+
+    [Fact]
     public void Null_and_placeholder_images_draw_nothing()
     {
         using var s = new RenderScope(10, 10);

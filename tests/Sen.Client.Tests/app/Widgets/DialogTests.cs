@@ -209,3 +209,57 @@ public sealed class DialogTests
         Assert.Null(GameCanvas.currentDialog);
     }
 }
+
+[Collection("ClientStatics")]
+public sealed class IpKeyboardTests
+{
+    [Theory]
+    [InlineData(ipKeyboard.TEXT, OnScreenKeyboard.LAYOUT_LETTERS_DIGITS, false)]
+    [InlineData(ipKeyboard.PASS, OnScreenKeyboard.LAYOUT_LETTERS_DIGITS, true)]
+    [InlineData(ipKeyboard.NUMBERIC, OnScreenKeyboard.LAYOUT_NUMBER_PAD, false)]
+    [InlineData(3, OnScreenKeyboard.LAYOUT_NUMBER_PAD, false)]
+    [InlineData(4, OnScreenKeyboard.LAYOUT_NUMBER_PAD, false)]
+    public void Layout_by_type_and_the_action_gets_the_text_when_done(int type, int layout, bool secure)
+    {
+        using var _ = new WidgetScope();
+        OnScreenKeyboard? kb = null;
+        OnScreenKeyboard.opener = k => { kb = k; return true; };
+        var l = new SpyListener();
+        ipKeyboard.openKeyBoard("Mã", type, "12", new Command("ok", l, 5, null));
+        Assert.Equal((layout, secure, "12", false), (kb!.layout, kb.secure, kb.text, kb.hideInput));
+        Assert.True(ipKeyboard.isActive);
+        ipKeyboard.update();
+        Assert.Empty(l.Performed);
+        kb.text = "9876";
+        kb.status = KeyboardStatus.Done;
+        ipKeyboard.update();
+        Assert.Equal((5, (object?)"9876"), Assert.Single(l.Performed));
+        Assert.Equal("", kb.text);
+        Assert.False(ipKeyboard.isActive);
+    }
+
+    [Fact]
+    public void A_failing_action_is_swallowed_and_close_forgets_everything()
+    {
+        using var _ = new WidgetScope();
+        OnScreenKeyboard? kb = null;
+        OnScreenKeyboard.opener = k => { kb = k; return true; };
+        var boom = new Command("x", new ThrowingListener(), 1, null);
+        ipKeyboard.openKeyBoard("", 0, "", boom);
+        kb!.status = KeyboardStatus.Done;
+        ipKeyboard.update();
+        Assert.False(ipKeyboard.isActive);
+        ipKeyboard.openKeyBoard("", 0, "", boom);
+        ipKeyboard.close();
+        Assert.False(ipKeyboard.isActive || kb.active);
+        // with no on-screen keyboard on the platform nothing opens
+        OnScreenKeyboard.opener = null;
+        ipKeyboard.openKeyBoard("", 0, "", boom);
+        Assert.False(ipKeyboard.isActive);
+    }
+
+    private sealed class ThrowingListener : IActionListener
+    {
+        public void perform(int idAction, object? p) => throw new InvalidOperationException("boom");
+    }
+}

@@ -10,6 +10,7 @@ public sealed class WidgetFrameTests
     {
         using var s = new WidgetScope(320, 240, zoom);
         s.Backdrop();
+        Command.loadButtonImages();
         paint(s.G);
         GoldenFrame.AssertMatches($"widgets_{name}_z{zoom}", s.R);
     }
