@@ -329,6 +329,18 @@ public sealed class DispatchTests : IDisposable
         Assert.Contains("menu:3:Mua#88822|Bán#88822|Nói chuyện#88820", _ui);
     }
 
+    [Theory]
+    [InlineData("https://sen.local/event", 2)]
+    [InlineData("intent://open#evil", 1)]
+    [InlineData("", 1)]
+    public void A_big_message_offers_its_link_button_only_for_web_links(string link, int buttons)
+    {
+        List<MenuEntry>? entries = null;
+        UiHooks.feature = (n, d) => { if (n == "bigMessageButtons") entries = (List<MenuEntry>)d!; };
+        Dispatch(In(Cmd.BIG_MESSAGE, w => { w.writeShort(5); w.writeUTF("Sự kiện mới"); w.writeByte(1); w.writeUTF("Xem"); w.writeUTF(link); }));
+        Assert.Equal(buttons, entries!.Count);
+    }
+
     [Fact]
     public void An_npc_confirm_menu_answers_with_the_npc_and_the_chosen_entry()
     {
