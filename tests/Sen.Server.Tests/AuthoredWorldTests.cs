@@ -93,4 +93,29 @@ public class AuthoredWorldTests
         }
         Assert.Equal(Enumerable.Range(0, 5).Select(i => "x1/img/Big" + i + ".png"), names);
     }
+
+    [Fact]
+    public async Task A_travel_npc_of_the_authored_world_takes_the_player_where_its_menu_says()
+    {
+        await using var s = new TestServer(new ServerOptions { World = Worlds.Default() });
+        var w = s.Server.Game.World;
+        await using var b = await s.ConnectAsync();
+        await b.LoginGuestAsync(T);
+        await b.FetchTemplatesAsync(T);
+        var here = await b.EnterGameAsync("DiXa001", 0, T);
+        // From home to the first map that has an NPC with a destination on its first menu level.
+        var (mapId, npc, entry) = w.Maps.Values.OrderBy(m => m.Id)
+            .SelectMany(m => m.Npcs.Select(n => (m.Id, n)))
+            .Select(p => (p.Id, p.n, Index: p.n.Menu?.ToList().FindIndex(e => e.Target != null) ?? -1))
+            .First(p => p.Index >= 0 && w.Map(here.MapId)!.Exits.Any(e => e.TargetMap == p.Id));
+        var exit = here.Exits[w.Map(here.MapId)!.Exits.ToList().FindIndex(e => e.TargetMap == mapId)];
+        var there = await b.TakeExitAsync(exit, T);
+        Assert.Equal(mapId, there.MapId);
+        await b.WalkToAsync(npc.X, npc.Y);
+        b.Send(Cmd.OPEN_UI_MENU, x => x.writeShort(npc.TemplateId));
+        await b.ExpectAsync(Cmd.OPEN_UI_CONFIRM, T);
+        b.Send(Cmd.OPEN_UI_CONFIRM, x => { x.writeShort(npc.TemplateId); x.writeByte(entry); });
+        await b.ExpectAsync(Cmd.MAP_CLEAR, T);
+        Assert.Equal(npc.Menu![entry].Target!(0), (await b.NextMapAsync(T)).MapId);
+    }
 }

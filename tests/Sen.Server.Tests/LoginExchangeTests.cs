@@ -117,6 +117,7 @@ public class LoginExchangeTests
         await s.RestartAsync();
         foreach (var file in Directory.GetFiles(s.DataDir, "*", SearchOption.AllDirectories))
             Assert.Equal(-1, IndexOf(File.ReadAllBytes(file), "mật khẩu 7"u8.ToArray()));
+        Assert.Empty(Sen.Client.Platform.Log.RecentContaining("mật khẩu 7"));
 
         await using var c = await s.ConnectAsync();
         c.SendLogin("lan.anh@sen.vn", "sai", 0);
