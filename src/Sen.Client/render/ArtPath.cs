@@ -4,7 +4,7 @@ namespace Sen.Client;
 /// Where game artwork lives: one folder per zoom level ("res/x2/..."), so a picture's logical size is the same
 /// at every zoom. In the alternative-art region a few backgrounds have their own versions ("/bg/tm_...").
 /// </summary>
-public static class ArtPath
+public static partial class ArtPath
 {
     private static readonly string[] AltPrefixes = ["b19", "b8", "b12", "b31"];
 

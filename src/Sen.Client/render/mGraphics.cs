@@ -467,5 +467,6 @@ public class mGraphics
         zoomLevel = 1;
         addYWhenOpenKeyBoard = 0;
         viewRectSource = null;
+        ArtPath.alternativeArtRegion = false;
     }
 }

@@ -169,6 +169,13 @@ public class ImageTests
             var e = Assert.Throws<FileNotFoundException>(() => Image.createImage("res/x2/mainImage/nothere"));
             Assert.Equal("NULL POINTER EXCEPTION AT Image __createImage res/x2/mainImage/nothere", e.Message);
             Assert.Throws<FileNotFoundException>(() => Image.createImage("../../etc/passwd"));
+
+            // The artwork loaders give null for what is missing, and the root loader skips the zoom folder.
+            Assert.Equal(6, GameCanvas.loadImage("/mainImage/btn0left.png")!.w);
+            Assert.Null(GameCanvas.loadImage("/mainImage/nothere.png"));
+            Assert.Equal(6, GameCanvas.LoadImageFromRoot("/x2/mainImage/btn0left.png")!.w);
+            mGraphics.zoomLevel = 1;
+            Assert.Null(mSystem.loadImage("/mainImage/btn0left.png"));
         }
         finally
         {
