@@ -92,6 +92,7 @@ public static class Program
         Log.Directory = Path.Combine(Host.DataDir, "logs");
         Host.ResourceDir = Path.Combine(AppContext.BaseDirectory, "res");
         ShellReset.All();
+        MotherCanvas.zoomOverride = o.Zoom;
         Composition.ApplyServerOverride(target);
         try
         {

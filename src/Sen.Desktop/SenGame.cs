@@ -194,7 +194,6 @@ public sealed class SenGame : Game, IScriptTarget
 
     private void PumpMouse()
     {
-        if (!IsActive && _script == null) return;
         var m = Mouse.GetState(Window);
         bool wasDown = _lastMouse.LeftButton == ButtonState.Pressed;
         bool isDown = m.LeftButton == ButtonState.Pressed;

@@ -22,6 +22,8 @@ public class GameMidlet
     public void initGame()
     {
         instance = this;
+        // the default text table until the server list picks its language
+        mResources.loadLanguague(0);
         var mc = new MotherCanvas();
         Controller.bind();
         NetHooks.SecondServerAnnounced = (host, port, now) =>

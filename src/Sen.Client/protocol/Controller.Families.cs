@@ -27,6 +27,18 @@ public sealed partial class Controller
     {
         open3Hour = false;
         isDelAcc = false;
+        userOpenZones = false;
+        isShopInventoryOpen = false;
+        menuNpc = null;
+        meCuuSatBy = -1;
+        cuuSat.Clear();
+        clanImages.Clear();
+        vItemTime.Clear();
+        vMessageTime.Clear();
+        optionTexts.Clear();
+        skillBars.Clear();
+        charPartIds = [new short[3], new short[3], new short[3]];
+        Teleport.vTeleport.Clear();
     }
 
     /// <summary>NOT_LOGIN: the sub-command byte picks the handler; unknown ones are dropped.</summary>

@@ -53,9 +53,12 @@ public sealed partial class Service
         _secondUsable = secondUsable;
     }
 
+    /// <summary>Run before an icon request so the main session is there to fall back to (the real sessions only).</summary>
+    private Action? _ensureConnected;
+
     /// <summary>The singleton over the two real sessions.</summary>
     public static Service gI() => instance ??= new Service(Session_ME.gI(), Session_ME2.gI(),
-        () => Session_ME2.connected && !Session_ME2.connecting);
+        () => Session_ME2.connected && !Session_ME2.connecting) { _ensureConnected = GameCanvas.connect };
 
     /// <summary>Replaces the singleton (tests, tools); null goes back to the real sessions on next use.</summary>
     public static void setInstance(Service? s) => instance = s;
@@ -731,6 +734,7 @@ public sealed partial class Service
 
     public void requestIcon(int id)
     {
+        _ensureConnected?.Invoke();
         var m = new Message(Cmd.REQUEST_ICON);
         m.writer().writeInt(id);
         sendRouted(m);
@@ -758,6 +762,7 @@ public sealed partial class Service
         send(m);
     }
 
+    /// <summary>Consignment: 0 put up for sale, 1 withdraw, 2 collect, 3 buy, 4 a page (tab in moneyType, page in money), 5 move to the top.</summary>
     public void kigui(int action, int itemId, int moneyType, int money, int quaintly)
     {
         var m = new Message(Cmd.KIGUI);
