@@ -101,6 +101,31 @@ public static class Blobs
         return w.ToArray();
     }
 
+    /// <summary>The scenery templates message body (ITEM_BACKGROUND): per template its picture, layer, offsets and no fixed tiles.</summary>
+    public static byte[] DecorationTemplatesMessage()
+    {
+        var w = new BeWriter().I16(Decorations.All.Count);
+        foreach (var d in Decorations.All) w.I16(d.PictureId).I8(d.Layer).I16(d.Dx).I16(d.Dy).I8(0);
+        return w.ToArray();
+    }
+
+    /// <summary>
+    /// The creation screen's decoration table of a map: an i16 count, then per item the picture id, x and y in
+    /// tiles of the picture's top-left corner (that screen places pictures without offsets).
+    /// </summary>
+    public static byte[] CreationSceneryTable(MapDef map)
+    {
+        var w = new BeWriter().I16(map.Decorations.Count);
+        foreach (var d in map.Decorations)
+        {
+            var t = Decorations.All[d.TemplateId];
+            w.I16(t.PictureId)
+                .I16((int)Math.Floor((d.TileX * MapDef.TileSize + t.Dx) / (double)MapDef.TileSize))
+                .I16((int)Math.Round((d.TileY * MapDef.TileSize + t.Dy) / (double)MapDef.TileSize));
+        }
+        return w.ToArray();
+    }
+
     /// <summary>Experience needed per level (index = level).</summary>
     public static IReadOnlyList<long> ExpTable { get; } = Enumerable.Range(0, 100).Select(l => 100L * l * l * l).ToArray();
 

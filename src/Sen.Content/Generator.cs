@@ -7,7 +7,8 @@ namespace Sen.Content;
 /// "x{z}/t/{tileId}.png" tile sets (frame n − 1 of graphic n, 24 px frames stacked vertically),
 /// "x{z}/bg/{bgId}_{layer}.png" background layers (0 sky, 1 far, 2 near; 256 px wide, tiling),
 /// "x{z}/img/Big{0..4}.png" icon sheets, "x{z}/mob/{templateId}.png" monster sprite rows,
-/// "x{z}/mainImage/..." button skins and frames, "x{z}/mapBackGround/{pictureId}.png" scenery.
+/// "x{z}/mainImage/..." button skins and frames, "x{z}/mapBackGround/{pictureId}.png" scenery (zoom 1 also
+/// at "mapBackGround/{pictureId}.png", where the map loader looks for it).
 /// </summary>
 public static class Generator
 {
@@ -19,7 +20,7 @@ public static class Generator
         foreach (var m in World.Maps)
             yield return ("mymap/" + m.Id, m.ResourceBytes());
         foreach (var id in new[] { 39, 40, 41 })
-            yield return ("mymap/mapTable" + id, [0, 0]);
+            yield return ("mymap/mapTable" + id, Blobs.CreationSceneryTable(World.Map(id)!));
         var pictures = new List<(string, Canvas)>();
         foreach (var t in TileSets.All) pictures.Add(($"t/{t.Id}.png", TileArt.TileSet(t.Family)));
         foreach (var bg in TileSets.Backgrounds)
@@ -33,6 +34,8 @@ public static class Generator
         var encoded = Zooms.SelectMany(z => pictures.Select(p => (z, p.Item1, p.Item2))).AsParallel().AsOrdered()
             .Select(j => ($"x{j.z}/{j.Item2}", j.Item3.Scale(j.z).Png())).ToList();
         foreach (var f in encoded) yield return f;
+        // The map loader looks for zoom-1 scenery at the plain path; other zooms come from the server.
+        foreach (var d in Decorations.All) yield return ($"mapBackGround/{d.PictureId}.png", Decorations.Png(d.PictureId, 1)!);
     }
 
     public static int Write(string root)

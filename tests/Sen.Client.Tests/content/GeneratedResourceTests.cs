@@ -22,7 +22,7 @@ public class GeneratedResourceTests
     static IEnumerable<string> GeneratedFiles(string root) =>
         Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
-            .Where(f => f.StartsWith("mymap/", StringComparison.Ordinal) || Owned.IsMatch(f))
+            .Where(f => f.StartsWith("mymap/", StringComparison.Ordinal) || f.StartsWith("mapBackGround/", StringComparison.Ordinal) || Owned.IsMatch(f))
             .Order(StringComparer.Ordinal);
 
     [Fact]
@@ -79,6 +79,30 @@ public class GeneratedResourceTests
                 Assert.Equal(m.Types(), TileMap.types);
                 foreach (var e in m.Exits.Where(e => !e.IsEnter))
                     Assert.True(TileMap.tileTypeAt(e.MaxX < 60 ? 15 : e.MinX + 12, e.MaxY, TileBits.T_TOP), $"ground under exit of {m.Id}");
+            }
+        }
+        finally
+        {
+            Host.ResourceDir = old;
+            TileMap.Reset();
+        }
+    }
+
+    [Fact]
+    public void The_client_reads_the_scenery_templates_and_finds_every_picture_built_in()
+    {
+        var old = Host.ResourceDir;
+        try
+        {
+            Host.ResourceDir = CommittedRes;
+            TileMap.Reset();
+            MapLoader.readItemBackground(new myReader(mSystemBytes.ToSbyte(Blobs.DecorationTemplatesMessage())));
+            Assert.Equal(Decorations.All.Count, TileMap.vItemBg.Count);
+            foreach (var d in Decorations.All)
+            {
+                var t = TileMap.vItemBg[d.Id];
+                Assert.Equal((d.PictureId, d.Dx, d.Dy), (t.idImage, (short)t.dx, (short)t.dy));
+                Assert.True(Resources.Exists("/mapBackGround/" + d.PictureId + ".png"));
             }
         }
         finally
