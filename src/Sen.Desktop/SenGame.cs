@@ -65,6 +65,22 @@ public sealed class SenGame : Game, IScriptTarget
 
     public void RequestExit() => _exitRequested = true;
 
+    private int _errors;
+
+    /// <summary>A failing callback is logged and the next one runs; the window never dies of one bad frame.</summary>
+    private void Guard(string what, Action a)
+    {
+        try
+        {
+            a();
+        }
+        catch (Exception e)
+        {
+            // the same fault every frame would flood the log: the first ten are written in full, then one a second
+            if (++_errors <= 10 || _errors % Math.Max(1, EngineHost.targetFrameRate) == 0) Log.Error("frame loop (" + what + ") failed #" + _errors, e);
+        }
+    }
+
     /// <summary>Logs the median and 99th percentile of the logic and paint work per painted frame.</summary>
     private void LogFrameWork()
     {
@@ -150,8 +166,8 @@ public sealed class SenGame : Game, IScriptTarget
         double now = _real.Elapsed.TotalMilliseconds;
         int steps = _loop.Advance(now - _lastReal, EngineHost.timeScale);
         _lastReal = now;
-        for (int i = 0; i < steps; i++) Main.Instance.FixedUpdate();
-        Main.Instance.Update();
+        for (int i = 0; i < steps; i++) Guard("fixed step", Main.Instance.FixedUpdate);
+        Guard("frame", Main.Instance.Update);
         _updateWork = Stopwatch.GetElapsedTime(workStart).TotalMilliseconds;
         base.Update(gameTime);
     }
@@ -214,14 +230,16 @@ public sealed class SenGame : Game, IScriptTarget
         if (_soft != null)
         {
             _soft.BeginFrame(0);
-            _painted = Main.Instance.OnRepaint();
+            _painted = false;
+            Guard("paint", () => _painted = Main.Instance.OnRepaint());
             _soft.EndFrame();
             BlitSoftware();
         }
         else
         {
             _renderer.BeginFrame(0);
-            _painted = Main.Instance.OnRepaint();
+            _painted = false;
+            Guard("paint", () => _painted = Main.Instance.OnRepaint());
             _renderer.EndFrame();
         }
         _framesDrawn++;

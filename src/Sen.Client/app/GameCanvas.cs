@@ -178,7 +178,9 @@ public partial class GameCanvas : IActionListener
         hd6 = h / 6;
         if (instance != null)
         {
-            inputDlg = new InputDlg();
+            // an open input dialog keeps what was typed into it: it is laid out again, not replaced
+            if (inputDlg != null && ReferenceEquals(currentDialog, inputDlg)) inputDlg.relayout();
+            else inputDlg = new InputDlg();
             describeClient();
         }
     }

@@ -5,6 +5,7 @@ public class InputDlg : Dialog
 {
     public TField tfInput;
     public string[] info = [];
+    private string _infoText = "";
     public int padLeft = 40;
 
     private static mFont? font => mFont.tahoma_8b;
@@ -36,7 +37,8 @@ public class InputDlg : Dialog
         layout();
         tfInput.setText("");
         tfInput.setIputType(type);
-        this.info = WidgetSkin.split(font, info ?? "", GameCanvas.w - 2 * padLeft);
+        _infoText = info ?? "";
+        this.info = WidgetSkin.split(font, _infoText, GameCanvas.w - 2 * padLeft);
         left = new Command(mResources.CLOSE, GameCanvas.instance, 8882, null);
         center = ok;
         right = tfInput.cmdClear;
@@ -46,6 +48,17 @@ public class InputDlg : Dialog
         tfInput.setFocusWithKb(true);
         TField.typingField = ReferenceEquals(below, tfInput) ? null : below;
         show();
+    }
+
+    /// <summary>Lays an open dialog out for a new canvas size, keeping its text, commands and focus.</summary>
+    public void relayout()
+    {
+        var clear = right;
+        layout();
+        right = clear;
+        info = WidgetSkin.split(font, _infoText, GameCanvas.w - 2 * padLeft);
+        placeCommands();
+        tfInput.setOffset();
     }
 
     private void placeCommands()

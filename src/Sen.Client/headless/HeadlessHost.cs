@@ -28,6 +28,30 @@ public sealed class HeadlessHost : IScriptTarget
 
     public List<string> Screenshots { get; } = [];
 
+    /// <summary>
+    /// True (tests): an exception of a callback ends the run. False (--headless): it is logged and the next
+    /// callback runs, as in the window.
+    /// </summary>
+    public bool ThrowOnError { get; set; } = true;
+
+    /// <summary>Callbacks that failed (logged) while <see cref="ThrowOnError"/> was off.</summary>
+    public int Errors { get; private set; }
+
+    private T Guard<T>(string what, Func<T> f, T fallback)
+    {
+        if (ThrowOnError) return f();
+        try
+        {
+            return f();
+        }
+        catch (Exception e)
+        {
+            Errors++;
+            Log.Error("frame loop (" + what + ") failed", e);
+            return fallback;
+        }
+    }
+
     private double _frameClock;
     private long _scriptStart;
     private InputScript? _script;
@@ -84,11 +108,11 @@ public sealed class HeadlessHost : IScriptTarget
         long scriptNow = Clock.MonotonicMillis - _scriptStart;
         _script?.RunInput(scriptNow, this);
         int steps = Loop.Advance(delta, EngineHost.timeScale);
-        for (int i = 0; i < steps; i++) Main.Instance.FixedUpdate();
+        for (int i = 0; i < steps; i++) Guard("fixed step", () => { Main.Instance.FixedUpdate(); return 0; }, 0);
         Steps += steps;
-        Main.Instance.Update();
+        Guard("frame", () => { Main.Instance.Update(); return 0; }, 0);
         Renderer.BeginFrame(ClearRgb);
-        LastFramePainted = Main.Instance.OnRepaint();
+        LastFramePainted = Guard("paint", Main.Instance.OnRepaint, false);
         Renderer.EndFrame();
         Frames++;
         _script?.RunAfterPaint(scriptNow, this);

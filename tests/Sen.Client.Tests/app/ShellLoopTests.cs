@@ -168,3 +168,28 @@ public class ShellLoopTests
         public void perform(int idAction, object? p) => Calls.Add((idAction, p));
     }
 }
+
+[Collection("ClientStatics")]
+public class HostFaultTests
+{
+    private sealed class Broken : mScreen
+    {
+        public int Paints;
+        public override void update() => throw new InvalidOperationException("broken screen");
+        public override void paint(mGraphics g) => Paints++;
+    }
+
+    [Fact]
+    public void AFailingCallbackIsLoggedAndTheNextFrameStillRuns()
+    {
+        using var s = new ShellBoot();
+        s.Ready();
+        var b = new Broken();
+        b.switchToMe();
+        Assert.Throws<InvalidOperationException>(() => s.Host.RunFrames(3)); // tests see the fault
+        s.Host.ThrowOnError = false;
+        s.Host.RunFrames(10);
+        Assert.True(s.Host.Errors >= 10);
+        Assert.True(b.Paints >= 10);
+    }
+}

@@ -483,6 +483,34 @@ public sealed class ServiceCatalogueTests : IDisposable
     }
 
     [Fact]
+    public void The_second_session_gets_its_own_description_and_the_routed_package_text()
+    {
+        var savedDir = Rms.Directory;
+        var dir = Directory.CreateTempSubdirectory("sen-desc2");
+        Rms.Directory = dir.FullName;
+        Service.android_pack = "vn.sen";
+        try
+        {
+            _secondUsable = false;
+            Service.gI().setClientType2(); // always the second session
+            Service.gI().androidPack2();   // routed: the second session is not usable, so the main one
+            _secondUsable = true;
+            Service.gI().androidPack2();
+            Assert.Equal([Cmd.NOT_LOGIN, Cmd.ANDROID_PACK], _second.Sent.Select(x => x.cmd));
+            Assert.Equal(mSystem.clientType, _second.Sent[0].data[1]);
+            var (cmd, data) = Assert.Single(_main.Sent);
+            Assert.Equal(Cmd.ANDROID_PACK, cmd);
+            Assert.Equal(Convert.ToHexString(Bytes("u:vn.sen")), Convert.ToHexString(mSystemBytes.ToByte(data)));
+        }
+        finally
+        {
+            Service.android_pack = "";
+            Rms.Directory = savedDir;
+            dir.Delete(true);
+        }
+    }
+
+    [Fact]
     public void A_screenshot_too_large_for_its_length_is_refused_with_a_message()
     {
         string? shown = null;

@@ -123,6 +123,25 @@ public sealed class DesktopTypingTests
     }
 
     [Fact]
+    public void A_relayout_keeps_the_open_input_dialog_and_its_text()
+    {
+        using var s = new ShellBoot();
+        s.Ready();
+        var dlg = GameCanvas.inputDlg!;
+        dlg.show("Tên bang hội", new Command(mResources.OK, 1), TField.INPUT_TYPE_ANY);
+        Type("Sen Vàng");
+        GameCanvas.initGameCanvas();
+        Assert.Same(dlg, GameCanvas.inputDlg);
+        Assert.Same(dlg, GameCanvas.currentDialog);
+        Assert.Equal("Sen Vàng", dlg.tfInput.getText());
+        Assert.Equal(GameCanvas.h - mScreen.ITEM_HEIGHT - 43, dlg.tfInput.y);
+        // a closed dialog is made anew, as before
+        GameCanvas.endDlg();
+        GameCanvas.initGameCanvas();
+        Assert.NotSame(dlg, GameCanvas.inputDlg);
+    }
+
+    [Fact]
     public void Text_follows_the_dialog_and_comes_back_to_the_screen_field()
     {
         using var s = new ShellBoot();
@@ -138,5 +157,29 @@ public sealed class DesktopTypingTests
         Type("d");
         GameCanvas.endDlg();
         Assert.Equal(("ac", "b"), (scr.tf.getText(), GameCanvas.inputDlg.tfInput.getText()));
+    }
+}
+
+/// <summary>A script run by the headless host, as a player would type into the running client.</summary>
+[Collection("ClientStatics")]
+public sealed class ScriptedTypingTests
+{
+    [Fact]
+    public void A_typed_script_fills_the_input_dialog_and_enter_confirms_it()
+    {
+        using var s = new ShellBoot(800, 480);
+        s.Ready();
+        s.Host.RunFrames(30); // let the first re-layout pass, it makes a new input dialog
+        new mScreen().switchToMe(); // a still screen: the splash would go on connecting meanwhile
+        var ok = new SpyListener();
+        GameCanvas.inputDlg!.show("Lời nhắn cho bạn bè", new Command(mResources.OK, ok, 88, null), TField.INPUT_TYPE_ANY);
+        var shot = Path.Combine(s.Dir, "typed.png");
+        s.Host.UseScript(Sen.Client.Headless.InputScript.Parse($"type Xin chào\nkey backspace\ntype o Sen!\nwait 100\nscreenshot {shot}\nkey enter\nwait 100\n", s.Dir));
+        s.Host.RunScript(2000);
+        var dlg = Assert.IsType<InputDlg>(GameCanvas.currentDialog);
+        Assert.Equal("Xin chào Sen!", dlg.tfInput.getText());
+        Assert.Equal(88, Assert.Single(ok.Performed).id);
+        Assert.True(File.Exists(shot));
+        if (Environment.GetEnvironmentVariable("SEN_KEEP_SHOTS") is { Length: > 0 } keep) File.Copy(shot, keep, true);
     }
 }
