@@ -19,8 +19,10 @@ public enum HandlerKind : byte
 public enum Family : byte { Top, NotLogin, NotMap, Sub }
 
 /// <summary>One slot of a dispatch table.</summary>
-public readonly struct CommandEntry(HandlerKind kind, string name, Action<Message>? handler, string? errorLine, string? note)
+public readonly struct CommandEntry(HandlerKind kind, string name, Action<Message>? handler, string? errorLine, string? note, bool inSecondTable = false)
 {
+    /// <summary>The command belongs to <see cref="Controller2"/>'s table (handled there, or pending there).</summary>
+    public readonly bool inSecondTable = inSecondTable || kind == HandlerKind.Second;
     public readonly HandlerKind kind = kind;
     public readonly string name = name;
     public readonly Action<Message>? handler = handler;
@@ -100,7 +102,7 @@ public static partial class CommandTable
         set(Family.Top, cmd, new CommandEntry(HandlerKind.Second, name, h, null, null));
 
     private static void pending(Family f, int cmd, string name, string owner, bool second = false) =>
-        set(f, cmd, new CommandEntry(HandlerKind.Pending, name, null, second ? "Controller2" : null, owner));
+        set(f, cmd, new CommandEntry(HandlerKind.Pending, name, null, null, owner, second));
 
     private static void pending(int cmd, string name, string owner) => pending(Family.Top, cmd, name, owner);
 

@@ -55,8 +55,7 @@ public class CommandTableTests
         foreach (var n in Inbound)
         {
             var e = CommandTable.entry((sbyte)n);
-            bool inSecond = e.kind == HandlerKind.Second || (e.kind == HandlerKind.Pending && e.errorLine == "Controller2");
-            Assert.True(inSecond == second.Contains(n), n + " " + e.name);
+            Assert.True(e.inSecondTable == second.Contains(n), n + " " + e.name);
         }
     }
 
