@@ -156,7 +156,7 @@ public partial class GameCanvas
         if (splashRetryAt == 0 || now < splashRetryAt) return;
         splashRetryAt = 0;
         if (currentScreen is not SplashScr) return;
-        ServerListScreen.reparseDefaultList?.Invoke();
+        ServerListScreen.GetServerList(ServerListScreen.linkDefault);
         ServerListScreen.ipSelect = 0;
         if (ServerListScreen.address.Length > 0)
         {

@@ -38,6 +38,10 @@ public static class ShellReset
         ServerListScreen.bigOk = false;
         ServerListScreen.ipSelect = 0;
         ServerListScreen.isWait = false;
+        ServerListScreen.nameServer = ["LocalHost"];
+        ServerListScreen.address = ["127.0.0.1"];
+        ServerListScreen.port = [14445];
+        ServerListScreen.linkDefault = "LocalHost:127.0.0.1:14445:0,0,0";
         LoginScr.isContinueToLogin = false;
         Char.isLoadingMap = false;
     }

@@ -50,9 +50,15 @@ public class ConnectionEventTests
         using var s = new ShellBoot();
         s.Ready();
         Assert.IsType<SplashScr>(GameCanvas.currentScreen);
-        int attempts = 0;
-        ServerListScreen.reparseDefaultList = () => attempts++;
+        s.Host.RunFor(1000); // past the splash's own first connect
+        Sen.Client.Session_ME.gI().close();
+        Controller.flags(true).clear();
+        GameCanvas.splashRetryAt = 0;
+        ServerListScreen.linkDefault = "A:10.0.0.1:1000:0,B:10.0.0.2:2000:0,0,0";
+        ServerListScreen.nameServer = ["X"];
         ServerListScreen.ipSelect = 3;
+        int attempts = 0;
+        GameCanvas.beforeConnect = (_, _) => attempts++;
         for (int round = 1; round <= 3; round++)
         {
             Controller.flags(true).isConnectionFail = true;
@@ -62,6 +68,8 @@ public class ConnectionEventTests
             Assert.Equal(round, attempts);
             Assert.Equal(0, ServerListScreen.ipSelect);
             Assert.Equal(0, Rms.loadRMSInt("svselect"));
+            Assert.Equal(("A", "10.0.0.1", 1000), (ServerListScreen.nameServer[0], GameMidlet.IP, GameMidlet.PORT)); // the default list again
+            Sen.Client.Session_ME.gI().close();
         }
         Sen.Client.Session_ME.gI().close();
     }
