@@ -135,7 +135,7 @@ public partial class GameCanvas
         if (loginScr == null) loginScr = new LoginScr();
         else resetToLoginScrz();
         int i = ServerListScreen.ipSelect;
-        if (i >= 0 && i < ServerListScreen.nameServer.Length) loginScr.serverName = ServerListScreen.nameServer[i];
+        if (i >= 0 && i < ServerListScreen.nameServer.Length) LoginScr.serverName = ServerListScreen.nameServer[i];
         if (currentScreen is ServerListScreen)
         {
             endDlg();

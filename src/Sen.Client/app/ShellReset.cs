@@ -34,11 +34,7 @@ public static class ShellReset
         mGraphics.addYWhenOpenKeyBoard = 0;
         SplashScr.instance = null;
         OnScreenKeyboard.current = null;
-        ServerListScreen.testConnect = -1;
-        ServerListScreen.bigOk = false;
-        ServerListScreen.ipSelect = 0;
-        ServerListScreen.isWait = false;
-        LoginScr.isContinueToLogin = false;
+        FrontScreens.reset();
         Char.isLoadingMap = false;
     }
 }

@@ -50,6 +50,8 @@ public class ConnectionEventTests
         using var s = new ShellBoot();
         s.Ready();
         Assert.IsType<SplashScr>(GameCanvas.currentScreen);
+        // the splash stays in its waiting phase: only the frame loop's reconnect acts here
+        SplashScr.splashScrStat = -100_000;
         int attempts = 0;
         ServerListScreen.reparseDefaultList = () => attempts++;
         ServerListScreen.ipSelect = 3;
