@@ -15,7 +15,7 @@ public static class Generator
     public static readonly int[] Zooms = [1, 2, 3, 4];
 
     /// <summary>Every generated resource: relative path (forward slashes) and bytes, in a fixed order.</summary>
-    public static IEnumerable<(string Path, byte[] Bytes)> Files()
+    public static IEnumerable<(string Path, byte[] Bytes)> Files(int threads = 0)
     {
         foreach (var m in World.Maps)
             yield return ("mymap/" + m.Id, m.ResourceBytes());
@@ -32,16 +32,18 @@ public static class Generator
         foreach (var d in Decorations.All) pictures.Add(($"mapBackGround/{d.PictureId}.png", Decorations.Picture(d.PictureId)!));
         // Encoding is the slow part; order and bytes do not depend on the threads.
         var encoded = Zooms.SelectMany(z => pictures.Select(p => (z, p.Item1, p.Item2))).AsParallel().AsOrdered()
+            .WithDegreeOfParallelism(threads > 0 ? threads : Environment.ProcessorCount)
             .Select(j => ($"x{j.z}/{j.Item2}", j.Item3.Scale(j.z).Png())).ToList();
         foreach (var f in encoded) yield return f;
         // The map loader looks for zoom-1 scenery at the plain path; other zooms come from the server.
         foreach (var d in Decorations.All) yield return ($"mapBackGround/{d.PictureId}.png", Decorations.Png(d.PictureId, 1)!);
     }
 
-    public static int Write(string root)
+    /// <summary>Writes every resource under <paramref name="root"/> (unchanged files are left alone); 0 threads = all cores.</summary>
+    public static int Write(string root, int threads = 0)
     {
         int n = 0;
-        foreach (var (path, bytes) in Files())
+        foreach (var (path, bytes) in Files(threads))
         {
             WriteIfChanged(System.IO.Path.Combine(root, path), bytes);
             n++;
@@ -62,6 +64,7 @@ public static class Generator
         var sheets = ContactSheets.All();
         foreach (var (name, canvas) in sheets)
             WriteIfChanged(System.IO.Path.Combine(dir, name + ".png"), canvas.Png());
+        WriteIfChanged(System.IO.Path.Combine(dir, "world.md"), System.Text.Encoding.UTF8.GetBytes(ContactSheets.WorldSummary()));
         return sheets.Count;
     }
 }

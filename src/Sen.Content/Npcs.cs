@@ -7,7 +7,7 @@ public static class Npcs
 
     static readonly string[] Names =
     [
-        "Ông Lão Sương Mù", "Trưởng Làng Lau", "Thợ Săn Hạt Dẻ", "Cô Bán Đậu", "Cây Đậu Thần",
+        "Ông Lão Sương Mù", "Trưởng Làng Lau", "Thợ Săn Hạt Dẻ", "Cô Bán Đậu", "Cây Quả Lành",
         "Bà Giữ Rương", "Bóng Người Lạ", "Thầy Dạy Tộc Lúa", "Thầy Dạy Tộc Sóng", "Thầy Dạy Tộc Lửa",
         "Thuyền Trưởng Gió", "Thuyền Trưởng Sóng", "Thuyền Trưởng Lửa", "Thợ Rèn Đồng", "Cô Thợ May",
         "Bác Bán Giày", "Người Kể Chuyện", "Cụ Đồ Chữ", "Chị Bán Cá", "Tiên Đồng Mây",

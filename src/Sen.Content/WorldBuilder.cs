@@ -411,11 +411,20 @@ internal static class WorldBuilder
                 default:
                     int c = doorCols[door++];
                     minX = (short)(c * T); maxX = (short)(c * T + 2 * T); maxY = (short)(surface[c] * T);
+                    if (offline)
+                    {
+                        // The way home is walked into, not entered by its label (travel can only walk into it),
+                        // so it sits on a ledge above the street where passers-by do not fall into it.
+                        int row = surface[c] - 3;
+                        for (int x = c - 1; x <= c + 2; x++)
+                            tiles[row * width + x] = x == c - 1 ? Tile.PlatLeft : x == c + 2 ? Tile.PlatRight : Tile.Plat;
+                        maxY = (short)(row * T);
+                    }
                     break;
             }
             // On air maps only exits whose top is at 150 are kept by the client.
             minY = IsAirMap(id) ? (short)150 : (short)(maxY - (place == ExitPlace.Door ? 2 * T : 3 * T));
-            map.Exits.Add(new ExitDef(minX, minY, maxX, maxY, place == ExitPlace.Door, offline,
+            map.Exits.Add(new ExitDef(minX, minY, maxX, maxY, place == ExitPlace.Door && !offline, offline,
                 MapNames.Of(target), target, 0, 0, place));
         }
 

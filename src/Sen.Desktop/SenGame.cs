@@ -111,6 +111,7 @@ public sealed class SenGame : Game, IScriptTarget
         _batch = new SpriteBatch(GraphicsDevice);
         Host.Audio = DesktopAudio.Create();
         Host.Links = new DesktopLinks();
+        TField.clipboard = DesktopClipboard.Read;
         EngineHost.setWindowSize = (w, h) =>
         {
             _gdm.PreferredBackBufferWidth = w;

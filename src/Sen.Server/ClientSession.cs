@@ -91,7 +91,7 @@ public sealed class ClientSession
                 Resource(r);
                 return;
             case Cmd.ANDROID_PACK:
-                r.readUTF();
+                if (r.available() > 0) r.readUTF();
                 return;
             case Cmd.FINISH_UPDATE:
                 FinishUpdate(r);
@@ -184,8 +184,8 @@ public sealed class ClientSession
             case Cmd.REQUEST_MAPTEMPLATE:
             {
                 int id = r.readUnsignedByte();
+                // Not counted with the template requests: a client without built-in grids asks once per map it enters.
                 var map = _server.World.Map(id) ?? throw Violation("tile grid of unknown map " + id);
-                CountTemplateRequest();
                 SendNotMap(Cmd.REQUEST_MAPTEMPLATE, map.GridBytes());
                 return;
             }
@@ -231,11 +231,10 @@ public sealed class ClientSession
             if (n < 0 || n > r.available()) throw Violation("client description blob of " + n + " bytes");
             r.skip(n);
         }
-        if (zoom is < 1 or > 4 || w <= 0 || h <= 0 || w > 16384 || h > 16384)
-            throw Violation("client description out of range");
         if (!_described) Log.Debug("[server] connection " + _conn.Id + (_isSecond ? " (second)" : "") + ": client " + Clip(client, 80) + " zoom " + zoom + " " + w + "x" + h);
         _described = true;
-        _zoom = zoom;
+        // Pictures exist at zoom 1 to 4; anything else gets the nearest.
+        _zoom = Math.Clamp(zoom, 1, 4);
         // The resource version tells a fresh client to download; only the main session and only before a login,
         // because the client answers it by showing the home screen.
         if (!_isSecond && Phase == SessionPhase.Connected && !_resourceVersionSent)
@@ -414,7 +413,12 @@ public sealed class ClientSession
     {
         _charListSent = true;
         if (_chars.Count == 0) Send(Cmd.CREATE_PLAYER, null);
-        else Send(Cmd.LOGIN, Wire.CharacterList(_chars, c => _server.World.HeadOf(c.Gender, c.Hair)));
+        else Send(Cmd.LOGIN, Wire.CharacterList(_chars, c =>
+        {
+            var w = _server.World;
+            var body = w.StarterKit?.Invoke(c.Gender).Body ?? [];
+            return (w.HeadOf(c.Gender, c.Hair), w.PartOf(body, 0), w.PartOf(body, 1));
+        }));
     }
 
     private void CreatePlayer(string name, int gender, int hair)
@@ -491,12 +495,23 @@ public sealed class ClientSession
         var here = p.Zone;
         if (here == null) return;
         if (zoneId == here.Id) return;
-        LeaveZone();
-        var z = zoneId < 0 ? _server.Zones.Join(p, p.MapId) : _server.Zones.JoinZone(p, p.MapId, zoneId);
-        if (z == null)
+        Zone z;
+        if (zoneId < 0)
         {
-            Refuse(Texts.ZoneFull);
+            LeaveZone();
             z = _server.Zones.Join(p, p.MapId);
+        }
+        else
+        {
+            // Join the new zone first: a full one leaves the player where it is.
+            var nz = _server.Zones.JoinZone(p, p.MapId, zoneId);
+            if (nz == null)
+            {
+                Refuse(Texts.ZoneFull);
+                return;
+            }
+            LeaveZone();
+            z = nz;
         }
         Send(Cmd.MAP_CLEAR, null);
         EnterZone(z, p.View.X, p.View.Y, 0);

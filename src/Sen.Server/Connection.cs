@@ -25,6 +25,9 @@ public sealed record ConnectionLimits
     /// <summary>Bytes queued for a client that has not read them yet; beyond this the client is dropped.</summary>
     public long MaxPendingOutput { get; init; } = 16L * 1024 * 1024;
 
+    /// <summary>Kernel send buffer of each socket in bytes; 0 keeps the system's.</summary>
+    public int SocketSendBuffer { get; init; }
+
     /// <summary>Time a new connection has to ask for its key.</summary>
     public TimeSpan HandshakeTimeout { get; init; } = TimeSpan.FromSeconds(10);
 }
@@ -70,6 +73,7 @@ public sealed class Connection
         Id = id;
         _socket = socket;
         _socket.NoDelay = true;
+        if (limits.SocketSendBuffer > 0) _socket.SendBufferSize = limits.SocketSendBuffer;
         Remote = socket.RemoteEndPoint;
         _stream = new NetworkStream(socket, ownsSocket: true);
         _limits = limits;

@@ -73,7 +73,7 @@ public static class Wire
 
     public static sbyte[] DialogMessage(string text) => Utf(text);
 
-    public static sbyte[] CharacterList(IReadOnlyList<CharacterRow> chars, Func<CharacterRow, short> head)
+    public static sbyte[] CharacterList(IReadOnlyList<CharacterRow> chars, Func<CharacterRow, (short Head, short Body, short Leg)> look)
     {
         var p = new Packet();
         p.w.writeByte(chars.Count);
@@ -81,9 +81,10 @@ public static class Wire
         {
             p.w.writeInt(c.Id);
             p.w.writeUTF(c.Name);
-            p.w.writeShort(head(c));
-            p.w.writeShort(-1);
-            p.w.writeShort(-1);
+            var (head, body, leg) = look(c);
+            p.w.writeShort(head);
+            p.w.writeShort(body);
+            p.w.writeShort(leg);
             p.w.writeLong(c.Power);
         }
         return p.ToArray();

@@ -42,6 +42,16 @@ public sealed class DesktopProcess : IDisposable
         while (!File.Exists("/tmp/.X11-unix/X" + d) && DateTime.UtcNow < until && !_xvfb.HasExited) Thread.Sleep(50);
     }
 
+    /// <summary>A loopback port nobody listens on: the window's first connect goes there, not to a server that happens to run.</summary>
+    public static int ClosedPort()
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        int p = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return p;
+    }
+
     public Process Start(params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
@@ -52,6 +62,8 @@ public sealed class DesktopProcess : IDisposable
         };
         psi.ArgumentList.Add(Executable);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--server");
+        psi.ArgumentList.Add("127.0.0.1:" + ClosedPort());
         psi.Environment["DISPLAY"] = ":" + Display;
         psi.Environment["ALSA_CONFIG_PATH"] = Path.Combine(Dir, "alsa.conf");
         psi.Environment.Remove("SDL_VIDEODRIVER");

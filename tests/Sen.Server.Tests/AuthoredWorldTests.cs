@@ -31,6 +31,9 @@ public class AuthoredWorldTests
         int items = b.Items.Select(i => TemplateReader.ReadItemBlob(new myReader(i))).Sum(i => i.templates?.Count ?? 0);
         Assert.True(items > 0);
         TemplateReader.ReadDataMessage(new myReader(b.Data));
+        // The NOT_MAP blobs travel in frames with a 2-byte length (the data message has a 3-byte one).
+        foreach (var blob in b.Items.Append(b.Map).Append(b.Skill)) Assert.True(blob.Length + 1 <= FrameCodec.MaxShortPayload, "a template blob outgrew its frame");
+        Assert.True(b.Data.Length <= FrameCodec.MaxBigPayload);
     }
 
     [Fact]

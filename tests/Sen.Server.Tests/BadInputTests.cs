@@ -77,4 +77,27 @@ public class BadInputTests
         try { n = st.Read(buf); } catch (IOException) { n = 0; }
         Assert.Equal(0, n);
     }
+
+    [Fact]
+    public async Task A_client_that_stops_reading_is_dropped_when_its_output_piles_up()
+    {
+        var limits = new ConnectionLimits { MaxPendingOutput = 256 * 1024, SocketSendBuffer = 4096 };
+        await using var s = new TestServer(new ServerOptions { World = Worlds.Default(), Limits = limits });
+        await using var good = await s.GuestInMapAsync("Doc0001");
+        using var tcp = new TcpClient { ReceiveBufferSize = 4096 };
+        await tcp.ConnectAsync("127.0.0.1", s.Server.Port);
+        var st = tcp.GetStream();
+        st.Write([0xE5, 0, 0]);
+        var dec = new FrameDecoder(FrameDirection.ServerToClient);
+        var key = dec.ReadFrom(st)!.Value;
+        var cipher = new MaskCipher(KeyMessage.Parse(key.Payload).TransformedKey);
+        for (int i = 0; i < 60; i++) st.Write(FrameCodec.Encode(Cmd.UPDATE_DATA, [], cipher, FrameDirection.ClientToServer));
+        // Never read: the server's queue for this client grows until it gives up on it.
+        var until = DateTime.UtcNow + T;
+        while (s.Server.ConnectionCount > 1 && DateTime.UtcNow < until) await Task.Delay(20);
+        Assert.Equal(1, s.Server.ConnectionCount);
+        Assert.NotEmpty(Sen.Client.Platform.Log.RecentContaining("output backlog"));
+        good.SendChat("vẫn ổn");
+        await good.ExpectAsync(Cmd.CHAT_MAP, T);
+    }
 }

@@ -156,7 +156,8 @@ public partial class GameCanvas
         if (splashRetryAt == 0 || now < splashRetryAt) return;
         splashRetryAt = 0;
         if (currentScreen is not SplashScr) return;
-        ServerListScreen.reparseDefaultList?.Invoke();
+        // the list in force again (parsed only: this retry connects by itself)
+        ServerListScreen.applyList(ServerListScreen.linkDefault, store: false);
         ServerListScreen.ipSelect = 0;
         if (ServerListScreen.address.Length > 0)
         {

@@ -425,6 +425,7 @@ public class Main
             applicationPaused = true;
             keyboardLayoutBlockedUntil = RealSeconds + 0.75;
             resumeRefreshPending = false;
+            OnScreenKeyboard.current?.close();
             EngineHost.keyboardVisible = false;
             GameCanvas.clearAllInput();
             pressedDesktopKeys.Clear();

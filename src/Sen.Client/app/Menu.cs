@@ -56,7 +56,7 @@ public class Menu
     public void startAt(MyVector items, int pos)
     {
         ArgumentNullException.ThrowIfNull(items);
-        if (showMenu) return;
+        if (showMenu || items.size() == 0) return;
         this.pos = pos;
         disableClose = false;
         inventoryTraceMenu = false;
@@ -86,7 +86,7 @@ public class Menu
     public void startAt(MyVector items, int x, int y)
     {
         ArgumentNullException.ThrowIfNull(items);
-        if (showMenu) return;
+        if (showMenu || items.size() == 0) return;
         open(items);
         layoutStrip();
         menuX = Math.Max(1, Math.Min(x, GameCanvas.w - w - 1));
@@ -98,7 +98,7 @@ public class Menu
     public void startAtImmediate(MyVector items, int x, int y)
     {
         ArgumentNullException.ThrowIfNull(items);
-        if (showMenu) return;
+        if (showMenu || items.size() == 0) return;
         open(items);
         layoutStrip();
         menuX = Math.Max(1, Math.Min(x, GameCanvas.w - w - 1));
@@ -165,8 +165,41 @@ public class Menu
         int sel = menuSelectedItem;
         if (sel < 0 || sel >= menuItems.size()) return;
         if (menuItems.elementAt(sel) is not Command cmd) return;
-        if (sel >= isNotClose.Length || !isNotClose[sel]) doCloseMenu();
+        bool close = sel >= isNotClose.Length || !isNotClose[sel];
+        if (close)
+        {
+            // hidden before the action runs (it may open the next menu), but the handler still reads the
+            // selected entry (the canvas actions send it to the server)
+            showMenu = false;
+            waitToPerform = 0;
+            pointerIsDowning = false;
+            cmRun = 0;
+        }
         cmd.performAction();
+        if (close && !showMenu) menuSelectedItem = -1;
+    }
+
+    /// <summary>
+    /// The commands of a menu built by a message handler: an entry with its own callback runs it, the others
+    /// carry their action id and parameter to <paramref name="listener"/>.
+    /// </summary>
+    public static MyVector commandsOf(IReadOnlyList<MenuEntry> entries, IActionListener? listener)
+    {
+        ArgumentNullException.ThrowIfNull(entries);
+        var v = new MyVector(entries.Count);
+        foreach (var e in entries)
+        {
+            if (e == null) continue;
+            v.addElement(e.run != null
+                ? new Command(e.caption, new RunListener(e.run), 1, e.param)
+                : new Command(e.caption, listener, e.action, e.param));
+        }
+        return v;
+    }
+
+    private sealed class RunListener(Action run) : IActionListener
+    {
+        public void perform(int idAction, object? p) => run();
     }
 
     /// <summary>Once per tick: the slide-in, the scroll easing and fling, and an armed tap.</summary>

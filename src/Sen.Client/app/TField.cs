@@ -650,7 +650,8 @@ public class TField : IActionListener
     public static void onCharTyped(char c)
     {
         var f = textTarget;
-        if (f == null || char.IsControl(c)) return;
+        // in keypad mode the digits are multi-tap keys, not text
+        if (f == null || char.IsControl(c) || !isQwerty) return;
         f.confirmPending();
         f.keyPressedAscii(c);
     }

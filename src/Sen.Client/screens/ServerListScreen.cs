@@ -10,10 +10,10 @@ namespace Sen.Client;
 public partial class ServerListScreen : mScreen, IActionListener
 {
     // ---- the server list ----
-    public static string[] nameServer = [];
-    public static string[] address = [];
-    public static int[] port = [];
-    public static sbyte[] language = [];
+    public static string[] nameServer = ["LocalHost"];
+    public static string[] address = ["127.0.0.1"];
+    public static int[] port = [14445];
+    public static sbyte[] language = [0];
     public static int[] lengthServer = new int[3];
     public static sbyte serverPriority;
     public static bool[] hasConnected = new bool[2];
@@ -76,10 +76,11 @@ public partial class ServerListScreen : mScreen, IActionListener
     /// <summary>Start values of every static (start-up of a new run, tests).</summary>
     public static void resetStatics()
     {
-        nameServer = [];
-        address = [];
-        port = [];
-        language = [];
+        // the built-in list until a list is parsed
+        nameServer = ["LocalHost"];
+        address = ["127.0.0.1"];
+        port = [14445];
+        language = [0];
         lengthServer = new int[3];
         serverPriority = 0;
         hasConnected = new bool[2];

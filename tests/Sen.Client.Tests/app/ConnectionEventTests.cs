@@ -47,14 +47,24 @@ public class ConnectionEventTests
     [Fact]
     public void SplashFailuresRetryAfterASecondWithTheFirstServer()
     {
-        using var s = new ShellBoot();
+        // a second start (the list seen before, its first server chosen), so the splash connects by itself
+        using var s = new ShellBoot(beforeStart: () =>
+        {
+            Rms.saveRMSInt("svselect", 0);
+            Rms.saveRMSString("builtServerList", ServerListScreen.DefaultListText);
+        });
         s.Ready();
         Assert.IsType<SplashScr>(GameCanvas.currentScreen);
-        // the splash stays in its waiting phase: only the frame loop's reconnect acts here
-        SplashScr.splashScrStat = -100_000;
-        int attempts = 0;
-        ServerListScreen.reparseDefaultList = () => attempts++;
+        s.Host.RunFor(1000); // past the splash's own first connect
+        SplashScr.splashScrStat = -100_000; // the splash stays in its waiting phase: only the frame loop's retry acts
+        Sen.Client.Session_ME.gI().close();
+        Controller.flags(true).clear();
+        GameCanvas.splashRetryAt = 0;
+        ServerListScreen.linkDefault = "A:10.0.0.1:1000:0,B:10.0.0.2:2000:0,0,0";
+        ServerListScreen.nameServer = ["X"];
         ServerListScreen.ipSelect = 3;
+        int attempts = 0;
+        GameCanvas.beforeConnect = (_, _) => attempts++;
         for (int round = 1; round <= 3; round++)
         {
             Controller.flags(true).isConnectionFail = true;
@@ -64,6 +74,8 @@ public class ConnectionEventTests
             Assert.Equal(round, attempts);
             Assert.Equal(0, ServerListScreen.ipSelect);
             Assert.Equal(0, Rms.loadRMSInt("svselect"));
+            Assert.Equal(("A", "10.0.0.1", 1000), (ServerListScreen.nameServer[0], GameMidlet.IP, GameMidlet.PORT)); // the default list again
+            Sen.Client.Session_ME.gI().close();
         }
         Sen.Client.Session_ME.gI().close();
     }

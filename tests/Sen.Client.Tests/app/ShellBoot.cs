@@ -20,9 +20,20 @@ public sealed class ShellBoot : IDisposable
         Sen.Client.Platform.Host.DataDir = Dir;
         Rms.Directory = Path.Combine(Dir, "rms");
         Service.setInstance(new Service(Main, Second, () => false));
+        // the splash connects on its own: to a port nobody listens on, never to a server that happens to run here
+        ServerListScreen.port = [ClosedPort()];
         Host = new HeadlessHost(width, height, zoom);
         beforeStart?.Invoke();
         if (start) Host.Start();
+    }
+
+    private static int ClosedPort()
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        int p = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return p;
     }
 
     /// <summary>Runs frames until the first layout is done and the splash screen is current.</summary>

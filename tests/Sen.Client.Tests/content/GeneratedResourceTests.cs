@@ -31,7 +31,8 @@ public class GeneratedResourceTests
         var temp = Path.Combine(Path.GetTempPath(), "sen-gen-" + Guid.NewGuid().ToString("N"));
         try
         {
-            Generator.Write(temp);
+            // Two threads: enough to keep the test short without starving the timing tests running beside it.
+            Generator.Write(temp, threads: 2);
             var fresh = GeneratedFiles(temp).ToList();
             Assert.Equal(fresh, GeneratedFiles(CommittedRes));
             foreach (var f in fresh)

@@ -79,11 +79,14 @@ public class WorldMapTests
             Assert.All(World.Map(id)!.Exits, e => Assert.True(e.MinX >= 25));
         foreach (var id in new[] { 45, 46, 48 })
             Assert.All(World.Map(id)!.Exits, e => Assert.Equal(150, e.MinY));
-        // The village door to a race's home is an offline entry; the home leads back with a plain exit.
+        // The way from a village to its race's home is an offline exit walked into (travel cannot enter an offline
+        // exit by its label), on a ledge above the street; the home leads back with a plain exit.
         for (int g = 0; g < 3; g++)
         {
-            var door = Assert.Single(World.Map(7 * g)!.Exits, e => e.TargetMap == 21 + g);
-            Assert.True(door.IsOffline && door.IsEnter);
+            var village = World.Map(7 * g)!;
+            var door = Assert.Single(village.Exits, e => e.TargetMap == 21 + g);
+            Assert.True(door.IsOffline && !door.IsEnter);
+            Assert.True(door.MaxY < village.GroundY(door.MinX + 30), "the home exit is above the street");
             var back = Assert.Single(World.Map(21 + g)!.Exits);
             Assert.Equal(7 * g, back.TargetMap);
             Assert.False(back.IsOffline || back.IsEnter);

@@ -285,6 +285,15 @@ public class GraphicsTests
         Assert.Equal(new RectI(4, 4, 1, 1), LitBounds(s));
         mGraphics.addYWhenOpenKeyBoard = 94;
         Assert.Equal(98, s.G.getTranslateY());
+
+        // The fractional translation is kept apart from the integer one and moves drawing as well.
+        s.R.BeginFrame(0);
+        s.G.reset();
+        s.G.translate(2.5f, 0f);
+        Assert.True(s.G.isTranslate);
+        Assert.Equal(0, s.G.getTranslateX());
+        s.G.fillRect(0, 0, 1, 1);
+        Assert.Equal(new RectI(2, 0, 1, 1), LitBounds(s));
     }
 
     /// <summary>Bounding box of the pixels that are not black.</summary>

@@ -38,6 +38,10 @@ public sealed class ScaledFont
     private readonly Dictionary<int, Glyph> _glyphs = [];
     private readonly List<Page> _pages = [];
 
+    // Text is drawn on the frame thread, but measuring may happen elsewhere (message handlers, tools):
+    // one lock per string keeps the glyph tables whole.
+    private readonly Lock _gate = new();
+
     public int EmPixels { get; }
 
     /// <summary>Baseline distance from the top of a line, in device pixels.</summary>
@@ -84,7 +88,8 @@ public sealed class ScaledFont
     public int Measure(ReadOnlySpan<char> text)
     {
         int w = 0;
-        foreach (var r in text.EnumerateRunes()) w += Metrics(r.Value).Advance;
+        lock (_gate)
+            foreach (var r in text.EnumerateRunes()) w += Metrics(r.Value).Advance;
         return w;
     }
 
@@ -93,6 +98,11 @@ public sealed class ScaledFont
     /// with <paramref name="argb"/>, inside <paramref name="clip"/> (device pixels, null for none).
     /// </summary>
     public void Draw(IRenderer ren, ReadOnlySpan<char> text, int x, int y, uint argb, RectI? clip)
+    {
+        lock (_gate) DrawLocked(ren, text, x, y, argb, clip);
+    }
+
+    private void DrawLocked(IRenderer ren, ReadOnlySpan<char> text, int x, int y, uint argb, RectI? clip)
     {
         // First make sure every glyph is in a page and every page is on the renderer, then draw: a page
         // is never uploaded between two glyphs of one string.

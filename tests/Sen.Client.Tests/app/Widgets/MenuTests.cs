@@ -173,3 +173,34 @@ public sealed class MenuTests
         Assert.True(m.showMenu);
     }
 }
+
+[Collection("ClientStatics")]
+public sealed class ServerMenuTests
+{
+    [Fact]
+    public void A_handler_menu_opens_on_the_canvas_and_its_actions_see_the_selected_entry()
+    {
+        using var s = new ShellBoot();
+        s.Ready();
+        int ran = -1, seenSelection = -2;
+        UiHooks.menu(
+        [
+            new MenuEntry("Nói chuyện", -1, 0, run: () => ran = 0),
+            new MenuEntry("Cửa hàng", -1, 1, run: () => { ran = 1; seenSelection = GameCanvas.menu.menuSelectedItem; }),
+            new MenuEntry("Đóng", 999),
+        ], 0);
+        var m = GameCanvas.menu;
+        Assert.True(m.showMenu);
+        Assert.Equal(["Nói chuyện", "Cửa hàng", "Đóng"], m.menuItems.Select(o => ((Command)o!).caption));
+        Assert.Same(GameCanvas.instance, ((Command)m.menuItems.elementAt(2)!).actionListener);
+        // a second menu while one is shown is ignored
+        UiHooks.menu([new MenuEntry("Khác", 1)], 0);
+        Assert.Equal(3, m.menuItems.size());
+        m.menuSelectedItem = 1;
+        m.performSelect();
+        Assert.Equal((1, 1), (ran, seenSelection));
+        Assert.Equal((false, -1), (m.showMenu, m.menuSelectedItem));
+        UiHooks.menu([], 0); // nothing to show
+        Assert.False(m.showMenu);
+    }
+}

@@ -221,4 +221,27 @@ public sealed class TFieldTests
         Assert.Null(TField.kb);
         Assert.False(shown.active);
     }
+
+    [Fact]
+    public void A_tap_on_the_field_focuses_it_and_puts_the_caret_at_the_tapped_letter()
+    {
+        using var _ = new WidgetScope(fonts: true);
+        var tf = new TField(20, 20, 200, 26);
+        tf.setText("Sen Vàng");
+        Assert.False(tf.isFocused());
+        int x = 20 + TField.TEXT_GAP_X + mFont.tahoma_7b_dark.getWidth("Sen") + 1;
+        GameCanvas.pointerPressed(x, 30);
+        GameCanvas.pointerReleased(x, 30);
+        tf.update();
+        Assert.True(tf.isFocused());
+        Assert.Same(tf, TField.typingField);
+        Assert.Equal(3, tf.caretPos);
+        // a press that starts elsewhere and is dragged onto the field does not count
+        var other = new TField(20, 60, 200, 26);
+        GameCanvas.pointerPressed(300, 200);
+        GameCanvas.pointerDragged(40, 70);
+        GameCanvas.pointerReleased(40, 70);
+        other.update();
+        Assert.False(other.isFocused());
+    }
 }
