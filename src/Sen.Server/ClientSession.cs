@@ -181,6 +181,17 @@ public sealed class ClientSession
             case Cmd.CREATE_PLAYER:
                 CreatePlayer(r.readUTF(), r.readSByte(), r.readSByte());
                 return;
+            case Cmd.SELECT_PLAYER:
+            {
+                // Choosing by name: the older form of the character choice.
+                var name = r.readUTF().Trim();
+                RequireMain("SELECT_PLAYER");
+                if (Phase != SessionPhase.LoggedIn) throw Violation("character choice out of place");
+                var row = _chars.FirstOrDefault(c => string.Equals(c.Name, name, StringComparison.OrdinalIgnoreCase));
+                if (row == null) Refuse(Texts.NoSuchCharacter);
+                else Enter(row);
+                return;
+            }
             case Cmd.REQUEST_MAPTEMPLATE:
             {
                 int id = r.readUnsignedByte();
