@@ -64,6 +64,7 @@ public static class Generator
         var sheets = ContactSheets.All();
         foreach (var (name, canvas) in sheets)
             WriteIfChanged(System.IO.Path.Combine(dir, name + ".png"), canvas.Png());
+        WriteIfChanged(System.IO.Path.Combine(dir, "world.md"), System.Text.Encoding.UTF8.GetBytes(ContactSheets.WorldSummary()));
         return sheets.Count;
     }
 }

@@ -98,9 +98,10 @@ public static class Items
         string[] bags = ["Áo Choàng Lá", "Ống Tên Tre", "Cánh Chuồn Chuồn"];
         for (int b = 0; b < bags.Length; b++)
             Add(Balo, 3, bags[b], "Vật đeo sau lưng, thêm chút khí chất.", 10 + b * 10, 0, Races.BagFirst + b, false, [new(11, 2 + b)], 200 * (b + 1));
-        // 131..137: wish gems.
-        for (int s = 1; s <= 7; s++)
-            Add(NgocUoc, 3, $"Ngọc Ước {s} Sao", "Gom đủ bảy viên để được một điều ước.", 1, 0, -1, false, [], 0);
+        // 131..137: wish gems, one per colour of the rainbow.
+        string[] hues = ["Đỏ", "Cam", "Vàng", "Lục", "Lam", "Chàm", "Tím"];
+        foreach (var hue in hues)
+            Add(NgocUoc, 3, $"Ngọc Ước {hue}", "Viên ngọc lấp lánh, người ta nói nó mang lại may mắn.", 1, 0, -1, false, [], 0);
         // 138..146: hair styles.
         for (int g = 0; g < 3; g++)
             for (int h = 0; h < 3; h++)

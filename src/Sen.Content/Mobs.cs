@@ -54,7 +54,7 @@ public static class Mobs
         ("Người Đá Lửa", 1, 82, MobShape.Golem, 0xC8502A, 34, 42, [R, C]),
         ("Sói Tuyết Trắng", 3, 84, MobShape.Beast, 0xF4F8FA, 34, 24, [S]),
         ("Rồng Mây", 5, 86, MobShape.Bird, 0xE0E8F8, 44, 26, [S, G]),
-        ("Vua Khỉ Vàng", 3, 90, MobShape.Beast, 0xF0C030, 36, 44, [R]),
+        ("Khỉ Đầu Đàn Lông Vàng", 3, 90, MobShape.Beast, 0xF0C030, 36, 44, [R]),
     ];
 
     public static readonly IReadOnlyList<MobTemplateDef> All = Plan.Select((p, i) => new MobTemplateDef(

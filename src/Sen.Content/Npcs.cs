@@ -7,7 +7,7 @@ public static class Npcs
 
     static readonly string[] Names =
     [
-        "Ông Lão Sương Mù", "Trưởng Làng Lau", "Thợ Săn Hạt Dẻ", "Cô Bán Đậu", "Cây Đậu Thần",
+        "Ông Lão Sương Mù", "Trưởng Làng Lau", "Thợ Săn Hạt Dẻ", "Cô Bán Đậu", "Cây Quả Lành",
         "Bà Giữ Rương", "Bóng Người Lạ", "Thầy Dạy Tộc Lúa", "Thầy Dạy Tộc Sóng", "Thầy Dạy Tộc Lửa",
         "Thuyền Trưởng Gió", "Thuyền Trưởng Sóng", "Thuyền Trưởng Lửa", "Thợ Rèn Đồng", "Cô Thợ May",
         "Bác Bán Giày", "Người Kể Chuyện", "Cụ Đồ Chữ", "Chị Bán Cá", "Tiên Đồng Mây",
@@ -42,8 +42,38 @@ public static class Npcs
         "Hồ sen cuối làng đẹp nhất vào buổi sớm.",
     ];
 
-    /// <summary>What an NPC says when the player chooses to talk.</summary>
-    public static string TalkOf(int templateId) => Talk[Math.Abs(templateId) % Talk.Length];
+    static readonly (string Word, string Line)[] RoleLines =
+    [
+        ("Thuyền Trưởng", "Tàu sắp cất cánh, cháu muốn bay đến trạm nào?"),
+        ("Thợ Rèn", "Đồ càng bền thì càng đi xa được. Cần rèn gì cứ nói."),
+        ("Thợ May", "Áo mới may xong đây, mặc thử xem có vừa không?"),
+        ("Bán Giày", "Giày tốt thì chạy nhanh, bay cũng đỡ mỏi chân."),
+        ("Bán Đậu", "Đậu mới hái sáng nay, ăn một hạt là khỏe ngay."),
+        ("Giữ Rương", "Đồ quý cứ gửi ở đây, bà giữ cẩn thận cho."),
+        ("Thầy Dạy", "Chăm luyện mỗi ngày, chiêu thức sẽ mạnh dần lên."),
+        ("Võ Sư", "Đứng vững, thở đều, rồi hãy ra đòn."),
+        ("Ông Lão", "Hồi ông còn trẻ, làng này chỉ có vài mái nhà thôi."),
+        ("Trưởng Làng", "Làng ta bình yên là nhờ những người trẻ như cháu."),
+        ("Thợ Săn", "Đi rừng phải nhìn dấu chân, đừng chỉ nhìn đường."),
+        ("Kỹ Sư", "Bánh răng này mà chạy được thì ta sẽ đến tương lai!"),
+        ("Lính", "Qua cổng thì giữ trật tự nhé."),
+        ("Trọng Tài", "Muốn lên võ đài thì phải đăng ký trước."),
+        ("Tiên", "Trên mây cao gió lạnh, nhớ mặc thêm áo."),
+        ("Thầy Thuốc", "Bị thương thì nghỉ ngơi, đừng cố quá sức."),
+        ("Chủ Quán", "Một bát chè nóng cho ấm bụng không?"),
+        ("Thám Hiểm", "Trong hang có những viên đá phát sáng, đẹp lắm."),
+        ("Lái Buôn", "Hàng từ phương xa về đây, xem thử đi!"),
+        ("Sư", "Tâm có tĩnh thì đường mới sáng."),
+    ];
+
+    /// <summary>What an NPC says when the player chooses to talk: a line of its trade, or a general one.</summary>
+    public static string TalkOf(int templateId)
+    {
+        var name = templateId >= 0 && templateId < Names.Length ? Names[templateId] : "";
+        foreach (var (word, line) in RoleLines)
+            if (name.Contains(word, StringComparison.Ordinal)) return line;
+        return Talk[Math.Abs(templateId) % Talk.Length];
+    }
 
     /// <summary>Residents of every home, village and city besides the travel NPCs.</summary>
     internal static void PlanResidents(Func<int, List<int>> present, Action<int, int, List<NpcMenuEntry>> add)

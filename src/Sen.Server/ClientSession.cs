@@ -181,6 +181,17 @@ public sealed class ClientSession
             case Cmd.CREATE_PLAYER:
                 CreatePlayer(r.readUTF(), r.readSByte(), r.readSByte());
                 return;
+            case Cmd.SELECT_PLAYER:
+            {
+                // Choosing by name: the older form of the character choice.
+                var name = r.readUTF().Trim();
+                RequireMain("SELECT_PLAYER");
+                if (Phase != SessionPhase.LoggedIn) throw Violation("character choice out of place");
+                var row = _chars.FirstOrDefault(c => string.Equals(c.Name, name, StringComparison.OrdinalIgnoreCase));
+                if (row == null) Refuse(Texts.NoSuchCharacter);
+                else Enter(row);
+                return;
+            }
             case Cmd.REQUEST_MAPTEMPLATE:
             {
                 int id = r.readUnsignedByte();
@@ -495,12 +506,23 @@ public sealed class ClientSession
         var here = p.Zone;
         if (here == null) return;
         if (zoneId == here.Id) return;
-        LeaveZone();
-        var z = zoneId < 0 ? _server.Zones.Join(p, p.MapId) : _server.Zones.JoinZone(p, p.MapId, zoneId);
-        if (z == null)
+        Zone z;
+        if (zoneId < 0)
         {
-            Refuse(Texts.ZoneFull);
+            LeaveZone();
             z = _server.Zones.Join(p, p.MapId);
+        }
+        else
+        {
+            // Join the new zone first: a full one leaves the player where it is.
+            var nz = _server.Zones.JoinZone(p, p.MapId, zoneId);
+            if (nz == null)
+            {
+                Refuse(Texts.ZoneFull);
+                return;
+            }
+            LeaveZone();
+            z = nz;
         }
         Send(Cmd.MAP_CLEAR, null);
         EnterZone(z, p.View.X, p.View.Y, 0);

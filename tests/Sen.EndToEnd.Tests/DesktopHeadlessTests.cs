@@ -43,9 +43,12 @@ public sealed class DesktopHeadlessTests : IDisposable
         ShellReset.All();
         Host.DataDir = _dir;
         Rms.Directory = Path.Combine(_dir, "rms");
-        ServerListScreen.nameServer = ["Test"];
-        ServerListScreen.address = ["127.0.0.1"];
-        ServerListScreen.port = [server.Port];
+        // a second start: the list was seen before and its first server chosen
+        string list = "Test:127.0.0.1:" + server.Port + ":0,0,0";
+        BuiltServerConfig.loaded = true;
+        BuiltServerConfig.serverList = list;
+        Rms.saveRMSString("builtServerList", list);
+        Rms.saveRMSInt("svselect", 0);
         // the sessions' threads run on real time: the manual clock follows the wall clock here
         var host = new HeadlessHost();
         host.Start();
@@ -66,6 +69,7 @@ public sealed class DesktopHeadlessTests : IDisposable
         Assert.Equal(("127.0.0.1", server.Port), (GameMidlet.IP, GameMidlet.PORT));
         Assert.True(Session_ME2.connected, "second session opened from the key message");
         Assert.False(Controller.flags(true).isConnectOK || Controller.flags(false).isConnectOK);
-        Assert.IsType<SplashScr>(GameCanvas.currentScreen);
+        // the resource announcement may already have brought the home screen (download offer)
+        Assert.True(GameCanvas.currentScreen is SplashScr or ServerListScreen, GameCanvas.currentScreen?.GetType().Name);
     }
 }

@@ -130,9 +130,19 @@ public class LoginExchangeTests
         Assert.Equal(1, lr.readSByte());
         Assert.Equal(charId, lr.readInt());
         Assert.Equal("LanAnh", lr.readUTF());
+        c.Send(Cmd.FINISH_UPDATE, w => w.writeInt(charId + 1000));
+        await c.ExpectAsync(Cmd.DIALOG_MESSAGE, T);
         c.Send(Cmd.FINISH_UPDATE, w => w.writeInt(charId));
         var map = await c.EnterAfterChoiceAsync(T);
         Assert.Equal(333, map.X);
+
+        // The older choice by name works too.
+        await using var d = await s.ConnectAsync();
+        d.SendLogin("lan.anh@sen.vn", "mật khẩu 7", 0);
+        await d.ReadVersionsAsync(T);
+        d.Send(Cmd.NOT_MAP, w => { w.writeByte(Cmd.SELECT_PLAYER); w.writeUTF("lananh"); });
+        await d.EnterAfterChoiceAsync(T);
+        Assert.Equal(charId, d.CharId);
     }
 
     [Fact]

@@ -174,10 +174,9 @@ public class MapTrafficTests
         }
         Assert.Equal([(0, 2, 2), (1, 1, 1), (2, 0, 0)], zones);
 
-        // A full zone is refused (the player stays in the map); an open one is entered and the old zone told.
+        // A full zone is refused (the player stays where it is); an open one is entered and the old zone told.
         c.Send(Cmd.ZONE_CHANGE, [0]);
-        await c.ExpectAsync(Cmd.DIALOG_MESSAGE, T);
-        Assert.NotEqual(0, (await c.NextMapAsync(T)).Zone);
+        await c.ExpectAsync(f => f.Command is Cmd.DIALOG_MESSAGE or Cmd.MAP_CLEAR, T).ContinueWith(t => Assert.Equal(Cmd.DIALOG_MESSAGE, t.Result.Command));
         a.Send(Cmd.ZONE_CHANGE, [2]);
         await a.ExpectAsync(Cmd.MAP_CLEAR, T);
         Assert.Equal(2, (await a.NextMapAsync(T)).Zone);

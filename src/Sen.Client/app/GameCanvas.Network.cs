@@ -136,7 +136,7 @@ public partial class GameCanvas
         if (loginScr == null) loginScr = new LoginScr();
         else resetToLoginScrz();
         int i = ServerListScreen.ipSelect;
-        if (i >= 0 && i < ServerListScreen.nameServer.Length) loginScr.serverName = ServerListScreen.nameServer[i];
+        if (i >= 0 && i < ServerListScreen.nameServer.Length) LoginScr.serverName = ServerListScreen.nameServer[i];
         if (currentScreen is ServerListScreen)
         {
             endDlg();
@@ -157,7 +157,8 @@ public partial class GameCanvas
         if (splashRetryAt == 0 || now < splashRetryAt) return;
         splashRetryAt = 0;
         if (currentScreen is not SplashScr) return;
-        ServerListScreen.GetServerList(ServerListScreen.linkDefault);
+        // the list in force again (parsed only: this retry connects by itself)
+        ServerListScreen.applyList(ServerListScreen.linkDefault, store: false);
         ServerListScreen.ipSelect = 0;
         if (ServerListScreen.address.Length > 0)
         {

@@ -34,15 +34,7 @@ public static class ShellReset
         mGraphics.addYWhenOpenKeyBoard = 0;
         SplashScr.instance = null;
         OnScreenKeyboard.current = null;
-        ServerListScreen.testConnect = -1;
-        ServerListScreen.bigOk = false;
-        ServerListScreen.ipSelect = 0;
-        ServerListScreen.isWait = false;
-        ServerListScreen.nameServer = ["LocalHost"];
-        ServerListScreen.address = ["127.0.0.1"];
-        ServerListScreen.port = [14445];
-        ServerListScreen.linkDefault = "LocalHost:127.0.0.1:14445:0,0,0";
-        LoginScr.isContinueToLogin = false;
+        FrontScreens.reset();
         Char.isLoadingMap = false;
     }
 }

@@ -69,11 +69,15 @@ public static class ItemArt
                 c.Tri(19, 3, 3, 21, 21, 21, 0x3E7A2E);
                 break;
             case Items.NgocUoc:
-                c.Ellipse(3, 3, 18, 18, 0xF09A30);
-                c.Ellipse(6, 5, 6, 5, 0xFFE0A0);
-                int stars = it.Id - 130;
-                for (int s = 0; s < stars; s++) c.Set(8 + s % 4 * 3, 11 + s / 4 * 4, 0xC8281E);
+            {
+                uint[] hue = [0xE0403A, 0xF08A30, 0xF0D040, 0x50B850, 0x4A90E0, 0x4A5AB8, 0x9A5AC8];
+                uint g = hue[Math.Clamp(it.Id - 131, 0, 6)];
+                c.Tri(12, 3, 4, 11, 20, 11, Canvas.Shade(g, 20));
+                c.Tri(4, 11, 20, 11, 12, 21, g);
+                c.Line(7, 11, 12, 5, Canvas.Shade(g, 60));
+                c.HLine(5, 19, 11, Canvas.Shade(g, -30));
                 break;
+            }
             case Items.Hair:
                 c.Ellipse(4, 4, 16, 14, Races.HairColor[Math.Clamp((int)it.Gender, 0, 2)]);
                 c.Fill(6, 14, 4, 7, Races.HairColor[Math.Clamp((int)it.Gender, 0, 2)]);

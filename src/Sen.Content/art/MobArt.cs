@@ -14,6 +14,27 @@ public static class MobArt
 
     public static (int W, int H) FrameSize(MobTemplateDef t) => (t.Width + 2 * Margin, t.Height + 2 * Margin);
 
+    /// <summary>Frames of each animation in the sprite row: stand, move, fast move, melee, ranged, hurt.</summary>
+    public static readonly int[][] Animations = [[0, 1], [2, 3], [2, 3], [4, 5], [4, 5, 4], [6]];
+
+    /// <summary>
+    /// The animation data sent with a monster's sprite row: frame width i16, frame height i16 (zoom-1 pixels),
+    /// frame count i8, then for each animation of <see cref="Animations"/> a count i8 and that many frame
+    /// indexes i8. The picture is the row itself (<see cref="Sheet"/>), frames left to right, facing right,
+    /// feet <see cref="Margin"/> px above the bottom edge.
+    /// </summary>
+    public static byte[] Data(MobTemplateDef t)
+    {
+        var (w, h) = FrameSize(t);
+        var b = new BeWriter().I16(w).I16(h).I8(Frames);
+        foreach (var a in Animations)
+        {
+            b.I8(a.Length);
+            foreach (var f in a) b.I8(f);
+        }
+        return b.ToArray();
+    }
+
     public static Canvas Sheet(MobTemplateDef t)
     {
         var (fw, fh) = FrameSize(t);

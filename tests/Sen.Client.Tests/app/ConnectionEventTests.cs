@@ -47,10 +47,16 @@ public class ConnectionEventTests
     [Fact]
     public void SplashFailuresRetryAfterASecondWithTheFirstServer()
     {
-        using var s = new ShellBoot();
+        // a second start (the list seen before, its first server chosen), so the splash connects by itself
+        using var s = new ShellBoot(beforeStart: () =>
+        {
+            Rms.saveRMSInt("svselect", 0);
+            Rms.saveRMSString("builtServerList", ServerListScreen.DefaultListText);
+        });
         s.Ready();
         Assert.IsType<SplashScr>(GameCanvas.currentScreen);
         s.Host.RunFor(1000); // past the splash's own first connect
+        SplashScr.splashScrStat = -100_000; // the splash stays in its waiting phase: only the frame loop's retry acts
         Sen.Client.Session_ME.gI().close();
         Controller.flags(true).clear();
         GameCanvas.splashRetryAt = 0;

@@ -1,0 +1,137 @@
+using Sen.Client.Platform;
+
+namespace Sen.Client;
+
+/// <summary>The account's characters: pick one and enter the game, or go back home.</summary>
+public class ChooseCharScr : mScreen, IActionListener
+{
+    public static PlayerData[] playerData = [];
+
+    public int[] rectPanel = new int[4];
+    public int[] cx = [], cy = [];
+    public int offsetX = -35, offsetY = -35;
+    public Command[] vc_players = [];
+    public int focus = -1;
+    public bool cf;
+
+    public ChooseCharScr() => updateChooseCharacter(0);
+
+    /// <summary>A new list: the entries laid out, the selection cleared.</summary>
+    public void setList(PlayerData[] list)
+    {
+        playerData = list ?? [];
+        focus = -1;
+        updateChooseCharacter(playerData.Length);
+    }
+
+    public void updateChooseCharacter(int count)
+    {
+        rectPanel = [GameCanvas.w / 2 - 150, GameCanvas.h / 2 - 100, 300, 200];
+        count = Math.Max(0, count);
+        cx = new int[count];
+        cy = new int[count];
+        for (int i = 0; i < count; i++)
+        {
+            cx[i] = rectPanel[0] + 20;
+            cy[i] = rectPanel[1] + 50 + 70 * i;
+        }
+        vc_players =
+        [
+            new Command("Trờ ra", this, 2, null) { x = rectPanel[0] + rectPanel[2] - 80, y = rectPanel[1] + rectPanel[3] - 30 },
+            new Command("Vào game", this, 1, null) { x = rectPanel[0] + rectPanel[2] - 160, y = rectPanel[1] + rectPanel[3] - 30 },
+        ];
+    }
+
+    public override void switchToMe()
+    {
+        ServerListScreen.isWait = false;
+        Char.isLoadingMap = false;
+        LoginScr.isContinueToLogin = false;
+        ServerListScreen.waitToLogin = false;
+        GameCanvas.clearKeyPressed();
+        base.switchToMe();
+    }
+
+    /// <summary>The box of entry <paramref name="i"/>: x, y, width, height.</summary>
+    public (int x, int y, int w, int h) entryBox(int i) => (cx[i] + offsetX + 35, cy[i] + offsetY, rectPanel[2] - 40, 60);
+
+    public override void update()
+    {
+        cf = GameCanvas.gameTick % 10 > 2;
+        FrontArt.cmx++;
+        foreach (var c in vc_players)
+        {
+            if (!c.isPointerPressInside()) continue;
+            runSoftKey(c);
+            return;
+        }
+        if (!GameCanvas.isPointerDown && !GameCanvas.isPointerJustRelease) return;
+        for (int i = 0; i < cx.Length; i++)
+        {
+            var (x, y, w, h) = entryBox(i);
+            if (GameCanvas.isPointerHoldIn(x, y, w, h)) focus = i;
+        }
+    }
+
+    public override void updateKey()
+    {
+        if (cx.Length > 0 && (GameCanvas.keyPressed[8] || GameCanvas.keyPressed[22]))
+        {
+            focus = (focus + 1) % cx.Length;
+            GameCanvas.clearKeyPressed();
+        }
+        else if (cx.Length > 0 && (GameCanvas.keyPressed[2] || GameCanvas.keyPressed[21]))
+        {
+            focus = focus <= 0 ? cx.Length - 1 : focus - 1;
+            GameCanvas.clearKeyPressed();
+        }
+        else if (GameCanvas.keyPressed[fireKeyIndex])
+        {
+            runSoftKey(vc_players[1]);
+        }
+    }
+
+    public override void paint(mGraphics g)
+    {
+        FrontArt.paintBackground(g, 1);
+        int x = rectPanel[0], y = rectPanel[1], w = rectPanel[2];
+        int h = Math.Max(rectPanel[3], 70 * cx.Length + 80);
+        FrontArt.paintPanel(g, x, y, w, h);
+        mFont.tahoma_7b_dark.drawString(g, mResources.language == mResources.ENGLISH ? "Choose a character" : "Chọn nhân vật", x + w / 2, y + 10, mFont.CENTER);
+        for (int i = 0; i < cx.Length && i < playerData.Length; i++)
+        {
+            var (bx, by, bw, bh) = entryBox(i);
+            WidgetSkin.paintCell(g, bx, by + 35, bw, bh, i == focus && cf);
+            var pd = playerData[i];
+            FrontArt.paintFigure(g, bx + 26, by + 35 + bh - 6, raceOf(pd), pd.head % 3, 0);
+            mFont.tahoma_7b_dark.drawString(g, pd.name, bx + 56, by + 35 + 14, mFont.LEFT);
+            mFont.tahoma_7_grey.drawString(g, mResources.power_point + " " + NumberText.numberTostring(pd.powpoint), bx + 56, by + 35 + 32, mFont.LEFT);
+        }
+        int cmdY = y + h - 30;
+        vc_players[0].y = vc_players[1].y = cmdY;
+        foreach (var c in vc_players) c.paint(g);
+    }
+
+    /// <summary>The race a preview is drawn in, from the body part of the list entry.</summary>
+    private static int raceOf(PlayerData pd)
+    {
+        int b = Array.IndexOf(CreateCharScr.defaultBody, (int)pd.body);
+        return b >= 0 ? b : Math.Abs(pd.body % 3);
+    }
+
+    public void perform(int idAction, object? p)
+    {
+        switch (idAction)
+        {
+            case 1:
+                if (focus < 0 || focus >= playerData.Length) return;
+                GameCanvas.startWaitDlg(mResources.PLEASEWAIT);
+                Service.gI().finishUpdate(playerData[focus].playerID);
+                break;
+            case 2:
+                GameCanvas.doResetToLoginScr(GameCanvas.serverScreen);
+                Log.Info("back to the home screen from the character list");
+                break;
+        }
+    }
+}

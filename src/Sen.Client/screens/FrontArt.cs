@@ -1,0 +1,145 @@
+namespace Sen.Client;
+
+/// <summary>The drawn backdrop and panels shared by the front screens (flat fills, light from the upper left).</summary>
+public static class FrontArt
+{
+    /// <summary>Horizontal scroll of the backdrop, advanced by the screens each tick.</summary>
+    public static int cmx;
+
+    // palettes per backdrop: sky, far hills, near hills, water
+    private static readonly int[][] Palettes =
+    [
+        [0x8FC9E8, 0x6FAE7A, 0x4E8F56, 0x5AA7C4],
+        [0xF2C48D, 0xC28A5A, 0x9A6540, 0x6F9FB8],
+        [0x2D3A66, 0x3E4F80, 0x2A365E, 0x24476E],
+        [0xCFE6F2, 0xE8F2F7, 0xB8D3E3, 0x8DB8D0],
+    ];
+
+    /// <summary>The backdrop of the login-type screens: sky, two hill layers and a pond with lotus leaves.</summary>
+    public static void paintBackground(mGraphics g, int kind = 0)
+    {
+        ArgumentNullException.ThrowIfNull(g);
+        var pal = Palettes[Math.Abs(kind) % Palettes.Length];
+        int w = GameCanvas.w, h = GameCanvas.h;
+        g.setColor(pal[0]);
+        g.fillRect(0, 0, w, h);
+        int horizon = h * 3 / 5;
+        paintHills(g, pal[1], horizon - 40, 70, cmx / 3, 38);
+        paintHills(g, pal[2], horizon - 14, 48, cmx / 2, 26);
+        g.setColor(pal[3]);
+        g.fillRect(0, horizon, w, h - horizon);
+        g.setColor(Lighter(pal[3]));
+        for (int i = 0; i < 8; i++) g.fillRect(((i * 131) + cmx) % (w + 60) - 30, horizon + 10 + i * 11 % (h - horizon - 6), 34, 1);
+        for (int i = 0; i < 5; i++)
+        {
+            int lx = ((i * 173) + cmx / 4) % (w + 40) - 20, ly = horizon + 18 + (i * 37) % Math.Max(1, h - horizon - 24);
+            g.setColor(0x2F7A4A);
+            g.fillRect(lx - 12, ly, 24, 5);
+            g.setColor(0x3F9A5E);
+            g.fillRect(lx - 10, ly, 18, 2);
+        }
+    }
+
+    private static void paintHills(mGraphics g, int color, int baseY, int height, int scroll, int step)
+    {
+        int w = GameCanvas.w, h = GameCanvas.h;
+        g.setColor(color);
+        for (int x = -step; x < w + step; x += 4)
+        {
+            int t = (x + scroll) % (step * 8);
+            if (t < 0) t += step * 8;
+            // a soft bump every four steps, drawn in 4-pixel columns
+            int bump = Math.Abs(t % (step * 4) - step * 2);
+            int top = baseY - height + bump * height / (step * 2);
+            g.fillRect(x, top, 4, h - top);
+        }
+    }
+
+    private static int Lighter(int rgb)
+    {
+        int r = Math.Min(255, (rgb >> 16 & 0xFF) + 40), gg = Math.Min(255, (rgb >> 8 & 0xFF) + 40), b = Math.Min(255, (rgb & 0xFF) + 40);
+        return r << 16 | gg << 8 | b;
+    }
+
+    /// <summary>A parchment panel with a wooden frame.</summary>
+    public static void paintPanel(mGraphics g, int x, int y, int w, int h) => WidgetSkin.paintFrame(g, x, y, w, h);
+
+    /// <summary>The game's name above a screen.</summary>
+    public static void paintLogo(mGraphics g, int cx, int y)
+    {
+        ArgumentNullException.ThrowIfNull(g);
+        g.setColor(0x8E2F55);
+        g.fillRect(cx - 9, y - 2, 18, 24);
+        g.fillRect(cx - 26, y + 8, 18, 14);
+        g.fillRect(cx + 8, y + 8, 18, 14);
+        g.setColor(0xF2A7C3);
+        g.fillRect(cx - 7, y, 14, 20);
+        g.fillRect(cx - 24, y + 10, 14, 10);
+        g.fillRect(cx + 10, y + 10, 14, 10);
+        g.setColor(0xFFD36E);
+        g.fillRect(cx - 3, y + 12, 6, 6);
+        mFont.tahoma_7b_yellow?.drawString(g, "Sen", cx, y + 26, mFont.CENTER, mFont.tahoma_7b_dark);
+    }
+
+    /// <summary>
+    /// A standing figure drawn from flat pieces: skin, hair style and outfit per race. Used by the character screens
+    /// when no part pictures are loaded.
+    /// </summary>
+    public static void paintFigure(mGraphics g, int cx, int feetY, int race, int hair, int step)
+    {
+        ArgumentNullException.ThrowIfNull(g);
+        race = Math.Clamp(race, 0, 2);
+        hair = Math.Clamp(hair, 0, 2);
+        int[] skin = [0xF1C79A, 0xC99470, 0xE8A98A];
+        int[] hairC = [0x3B2A1E, 0x2D5C8A, 0xB23A1E];
+        int[] outfit = [0x5E9E3A, 0x2E7FA8, 0xC8552B];
+        int[] trim = [0xE3C552, 0xE8F2F7, 0x3A2B2B];
+        int legSwing = step % 20 < 10 ? 1 : -1;
+        // legs
+        g.setColor(0x3A3A46);
+        g.fillRect(cx - 6, feetY - 14, 5, 14 + legSwing);
+        g.fillRect(cx + 1, feetY - 14, 5, 14 - legSwing);
+        // body
+        g.setColor(Darker(outfit[race]));
+        g.fillRect(cx - 9, feetY - 31, 18, 18);
+        g.setColor(outfit[race]);
+        g.fillRect(cx - 8, feetY - 30, 16, 16);
+        g.setColor(trim[race]);
+        g.fillRect(cx - 8, feetY - 17, 16, 2);
+        // arms
+        g.setColor(skin[race]);
+        g.fillRect(cx - 12, feetY - 28 + legSwing, 3, 11);
+        g.fillRect(cx + 9, feetY - 28 - legSwing, 3, 11);
+        // head
+        g.setColor(Darker(skin[race]));
+        g.fillRect(cx - 8, feetY - 46, 16, 15);
+        g.setColor(skin[race]);
+        g.fillRect(cx - 7, feetY - 45, 14, 13);
+        g.setColor(0x1E1E1E);
+        g.fillRect(cx + 1, feetY - 40, 2, 3);
+        g.fillRect(cx + 4, feetY - 40, 2, 3);
+        // hair
+        g.setColor(hairC[race]);
+        g.fillRect(cx - 8, feetY - 48, 16, 5);
+        switch (hair)
+        {
+            case 0:
+                g.fillRect(cx - 8, feetY - 44, 3, 4);
+                break;
+            case 1:
+                g.fillRect(cx - 9, feetY - 44, 4, 14);
+                g.fillRect(cx - 10, feetY - 34, 3, 6);
+                break;
+            default:
+                g.fillRect(cx - 4, feetY - 54, 8, 6);
+                g.fillRect(cx - 8, feetY - 44, 2, 3);
+                break;
+        }
+    }
+
+    private static int Darker(int rgb)
+    {
+        int r = (rgb >> 16 & 0xFF) * 3 / 4, gg = (rgb >> 8 & 0xFF) * 3 / 4, b = (rgb & 0xFF) * 3 / 4;
+        return r << 16 | gg << 8 | b;
+    }
+}

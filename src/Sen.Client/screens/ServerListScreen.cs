@@ -1,0 +1,629 @@
+using System.Globalization;
+using Sen.Client.Platform;
+
+namespace Sen.Client;
+
+/// <summary>
+/// The home screen: play, change account, choose a server, settings; the data download when the store is empty.
+/// Its statics hold the server list shared by every front screen.
+/// </summary>
+public partial class ServerListScreen : mScreen, IActionListener
+{
+    // ---- the server list ----
+    public static string[] nameServer = ["LocalHost"];
+    public static string[] address = ["127.0.0.1"];
+    public static int[] port = [14445];
+    public static sbyte[] language = [0];
+    public static int[] lengthServer = new int[3];
+    public static sbyte serverPriority;
+    public static bool[] hasConnected = new bool[2];
+    public static int ipSelect;
+    public static string linkDefault = DefaultListText;
+    public static int testConnect = -1;
+    public static int flagServer;
+    public static int countDieConnect;
+    public static bool isAutoConect = true;
+    public static bool loadScreen;
+    public const int languageVersion = 2;
+
+    /// <summary>The built-in list: the local server on this machine.</summary>
+    public const string DefaultListText = "LocalHost:127.0.0.1:14445:0,0,0";
+
+    /// <summary>
+    /// Key of the stored list's scrambling ("ZQlink2"). A setting, not a secret: the stored list is only kept from
+    /// being read at a glance.
+    /// </summary>
+    public static string storedListKey = "sq";
+
+    // ---- data download ----
+    public static bool bigOk, isGetData, stopDownload, isWait;
+    public static int percent, demPercent, nBig, nBg, maxBg, p;
+    public static string strWait = "";
+    public static Command? cmdDownload, cmdUpdateServer, cmdDeleteRMS;
+
+    // ---- automatic re-login after a server move ----
+    public static bool waitToLogin;
+    public static int tWaitToLogin;
+
+    public static int selected;
+
+    /// <summary>The web page of the website and help entries.</summary>
+    public static string linkweb = "https://sen.local/";
+
+    // ---- connection back-off ----
+    /// <summary>Failed connects in a row; the next automatic connect waits <see cref="backoffMs"/> of it.</summary>
+    public static int connectFailures;
+    /// <summary>Time (ms) before which no automatic connect starts.</summary>
+    public static long nextConnectAt;
+    private static bool _attemptPending;
+
+    /// <summary>Parses the list in force again without storing it or connecting (the shell's splash fallback).</summary>
+    public static Action? reparseDefaultList = () => applyList(linkDefault, store: false);
+
+    // ---- instance ----
+    public Command[] cmd = [];
+    public int nCmdPlay;
+    public new int keyTouch = -1;
+    public Command? cmdStart;
+    public int dataSize;
+
+    public ServerListScreen()
+    {
+        FrontScreens.wire();
+        initCommand();
+    }
+
+    /// <summary>Start values of every static (start-up of a new run, tests).</summary>
+    public static void resetStatics()
+    {
+        // the built-in list until a list is parsed
+        nameServer = ["LocalHost"];
+        address = ["127.0.0.1"];
+        port = [14445];
+        language = [0];
+        lengthServer = new int[3];
+        serverPriority = 0;
+        hasConnected = new bool[2];
+        ipSelect = 0;
+        linkDefault = DefaultListText;
+        testConnect = -1;
+        flagServer = countDieConnect = 0;
+        isAutoConect = true;
+        loadScreen = false;
+        bigOk = isGetData = stopDownload = isWait = false;
+        percent = demPercent = nBig = nBg = maxBg = p = 0;
+        strWait = "";
+        cmdDownload = cmdUpdateServer = cmdDeleteRMS = null;
+        waitToLogin = false;
+        tWaitToLogin = 0;
+        selected = 0;
+        connectFailures = 0;
+        nextConnectAt = 0;
+        _attemptPending = false;
+        reparseDefaultList = () => applyList(linkDefault, store: false);
+    }
+
+    /// <summary>Waiting time before the next automatic connect after <paramref name="failures"/> failures in a row.</summary>
+    public static int backoffMs(int failures) => failures <= 0 ? 0 : (int)Math.Min(30_000L, 1000L << Math.Min(failures - 1, 20));
+
+    // =====================================================================================
+    // the list
+    // =====================================================================================
+
+    /// <summary>Parses a list text into the arrays; with <paramref name="store"/> it is stored and connected too.</summary>
+    public static void GetServerList(string text) => applyList(text, store: true);
+
+    /// <summary>The arrays from a list text. False when the text has fewer than two fields (only the counts change).</summary>
+    public static bool applyList(string? text, bool store)
+    {
+        lengthServer = new int[3];
+        var data = ServerListText.Parse(text);
+        if (data == null) return false;
+        mResources.loadLanguague(data.language);
+        int n = data.servers.Length;
+        nameServer = new string[n];
+        address = new string[n];
+        port = new int[n];
+        language = new sbyte[n];
+        hasConnected = new bool[2];
+        for (int i = 0; i < n; i++)
+        {
+            var s = data.servers[i];
+            nameServer[i] = s.name;
+            address[i] = s.host;
+            port[i] = s.port;
+            language[i] = s.language;
+            lengthServer[s.language]++;
+        }
+        serverPriority = data.priority;
+        if (!store) return true;
+        SaveIPNew(text!);
+        return true;
+    }
+
+    /// <summary>Where the list comes from at start: the build-time list, else the stored one, else the list in force.</summary>
+    public static void LoadIP()
+    {
+        bool built = BuiltServerConfig.Apply();
+        var stored = Rms.loadRMSString("ZQlink2");
+        if (built || string.IsNullOrEmpty(stored))
+        {
+            GetServerList(linkDefault);
+            return;
+        }
+        var text = ServerListText.Unscramble(stored, storedListKey);
+        // the stored list is read with the same parser as any other list: its languages and priority stay
+        if (string.IsNullOrEmpty(text) || !applyList(text, store: false))
+        {
+            Log.Warn("stored server list unreadable: the list in force is used");
+            GetServerList(linkDefault);
+            return;
+        }
+        linkDefault = text;
+        SplashScr.loadIP();
+    }
+
+    public static void SaveIP() => SaveIPNew(linkDefault);
+
+    public static void SaveIPNew(string text)
+    {
+        Rms.saveRMSString("ZQlink2", ServerListText.Scramble(text, storedListKey));
+        SplashScr.loadIP();
+    }
+
+    public static void doUpdateServer() => applyList(linkDefault, store: false);
+
+    public static bool allServerConnected() => hasConnected.Length >= 2 && hasConnected[0] && hasConnected[1];
+
+    /// <summary>Name of the selected server, or "" when the list is empty.</summary>
+    public static string selectedName() => ipSelect >= 0 && ipSelect < nameServer.Length ? nameServer[ipSelect] : "";
+
+    /// <summary>Makes <see cref="ipSelect"/> the current server; the per-tick step then connects.</summary>
+    public void selectServer()
+    {
+        if (nameServer.Length == 0) return;
+        ipSelect = Math.Clamp(ipSelect, 0, nameServer.Length - 1);
+        flagServer = 100;
+        GameCanvas.startWaitDlg(mResources.PLEASEWAIT);
+        Session_ME.gI().close();
+        GameMidlet.IP = address[ipSelect];
+        GameMidlet.PORT = port[ipSelect];
+        GameMidlet.LANGUAGE = language[ipSelect];
+        Rms.saveRMSInt("svselect", ipSelect);
+        if (language[ipSelect] != mResources.language) mResources.loadLanguague(language[ipSelect]);
+        LoginScr.serverName = nameServer[ipSelect];
+        initCommand();
+        loadScreen = true;
+        isAutoConect = true;
+        countDieConnect = 0;
+        connectFailures = 0;
+        nextConnectAt = 0;
+        _attemptPending = false;
+        testConnect = -1;
+        flagServer = 0;
+        GameCanvas.endDlg();
+    }
+
+    // =====================================================================================
+    // commands
+    // =====================================================================================
+
+    /// <summary>The data is present: a positive "ResVersion" is stored.</summary>
+    public static bool hasData() => ResourceDownload.storedVersion() > 0;
+
+    public static string storedAccount() => Rms.loadRMSString("acc") ?? "";
+
+    public static string storedGuest() => Rms.loadRMSString("userAo" + ipSelect.ToString(CultureInfo.InvariantCulture)) ?? "";
+
+    /// <summary>Caption of the play command.</summary>
+    public static string playCaption()
+    {
+        string acc = storedAccount().Trim();
+        if (acc.Length > 0)
+        {
+            string c = mResources.playAcc + (acc.Contains(',', StringComparison.Ordinal) ? "" : ": " + acc);
+            return c.Length >= 24 ? c[..23] + "..." : c;
+        }
+        return storedGuest().Length > 0 ? mResources.choitiep : mResources.playNew;
+    }
+
+    public void initCommand()
+    {
+        nCmdPlay = storedAccount().Trim().Length > 0 || storedGuest().Length > 0 ? 1 : 0;
+        var list = new List<Command> { new(playCaption(), this, 3, null) };
+        if (nCmdPlay == 1) list.Add(new Command(mResources.playNew, this, 10100, null));
+        list.Add(new Command(mResources.change_account, this, 7, null));
+        list.Add(new Command(mResources.server + ": " + selectedName(), this, 17, null));
+        list.Add(new Command(mResources.option, this, 8, null));
+        cmd = [.. list];
+        int top = GameCanvas.hh - cmd.Length * 15 + 28;
+        for (int i = 0; i < cmd.Length; i++)
+        {
+            cmd[i].w = 160;
+            cmd[i].h = mScreen.cmdH;
+            cmd[i].x = GameCanvas.hw - cmd[i].w / 2;
+            cmd[i].y = top + i * 30;
+        }
+        selected = Math.Clamp(selected, 0, cmd.Length - 1);
+        createDeleteRMS();
+    }
+
+    public static void createDeleteRMS()
+    {
+        cmdDeleteRMS = new Command(mResources.xoadulieu.Length > 0 ? mResources.xoadulieu : "Xóa dữ liệu", GameCanvas.serverScreen, 14, null);
+        cmdDeleteRMS.w = 74;
+        cmdDeleteRMS.x = GameCanvas.w - 78;
+        cmdDeleteRMS.y = GameCanvas.h - 26;
+    }
+
+    // =====================================================================================
+    // showing
+    // =====================================================================================
+
+    public override void switchToMe()
+    {
+        FrontArt.cmx = 0;
+        isWait = false;
+        GameCanvas.loginScr = null;
+        if (hasData())
+        {
+            loadScreen = true;
+            bigOk = true;
+        }
+        initCommand();
+        center = cmd.Length > 0 ? cmd[Math.Clamp(selected, 0, cmd.Length - 1)] : null;
+        Char.isLoadingMap = false;
+        base.switchToMe();
+    }
+
+    public void switchToMe2()
+    {
+        FrontArt.cmx = 0;
+        isWait = false;
+        GameCanvas.loginScr = null;
+        if (hasData()) loadScreen = bigOk = true;
+        initCommand();
+        base.switchToMe();
+    }
+
+    /// <summary>The download state: shown when the server's resources differ from the stored ones.</summary>
+    public void show2()
+    {
+        FrontArt.cmx = 0;
+        initCommand();
+        loadScreen = true;
+        bigOk = false;
+        isGetData = false;
+        percent = demPercent = 0;
+        strWait = mResources.PLEASEWAIT;
+        Char.isLoadingMap = false;
+        base.switchToMe();
+        init();
+    }
+
+    public void init()
+    {
+        if (hasData() && bigOk) return;
+        cmdDownload = new Command(mResources.taidulieu, this, 2, null) { w = 120 };
+        cmdDownload.x = GameCanvas.hw - cmdDownload.w / 2;
+        cmdDownload.y = Math.Min(GameCanvas.hh + 45, GameCanvas.h - 26);
+        cmdDownload.isFocus = true;
+        perform(2, null);
+    }
+
+    /// <summary>Stops the download (the second session went away, or the player cancelled). The store is kept.</summary>
+    public static void cancel()
+    {
+        stopDownload = true;
+        ResourceDownload.stopDownload = true;
+        isGetData = false;
+        if (cmdDownload != null)
+        {
+            cmdDownload.caption = mResources.taidulieu;
+            cmdDownload.idAction = 2;
+        }
+    }
+
+    public void connectOk() { }
+
+    // =====================================================================================
+    // per tick
+    // =====================================================================================
+
+    public override void update()
+    {
+        long now = mSystem.currentTimeMillis();
+        if (waitToLogin)
+        {
+            tWaitToLogin++;
+            if (tWaitToLogin == 50) selectServer();
+            if (tWaitToLogin == 100)
+            {
+                GameCanvas.loginScr ??= new LoginScr();
+                GameCanvas.loginScr.doLogin();
+                Service.gI().finishUpdate();
+                waitToLogin = false;
+            }
+        }
+        trackConnect(now);
+        if (flagServer > 0)
+        {
+            flagServer--;
+            if (flagServer == 0 && isWaitDialog()) GameCanvas.endDlg();
+        }
+        if (testConnect == 2 && flagServer > 0)
+        {
+            flagServer = 0;
+            if (isWaitDialog()) GameCanvas.endDlg();
+        }
+        for (int i = 0; i < cmd.Length; i++) cmd[i].isFocus = i == selected;
+        FrontArt.cmx++;
+        if (cmdDownload != null && (hasData() || percent >= 100) && !isGetData) cmdDownload = null;
+        autoConnect(now);
+    }
+
+    private static bool isWaitDialog() => ReferenceEquals(GameCanvas.currentDialog, GameCanvas.msgdlg) && GameCanvas.msgdlg is { isWait: true };
+
+    /// <summary>Notes the outcome of an automatic connect: a failure pushes the next one back (1 s, 2 s, 4 s ... 30 s).</summary>
+    private static void trackConnect(long now)
+    {
+        if (testConnect == 2)
+        {
+            connectFailures = 0;
+            _attemptPending = false;
+            return;
+        }
+        if (_attemptPending && testConnect == 0)
+        {
+            _attemptPending = false;
+            connectFailures++;
+            nextConnectAt = now + backoffMs(connectFailures);
+            flagServer = 0;
+            if (isWaitDialog()) GameCanvas.endDlg();
+            Log.Info("connect failed " + connectFailures + " time(s), next try in " + backoffMs(connectFailures) / 1000 + " s");
+        }
+    }
+
+    private void autoConnect(long now)
+    {
+        if (Char.isLoadingMap || !loadScreen || !isAutoConect || !ReferenceEquals(GameCanvas.currentScreen, this) || testConnect == 2) return;
+        if (nameServer.Length == 0) return;
+        bool connected = Session_ME.gI().isConnected();
+        if (countDieConnect < 5)
+        {
+            if (flagServer > 0 || _attemptPending || now < nextConnectAt || connected) return;
+            flagServer = 100;
+            if (GameCanvas.currentDialog == null) GameCanvas.startWaitDlg(mResources.PLEASEWAIT);
+            countDieConnect++;
+            _attemptPending = true;
+            testConnect = -1;
+            GameCanvas.connect();
+            return;
+        }
+        if (GameCanvas.currentDialog != null || _attemptPending) return;
+        if (!connected)
+        {
+            GameCanvas.startYesNoDlg(mResources.maychutathoacmatsong + ". " + mResources.confirmChangeServer,
+                new Command(mResources.YES, this, 18, null), new Command(mResources.NO, this, 19, null));
+            flagServer = 100;
+        }
+        else
+        {
+            countDieConnect = 0;
+        }
+    }
+
+    /// <summary>What the screen says while the automatic connect waits after failures.</summary>
+    public static string backoffText(long now)
+    {
+        if (connectFailures == 0 || testConnect == 2) return "";
+        long left = Math.Max(0, nextConnectAt - now);
+        int s = (int)((left + 999) / 1000);
+        string retry = mResources.language == mResources.ENGLISH ? "retrying in " + s + " s" : "thử lại sau " + s + " giây";
+        return mResources.maychutathoacmatsong + " (" + retry + ")";
+    }
+
+    public override void updateKey()
+    {
+        if (!hasData() || !bigOk)
+        {
+            if (cmdDownload != null && cmdDownload.isPointerPressInside()) runSoftKey(cmdDownload);
+            return;
+        }
+        if (GameCanvas.keyPressed[2] || GameCanvas.keyPressed[21])
+        {
+            selected = (selected + cmd.Length - 1) % Math.Max(1, cmd.Length);
+            GameCanvas.clearKeyPressed();
+        }
+        else if (GameCanvas.keyPressed[8] || GameCanvas.keyPressed[22])
+        {
+            selected = (selected + 1) % Math.Max(1, cmd.Length);
+            GameCanvas.clearKeyPressed();
+        }
+        if (GameCanvas.keyPressed[fireKeyIndex] && selected >= 0 && selected < cmd.Length)
+        {
+            if (answered() || cmd[selected].idAction == 17) runSoftKey(cmd[selected]);
+            return;
+        }
+        foreach (var c in cmd)
+        {
+            if (!c.isPointerPressInside()) continue;
+            // until the selected server answers only the server command reacts
+            if (answered() || c.idAction == 17) runSoftKey(c);
+            return;
+        }
+        if (cmdDeleteRMS != null && cmdDeleteRMS.isPointerPressInside()) runSoftKey(cmdDeleteRMS);
+    }
+
+    private static bool answered() => testConnect == 2;
+
+    // =====================================================================================
+    // paint
+    // =====================================================================================
+
+    public override void paint(mGraphics g)
+    {
+        FrontArt.paintBackground(g, 0);
+        FrontArt.paintLogo(g, GameCanvas.hw, 18);
+        long now = mSystem.currentTimeMillis();
+        if (!hasData() || !bigOk)
+        {
+            int bw = Math.Min(220, GameCanvas.w - 20), bx = GameCanvas.hw - bw / 2, by = GameCanvas.hh - 10;
+            mFont.tahoma_7b_white.drawString(g, isGetData ? strWait : mResources.taidulieu, GameCanvas.hw, by - 18, mFont.CENTER, mFont.tahoma_7b_dark);
+            WidgetSkin.paintField(g, bx, by, bw, 12, false);
+            g.setColor(0x5E9E3A);
+            g.fillRect(bx + 2, by + 2, (bw - 4) * Math.Clamp(percent, 0, 100) / 100, 8);
+            mFont.tahoma_7_white.drawString(g, percent + "%", GameCanvas.hw, by + 14, mFont.CENTER);
+            cmdDownload?.paint(g);
+        }
+        else
+        {
+            foreach (var c in cmd) c.paint(g);
+            cmdDeleteRMS?.paint(g);
+        }
+        var line = backoffText(now);
+        if (line.Length > 0) mFont.tahoma_7b_white.drawString(g, line, GameCanvas.hw, GameCanvas.h - 44, mFont.CENTER, mFont.tahoma_7b_dark);
+        mFont.tahoma_7_white.drawString(g, "v" + GameMidlet.VERSION, 4, GameCanvas.h - 14, mFont.LEFT);
+    }
+
+    // =====================================================================================
+    // actions
+    // =====================================================================================
+
+    public void perform(int idAction, object? p)
+    {
+        switch (idAction)
+        {
+            case 1:
+                // kept for old callers: the caches go, only after the question of 14
+                perform(14, null);
+                break;
+            case 2:
+                stopDownload = false;
+                ResourceDownload.stopDownload = false;
+                cmdDownload ??= new Command(mResources.huy, this, 4, null);
+                cmdDownload.caption = mResources.huy;
+                cmdDownload.idAction = 4;
+                cmdDownload.x = GameCanvas.hw - cmdDownload.w / 2;
+                cmdDownload.y = GameCanvas.hh + 65;
+                if (!isGetData)
+                {
+                    Service.gI().updateData();
+                    Service.gI().getResource(1);
+                    isGetData = true;
+                }
+                break;
+            case 4:
+                // cancel stops the download; the store stays as it is
+                cancel();
+                break;
+            case 3:
+                play();
+                break;
+            case 5:
+                doUpdateServer();
+                if (nameServer.Length > 1)
+                {
+                    var v = new MyVector();
+                    for (int i = 0; i < nameServer.Length; i++) v.addElement(new Command(nameServer[i], this, 6, i));
+                    GameCanvas.menu.startAt(v, ipSelect);
+                }
+                break;
+            case 6:
+                if (p is int idx) ipSelect = idx;
+                else ipSelect = GameCanvas.menu.menuSelectedItem;
+                selectServer();
+                break;
+            case 7:
+                LoginScr.prepareAccountSwitch();
+                (GameCanvas.loginScr ??= new LoginScr()).switchToMe();
+                break;
+            case 8:
+            {
+                var v = new MyVector("cau hinh");
+                v.addElement(new Command(mResources.cauhinhthap, this, 9, null));
+                v.addElement(new Command(mResources.cauhinhcao, this, 10, null));
+                GameCanvas.menu.startAt(v, 0);
+                GameCanvas.menu.menuSelectedItem = Rms.loadRMSInt("lowGraphic") == 1 ? 0 : 1;
+                break;
+            }
+            case 9:
+            case 10:
+                Rms.saveRMSInt("lowGraphic", idAction == 9 ? 1 : 0);
+                GameCanvas.startOK(mResources.plsRestartGame, 8885, null);
+                break;
+            case 11:
+                (GameCanvas.loginScr ??= new LoginScr()).guestPlay();
+                break;
+            case 12:
+                GameMidlet.instance?.exit();
+                break;
+            case 13:
+                if (isGetData && !loadScreen) break;
+                if (mSystem.clientType == 4) GameCanvas.openLink(linkweb);
+                break;
+            case 14:
+                GameCanvas.startYesNoDlg(mResources.deletaDataNote, new Command(mResources.YES, this, 15, null), new Command(mResources.NO, this, 16, null));
+                break;
+            case 15:
+                // only the caches: settings, the remembered account and the server list stay
+                Session_ME.gI().close();
+                Rms.clearAll();
+                GameCanvas.startOK(mResources.plsRestartGame, 8885, null);
+                break;
+            case 16:
+                GameCanvas.endDlg();
+                break;
+            case 17:
+                showChooser();
+                break;
+            case 18:
+                GameCanvas.endDlg();
+                showChooser();
+                break;
+            case 19:
+                if (mSystem.clientType == 1)
+                {
+                    GameCanvas.endDlg();
+                    break;
+                }
+                GameCanvas.endDlg();
+                countDieConnect = 0;
+                testConnect = 0;
+                isAutoConect = true;
+                break;
+            case 1000:
+                GameCanvas.connect();
+                break;
+            case 10100:
+                (GameCanvas.loginScr ??= new LoginScr()).switchToMe();
+                GameCanvas.connect();
+                break;
+        }
+    }
+
+    private static void showChooser()
+    {
+        var s = GameCanvas.serverScr as ServerScr ?? new ServerScr();
+        GameCanvas.serverScr = s;
+        s.switchToMe();
+    }
+
+    /// <summary>Play: the stored account or guest logs in; without either a new guest is asked for.</summary>
+    private void play()
+    {
+        if (nameServer.Length == 0) return;
+        var login = GameCanvas.loginScr ??= new LoginScr();
+        LoginScr.serverName = selectedName();
+        bool stored = storedAccount().Trim().Length > 0 || storedGuest().Length > 0;
+        login.switchToMe();
+        if (stored)
+        {
+            login.doLogin();
+            return;
+        }
+        login.guestPlay();
+        // not connected: the request waits for the connect just started; a failed connect says so itself
+        GameCanvas.startWaitDlg(mResources.PLEASEWAIT);
+    }
+}

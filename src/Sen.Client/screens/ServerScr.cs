@@ -1,0 +1,138 @@
+using Sen.Client.Platform;
+
+namespace Sen.Client;
+
+/// <summary>The server chooser: one button per server, in the groups "VIỆT NAM" (language 0) and "GLOBAL".</summary>
+public class ServerScr : mScreen, IActionListener
+{
+    public readonly List<Command> vecServer = [];
+    public int mainSelect;
+    public Command? cmdGlobal, cmdVietNam, cmdCheck;
+    public int wc = 76, w2c = 5, hc = mScreen.cmdH, numw, numh;
+    /// <summary>The group shown: 98 the servers of language 0, 97 the others.</summary>
+    public int group = 98;
+
+    public ServerScr()
+    {
+        TileMap.bgID = LoginScr.randomBackground();
+        FrontArt.cmx = 100;
+    }
+
+    public override void switchToMe()
+    {
+        Host.Audio.StopAll();
+        base.switchToMe();
+        cmdGlobal = new Command("VIỆT NAM", this, 98, null) { x = 0, y = 0 };
+        cmdVietNam = new Command("GLOBAL", this, 97, null) { x = 50, y = 0 };
+        perform(98, null);
+    }
+
+    /// <summary>Lays the group's buttons out in a grid centred on the screen.</summary>
+    public void sort()
+    {
+        mainSelect = ServerListScreen.ipSelect;
+        w2c = 5;
+        wc = 76;
+        hc = mScreen.cmdH;
+        int count = vecServer.Count;
+        numw = 3 * (wc + w2c) < GameCanvas.w ? 3 : 2;
+        if (count < 3) numw = 2;
+        numh = (count + numw - 1) / numw;
+        for (int i = 0; i < count; i++)
+        {
+            var c = vecServer[i];
+            c.w = wc;
+            c.h = hc;
+            c.x = GameCanvas.hw + (wc + w2c) * (i % numw) - (wc + w2c) * numw / 2;
+            c.y = GameCanvas.hh + (hc + w2c) * (i / numw) - (hc + w2c) * numh / 2;
+        }
+        if (cmdGlobal != null)
+        {
+            cmdGlobal.w = cmdVietNam!.w = 74;
+            cmdGlobal.x = GameCanvas.hw - 76;
+            cmdVietNam.x = GameCanvas.hw + 2;
+            cmdGlobal.y = cmdVietNam.y = GameCanvas.hh - (hc + w2c) * Math.Max(1, numh) / 2 - hc - 14;
+        }
+    }
+
+    public override void update()
+    {
+        FrontArt.cmx++;
+        if (FrontArt.cmx > 3 * GameCanvas.w + 100) FrontArt.cmx = 100;
+    }
+
+    public override void updateKey()
+    {
+        if (cmdGlobal != null && cmdGlobal.isPointerPressInside()) runSoftKey(cmdGlobal);
+        else if (cmdVietNam != null && cmdVietNam.isPointerPressInside()) runSoftKey(cmdVietNam);
+        else
+        {
+            foreach (var c in vecServer)
+            {
+                if (!c.isPointerPressInside()) continue;
+                runSoftKey(c);
+                return;
+            }
+        }
+        base.updateKey();
+    }
+
+    public override void paint(mGraphics g)
+    {
+        FrontArt.paintBackground(g, TileMap.bgID);
+        FrontArt.paintLogo(g, GameCanvas.hw, 10);
+        int top = (cmdGlobal?.y ?? GameCanvas.hh) - 8;
+        int boxH = (hc + w2c) * Math.Max(1, numh) + hc + 36;
+        FrontArt.paintPanel(g, GameCanvas.hw - 130, top, 260, boxH);
+        if (cmdGlobal != null && cmdVietNam != null)
+        {
+            cmdGlobal.isFocus = group == 98;
+            cmdVietNam.isFocus = group == 97;
+            cmdGlobal.paint(g);
+            cmdVietNam.paint(g);
+        }
+        for (int i = 0; i < vecServer.Count; i++)
+        {
+            var c = vecServer[i];
+            c.isFocus = c.idAction - 100 == mainSelect && GameCanvas.gameTick % 10 < 4 && !GameCanvas.isTouch;
+            c.paint(g);
+        }
+        if (vecServer.Count == 0)
+            mFont.tahoma_7b_dark.drawString(g, "—", GameCanvas.hw, GameCanvas.hh - 4, mFont.CENTER);
+    }
+
+    public void perform(int idAction, object? p)
+    {
+        switch (idAction)
+        {
+            case 98:
+            case 97:
+                group = idAction;
+                vecServer.Clear();
+                for (int i = 0; i < ServerListScreen.nameServer.Length; i++)
+                {
+                    bool vn = ServerListScreen.language[i] == 0;
+                    if (vn == (idAction == 98)) vecServer.Add(new Command(ServerListScreen.nameServer[i], this, 100 + i, null));
+                }
+                sort();
+                break;
+            case 99:
+                choose(mainSelect);
+                break;
+            default:
+                if (idAction >= 100) choose(idAction - 100);
+                break;
+        }
+    }
+
+    private static void choose(int index)
+    {
+        if (index < 0 || index >= ServerListScreen.nameServer.Length) return;
+        // nothing queued for the old server goes to the new one
+        Session_ME.gI().clearSendingMessage();
+        ServerListScreen.ipSelect = index;
+        var home = GameCanvas.serverScreen ??= new ServerListScreen();
+        home.selectServer();
+        home.switchToMe();
+    }
+}
