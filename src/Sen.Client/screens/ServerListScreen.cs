@@ -251,8 +251,8 @@ public partial class ServerListScreen : mScreen, IActionListener
     public static void createDeleteRMS()
     {
         cmdDeleteRMS = new Command(mResources.xoadulieu.Length > 0 ? mResources.xoadulieu : "Xóa dữ liệu", GameCanvas.serverScreen, 14, null);
-        cmdDeleteRMS.w = 74;
-        cmdDeleteRMS.x = GameCanvas.w - 78;
+        cmdDeleteRMS.w = 92;
+        cmdDeleteRMS.x = GameCanvas.w - 96;
         cmdDeleteRMS.y = GameCanvas.h - 26;
     }
 
