@@ -119,7 +119,7 @@ public static class Program
 
     private static int RunHeadless(Options o, InputScript? scr)
     {
-        var host = new HeadlessHost(zoom: o.Zoom) { ThrowOnError = false };
+        var host = new HeadlessHost(zoom: o.Zoom) { ThrowOnError = false, RealTime = true };
         Composition.Wire();
         host.Start();
         if (scr != null) host.UseScript(scr);

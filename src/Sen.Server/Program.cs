@@ -15,12 +15,15 @@ public static class Program
         var queue = new Option<int>("--login-queue") { Description = "Seconds of login queue to announce (0: none)" };
         var zone = new Option<int>("--zone-capacity") { Description = "Players per zone", DefaultValueFactory = _ => 20 };
         var verbose = new Option<bool>("--verbose") { Description = "Debug log lines" };
-        var root = new RootCommand("Sen local game server") { host, port, data, queue, zone, verbose };
-        root.SetAction(pr => Run(pr.GetValue(host)!, pr.GetValue(port), pr.GetValue(data)!, pr.GetValue(queue), pr.GetValue(zone), pr.GetValue(verbose)));
+        var world = new Option<string>("--world") { Description = "authored (the world of Sen) or tiny (three test maps)", DefaultValueFactory = _ => "authored" };
+        world.AcceptOnlyFromAmong("authored", "tiny");
+        var root = new RootCommand("Sen local game server") { host, port, data, queue, zone, world, verbose };
+        root.SetAction(pr => Run(pr.GetValue(host)!, pr.GetValue(port), pr.GetValue(data)!, pr.GetValue(queue), pr.GetValue(zone),
+            pr.GetValue(world) == "tiny" ? ServerWorld.CreateTiny() : null, pr.GetValue(verbose)));
         return root.Parse(args).Invoke();
     }
 
-    private static int Run(string host, int port, string dataDir, int queueSeconds, int zoneCapacity, bool verbose)
+    private static int Run(string host, int port, string dataDir, int queueSeconds, int zoneCapacity, ServerWorld? world, bool verbose)
     {
         if (!IPAddress.TryParse(host, out var address))
         {
@@ -37,7 +40,7 @@ public static class Program
         LocalServer server;
         try
         {
-            server = LocalServer.Start(address, port, dataDir, new ServerOptions { LoginQueueSeconds = queueSeconds, ZoneCapacity = zoneCapacity });
+            server = LocalServer.Start(address, port, dataDir, new ServerOptions { World = world, LoginQueueSeconds = queueSeconds, ZoneCapacity = zoneCapacity });
         }
         catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException or UnauthorizedAccessException)
         {

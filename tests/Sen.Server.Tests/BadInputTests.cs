@@ -100,4 +100,36 @@ public class BadInputTests
         good.SendChat("vẫn ổn");
         await good.ExpectAsync(Cmd.CHAT_MAP, T);
     }
+
+    [Fact]
+    public async Task Random_frames_of_every_command_never_break_a_handler_or_the_other_players()
+    {
+        await using var s = new TestServer();
+        await using var good = await s.GuestInMapAsync("Vung001");
+        var rnd = new Random(7);
+        for (int c = 0; c < 24; c++)
+        {
+            await using var bad = c % 2 == 0 ? await s.GuestInMapAsync("Nhieu" + c.ToString("D3")) : await s.ConnectAsync(second: c % 4 == 1);
+            try
+            {
+                for (int i = 0; i < 40 && !bad.Closed; i++)
+                {
+                    var payload = new sbyte[rnd.Next(0, 24)];
+                    for (int k = 0; k < payload.Length; k++) payload[k] = (sbyte)rnd.Next(-128, 128);
+                    // Family commands get a real sub-command byte now and then, so their handlers are reached.
+                    sbyte cmd = (sbyte)rnd.Next(-128, 128);
+                    if (rnd.Next(3) == 0) cmd = new sbyte[] { Cmd.NOT_LOGIN, Cmd.NOT_MAP, Cmd.SUB_COMMAND }[rnd.Next(3)];
+                    if (payload.Length > 0 && cmd is Cmd.NOT_LOGIN or Cmd.NOT_MAP) payload[0] = (sbyte)rnd.Next(0, 14);
+                    bad.Send(cmd, payload);
+                }
+            }
+            catch (IOException)
+            {
+            }
+            Assert.Empty(Sen.Client.Platform.Log.RecentContaining("handler failed"));
+        }
+        good.SendChat("vẫn chơi");
+        await good.ExpectAsync(f => f.Command == Cmd.CHAT_MAP && new myReader(f.Payload).readInt() == good.CharId, T);
+        Assert.Empty(Sen.Client.Platform.Log.RecentContaining("handler failed"));
+    }
 }

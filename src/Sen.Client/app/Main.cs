@@ -48,6 +48,7 @@ public class Main
     public readonly Dictionary<DesktopKey, int> pressedDesktopKeys = [];
 
     private long _frameNumber;
+    private bool _quit;
     private bool _shiftLeft, _shiftRight;
 
     /// <summary>Flushes the on-screen notices queued off the frame thread (set by the game screen).</summary>
@@ -464,6 +465,8 @@ public class Main
     /// <summary>The engine's quit callback.</summary>
     public void OnApplicationQuit()
     {
+        if (_quit) return;
+        _quit = true;
         Log.Info("APP QUIT");
         GameCanvas.bRun = false;
         Session_ME.gI().close();

@@ -34,6 +34,14 @@ public sealed class HeadlessHost : IScriptTarget
     /// </summary>
     public bool ThrowOnError { get; set; } = true;
 
+    /// <summary>
+    /// Paces frames to the wall clock (command-line runs): scripted waits then last as long as the server takes to
+    /// answer, as in the window. Tests leave it off and run as fast as they can.
+    /// </summary>
+    public bool RealTime { get; set; }
+
+    private readonly System.Diagnostics.Stopwatch _real = new();
+
     /// <summary>Callbacks that failed (logged) while <see cref="ThrowOnError"/> was off.</summary>
     public int Errors { get; private set; }
 
@@ -104,6 +112,12 @@ public sealed class HeadlessHost : IScriptTarget
         double next = _frameClock + 1000.0 / fps;
         long delta = (long)Math.Round(next) - (long)Math.Round(_frameClock);
         _frameClock = next;
+        if (RealTime)
+        {
+            if (!_real.IsRunning) _real.Start();
+            double ahead = _frameClock - _real.Elapsed.TotalMilliseconds;
+            if (ahead > 1) Thread.Sleep((int)ahead);
+        }
         Clock.Advance(delta);
         long scriptNow = Clock.MonotonicMillis - _scriptStart;
         _script?.RunInput(scriptNow, this);

@@ -2,6 +2,8 @@ using Sen.Client.Platform;
 
 namespace Sen.Client.Tests.App;
 
+// Clears and reads the process-wide log.
+[Collection("ClientStatics")]
 public class FrameThreadServiceTests
 {
     [Fact]

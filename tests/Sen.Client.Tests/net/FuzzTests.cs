@@ -3,6 +3,8 @@ using Sen.Client;
 namespace Sen.Client.Tests.Net;
 
 /// <summary>Random and mutated inbound streams: the receive path ends cleanly and never throws out of its thread.</summary>
+// The broken-stream sessions are marked main: they drive the process-wide network hooks, recorder and log.
+[Collection("ClientStatics")]
 public class FuzzTests
 {
     private static readonly sbyte[] Key = [0x12, -0x44, 0x07];

@@ -3,6 +3,8 @@ using Sen.Client.Platform;
 
 namespace Sen.Client.Tests.Net;
 
+// Sessions marked main drive the process-wide network hooks, recorder and log.
+[Collection("ClientStatics")]
 public class SessionTests
 {
     private static readonly sbyte[] Key = [0x3C, -0x21, 0x05, 0x77, -0x80, 0x11, 0x42];

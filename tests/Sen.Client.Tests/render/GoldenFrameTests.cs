@@ -20,6 +20,8 @@ public class GoldenFrameTests
 
         var off = (byte[])frame.Clone();
         for (int i = 0; i < 40; i += 4) off[i] = (byte)(off[i] ^ 0x80);
+        // the output folder appears with the first mismatch of the run, which may not have happened yet
+        Directory.CreateDirectory(GoldenFrame.OutputDir);
         foreach (var f in new[] { "lines_z1.actual.png", "lines_z1.diff.png" })
             File.Delete(Path.Combine(GoldenFrame.OutputDir, f));
         var e = Assert.ThrowsAny<XunitException>(() => GoldenFrame.AssertMatches("lines_z1", scene.Width, scene.Height, off));
