@@ -239,7 +239,7 @@ public partial class ServerListScreen : mScreen, IActionListener
         int top = GameCanvas.hh - cmd.Length * 15 + 28;
         for (int i = 0; i < cmd.Length; i++)
         {
-            cmd[i].w = 160;
+            cmd[i].w = 200;
             cmd[i].h = mScreen.cmdH;
             cmd[i].x = GameCanvas.hw - cmd[i].w / 2;
             cmd[i].y = top + i * 30;
