@@ -17,10 +17,10 @@ public sealed record ConnectionLimits
     public int MaxFramePayload { get; init; } = 16 * 1024;
 
     /// <summary>Sustained frames per second a client may send.</summary>
-    public int FramesPerSecond { get; init; } = 120;
+    public int FramesPerSecond { get; init; } = 200;
 
     /// <summary>Frames a client may send in a burst above the sustained rate.</summary>
-    public int FrameBurst { get; init; } = 240;
+    public int FrameBurst { get; init; } = 400;
 
     /// <summary>Bytes queued for a client that has not read them yet; beyond this the client is dropped.</summary>
     public long MaxPendingOutput { get; init; } = 16L * 1024 * 1024;
