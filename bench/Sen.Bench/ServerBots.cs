@@ -206,6 +206,23 @@ public static partial class ServerBots
         Console.WriteLine($"server CPU while walking: {cpuPct:F1} % of one core in all, {cpuPct / Math.Max(1, live.Length):F3} % per connection");
         Console.WriteLine($"server memory: idle {idle.Memory / 1048576.0:F1} MB, with bots {afterLogin.Memory / 1048576.0:F1} MB, {(afterLogin.Memory - idle.Memory) / 1024.0 / Math.Max(1, live.Length):F1} KB per connection");
         Console.WriteLine($"protocol errors: {errors} failed logins, {closed} connections closed by the server, {unexpectedDialogs} refusals");
+        Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {LoadAverage()} (the bots run on the same machine)");
+    }
+
+    private static string LoadAverage()
+    {
+        try
+        {
+            return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return "unknown";
+        }
     }
 
     private static double Pct(double[] sorted, int p) =>

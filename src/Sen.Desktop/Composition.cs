@@ -44,7 +44,8 @@ public static class Composition
                 GameMidlet.PORT = o.port;
                 return;
             }
-            if (IsLocalEntry(host)) EnsureEmbeddedServer(port);
+            // a replay feeds the sessions itself: nothing connects, so no server is needed
+            if (!SessionReplay.IsActive && IsLocalEntry(host)) EnsureEmbeddedServer(port);
         };
     }
 

@@ -573,6 +573,8 @@ public sealed class ClientSession
 
     private void Move(myReader r)
     {
+        // A position report can still be on its way while a logged-in client is between maps or characters.
+        if (Phase == SessionPhase.LoggedIn) return;
         var p = InGame("PLAYER_MOVE");
         r.readSByte();
         int x = r.readShort();

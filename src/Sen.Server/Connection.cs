@@ -17,10 +17,10 @@ public sealed record ConnectionLimits
     public int MaxFramePayload { get; init; } = 16 * 1024;
 
     /// <summary>Sustained frames per second a client may send.</summary>
-    public int FramesPerSecond { get; init; } = 120;
+    public int FramesPerSecond { get; init; } = 200;
 
     /// <summary>Frames a client may send in a burst above the sustained rate.</summary>
-    public int FrameBurst { get; init; } = 240;
+    public int FrameBurst { get; init; } = 400;
 
     /// <summary>Bytes queued for a client that has not read them yet; beyond this the client is dropped.</summary>
     public long MaxPendingOutput { get; init; } = 16L * 1024 * 1024;
@@ -44,7 +44,7 @@ public sealed class Connection
     private readonly FrameDecoder _decoder = new(FrameDirection.ClientToServer);
     private readonly Channel<OutFrame> _out = Channel.CreateUnbounded<OutFrame>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource _cts = new();
-    private readonly Func<(string Host, int Port, bool Open)> _second;
+    private readonly Func<Connection, (string Host, int Port, bool Open)> _second;
     private MaskCipher? _cipher;
     private long _pending;
     private int _closed;
@@ -55,6 +55,9 @@ public sealed class Connection
 
     public int Id { get; }
     public EndPoint? Remote { get; }
+
+    /// <summary>The address this client reached the server on.</summary>
+    public IPAddress? LocalAddress => (_socket.LocalEndPoint as IPEndPoint)?.Address;
     public bool KeyComplete => _cipher != null;
     public bool IsClosed => Volatile.Read(ref _closed) != 0;
     public string? CloseReason { get; private set; }
@@ -68,7 +71,7 @@ public sealed class Connection
     /// <summary>The protocol state of this connection (owned by the handler).</summary>
     public object? State { get; set; }
 
-    internal Connection(int id, Socket socket, ConnectionLimits limits, Func<(string, int, bool)> second)
+    internal Connection(int id, Socket socket, ConnectionLimits limits, Func<Connection, (string, int, bool)> second)
     {
         Id = id;
         _socket = socket;
@@ -188,7 +191,7 @@ public sealed class Connection
         int len = RandomNumberGenerator.GetInt32(1, 128);
         var raw = new sbyte[len];
         RandomNumberGenerator.Fill(System.Runtime.InteropServices.MemoryMarshal.AsBytes(raw.AsSpan()));
-        var (host, port, open) = _second();
+        var (host, port, open) = _second(this);
         var payload = KeyMessage.Build(raw, host, port, open);
         var cipher = MaskCipher.FromRawKey(raw);
         Enqueue(new OutFrame(FrameCodec.GET_SESSION_ID, payload, Clear: true));

@@ -195,8 +195,16 @@ public sealed class LocalServer : IAsyncDisposable
         return Path.Combine(root, "sen", "server");
     }
 
-    private (string, int, bool) SecondAnnouncement() =>
-        _second != null ? (Address.ToString(), SecondPort, true) : (Address.ToString(), 0, false);
+    /// <summary>
+    /// The second session as announced to one client: the address it reached us on (a server listening on every
+    /// address must not announce 0.0.0.0) and the second listener's port.
+    /// </summary>
+    private (string, int, bool) SecondAnnouncement(Connection c)
+    {
+        var a = Address;
+        if ((a.Equals(IPAddress.Any) || a.Equals(IPAddress.IPv6Any)) && c.LocalAddress is { } local) a = local.IsIPv4MappedToIPv6 ? local.MapToIPv4() : local;
+        return _second != null ? (a.ToString(), SecondPort, true) : (a.ToString(), 0, false);
+    }
 
     private async Task AcceptLoop(TcpListener listener, bool isSecond)
     {

@@ -41,6 +41,21 @@ public class LoginExchangeTests
     }
 
     [Fact]
+    public async Task A_server_on_every_address_announces_the_address_the_client_came_in_on()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "sen-any-" + Guid.NewGuid().ToString("N"));
+        await using (var srv = LocalServer.Start(System.Net.IPAddress.Any, 0, dir, new ServerOptions { World = ServerWorld.CreateTiny() }))
+        {
+            await using var b = new BotClient();
+            await b.ConnectAsync("127.0.0.1", srv.Port);
+            Assert.Equal("127.0.0.1", b.Key!.Host2);
+            await using var second = new BotClient();
+            await second.ConnectAsync(b.Key.Host2!, b.Key.Port2);
+        }
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
     public async Task Guest_gets_templates_the_client_readers_accept_and_reaches_a_map_with_exits()
     {
         await using var s = new TestServer();

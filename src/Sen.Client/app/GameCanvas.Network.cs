@@ -95,6 +95,7 @@ public partial class GameCanvas
         Session_ME2.gI().clearSendingMessage();
         Session_ME.gI().close();
         Session_ME2.gI().close();
+        SmallImage.onSessionClosed();
         if (!Controller.isLoadingData)
         {
             if (currentScreen is ServerListScreen) endDlg();

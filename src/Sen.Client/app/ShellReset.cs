@@ -5,6 +5,9 @@ public static class ShellReset
 {
     public static void All()
     {
+        // a connect still under way must not report into the next run
+        Session_ME.gI().close();
+        Session_ME2.gI().close();
         Main.reset();
         GameMidlet.reset();
         GameCanvas.reset();

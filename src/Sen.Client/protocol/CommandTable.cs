@@ -124,7 +124,6 @@ public static partial class CommandTable
         const string Effects = "skill effects";
         const string Bosses = "scripted bosses";
         const string Cards = "cards and draws";
-        const string Icons = "icon cache and named pictures";
         const string Graphics = "effect and monster graphics";
 
         // Session, login and entry.
@@ -149,13 +148,13 @@ public static partial class CommandTable
         main(Cmd.NOT_MAP, nameof(Cmd.NOT_MAP), Controller.messageNotMap);
         main(Cmd.UPDATE_DATA, nameof(Cmd.UPDATE_DATA), m => DataController.onUpdateData(m.reader()));
         main(Cmd.GET_IMAGE_SOURCE, nameof(Cmd.GET_IMAGE_SOURCE), ResourceDownload.onMessage);
-        pending2(Cmd.GET_IMAGE_SOURCE2, nameof(Cmd.GET_IMAGE_SOURCE2), Icons);
-        pending(Cmd.SMALLIMAGE_VERSION, nameof(Cmd.SMALLIMAGE_VERSION), Icons);
+        second(Cmd.GET_IMAGE_SOURCE2, nameof(Cmd.GET_IMAGE_SOURCE2), ImageSource.onMessage);
+        main(Cmd.SMALLIMAGE_VERSION, nameof(Cmd.SMALLIMAGE_VERSION), SmallImage.onSmallImageVersion);
         main(Cmd.BGITEM_VERSION, nameof(Cmd.BGITEM_VERSION), m => MapLoader.readBgItemVersion(m.reader()));
         main(Cmd.BACKGROUND_TEMPLATE, nameof(Cmd.BACKGROUND_TEMPLATE), m => MapLoader.readBackgroundTemplate(m.reader()));
         main(Cmd.ITEM_BACKGROUND, nameof(Cmd.ITEM_BACKGROUND), m => MapLoader.readItemBackground(m.reader()));
-        pending(Cmd.REQUEST_ICON, nameof(Cmd.REQUEST_ICON), Icons);
-        pending(Cmd.GET_IMG_BY_NAME, nameof(Cmd.GET_IMG_BY_NAME), Icons);
+        main(Cmd.REQUEST_ICON, nameof(Cmd.REQUEST_ICON), SmallImage.onRequestIcon);
+        main(Cmd.GET_IMG_BY_NAME, nameof(Cmd.GET_IMG_BY_NAME), ImgByName.onGetImgByName);
         pending(Cmd.GET_EFFDATA, nameof(Cmd.GET_EFFDATA), Graphics);
         pending(Cmd.REQUEST_NPCTEMPLATE, nameof(Cmd.REQUEST_NPCTEMPLATE), Graphics);
         second(Cmd.SERVER_DATA, nameof(Cmd.SERVER_DATA), Controller.onServerData);

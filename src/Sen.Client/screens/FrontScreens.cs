@@ -22,6 +22,7 @@ public static class FrontScreens
         CreateCharScr.resetStatics();
         BuiltServerConfig.reset();
         SplashScr.splashScrStat = 0;
+        FrontArt.cmx = 0;
     }
 
     public static void wire()

@@ -520,8 +520,9 @@ public partial class LoginScr : mScreen, IActionListener
     public override void paint(mGraphics gr)
     {
         FrontArt.paintBackground(gr, TileMap.bgID);
-        FrontArt.paintLogo(gr, GameCanvas.hw, Math.Max(4, yL + ylogo / 4));
         int px = GameCanvas.hw - wC / 2 - 16, py = tfUser.y - 28;
+        // the logo slides in from above and settles over the panel
+        FrontArt.paintLogo(gr, GameCanvas.hw, Math.Clamp(yL + ylogo / 4, -40, py - 44));
         FrontArt.paintPanel(gr, px, py, wC + 32, cmdOK.y + mScreen.cmdH + 10 - py);
         string title = isRes ? mResources.register : serverName;
         mFont.tahoma_7b_dark.drawString(gr, title, GameCanvas.hw, py + 8, mFont.CENTER);

@@ -239,7 +239,7 @@ public partial class ServerListScreen : mScreen, IActionListener
         int top = GameCanvas.hh - cmd.Length * 15 + 28;
         for (int i = 0; i < cmd.Length; i++)
         {
-            cmd[i].w = 160;
+            cmd[i].w = 200;
             cmd[i].h = mScreen.cmdH;
             cmd[i].x = GameCanvas.hw - cmd[i].w / 2;
             cmd[i].y = top + i * 30;
@@ -251,8 +251,8 @@ public partial class ServerListScreen : mScreen, IActionListener
     public static void createDeleteRMS()
     {
         cmdDeleteRMS = new Command(mResources.xoadulieu.Length > 0 ? mResources.xoadulieu : "Xóa dữ liệu", GameCanvas.serverScreen, 14, null);
-        cmdDeleteRMS.w = 74;
-        cmdDeleteRMS.x = GameCanvas.w - 78;
+        cmdDeleteRMS.w = 92;
+        cmdDeleteRMS.x = GameCanvas.w - 96;
         cmdDeleteRMS.y = GameCanvas.h - 26;
     }
 

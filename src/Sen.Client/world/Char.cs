@@ -229,8 +229,9 @@ public partial class Char
         cHP = 0;
         isDie = true;
         statusMe = A_DEADFLY;
-        wdx = (short)toX;
-        wdy = (short)toY;
+        cp1 = 0;
+        cp2 = toX;
+        cp3 = toY;
     }
 
     /// <summary>A character the server reports dying: it flies to (x, y) and lies there.</summary>
@@ -263,7 +264,14 @@ public partial class Char
     }
 
     /// <summary>Adds a line to the character's speech bubble.</summary>
-    public void addInfo(string text) => chatText = text;
+    public void addInfo(string text)
+    {
+        chatText = text;
+        chatTextUntil = GameCanvas.gameTick + 150;
+    }
+
+    /// <summary>The game tick until which the speech bubble shows.</summary>
+    public int chatTextUntil;
 
     public void clearFocus()
     {

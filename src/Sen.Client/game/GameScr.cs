@@ -1,0 +1,529 @@
+using Sen.Client.Platform;
+
+namespace Sen.Client;
+
+/// <summary>
+/// The in-game screen: the map with its characters, monsters, NPCs and ground items, the camera that follows the
+/// player, the heads-up display and the translation of keys and chat into game actions. Almost all state is static
+/// and shared with the message handlers that fill the lists.
+/// </summary>
+public partial class GameScr : mScreen, IChatable
+{
+    private static GameScr? instance;
+
+    public static GameScr gI()
+    {
+        if (instance == null)
+        {
+            instance = new GameScr();
+            actionPerformHook = instance.doAction;
+            GameScrHooks.install();
+        }
+        return instance;
+    }
+
+    // ---- template tables and versions (filled by the data handlers) ----
+    public static sbyte vcData, vcMap, vcSkill, vcItem;
+    public static sbyte vsData, vsMap, vsSkill, vsItem;
+    public static bool isLoadAllData;
+    public static ItemOptionTemplate[] iOptionTemplates = [];
+    public static SkillOptionTemplate[] sOptionTemplates = [];
+    public static NClass[] nClasss = [];
+    public static DartInfo[] darts = [];
+    public static Arrowpaint[] arrs = [];
+    public static EffectCharPaint[] efs = [];
+    public static Part[] parts = [];
+    public static SkillPaint?[] sks = [];
+    public static long[] exps = [];
+    public static List<object> vMobAttack = [];
+    public static Npc? magicTree;
+    public static List<object> vTeleport = [];
+
+    // ---- the world lists of the current map ----
+    public static List<Char> vCharInMap = [];
+    public static List<Mob> vMob = [];
+    public static List<Npc> vNpc = [];
+    public static List<ItemMap> vItemMap = [];
+    /// <summary>Monsters summoned by players, looked up apart from the map's monsters (their ids overlap).</summary>
+    public static List<Mob> vMobMe = [];
+
+    public static int lockTick, taskTick, tickMove, twMp;
+    public static long lastTick, currTick;
+    public static bool isInjureMp;
+    public static ZoneInfo[] zones = [];
+    public static InfoPhuBan? phuBan;
+    public static int tTitanEff, percentTitan;
+    public static bool titanEff, npcTitanEff;
+    public static bool canAutoPlay, isAutoPlay, isChangeZone;
+    /// <summary>The automation layer is farming (big messages are closed at once).</summary>
+    public static bool isFarming;
+    public static sbyte[] onScreenSkill = new sbyte[10];
+    public static int nSkill, xSkill = -1;
+    public static int typeActive;
+    public static long deltaTime;
+    public static int isNewMember;
+    public static int hpPotion;
+    public static long dHP, dMP;
+    public static Char? currentCharViewInfo;
+    public static int[] tasks = [], mapTasks = [];
+    public static MagicTreeInfo? magicTreeInfo;
+
+    // ---- geometry and camera ----
+    public static int gW, gH, gW2, gH2, gW3, gH3, gW34, gH34, gW6, gH6, gH23, gW23;
+    public static int cmdBarH = 39, csPadMaxH;
+    public static int cmx, cmy, cmtoX, cmtoY, cmdx, cmdy, cmvx, cmvy, cmxLim, cmyLim;
+    public static int gssx, gssy, gssxe, gssye, gssw, gssh;
+    public static int firstY;
+    public static int shock_scr;
+    public static bool isPaintOther;
+    public static bool isLockKey;
+
+    /// <summary>The two notice balloons: game information and other characters' chat.</summary>
+    public static InfoMe info1 = new(), info2 = new();
+
+    /// <summary>Texts rising from a point (damage, gains) with their remaining ticks.</summary>
+    public static readonly List<FlyText> flyTexts = [];
+
+    /// <summary>Exit labels of the current map.</summary>
+    public static readonly List<PopUp> vPopups = [];
+
+    public static Char? findCharInMap(int charId)
+    {
+        foreach (var c in vCharInMap)
+            if (c.charID == charId) return c;
+        return null;
+    }
+
+    public static Npc? findNPCInMap(short id)
+    {
+        foreach (var n in vNpc)
+            if (n.npcId == id) return n;
+        return null;
+    }
+
+    /// <summary>A monster of the map by its id (summoned monsters are not found here).</summary>
+    public static Mob? findMobInMap(int mobId)
+    {
+        foreach (var m in vMob)
+            if (!m.isMobMe && m.mobId == mobId) return m;
+        return null;
+    }
+
+    /// <summary>A summoned monster by its id (map monsters are not found here).</summary>
+    public static Mob? findMobMe(int mobId)
+    {
+        foreach (var m in vMobMe)
+            if (m.mobId == mobId) return m;
+        return null;
+    }
+
+    /// <summary>Removes the summoned monster with the id from both lists; map monsters with the same id stay.</summary>
+    public static void removeMobMe(int mobId)
+    {
+        vMobMe.RemoveAll(m => m.mobId == mobId);
+        vMob.RemoveAll(m => m.isMobMe && m.mobId == mobId);
+    }
+
+    /// <summary>Drops every list and the camera (start-up path and tests).</summary>
+    public static void resetGameScr()
+    {
+        clearGameScr();
+        cmx = cmy = cmtoX = cmtoY = 0;
+        resetCameraMotion();
+        isPaintOther = isLockKey = isAutoPlay = false;
+        lockTick = tickMove = 0;
+        info1 = new InfoMe();
+        info2 = new InfoMe();
+        InfoMe.clearPending();
+        flyTexts.Clear();
+        vPopups.Clear();
+        ChatTextField.reset();
+    }
+
+    public static void clearGameScr() => resetAllvector();
+
+    public static void resetAllvector()
+    {
+        vCharInMap.Clear();
+        vItemMap.Clear();
+        vMob.Clear();
+        vMobMe.Clear();
+        vNpc.Clear();
+        vMobAttack.Clear();
+        vTeleport.Clear();
+        Teleport.vTeleport.Clear();
+        MonsterDart.vDart.Clear();
+    }
+
+    // =====================================================================================
+    // camera
+    // =====================================================================================
+
+    public static void resetCameraMotion()
+    {
+        shock_scr = 0;
+        cmdx = cmdy = cmvx = cmvy = 0;
+    }
+
+    public static void resetMapRenderState()
+    {
+        resetCameraMotion();
+        var me = Char.myChar;
+        if (me != null) me.cxSend = me.cySend = -1;
+    }
+
+    /// <summary>Places the camera on the player (cx = cy = -1) or on a point, within the map's limits.</summary>
+    public static void loadCamera(bool fullmScreen, int cx, int cy)
+    {
+        _ = fullmScreen;
+        gW = GameCanvas.w;
+        gH = GameCanvas.h;
+        gW2 = gW / 2; gH2 = gH / 2; gW3 = gW / 3; gH3 = gH / 3; gW34 = 3 * gW / 4; gH34 = 3 * gH / 4;
+        gW6 = gW / 6; gH6 = gH / 6; gH23 = 2 * gH / 3; gW23 = gH - 120;
+        cmdBarH = 39;
+        csPadMaxH = gH < 288 ? 48 : gH / 6;
+        int ts = TileMap.size;
+        gssw = gW / ts + 2 + (gW % ts != 0 ? 1 : 0);
+        gssh = gH / ts + 2;
+        cmxLim = Math.Max(24, (TileMap.tmw - 1) * ts - gW);
+        cmyLim = Math.Max(0, (TileMap.tmh - 1) * ts - gH);
+        resetCameraMotion();
+        var me = Char.myCharz();
+        int dir = me.cdir < 0 ? -1 : 1;
+        if (cx == -1 && cy == -1)
+        {
+            cmx = cmtoX = me.cx - gW2 + dir * gW6;
+            cmy = cmtoY = me.cy - gH23;
+        }
+        else
+        {
+            cmx = cmtoX = cx - gW23 + dir * gW6;
+            cmy = cmtoY = cy - gH23;
+        }
+        firstY = cmy;
+        cmx = Math.Clamp(cmx, 24, cmxLim);
+        cmy = Math.Clamp(cmy, 0, cmyLim);
+        updateWindow();
+    }
+
+    private static void updateWindow()
+    {
+        int ts = TileMap.size;
+        gssx = Math.Max(0, cmx / ts - 1);
+        gssy = Math.Max(0, cmy / ts);
+        gssxe = gssx + gssw;
+        gssye = Math.Min(gssy + gssh, Math.Max(0, TileMap.tmh - 1));
+    }
+
+    /// <summary>Follows the target with a 1/16-pixel accumulator: a quarter of the distance per tick.</summary>
+    public static void updateCamera()
+    {
+        if (isPaintOther) return;
+        cmtoX = Math.Clamp(cmtoX, 24, Math.Max(24, cmxLim));
+        cmtoY = Math.Clamp(cmtoY, 0, Math.Max(0, cmyLim));
+        if (cmx != cmtoX || cmy != cmtoY)
+        {
+            cmvx = (cmtoX - cmx) << 2;
+            cmdx += cmvx;
+            cmx += cmdx >> 4;
+            cmdx &= 15;
+            cmvy = (cmtoY - cmy) << 2;
+            cmdy += cmvy;
+            cmy += cmdy >> 4;
+            cmdy &= 15;
+            cmx = Math.Clamp(cmx, 24, Math.Max(24, cmxLim));
+            cmy = Math.Clamp(cmy, 0, Math.Max(0, cmyLim));
+        }
+        updateWindow();
+    }
+
+    /// <summary>The player sets the camera target each tick: a little ahead of it, two thirds down.</summary>
+    public static void followMe()
+    {
+        var me = Char.myChar;
+        if (me == null) return;
+        cmtoX = me.cx - gW2 + (me.cdir < 0 ? -1 : 1) * gW6;
+        cmtoY = me.cy - gH23;
+    }
+
+    // =====================================================================================
+    // screen operations
+    // =====================================================================================
+
+    public override void switchToMe()
+    {
+        Char.isLoadingMap = false;
+        if (gW == 0) loadCamera(false, -1, -1);
+        info1.isUpdate = info2.isUpdate = true;
+        resetButton();
+        base.switchToMe();
+    }
+
+    public void resetButton()
+    {
+        GameCanvas.menu.showMenu = false;
+        ChatTextField.gI().close();
+        isLockKey = false;
+        Char.isLockKey = false;
+        GameCanvas.clearKeyHold();
+        GameCanvas.clearKeyPressed();
+    }
+
+    public override void update()
+    {
+        var me = Char.myChar;
+        // Focus keys: slot 16, or the right soft key with no panel open.
+        if (me != null && (GameCanvas.keyPressed[16] || (GameCanvas.keyPressed[13] && GameCanvas.panel is not { isShow: true })))
+        {
+            GameCanvas.keyPressed[16] = GameCanvas.keyPressed[13] = false;
+            me.findNextFocusByKey();
+        }
+        if (me != null && GameCanvas.keyPressed[17])
+        {
+            GameCanvas.keyPressed[17] = false;
+            pickNearestItem(me);
+        }
+        if (TileMap.mapID == 137 && GameCanvas.gameTick % 100 == 0) shock_scr = 30;
+        SmallImage.update();
+        if (tickMove == 1) lastTick = mSystem.currentTimeMillis();
+        if (tickMove >= 100)
+        {
+            tickMove = 0;
+            currTick = mSystem.currentTimeMillis();
+            Service.gI().checkMMove((int)((currTick - lastTick) / 1000));
+        }
+        if (lockTick > 0 && --lockTick == 0) Controller.isStopReadMessage = false;
+        followMe();
+        updateCamera();
+        ChatTextField.gI().update();
+        for (int i = 0; i < vCharInMap.Count; i++) vCharInMap[i].update();
+        for (int i = 0; i < Teleport.vTeleport.Count; i++) TeleportShip.update(Teleport.vTeleport[i]);
+        Teleport.vTeleport.RemoveAll(TeleportShip.isDone);
+        me?.update();
+        for (int i = 0; i < vMob.Count; i++) vMob[i].update();
+        MonsterDart.updateAll();
+        for (int i = 0; i < vNpc.Count; i++) vNpc[i].update();
+        nSkill = 0;
+        for (int i = 0; i < onScreenSkill.Length; i++)
+            if (onScreenSkill[i] >= 0 && onScreenSkill[i] != 0) nSkill = i + 1;
+        for (int i = flyTexts.Count - 1; i >= 0; i--)
+            if (!flyTexts[i].update()) flyTexts.RemoveAt(i);
+        foreach (var p in vPopups) p.update();
+        for (int i = vItemMap.Count - 1; i >= 0; i--)
+            if (i < vItemMap.Count) vItemMap[i].update();
+        info1.update();
+        info2.update();
+        if (shock_scr > 0) shock_scr--;
+    }
+
+    /// <summary>'q': the nearest item within reach becomes the focus and is picked up.</summary>
+    public static void pickNearestItem(Char me)
+    {
+        ItemMap? best = null;
+        int bd = int.MaxValue;
+        foreach (var it in vItemMap)
+        {
+            int d = Math.Max(Math.Abs(it.x - me.cx), Math.Abs(it.y - me.cy));
+            if (d < bd && it.status != 2)
+            {
+                bd = d;
+                best = it;
+            }
+        }
+        if (best == null) return;
+        me.clearFocus();
+        me.itemFocus = best;
+        if (bd <= 48) Service.gI().pickItem((short)best.itemMapID);
+        else me.walkTo(best.x, best.y);
+    }
+
+    public override void updateKey()
+    {
+        if (Controller.isStopReadMessage) return;
+        var me = Char.myChar;
+        if (me == null || me.isTeleport) return;
+        var chat = ChatTextField.gI();
+        if (chat.isShow)
+        {
+            chat.updateKey();
+            return;
+        }
+        base.updateKey();
+        if (isLockKey || Char.isLockKey)
+        {
+            GameCanvas.clearKeyHold();
+            GameCanvas.clearKeyPressed();
+            return;
+        }
+        // A printable key (not a digit) opens the chat line with that character.
+        int ch = GameCanvas.keyAsciiPress;
+        if (ch != 0 && !(ch is >= '0' and <= '9') && ch is >= 32 and < 127 && ch != 'q' && !isMovementLetter(ch))
+        {
+            GameCanvas.keyAsciiPress = 0;
+            chat.startChat((char)ch, this, "");
+            return;
+        }
+        if (ch == 13 || ch == 10)
+        {
+            GameCanvas.keyAsciiPress = 0;
+        }
+        bool left = GameCanvas.keyHold[23], right = GameCanvas.keyHold[24];
+        me.holdLeft = left;
+        me.holdRight = right;
+        if (left || right) isAutoPlay = false;
+        if (me.statusMe == Char.A_RUN && GameCanvas.keyPressed[21])
+        {
+            GameCanvas.keyPressed[21] = false;
+            me.setCharJump(left ? -4 : right ? 4 : 0);
+        }
+        else if (me.statusMe == Char.A_STAND)
+        {
+            if (GameCanvas.keyPressed[25])
+            {
+                GameCanvas.keyPressed[25] = false;
+                actionPerform(8002, null);
+            }
+            if (GameCanvas.keyPressed[21] || (GameCanvas.keyHold[21] && !left && !right))
+            {
+                GameCanvas.keyPressed[21] = false;
+                isAutoPlay = false;
+                me.setCharJump(left ? -4 : right ? 4 : 0);
+            }
+            else if (left || right)
+            {
+                isAutoPlay = false;
+                int d = left ? -1 : 1;
+                if (me.cdir != d) me.cdir = d;
+                else if (!me.isLockMove)
+                {
+                    if (me.cx != me.cxSend) Service.gI().charMove();
+                    me.statusMe = Char.A_RUN;
+                    me.cvx = d * me.cspeed;
+                }
+            }
+        }
+        else
+        {
+            me.updateAirKeys(GameCanvas.keyHold[21], GameCanvas.keyPressed[21], GameCanvas.keyHold[23], GameCanvas.keyHold[24]);
+            GameCanvas.keyPressed[21] = false;
+        }
+    }
+
+    /// <summary>Letters that the canvas maps to movement on the map (WASD).</summary>
+    private static bool isMovementLetter(int ch) => ch is 'w' or 'a' or 's' or 'd' or 'W' or 'A' or 'S' or 'D';
+
+    public override void keyPress(int keyCode) { }
+
+    // =====================================================================================
+    // chat
+    // =====================================================================================
+
+    /// <summary>The chat line was sent: "vd" clears the ground items; other text is said in the map.</summary>
+    public void onChatFromMe(string text, string to)
+    {
+        ChatTextField.gI().close();
+        if (text == "vd")
+        {
+            vItemMap.Clear();
+            return;
+        }
+        if (chatCommand?.Invoke(text) == true) return;
+        if (string.IsNullOrEmpty(text)) return;
+        if (!string.IsNullOrEmpty(to))
+        {
+            var c = Char.myCharz();
+            if (currentCharViewInfo is { } other && other.charID != c.charID) Service.gI().chatPlayer(text, other.charID);
+            return;
+        }
+        Service.gI().chat(text);
+    }
+
+    public void onCancelChat() { }
+
+    /// <summary>The automation layer's chat commands: true when it took the text (nothing is sent).</summary>
+    public static Func<string, bool>? chatCommand;
+
+    // =====================================================================================
+    // actions
+    // =====================================================================================
+
+    private void doAction(int idAction, object? p)
+    {
+        var me = Char.myCharz();
+        switch (idAction)
+        {
+            case 1 or 2001 or 12001:
+                GameCanvas.endDlg();
+                break;
+            case 2 or 110004:
+                GameCanvas.menu.showMenu = false;
+                break;
+            case 2007 or 12006:
+                GameCanvas.endDlg();
+                GameMidlet.instance?.exit();
+                break;
+            case 8002:
+                me.doFire();
+                GameCanvas.clearKeyHold();
+                GameCanvas.clearKeyPressed();
+                break;
+            case 11001:
+                me.findNextFocusByKey();
+                break;
+            case 11057:
+                if (p is Npc npc)
+                {
+                    int sel = GameCanvas.menu.menuSelectedItem;
+                    if (npc.idItem != 0)
+                    {
+                        if (sel == 0) Service.gI().pickItem((short)npc.idItem);
+                    }
+                    else Service.gI().confirmMenu((short)npc.templateId, sel);
+                }
+                break;
+            case 11067:
+                if (p is int zone)
+                {
+                    if (zone == TileMap.zoneID) info1.addInfo(mResources.ZONE_HERE, 0);
+                    else
+                    {
+                        Service.gI().requestChangeZone(zone, -1);
+                        GameCanvas.startWaitDlg();
+                    }
+                }
+                break;
+            case 11112 when p is Char c:
+                Service.gI().friend(1, c.charID);
+                break;
+            case 11113 when p is Char c:
+                Service.gI().giaodich(0, c.charID, -1, -1);
+                break;
+            case 110382:
+                Service.gI().returnTownFromDead();
+                break;
+            case 110383:
+                Service.gI().wakeUpFromDead();
+                break;
+        }
+    }
+
+    /// <summary>A text rising from a point of the map.</summary>
+    public static void startFlyText(string text, int x, int y, int kind)
+    {
+        if (flyTexts.Count > 40) flyTexts.RemoveAt(0);
+        flyTexts.Add(new FlyText(text, x, y, kind));
+    }
+}
+
+/// <summary>A text rising above a point of the map for a short while.</summary>
+public sealed class FlyText(string text, int x, int y, int kind)
+{
+    public string text = text;
+    public int x = x, y = y, kind = kind, life = 30;
+
+    public bool update()
+    {
+        y--;
+        return --life > 0;
+    }
+}

@@ -1,0 +1,64 @@
+namespace Sen.Client;
+
+/// <summary>The game screen's side of the map change and of the message handlers' UI calls.</summary>
+public sealed class GameScrHooks : MapScreenHooks
+{
+    private static bool installed;
+
+    /// <summary>Installs the hooks once (the game screen's creation does it).</summary>
+    public static void install()
+    {
+        MapLoader.screen = new GameScrHooks();
+        Main.flushNotices = InfoMe.DrainPendingNotifications;
+        UiHooks.infoFeed = t => GameScr.info1.addInfo(t, 0);
+        UiHooks.flyText = (t, x, y, kind) => GameScr.startFlyText(t, x, y, kind);
+        UiHooks.chatPopup = (t, npc, big) =>
+        {
+            npc.addInfo(t);
+            GameScr.info1.addInfo(t, big ? 1 : 0);
+        };
+        UiHooks.worldChat = (t, c) =>
+        {
+            if (c != null) GameScr.info2.addInfoWithChar(t, c, true);
+            else GameScr.info2.addInfo(t, 0);
+        };
+        installed = true;
+    }
+
+    public static bool isInstalled => installed;
+
+    public override void onMapClear()
+    {
+        GameScr.vPopups.Clear();
+        GameScr.resetCameraMotion();
+    }
+
+    public override void onBeforeMapInfo()
+    {
+        base.onBeforeMapInfo();
+        GameScr.resetMapRenderState();
+        GameScr.vPopups.Clear();
+    }
+
+    public override void loadCamera(bool fullmScreen, int cx, int cy) => GameScr.loadCamera(fullmScreen, cx, cy);
+
+    public override void loadGameScr() => TileMap.loadMainTile();
+
+    public override void snapCamera() => GameScr.loadCamera(false, -1, -1);
+
+    public override void onMapLoaded()
+    {
+        Waypoint.buildLabels(GameScr.vPopups);
+        GameScr.loadCamera(false, -1, -1);
+    }
+
+    public override void createArrivalShip(int planet)
+    {
+        var me = Char.myCharz();
+        Teleport.addTeleport(new Teleport(me.cx, me.cy, me.head, me.cdir, 0, true, planet));
+    }
+
+    public override void showMapName(string text, int ticks) => GameScr.info1.addInfo(text, 0);
+
+    public override void releaseDynamicImages() => SmallImage.imgNew = null;
+}

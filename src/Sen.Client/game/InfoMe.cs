@@ -1,0 +1,224 @@
+namespace Sen.Client;
+
+/// <summary>One queued balloon text.</summary>
+public sealed class InfoItem(string s, int speed, Char? charInfo, bool isChatServer)
+{
+    public string s = s;
+    public mFont? f;
+    public int speed = speed;
+    public Char? charInfo = charInfo;
+    public bool isChatServer = isChatServer;
+    public int timeCount, maxTime;
+    public long last, curr;
+}
+
+/// <summary>The queue of a balloon and the item it shows.</summary>
+public sealed class Info
+{
+    public readonly List<InfoItem> infoWaitToShow = [];
+    public InfoItem? info;
+    public int time, timeW, W, H;
+    public string[] says = [];
+
+    public void addInfo(string text, int type, Char? c, bool isChatServer)
+    {
+        if (infoWaitToShow.Count > 10) infoWaitToShow.RemoveAt(0);
+        int speed = type == 0 ? Math.Max(70, text.Length) : 70;
+        var it = new InfoItem(text, speed, c, isChatServer);
+        if (type == 1) it.speed = 10_000_000;
+        if (type == 3)
+        {
+            it.speed = 300;
+            it.timeCount = it.maxTime = 80;
+            it.last = mSystem.currentTimeMillis();
+        }
+        infoWaitToShow.Add(it);
+        if (infoWaitToShow.Count == 1) getInfo();
+    }
+
+    public void getInfo()
+    {
+        info = infoWaitToShow.Count > 0 ? infoWaitToShow[0] : null;
+        time = 0;
+        W = GameCanvas.w == 128 ? 128 : 100;
+        says = info == null ? [] : split(info.s, W - 10);
+        H = says.Length * 12 + 10;
+    }
+
+    private static string[] split(string s, int width)
+    {
+        int perLine = Math.Max(1, width / 5);
+        var lines = new List<string>();
+        var words = s.Split(' ');
+        var cur = "";
+        foreach (var w in words)
+        {
+            if (cur.Length > 0 && cur.Length + 1 + w.Length > perLine)
+            {
+                lines.Add(cur);
+                cur = w;
+            }
+            else cur = cur.Length == 0 ? w : cur + " " + w;
+        }
+        if (cur.Length > 0) lines.Add(cur);
+        return lines.ToArray();
+    }
+}
+
+/// <summary>
+/// A notice balloon beside the own character: queued texts shown one at a time, sliding away when empty. Texts may
+/// be added from any thread; calls off the frame thread are queued and run by the frame thread.
+/// </summary>
+public sealed class InfoMe
+{
+    public Info info = new();
+    public int cmx, cmy = -40, cmtoX, cmtoY = -40, cmdx, cmdy, cmvx, cmvy;
+    public int dir, f, tF;
+    public bool isDone = true, isUpdate = true, isShow;
+    public int timeDelay;
+    public int playerID;
+    private string? lastText;
+
+    public static InfoMe? me;
+    private static readonly List<Action> pendingNotifications = [];
+    private static readonly Lock pendingLock = new();
+
+    public static InfoMe gI() => me ??= new InfoMe();
+
+    public static void clearPending()
+    {
+        lock (pendingLock) pendingNotifications.Clear();
+    }
+
+    /// <summary>Runs the call now on the frame thread, else queues it for the next frame.</summary>
+    public static void DeferToMainThread(Action call)
+    {
+        if (Main.mainThreadId != 0 && Environment.CurrentManagedThreadId == Main.mainThreadId)
+        {
+            call();
+            return;
+        }
+        lock (pendingLock) pendingNotifications.Add(call);
+    }
+
+    /// <summary>Once per rendered frame: the queued calls run in order, outside the lock.</summary>
+    public static void DrainPendingNotifications()
+    {
+        Action[] calls;
+        lock (pendingLock)
+        {
+            if (pendingNotifications.Count == 0) return;
+            calls = pendingNotifications.ToArray();
+            pendingNotifications.Clear();
+        }
+        foreach (var c in calls) c();
+    }
+
+    public int waiting => info.infoWaitToShow.Count;
+
+    public void addInfo(string text, int type) => DeferToMainThread(() => addInfoNow(text, type, null, false));
+
+    public void addInfoWithChar(string text, Char c, bool isChatServer) =>
+        DeferToMainThread(() =>
+        {
+            playerID = c.charID;
+            addInfoNow(text, 3, c, isChatServer);
+        });
+
+    private void addInfoNow(string text, int type, Char? c, bool chatServer)
+    {
+        if (text == lastText && info.infoWaitToShow.Count > 0) return;
+        if (info.infoWaitToShow.Count > 10) info.infoWaitToShow.RemoveRange(0, 5);
+        lastText = text;
+        info.addInfo(text, type, c, chatServer);
+        if (info.infoWaitToShow.Count == 1)
+        {
+            var meC = Char.myChar;
+            cmy = 0;
+            cmx = (meC?.cx ?? 0) - GameScr.cmx - 20 + (meC?.cdir < 0 ? 20 : 0);
+        }
+        isDone = false;
+    }
+
+    public void update()
+    {
+        if (info.infoWaitToShow.Count == 0 && cmy != -40)
+        {
+            if (--info.timeW <= 0)
+            {
+                cmy = -40;
+                info.info = null;
+                info.timeW = 200;
+            }
+        }
+        if (!isUpdate) return;
+        if (++tF % 5 == 0) f ^= 1;
+        moveCamera();
+        var it = info.info;
+        if (it == null || isDone) return;
+        if (GameCanvas.gameTick % 3 == 0)
+        {
+            var c = Char.myChar;
+            if (it.charInfo != null)
+            {
+                cmtoX = GameCanvas.w - info.W / 2 - 60;
+                cmtoY = info.H + 10;
+            }
+            else if (c != null)
+            {
+                cmtoX = c.cx - GameScr.cmx + (c.cdir > 0 ? -20 : 20);
+                cmtoY = Math.Max(info.says.Length * 12 + 22, c.cy - GameScr.cmy - 40);
+            }
+        }
+        bool expired;
+        if (it.timeCount > 0 || it.maxTime > 0)
+        {
+            long now = mSystem.currentTimeMillis();
+            while (now - it.last >= 100 && it.timeCount > 0)
+            {
+                it.timeCount--;
+                it.last += 100;
+            }
+            expired = it.timeCount <= 0;
+        }
+        else expired = ++info.time >= it.speed;
+        if (!expired) return;
+        if (info.infoWaitToShow.Count > 1)
+        {
+            info.infoWaitToShow.RemoveAt(0);
+            info.getInfo();
+        }
+        else
+        {
+            isDone = true;
+            cmtoY = -40;
+            info.infoWaitToShow.Clear();
+            info.timeW = 20;
+        }
+    }
+
+    private void moveCamera()
+    {
+        cmvx = (cmtoX - cmx) << 2;
+        cmdx += cmvx;
+        cmx += cmdx >> 4;
+        cmdx &= 15;
+        cmvy = (cmtoY - cmy) << 2;
+        cmdy += cmvy;
+        cmy += cmdy >> 4;
+        cmdy &= 15;
+    }
+
+    public void paint(mGraphics g)
+    {
+        var it = info.info;
+        if (it == null || cmy <= -30) return;
+        int bx = cmx - info.W / 2, by = cmy - info.H;
+        g.setColor(0xFFF8E0, 0.92f);
+        g.fillRect(bx, by, info.W, info.H);
+        g.setColor(0x6A5028);
+        g.drawRect(bx, by, info.W, info.H);
+        for (int i = 0; i < info.says.Length; i++)
+            mFont.tahoma_7?.drawString(g, info.says[i], cmx, by + 4 + i * 12, mFont.CENTER);
+    }
+}

@@ -1,0 +1,76 @@
+namespace Sen.Client;
+
+/// <summary>Monster pictures: one row of frames per template (stand 0-1, move 2-3, attack 4-5, hurt 6).</summary>
+public partial class Mob
+{
+    public const int SHEET_FRAMES = 7;
+    private static readonly Dictionary<int, Image?> sheets = [];
+    private static int sheetZoom;
+
+    /// <summary>The sheet of a template ("/mob/" + id), loaded once per zoom; null when there is none.</summary>
+    public static Image? sheetOf(int templateId)
+    {
+        if (sheetZoom != mGraphics.zoomLevel)
+        {
+            sheets.Clear();
+            sheetZoom = mGraphics.zoomLevel;
+        }
+        if (!sheets.TryGetValue(templateId, out var img))
+        {
+            img = Platform.Host.Renderer == null ? null : GameCanvas.loadImage("/mob/" + templateId + ".png");
+            sheets[templateId] = img;
+        }
+        return img;
+    }
+
+    public static void clearSheets() => sheets.Clear();
+
+    private int frameIndex() => status switch
+    {
+        MA_WALK => 2 + frame / 4 % 2,
+        MA_ATTACK => 4 + (p2 > 1 ? 1 : 0),
+        MA_INJURE or MA_DEADFLY => 6,
+        _ => frame / 8 % 2,
+    };
+
+    public void paint(mGraphics g)
+    {
+        if (status == MA_INHELL || isHide()) return;
+        var sheet = sheetOf(templateId);
+        int fw = sheet == null ? 24 : sheet.getWidth() / SHEET_FRAMES, fh = sheet?.getHeight() ?? 24;
+        if (w == 0) w = fw;
+        if (h == 0) h = fh;
+        if (kind < TYPE_BAY && status != MA_DEADFLY)
+        {
+            g.setColor(0x000000, 0.25f);
+            g.fillRect(x - fw / 3, y - 2, fw * 2 / 3, 3);
+        }
+        if (sheet != null)
+        {
+            int t = dir < 0 ? mGraphics.TRANS_MIRROR : mGraphics.TRANS_NONE;
+            g.drawRegion(sheet, frameIndex() * fw, 0, fw, fh, t, x, y + 2, mGraphics.BOTTOM | mGraphics.HCENTER);
+        }
+        else
+        {
+            g.setColor(0xB04040);
+            g.fillRect(x - 10, y - 20, 20, 20);
+        }
+        if (hp < maxHp && status != MA_DEADFLY)
+        {
+            int bw = 24, fill = (int)(bw * hp / Math.Max(1, maxHp));
+            g.setColor(0x301010);
+            g.fillRect(x - bw / 2, y - fh - 4, bw, 3);
+            g.setColor(0xE03828);
+            g.fillRect(x - bw / 2, y - fh - 4, fill, 3);
+        }
+    }
+
+    private static bool isHide() => false;
+
+    public void paintName(mGraphics g)
+    {
+        var t = getTemplate();
+        if (t == null) return;
+        mFont.tahoma_7_white?.drawString(g, t.name, x, y - (h == 0 ? 24 : h) - 14, mFont.CENTER);
+    }
+}

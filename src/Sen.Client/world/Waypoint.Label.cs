@@ -1,0 +1,96 @@
+namespace Sen.Client;
+
+/// <summary>The label of an exit: the exit's name shown near it once the player comes close.</summary>
+public sealed class PopUp(Waypoint wp, string text, int x, int y, int action)
+{
+    public Waypoint wp = wp;
+    public string text = text;
+    public int x = x, y = y, action = action;
+    public bool isWayPoint = true, isPaint, isHide;
+    public int tDelay;
+
+    public void update()
+    {
+        if (!isPaint && ++tDelay >= 50) isPaint = true;
+        var me = Char.myChar;
+        var task = me?.taskMaint;
+        if (task is { taskId: 0 })
+        {
+            if (task.index == 1) isPaint = true;
+            else if (task.index is 0 or >= 2 and <= 5) isPaint = false;
+        }
+        bool outV = y < GameScr.cmy || y > GameScr.cmy + GameScr.gH;
+        bool outH = x < GameScr.cmx || x > GameScr.cmx + GameScr.gW;
+        isHide = task is { taskId: 0 } ? outV || outH : me == null || Math.Abs(x - me.cx) > 100 || outV;
+    }
+
+    public void paint(mGraphics g)
+    {
+        if (!isPaint || isHide) return;
+        int w = Math.Max(30, text.Length * 5 + 10);
+        g.setColor(0x1A2230, 0.8f);
+        g.fillRect(x - w / 2, y - 7, w, 14);
+        g.setColor(0xF0D890);
+        g.drawRect(x - w / 2, y - 7, w, 14);
+        mFont.tahoma_7b_yellow?.drawString(g, text, x, y - 6, mFont.CENTER);
+    }
+}
+
+public partial class Waypoint
+{
+    /// <summary>Whether an exit is kept for this map and player (some maps hide exits by their place or the race).</summary>
+    public static bool keep(Waypoint wp, int mapId, int gender)
+    {
+        if (mapId is 21 or 22 or 23 && wp.minX < 25) return false;
+        if (wp.isOffline && mapId is 0 or 7 or 14) return (mapId == 0 && gender == 0) || (mapId == 7 && gender == 1) || (mapId == 14 && gender == 2);
+        if (TileMap.isInAirMap() && wp.minY > 150) return false;
+        return true;
+    }
+
+    /// <summary>The label of a kept exit.</summary>
+    public PopUp label()
+    {
+        int mid = (minX + maxX) / 2;
+        if (TileMap.isInAirMap() || TileMap.mapID == 47) return new PopUp(this, popup, mid, maxY - (minX > 100 ? 24 : 48), 1);
+        if (!isEnter && !isOffline) return new PopUp(this, popup, Math.Max(minX, (short)30), minY - 24, 1);
+        if (TileMap.isTrainingMap()) return new PopUp(this, popup, minX, minY - 16, 2);
+        return new PopUp(this, popup, mid, minY == 0 ? minY + 32 : minY - 16, 2);
+    }
+
+    /// <summary>Filters the map's exits and makes their labels.</summary>
+    public static void buildLabels(List<PopUp> into)
+    {
+        into.Clear();
+        int gender = Char.myChar?.cgender ?? 0;
+        TileMap.vGo.RemoveAll(w => !keep(w, TileMap.mapID, gender));
+        foreach (var w in TileMap.vGo) into.Add(w.label());
+    }
+
+    /// <summary>Label actions: 1 walks to the exit (reaching it takes it); 2 enters an entry exit.</summary>
+    public void perform(int idAction, object? p)
+    {
+        var me = Char.myCharz();
+        int x = (minX + maxX) / 2, y = maxY - minY > 24 ? (minY + maxY) / 2 : maxY;
+        if (idAction == 1)
+        {
+            me.cdir = x >= me.cx ? 1 : -1;
+            me.walkTo(x, y);
+            Service.gI().charMove();
+        }
+        else if (idAction == 2)
+        {
+            if (me.isInEnterOfflinePoint() != null)
+            {
+                Service.gI().charMove();
+                Service.gI().getMapOffline();
+            }
+            else if (me.isInEnterOnlinePoint() != null)
+            {
+                Service.gI().charMove();
+                Service.gI().requestChangeMap();
+                Char.isLockKey = true;
+            }
+            else me.walkTo(x, y, () => perform(2, null));
+        }
+    }
+}

@@ -1,0 +1,331 @@
+using Sen.Client.Tests.App;
+
+namespace Sen.Client.Tests.Screens;
+
+/// <summary>The server-list text, pure.</summary>
+public class ServerListTextTests
+{
+    [Theory]
+    [InlineData("A:1.2.3.4:14445:0", true)]
+    [InlineData("A:1.2.3.4:65535:2", true)] // above the signed 16-bit range, still a port
+    [InlineData("A:1.2.3.4:1:1", true)]
+    [InlineData("A:::1:14445:0", true)] // IPv6 host
+    [InlineData("A:1.2.3.4:0:0", false)]
+    [InlineData("A:1.2.3.4:65536:0", false)]
+    [InlineData("A:1.2.3.4:-5:0", false)]
+    [InlineData("A:1.2.3.4:port:0", false)]
+    [InlineData("A:1.2.3.4:14445:3", false)]
+    [InlineData("A:1.2.3.4:14445:-1", false)]
+    [InlineData("A:1.2.3.4:14445", false)]
+    [InlineData(":1.2.3.4:14445:0", false)]
+    [InlineData("A:bad host:14445:0", false)]
+    public void EntriesOutsideTheirRangesAreSkipped(string entry, bool usable)
+    {
+        var data = ServerListText.Parse(entry + ",0,0");
+        Assert.NotNull(data);
+        Assert.Equal(usable ? 1 : 0, data.servers.Length);
+        Assert.Equal(usable ? 0 : 1, data.skipped);
+    }
+
+    [Fact]
+    public void LanguageAndPriorityAreTheLastTwoFieldsAndAListNeedsTwo()
+    {
+        var d = ServerListText.Parse(" S1:h1:1000:0 , S2:h2:2000:1,S3:h3:3000:2, 1 , -1 ")!;
+        Assert.Equal(["S1", "S2", "S3"], d.servers.Select(s => s.name));
+        Assert.Equal(new sbyte[] { 0, 1, 2 }, d.servers.Select(s => s.language));
+        Assert.Equal((1, -1), (d.language, d.priority));
+        Assert.Empty(ServerListText.Parse("0,0")!.servers);
+        Assert.Null(ServerListText.Parse("onlyone"));
+        Assert.Null(ServerListText.Parse(null));
+        // a language field outside 0..2 falls back to 0 rather than failing
+        Assert.Equal(0, ServerListText.Parse("S:h:1:0,7,0")!.language);
+    }
+
+    [Fact]
+    public void TheScrambledFormReadsBackAndRefusesOtherText()
+    {
+        const string list = "Sen Một:sen.example:14445:0,Two:10.1.2.3:80:2,0,1";
+        var s = ServerListText.Scramble(list, "sq");
+        Assert.DoesNotContain("sen.example", s, StringComparison.Ordinal);
+        Assert.Equal(list, ServerListText.Unscramble(s, "sq"));
+        Assert.Null(ServerListText.Unscramble("zz", "sq"));
+        Assert.Null(ServerListText.Unscramble("abc", "sq"));
+    }
+
+    [Fact]
+    public void TheBuildResourceNeedsAnObjectWithAServerList()
+    {
+        Assert.Equal("A:h:1:0,0,0", BuiltServerConfig.ParseResource("{\"serverList\":\"A:h:1:0,0,0\"}"));
+        Assert.Null(BuiltServerConfig.ParseResource("{\"serverList\":\"\"}"));
+        Assert.Null(BuiltServerConfig.ParseResource("{\"serverList\":3}"));
+        Assert.Null(BuiltServerConfig.ParseResource("[1]"));
+        Assert.Null(BuiltServerConfig.ParseResource("not json"));
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 1000)]
+    [InlineData(2, 2000)]
+    [InlineData(3, 4000)]
+    [InlineData(5, 16000)]
+    [InlineData(6, 30000)]
+    [InlineData(40, 30000)]
+    public void FailedConnectsBackOffUpToThirtySeconds(int failures, int ms) => Assert.Equal(ms, ServerListScreen.backoffMs(failures));
+
+    [Theory]
+    [InlineData("0912345678", 0, null, false)]
+    [InlineData("84912345678", 0, null, false)]
+    [InlineData("912345678", 0, "phoneInvalid", false)]
+    [InlineData("0912345678901", 1, "phoneInvalid", false)]
+    [InlineData("ban.sen@example.vn", 0, null, true)]
+    [InlineData("bansen", 1, "emailInvalid", true)]
+    [InlineData("0912345678", 2, "emailInvalid", true)]
+    [InlineData("abc", 0, "accTooShort", false)]
+    [InlineData("", 0, "userBlank", false)]
+    public void RegistrationRules(string user, int lang, string? error, bool isEmail)
+    {
+        mResources.loadLanguague(0);
+        var err = LoginScr.checkRegistration(user, "matkhau", lang, out bool email);
+        var expected = error == null ? null : (string)typeof(mResources).GetField(error)!.GetValue(null)!;
+        Assert.Equal(expected, err);
+        if (err == null || error is "emailInvalid" or "phoneInvalid") Assert.Equal(isEmail, email);
+    }
+
+    [Theory]
+    [InlineData("", "char_name_blank")]
+    [InlineData("Lúa4", "char_name_short")]
+    [InlineData("Sen05", null)]
+    [InlineData("Mười lăm ký tự!", null)]
+    [InlineData("Mười sáu ký tự!!", "char_name_long")]
+    public void CharacterNameRules(string name, string? error)
+    {
+        mResources.loadLanguague(0);
+        var expected = error == null ? null : (string)typeof(mResources).GetField(error)!.GetValue(null)!;
+        Assert.Equal(expected, CreateCharScr.checkName(name));
+    }
+
+    [Fact]
+    public void ChoicesWrapOverThree()
+    {
+        Assert.Equal(2, CreateCharScr.step(0, -1));
+        Assert.Equal(0, CreateCharScr.step(2, 1));
+        Assert.Equal(107, CreateCharScr.hairID[2][1]);
+    }
+}
+
+/// <summary>The front screens inside the started shell, with the sessions replaced by fakes.</summary>
+[Collection("ClientStatics")]
+public class FrontScreenTests
+{
+    private static int Logins(FakeSession s) => s.Sent.Count(m => m.cmd == Cmd.NOT_LOGIN && m.payload.Length > 0 && (sbyte)m.payload[0] == Cmd.LOGIN);
+
+    /// <summary>The login message's fields: user, password, version, type.</summary>
+    private static (string user, string pass, int type) LastLogin(FakeSession s)
+    {
+        var m = s.Sent.Last(m => m.cmd == Cmd.NOT_LOGIN && (sbyte)m.payload[0] == Cmd.LOGIN);
+        var r = new myReader(mSystemBytes.ToSbyte(m.payload));
+        r.readSByte();
+        string u = r.readUTF(), p = r.readUTF();
+        r.readUTF();
+        return (u, p, r.readSByte());
+    }
+
+    private static ShellBoot Boot()
+    {
+        var s = new ShellBoot();
+        s.Ready();
+        // nothing real to connect to: a closed loopback port
+        GameMidlet.IP = "127.0.0.1";
+        GameMidlet.PORT = 9;
+        ServerListScreen.isAutoConect = false;
+        return s;
+    }
+
+    [Fact]
+    public void APendingLoginGoesOutOnceRightAfterTheClientDescription()
+    {
+        using var s = Boot();
+        Rms.saveRMSString("acc", "bansen01");
+        Rms.saveRMSString("pass", "mk-123456");
+        var login = GameCanvas.loginScr = new LoginScr();
+        login.switchToMe();
+        login.doLogin();
+        Assert.Equal(0, Logins(s.Main));
+        Assert.Equal("bansen01", login.pendingLoginUser);
+        Controller.flags(true).isConnectOK = true;
+        ShellBoot.Tick();
+        Assert.Equal(1, Logins(s.Main));
+        int info = s.Main.Sent.FindIndex(m => m.cmd == Cmd.NOT_LOGIN && (sbyte)m.payload[0] == Cmd.CLIENT_INFO);
+        int sent = s.Main.Sent.FindIndex(m => m.cmd == Cmd.NOT_LOGIN && (sbyte)m.payload[0] == Cmd.LOGIN);
+        Assert.True(info >= 0 && info < sent);
+        Assert.Equal(("bansen01", "mk-123456", 0), LastLogin(s.Main));
+        // a later connection does not send it again
+        Controller.flags(true).isConnectOK = true;
+        ShellBoot.Tick();
+        Assert.Equal(1, Logins(s.Main));
+        Session_ME.gI().close();
+    }
+
+    [Fact]
+    public void WithoutAnAccountTheGuestOfTheServerLogsInAndWithNeitherNothingIsSent()
+    {
+        using var s = Boot();
+        var login = new LoginScr();
+        login.doLogin();
+        Assert.Null(login.pendingLoginUser);
+        Rms.saveRMSString("userAo0", "khach123");
+        login.doLogin();
+        Assert.True(login.isLogin2);
+        Assert.Equal("khach123", login.pendingLoginUser);
+        Assert.Equal(Service.guestPlaceholderPassword, login.pendingLoginPassword);
+        Assert.Equal(1, login.pendingLoginType);
+        Session_ME.gI().close();
+    }
+
+    [Fact]
+    public void RememberOffKeepsNeitherNameNorPassword()
+    {
+        using var s = Boot();
+        var login = GameCanvas.loginScr = new LoginScr();
+        login.tfUser.setText("bansen01");
+        login.tfPass.setText("mk-123456");
+        login.isCheck = false;
+        login.perform(2008, null);
+        Assert.Equal("bansen01", Rms.loadRMSString("acc"));
+        GameCanvas.loginScr = login;
+        LoginScr.lastLoginWasGuest = false;
+        LoginScr.onLoginAccepted();
+        Assert.Equal("", Rms.loadRMSString("acc"));
+        Assert.Equal("", Rms.loadRMSString("pass"));
+        Assert.Equal(2, Rms.loadRMSInt("check"));
+    }
+
+    [Fact]
+    public void TheLoginQueueCountsRealSeconds()
+    {
+        using var s = Boot();
+        Rms.saveRMSString("acc", "bansen01");
+        Rms.saveRMSString("pass", "mk-123456");
+        ServerListScreen.testConnect = 2;
+        var login = GameCanvas.loginScr = new LoginScr();
+        login.switchToMe();
+        LoginEvents.loginQueue!(3);
+        for (int i = 0; i < 20; i++) login.update(); // ticks without time passing
+        Assert.Equal(3, LoginScr.timeLogin);
+        s.Host.Clock.Advance(1000);
+        login.update();
+        s.Host.Clock.Advance(1000);
+        login.update();
+        Assert.Equal(1, LoginScr.timeLogin);
+        Assert.Null(login.pendingLoginUser);
+        s.Host.Clock.Advance(1000);
+        login.update();
+        Assert.Equal(0, LoginScr.timeLogin);
+        Assert.Equal("bansen01", login.pendingLoginUser); // logged in again (pending: no session here)
+        Session_ME.gI().close();
+    }
+
+    [Fact]
+    public void ANewCharacterListClearsTheChoiceAndEnteringNeedsOne()
+    {
+        using var s = Boot();
+        LoginEvents.characterList!([new PlayerData(7, "Sen", 106, 157, 158, 1000), new PlayerData(8, "Lua", 111, 149, 150, 5)]);
+        var scr = (ChooseCharScr)GameCanvas.chooseCharScr!;
+        Assert.Equal([scr.rectPanel[1] + 50, scr.rectPanel[1] + 120], scr.cy);
+        scr.focus = 1;
+        LoginEvents.characterList!([new PlayerData(9, "Moi", 105, 151, 152, 0)]);
+        Assert.Equal(-1, scr.focus);
+        scr.perform(1, null);
+        Assert.DoesNotContain(s.Main.Sent, m => m.cmd == Cmd.FINISH_UPDATE);
+        scr.focus = 0;
+        scr.perform(1, null);
+        var sent = s.Main.Sent.Single(m => m.cmd == Cmd.FINISH_UPDATE);
+        Assert.Equal(9, new myReader(mSystemBytes.ToSbyte(sent.payload)).readInt());
+        LoginEvents.characterList!([]);
+        scr.perform(1, null);
+        Assert.Single(s.Main.Sent, m => m.cmd == Cmd.FINISH_UPDATE);
+    }
+
+    [Fact]
+    public void CreationSendsRaceAndHeadAfterTheNameChecks()
+    {
+        using var s = Boot();
+        var scr = CreateCharScr.gI();
+        scr.switchToMe();
+        CreateCharScr.indexGender = 2;
+        CreateCharScr.indexHair = 1;
+        CreateCharScr.tAddName!.setText("Lua4");
+        scr.perform(8000, null);
+        Assert.DoesNotContain(s.Main.Sent, m => m.cmd == Cmd.NOT_MAP);
+        CreateCharScr.tAddName.setText("SenLua");
+        scr.perform(8000, null);
+        var m = s.Main.Sent.Single(m => m.cmd == Cmd.NOT_MAP);
+        var r = new myReader(mSystemBytes.ToSbyte(m.payload));
+        Assert.Equal(Cmd.CREATE_PLAYER, r.readSByte());
+        Assert.Equal(("SenLua", 2, 107), (r.readUTF(), (int)r.readSByte(), (int)r.readSByte()));
+    }
+
+    [Fact]
+    public void CancellingTheDownloadKeepsTheStoreAndOnlyTheConfirmedDeletionClearsCaches()
+    {
+        using var s = Boot();
+        Rms.saveRMSString("acc", "bansen01");
+        Rms.saveRMS("x2font", [1, 2, 3]);
+        var home = GameCanvas.serverScreen!;
+        home.show2();
+        Assert.True(ServerListScreen.isGetData);
+        Assert.Equal(4, ServerListScreen.cmdDownload!.idAction);
+        home.perform(ServerListScreen.cmdDownload.idAction, null);
+        Assert.True(ResourceDownload.stopDownload);
+        Assert.False(ServerListScreen.isGetData);
+        Assert.Equal(new sbyte[] { 1, 2, 3 }, Rms.loadRMS("x2font"));
+        Assert.Equal("bansen01", Rms.loadRMSString("acc"));
+        // deletion asks first; yes clears the caches only
+        home.perform(14, null);
+        Assert.Equal(new sbyte[] { 1, 2, 3 }, Rms.loadRMS("x2font"));
+        home.perform(15, null);
+        Assert.Null(Rms.loadRMS("x2font"));
+        Assert.Equal("bansen01", Rms.loadRMSString("acc"));
+    }
+
+    [Fact]
+    public void TheStoredListIsReadWithItsLanguagesAndAnEmptyListConnectsNothing()
+    {
+        using var s = Boot();
+        BuiltServerConfig.loaded = true;
+        BuiltServerConfig.serverList = null;
+        Rms.saveRMSInt("svselect", 1);
+        ServerListScreen.GetServerList("Viet:127.0.0.1:9:0,World:127.0.0.1:9:1,0,0");
+        Assert.DoesNotContain("World", Rms.loadRMSString("ZQlink2")!, StringComparison.Ordinal);
+        ServerListScreen.nameServer = [];
+        ServerListScreen.language = [];
+        ServerListScreen.LoadIP();
+        Assert.Equal(["Viet", "World"], ServerListScreen.nameServer);
+        Assert.Equal(new sbyte[] { 0, 1 }, ServerListScreen.language);
+        Assert.Equal(1, ServerListScreen.ipSelect);
+        // a stored index past the list falls back; a list without servers connects nothing and does not fail
+        Rms.saveRMSInt("svselect", 9);
+        ServerListScreen.GetServerList("Viet:127.0.0.1:9:0,0,0");
+        Assert.Equal(0, ServerListScreen.ipSelect);
+        Session_ME.gI().close();
+        GameMidlet.IP = "none";
+        ServerListScreen.GetServerList("Bad:127.0.0.1:0:0,0,0");
+        Assert.Empty(ServerListScreen.nameServer);
+        Assert.Equal("none", GameMidlet.IP);
+        new ServerScr().switchToMe();
+        GameCanvas.serverScreen!.perform(3, null); // play with no server does nothing
+        Session_ME.gI().close();
+    }
+
+    [Fact]
+    public void TheHomePlayCaptionShortensLongNames()
+    {
+        using var s = Boot();
+        Rms.saveRMSString("acc", new string('a', 30));
+        var c = ServerListScreen.playCaption();
+        Assert.Equal(26, c.Length);
+        Assert.EndsWith("...", c, StringComparison.Ordinal);
+        Rms.saveRMSString("acc", "a,b");
+        Assert.Equal(mResources.playAcc, ServerListScreen.playCaption());
+    }
+}

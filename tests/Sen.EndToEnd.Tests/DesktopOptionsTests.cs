@@ -1,0 +1,60 @@
+using Sen.Desktop;
+
+namespace Sen.EndToEnd.Tests;
+
+public class DesktopOptionsTests
+{
+    [Theory]
+    [InlineData("127.0.0.1:14445", "127.0.0.1", 14445)]
+    [InlineData("sen.example:1", "sen.example", 1)]
+    [InlineData("[::1]:65535", "::1", 65535)]
+    [InlineData("host:0", null, 0)]
+    [InlineData("host:65536", null, 0)]
+    [InlineData("host:-5", null, 0)]
+    [InlineData("host:", null, 0)]
+    [InlineData(":80", null, 0)]
+    [InlineData("host", null, 0)]
+    [InlineData("host:8o", null, 0)]
+    [InlineData("", null, 0)]
+    public void ServerAddressesNeedAHostAndAPortFrom1To65535(string text, string? host, int port)
+    {
+        var r = Options.ParseServer(text);
+        if (host == null) Assert.Null(r);
+        else Assert.Equal((host, port), r);
+    }
+}
+
+[Collection("ClientStatics")]
+public class DesktopCommandLineTests
+{
+    [Theory]
+    [InlineData("--zoom", "9")]
+    [InlineData("--server", "nowhere")]
+    [InlineData("--log-level", "loud")]
+    [InlineData("--frames", "-1")]
+    [InlineData("--script", "/nonexistent/sen-script.txt")]
+    public void BadOptionsEndWithCode2BeforeAnythingStarts(string option, string value)
+    {
+        Assert.Equal(2, Program.Main([option, value]));
+    }
+
+    [Fact]
+    public void ABadScriptLineIsReportedWithItsNumber()
+    {
+        var f = Path.Combine(Path.GetTempPath(), "sen-bad-" + Guid.NewGuid().ToString("N") + ".txt");
+        File.WriteAllText(f, "wait 10\nfly 3\n");
+        var err = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(err);
+        try
+        {
+            Assert.Equal(2, Program.Main(["--script", f]));
+        }
+        finally
+        {
+            Console.SetError(old);
+            File.Delete(f);
+        }
+        Assert.Contains("line 2: unknown step \"fly\"", err.ToString(), StringComparison.Ordinal);
+    }
+}
