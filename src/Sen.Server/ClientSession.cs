@@ -438,7 +438,7 @@ public sealed class ClientSession
         if (Phase != SessionPhase.LoggedIn) throw Violation("character creation out of place");
         name = name.Trim().Normalize(NormalizationForm.FormC);
         if (gender is < 0 or > 2) throw Violation("race " + gender);
-        hair = Math.Clamp(hair, 0, 2);
+        hair = HairStyleOf(_server.World, gender, hair);
         int mapId = _server.World.StartMap(gender);
         var map = _server.World.Map(mapId)!;
         var (refusal, row) = _server.Database.CreateCharacter(_account!.Id, name, gender, hair, mapId, map.SpawnX, map.SpawnY);
@@ -455,6 +455,18 @@ public sealed class ClientSession
         Log.Info("[server] connection " + _conn.Id + ": character " + row.Id + " created");
         _chars.Add(row);
         Enter(row);
+    }
+
+    /// <summary>
+    /// The hair style 0..2 of a creation request. The client sends the head id of the chosen style (one byte, so
+    /// ids past 127 arrive negative); a plain style index is taken as it is; anything else gives style 0.
+    /// </summary>
+    internal static int HairStyleOf(ServerWorld world, int gender, int hair)
+    {
+        if (hair is >= 0 and <= 2) return hair;
+        for (int h = 0; h < 3; h++)
+            if ((sbyte)world.HeadOf(gender, h) == (sbyte)hair) return h;
+        return 0;
     }
 
     private void Enter(CharacterRow row)

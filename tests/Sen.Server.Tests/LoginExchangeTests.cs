@@ -196,6 +196,30 @@ public class LoginExchangeTests
         await b.EnterAfterChoiceAsync(T);
     }
 
+    [Theory]
+    [InlineData(2, 107, 1)]
+    [InlineData(1, 128, 2)] // a head id past 127 arrives as a negative byte
+    [InlineData(0, 1, 1)] // a plain style index stays
+    [InlineData(0, 77, 0)]
+    public async Task Creation_takes_the_head_id_of_the_chosen_hair_style(int race, int head, int style)
+    {
+        await using var s = new TestServer(new ServerOptions { World = Worlds.Default() });
+        await using var b = await s.ConnectAsync();
+        await b.LoginGuestAsync(T);
+        await b.FetchTemplatesAsync(T);
+        await b.ExpectAsync(Cmd.CREATE_PLAYER, T);
+        b.Send(Cmd.NOT_MAP, w =>
+        {
+            w.writeByte(Cmd.CREATE_PLAYER);
+            w.writeUTF("Toc" + race + "x" + head);
+            w.writeByte(race);
+            w.writeByte(head);
+        });
+        await b.EnterAfterChoiceAsync(T);
+        var acc = s.Server.Game.Database.FindGuest(b.GuestName!)!;
+        Assert.Equal(style, s.Server.Game.Database.Characters(acc.Id).Single().Hair);
+    }
+
     [Fact]
     public async Task Login_queue_answers_with_the_wait_and_then_accepts()
     {

@@ -128,6 +128,41 @@ public sealed class FrontEndToEndTests : IDisposable
     }
 
     [Fact]
+    public void TheServerStoppingMidDownloadAsksForARestartAndLeavesTheStoreReadable()
+    {
+        var server = Server();
+        using (var run = new FrontRun(_dir, server.Port))
+        {
+            Assert.True(run.RunUntil(() => GameCanvas.currentScreen is ServerScr), "chooser not shown: " + run.Screen);
+            // the first file arrives: the client holds the rest of its queue while the server goes away
+            bool cut = false;
+            var progress = ResourceDownload.progress;
+            ResourceDownload.progress = pc =>
+            {
+                progress?.Invoke(pc);
+                Controller.isStopReadMessage = true;
+                cut = true;
+            };
+            run.Tap(((ServerScr)GameCanvas.currentScreen!).vecServer[0]);
+            Assert.True(run.RunUntil(() => cut), "no file arrived: " + run.Screen);
+            server.Stop();
+            _server = null;
+            Assert.True(run.RunUntil(() => run.DialogText == mResources.pls_restart_game_error), "no restart message: " + run.Screen + " " + run.DialogText);
+            run.Host.RunFrames(20);
+            Assert.Null(Rms.loadRMSString("ResVersion"));
+            Assert.False(ServerListScreen.hasData());
+            var file = Server().Game.World.ResourceFiles(2)[0];
+            Assert.Equal(file.Data, mSystemBytes.ToByte(Rms.loadRMS(ResourceDownload.keyOf(file.Path, 2))!));
+        }
+        // the next start (a server restarted on another port, so chosen anew) finds its store and downloads again
+        using (var run = new FrontRun(_dir, _server!.Port))
+        {
+            ChooseTheServerAndDownload(run);
+            Assert.Equal(1, run.Main.Count(Cmd.GET_IMAGE_SOURCE, 1));
+        }
+    }
+
+    [Fact]
     public void AnUnreachableServerIsSaidSoAndTriedAgainLaterEachTime()
     {
         int port;
