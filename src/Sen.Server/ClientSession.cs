@@ -129,6 +129,12 @@ public sealed class ClientSession
             case Cmd.REQUEST_ICON:
                 Icon(r.readInt());
                 return;
+            case Cmd.ITEMMAP_MYPICK:
+                PickItem(r.readShort());
+                return;
+            case Cmd.GET_IMG_BY_NAME:
+                NamedPicture(r.readUTF());
+                return;
             case Cmd.CHECK_CONTROLLER:
             case Cmd.CHECK_MAP:
                 return;
@@ -486,7 +492,7 @@ public sealed class ClientSession
             Body = world.PartOf(body, 0), Leg = world.PartOf(body, 1),
             Power = row.Power, X = x, Y = y,
         };
-        _player = new Player { Connection = _conn, View = view, Row = row, MapId = map.Id, LastY = y };
+        _player = new Player { Connection = _conn, View = view, Row = row, MapId = map.Id, LastY = y, Bag = bag };
         Phase = SessionPhase.InGame;
         var skills = row.Gender < world.StartSkills.Count ? world.StartSkills[row.Gender] : [];
         Send(Cmd.SUB_COMMAND, Wire.MeLoadAll(row, view, skills, body, bag, 20));
@@ -561,7 +567,7 @@ public sealed class ClientSession
         p.Loaded = false;
         var zone = joined ?? _server.Zones.Join(p, map.Id);
         p.Zone = zone;
-        Send(Cmd.MAP_INFO, Wire.MapInfo(map, zone.Id, x, y, teleport3));
+        Send(Cmd.MAP_INFO, Wire.MapInfo(map, zone.Id, x, y, teleport3, zone.Ground.Snapshot(Environment.TickCount64)));
         zone.Broadcast(Cmd.PLAYER_ADD, Wire.PlayerAdd(p.View), p);
     }
 
@@ -797,6 +803,50 @@ public sealed class ClientSession
     }
 
     private static string Clip(string s, int n) => s.Length <= n ? s : s[..n];
+
+    /// <summary>How far (both axes) a player may stand from an item it picks up.</summary>
+    internal const int PickReach = 72;
+
+    private void PickItem(short id)
+    {
+        if (Phase == SessionPhase.LoggedIn) return;
+        var p = InGame("ITEMMAP_MYPICK");
+        var zone = p.Zone;
+        if (zone == null) return;
+        if (p.Bag.All(b => b != null)) return;
+        var it = zone.Ground.TryTake(id, p.View.X, p.View.Y, PickReach, Environment.TickCount64);
+        if (it == null) return;
+        ItemWire.AddToBag(p.Bag, it.TemplateId, 1);
+        Send(Cmd.ITEMMAP_MYPICK, ItemWire.MyPick(it.Id, 1));
+        Send(Cmd.BAG, ItemWire.Bag(p.Bag));
+        zone.Broadcast(Cmd.ITEMMAP_PLAYERPICK, ItemWire.PlayerPick(it.Id, p.View.CharId), p);
+    }
+
+    private void NamedPicture(string name)
+    {
+        if (name.Length is 0 or > 64) return;
+        var pic = _server.World.NamedPicture(name, _zoom);
+        if (pic == null) return;
+        var (png, frames) = pic.Value;
+        var w = new myWriter(png.Length + 64);
+        w.writeUTF(name);
+        w.writeByte(frames);
+        w.writeInt(png.Length);
+        w.write((sbyte[])(Array)png);
+        if (name.StartsWith("aura_", StringComparison.Ordinal))
+        {
+            // layout record: magic, version 1, revision 1, offsets and flags, 4 ticks a frame
+            w.writeInt(0x41555231);
+            w.writeByte(1);
+            w.writeInt(1);
+            w.writeShort(0);
+            w.writeShort(0);
+            w.writeShort(2);
+            w.writeByte(1);
+            w.writeByte(4);
+        }
+        Send(Cmd.GET_IMG_BY_NAME, w.getData());
+    }
 }
 
 /// <summary>The server's texts towards the player.</summary>
@@ -815,4 +865,5 @@ public static class Texts
     public const string ZoneFull = "Khu vực này đã đầy.";
     public const string Busy = "Máy chủ đang bận, hãy thử lại sau ít phút.";
     public const string LoggedInElsewhere = "Tài khoản vừa đăng nhập ở nơi khác.";
+
 }

@@ -18,6 +18,7 @@ public static class ContentWorld
                 Exits = m.Exits.Select(e => new ServerExit(e.MinX, e.MinY, e.MaxX, e.MaxY, e.IsEnter, e.IsOffline, e.Name, e.TargetMap, e.ArriveX, e.ArriveY)).ToArray(),
                 Mobs = m.Mobs.Select(s => new ServerMob(s.TemplateId, s.X, s.Y, s.Level, Mobs.All[s.TemplateId].Hp)).ToArray(),
                 Npcs = m.Npcs.Select(n => new ServerNpc(n.TemplateId, n.X, n.Y, Npcs.All[n.TemplateId].HeadId, MenuOf(n.Menu), Npcs.TalkOf(n.TemplateId))).ToArray(),
+                Items = m.Items.Select(i => new ServerItem((short)i.ItemTemplateId, i.X, i.Y)).ToArray(),
                 SpawnX = m.SpawnX, SpawnY = m.SpawnY,
             };
         }
@@ -61,6 +62,7 @@ public static class ContentWorld
             StarterKit = Kit,
             ItemPart = id => Items.Get(id)?.Part ?? -1,
             IconSource = Icons.Png,
+            NamedPictureSource = Sen.Content.NamedArt.Png,
         };
     }
 

@@ -141,6 +141,11 @@ public sealed class LocalServer : IAsyncDisposable
 
     public string DatabasePath => _db.Path;
 
+    private readonly ConcurrentDictionary<string, int> _closeReasons = new();
+
+    /// <summary>How many connections ended for each reason (the text before any ":"), since the start.</summary>
+    public IReadOnlyDictionary<string, int> CloseReasons => _closeReasons;
+
     /// <summary>Connections currently open (both kinds).</summary>
     public int ConnectionCount => _conns.Count;
 
@@ -230,6 +235,9 @@ public sealed class LocalServer : IAsyncDisposable
             conn.OnFrame = static (c, f) => ((ClientSession)c.State!).OnFrame(f);
             conn.OnClosed = c =>
             {
+                var reason = c.CloseReason ?? "closed";
+                int colon = reason.IndexOf(':', StringComparison.Ordinal);
+                _closeReasons.AddOrUpdate(colon > 0 ? reason[..colon] : reason, 1, (_, n) => n + 1);
                 // Clean up off the closing thread: a close can be raised while another session is relaying to
                 // this one, and the clean-up itself relays (the others are told the player left).
                 ThreadPool.QueueUserWorkItem(static s => ((ClientSession)s!).Cleanup(), c.State);

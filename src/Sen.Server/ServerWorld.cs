@@ -39,6 +39,7 @@ public sealed class ServerMap
     public IReadOnlyList<ServerExit> Exits { get; init; } = [];
     public IReadOnlyList<ServerMob> Mobs { get; init; } = [];
     public IReadOnlyList<ServerNpc> Npcs { get; init; } = [];
+    public IReadOnlyList<ServerItem> Items { get; init; } = [];
     public short SpawnX { get; init; }
     public short SpawnY { get; init; }
 
@@ -114,6 +115,11 @@ public sealed class ServerWorld
 
     public ServerMap? Map(int id) => Maps.TryGetValue(id, out var m) ? m : null;
 
+    /// <summary>A picture the server names (PNG bytes and frame count) at a zoom level, or null.</summary>
+    public Func<string, int, (byte[] Png, int Frames)?> NamedPictureSource { get; init; } = (_, _) => null;
+
+    public (byte[] Png, int Frames)? NamedPicture(string name, int zoom) => NamedPictureSource(name, Math.Clamp(zoom, 1, 4));
+
     /// <summary>
     /// A small world of three maps in a row (0 ⇄ 1 ⇄ 2), ground along the bottom and a platform, two monster
     /// templates and one NPC. Tests use it when they must not depend on the authored world.
@@ -139,6 +145,7 @@ public sealed class ServerWorld
                 Id = id, Name = name, Width = w, Height = h, Tiles = tiles, Exits = exits,
                 Mobs = [new ServerMob(0, 300, ground, 1, 120), new ServerMob(1, 500, ground, 2, 300)],
                 Npcs = id == 0 ? [new ServerNpc(0, 200, ground, 0, [new("Trò chuyện"), new("Đi xa", Sub: [new("Suối Đá", _ => 2), new("Đồi Gió", _ => 1)])], "Chào cháu.")] : [],
+                Items = id == 0 ? [new ServerItem(0, 440, ground)] : [],
                 SpawnX = 400, SpawnY = ground,
             };
         }

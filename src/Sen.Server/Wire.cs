@@ -131,7 +131,7 @@ public static class Wire
     }
 
     /// <summary>The own-character record that opens a game session.</summary>
-    private static void WriteItem(myWriter w, ItemStack? it, bool unsignedOptionCount)
+    internal static void WriteItem(myWriter w, ItemStack? it, bool unsignedOptionCount)
     {
         if (it == null)
         {
@@ -215,7 +215,7 @@ public static class Wire
         return p.ToArray();
     }
 
-    public static sbyte[] MapInfo(ServerMap m, int zone, int x, int y, sbyte teleport3)
+    public static sbyte[] MapInfo(ServerMap m, int zone, int x, int y, sbyte teleport3, IReadOnlyList<GroundItem>? items = null)
     {
         var p = new Packet(1024);
         var w = p.w;
@@ -268,7 +268,17 @@ public static class Wire
             w.writeByte(n.TemplateId);
             w.writeShort(n.Avatar);
         }
-        w.writeByte(0);            // ground items
+        int nItems = Math.Min(items?.Count ?? 0, 127);
+        w.writeByte(nItems);       // ground items
+        for (int i = 0; i < nItems; i++)
+        {
+            var it = items![i];
+            w.writeShort(it.Id);
+            w.writeShort(it.TemplateId);
+            w.writeShort(it.X);
+            w.writeShort(it.Y);
+            w.writeInt(-1);        // anyone may pick it up
+        }
         w.writeShort(0);           // decorations
         w.writeShort(0);           // effects
         w.writeByte(m.BgType);

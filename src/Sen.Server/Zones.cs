@@ -15,6 +15,8 @@ public sealed class Player
     public long LastMoveAt { get; set; } = Environment.TickCount64;
     public int RejectedMoves { get; set; }
     public double MoveBudget { get; set; }
+    /// <summary>What the player carries (picked items go here).</summary>
+    public ItemStack?[] Bag { get; set; } = [];
 }
 
 /// <summary>
@@ -30,7 +32,11 @@ public sealed class Zone
     {
         Map = map;
         Id = id;
+        Ground = new ZoneGround(map.Items);
     }
+
+    /// <summary>The items lying in this zone.</summary>
+    public ZoneGround Ground { get; }
 
     public ServerMap Map { get; }
     public int Id { get; }

@@ -7,10 +7,15 @@ public class BadInputTests
 {
     private static readonly TimeSpan T = TestServer.T;
 
-    public static TheoryData<string> Cases => new()
+    public static TheoryData<string, string> Cases => new()
     {
-        "unknown command", "truncated login", "move before login", "oversized frame", "flood", "bad family sub-command",
-        "garbage length",
+        { "unknown command", "protocol" },
+        { "truncated login", "malformed message" },
+        { "move before login", "protocol" },
+        { "oversized frame", "protocol" },
+        { "flood", "protocol" },
+        { "bad family sub-command", "protocol" },
+        { "garbage length", "protocol" },
     };
 
     private static void SendBad(Sen.Server.Bots.BotClient b, string kind)
@@ -30,7 +35,7 @@ public class BadInputTests
                 b.Send(Cmd.CHAT_MAP, new sbyte[40000]);
                 break;
             case "flood":
-                for (int i = 0; i < 2000; i++) b.Send(Cmd.CHECK_MAP, (sbyte[]?)null);
+                for (int i = 0; i < 4000; i++) b.Send(Cmd.CHECK_MAP, (sbyte[]?)null);
                 break;
             case "bad family sub-command":
                 b.Send(Cmd.NOT_LOGIN, [77]);
@@ -44,7 +49,7 @@ public class BadInputTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public async Task Bad_input_closes_only_that_client(string kind)
+    public async Task Bad_input_closes_only_that_client(string kind, string reason)
     {
         await using var s = new TestServer();
         await using var good = await s.GuestInMapAsync("Tot" + kind.Length.ToString("D3"));
@@ -58,6 +63,9 @@ public class BadInputTests
             // The server may already have closed the socket while we were still writing.
         }
         Assert.True(await bad.WaitClosedAsync(T), kind + " did not close the connection");
+        var until = DateTime.UtcNow + T;
+        while (s.Server.CloseReasons.Count == 0 && DateTime.UtcNow < until) await Task.Delay(10);
+        Assert.Equal([reason], s.Server.CloseReasons.Keys);
         good.SendChat("vẫn ở đây");
         var c = await good.ExpectAsync(Cmd.CHAT_MAP, T);
         Assert.Equal(good.CharId, new myReader(c.Payload).readInt());
@@ -96,7 +104,7 @@ public class BadInputTests
         var until = DateTime.UtcNow + T;
         while (s.Server.ConnectionCount > 1 && DateTime.UtcNow < until) await Task.Delay(20);
         Assert.Equal(1, s.Server.ConnectionCount);
-        Assert.NotEmpty(Sen.Client.Platform.Log.RecentContaining("output backlog"));
+        Assert.Contains(s.Server.CloseReasons.Keys, k => k.StartsWith("output backlog", StringComparison.Ordinal));
         good.SendChat("vẫn ổn");
         await good.ExpectAsync(Cmd.CHAT_MAP, T);
     }

@@ -210,7 +210,8 @@ public partial class Char
         if (held && !isLockMove) cvx = cdir * cspeed;
         int step = TileMap.tileTypeAt(cx, cy - 1, TileMap.T_WATERFLOW) ? cvx / 2 : cvx;
         cx += step;
-        if (blockWalls(cy - chh, 0)) cvx = 0;
+        // Against a wall the player stays flush; it keeps running in place while the key is held.
+        if (blockWalls(cy - chh, 0) && !isMe()) statusMe = A_NOTHING;
         if (!held && cvx != 0) cvx -= Math.Sign(cvx);
         if (!ground(cx, cy) && cy + 4 < TileMap.pxh)
         {
