@@ -42,7 +42,7 @@ public class CreateCharScr : mScreen, IActionListener
         tAddName.setFocus(!GameCanvas.isTouch);
         indexGender = 1;
         indexHair = 0;
-        center = new Command(mResources.NEWCHAR, this, 8000, null);
+        center = new Command(mResources.NEWCHAR, this, 8000, null) { w = 110 };
         left = new Command(mResources.BACK, this, 8001, null);
         initPos();
     }
@@ -113,7 +113,12 @@ public class CreateCharScr : mScreen, IActionListener
             else indexHair = step(indexHair, d);
             GameCanvas.clearKeyPressed();
         }
-        right = selected == 0 ? tAddName?.cmdClear : null;
+        var clear = selected == 0 ? tAddName?.cmdClear : null;
+        if (!ReferenceEquals(right, clear))
+        {
+            right = clear;
+            initPos();
+        }
         if (GameCanvas.isPointerJustRelease && GameCanvas.isPointerClick)
         {
             var t = tAddName;
