@@ -220,7 +220,8 @@ public sealed class LocalServer : IAsyncDisposable
             {
                 sock = await listener.AcceptSocketAsync(_stop.Token).ConfigureAwait(false);
             }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
+            // A stop between the loop check and the accept leaves the listener "not listening" (InvalidOperation).
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException or InvalidOperationException)
             {
                 if (_stop.IsCancellationRequested) return;
                 Log.Warn("[server] accept failed: " + e.Message);

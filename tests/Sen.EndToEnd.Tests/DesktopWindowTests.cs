@@ -30,16 +30,29 @@ public sealed class DesktopProcess : IDisposable
     {
         Directory.CreateDirectory(Dir);
         File.WriteAllText(Path.Combine(Dir, "alsa.conf"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
-        int d = 200 + Environment.ProcessId % 500;
-        while (File.Exists("/tmp/.X11-unix/X" + d) || File.Exists("/tmp/.X" + d + "-lock")) d++;
-        Display = d;
+        // Xvfb takes the first free display itself (under its lock) and writes the number once it accepts
+        // connections: test runs started at the same moment on one machine never share a display.
         var psi = new ProcessStartInfo(XvfbPath!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { ":" + d, "-screen", "0", "1280x800x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x800x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        var ready = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
         _xvfb = Process.Start(psi)!;
+        _xvfb.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) ready.TrySetException(new InvalidOperationException("Xvfb ended before it had a display"));
+            else if (int.TryParse(e.Data.Trim(), System.Globalization.CultureInfo.InvariantCulture, out int n)) ready.TrySetResult(n);
+        };
         _xvfb.BeginErrorReadLine();
         _xvfb.BeginOutputReadLine();
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!File.Exists("/tmp/.X11-unix/X" + d) && DateTime.UtcNow < until && !_xvfb.HasExited) Thread.Sleep(50);
+        try
+        {
+            if (!ready.Task.Wait(TimeSpan.FromSeconds(30))) throw new TimeoutException("Xvfb gave no display within 30 s");
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+        Display = ready.Task.Result;
     }
 
     /// <summary>A loopback port nobody listens on: the window's first connect goes there, not to a server that happens to run.</summary>

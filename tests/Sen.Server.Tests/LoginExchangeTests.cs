@@ -127,7 +127,9 @@ public class LoginExchangeTests
             await b.EnterGameAsync("LanAnh", 2, T);
             charId = b.CharId;
             b.SendMove(333, b.Map!.Y);
-            await Task.Delay(100);
+            // the server handles a connection's messages in order: once the chat comes back, the move is in
+            b.SendChat("đến rồi");
+            await b.ExpectAsync(Cmd.CHAT_MAP, T);
         }
         await s.RestartAsync();
         foreach (var file in Directory.GetFiles(s.DataDir, "*", SearchOption.AllDirectories))

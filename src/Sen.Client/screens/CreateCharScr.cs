@@ -42,7 +42,7 @@ public class CreateCharScr : mScreen, IActionListener
         tAddName.setFocus(!GameCanvas.isTouch);
         indexGender = 1;
         indexHair = 0;
-        center = new Command(mResources.NEWCHAR, this, 8000, null);
+        center = new Command(mResources.NEWCHAR, this, 8000, null) { w = 110 };
         left = new Command(mResources.BACK, this, 8001, null);
         initPos();
     }
@@ -113,7 +113,12 @@ public class CreateCharScr : mScreen, IActionListener
             else indexHair = step(indexHair, d);
             GameCanvas.clearKeyPressed();
         }
-        right = selected == 0 ? tAddName?.cmdClear : null;
+        var clear = selected == 0 ? tAddName?.cmdClear : null;
+        if (!ReferenceEquals(right, clear))
+        {
+            right = clear;
+            initPos();
+        }
         if (GameCanvas.isPointerJustRelease && GameCanvas.isPointerClick)
         {
             var t = tAddName;
@@ -148,7 +153,7 @@ public class CreateCharScr : mScreen, IActionListener
         paintArrows(g, yPopup + 25, selected == 1);
         g.setColor(0x000000, 0.18f);
         g.fillRect(cx - 16, cy + 58, 32, 4);
-        FrontArt.paintFigure(g, cx, cy + 60, indexGender, indexHair, cp1);
+        FrontArt.paintPreview(g, cx, cy + 60, hairID[indexGender][indexHair], defaultBody[indexGender], defaultLeg[indexGender], indexGender, indexHair, cp1);
         mFont.tahoma_7b_dark.drawString(g, mResources.hairStyleName[0][indexHair], GameCanvas.hw, cy + 72, mFont.CENTER);
         paintArrows(g, cy + 66, selected == 2);
         paintSoftKeys(g);

@@ -52,6 +52,10 @@ internal sealed class TestServer : IDisposable
             {
                 return;
             }
+            catch (InvalidOperationException)
+            {
+                return; // stopped before this thread first reached the accept
+            }
             Interlocked.Increment(ref _accepted);
             var conn = new TestConnection(c);
             _conns.Add(conn);

@@ -318,6 +318,30 @@ public class FrontScreenTests
     }
 
     [Fact]
+    public void AMoveToAnotherServerSelectsItThenLogsInThereAndTheStoredRetryIsMadeOnce()
+    {
+        using var s = Boot();
+        ServerListScreen.applyList("A:127.0.0.1:9:0,B:127.0.0.1:9:0,0,0", store: false);
+        Rms.saveRMSString("acc", "bansen01");
+        Rms.saveRMSString("pass", "mk-123456");
+        LoginEvents.autoServer!(7); // past the list: the last server
+        ShellBoot.Tick();
+        var home = Assert.IsType<ServerListScreen>(GameCanvas.currentScreen);
+        Assert.True(ServerListScreen.waitToLogin);
+        for (int i = 0; i < 100; i++) home.update();
+        Assert.Equal(1, Rms.loadRMSInt("svselect"));
+        Assert.False(ServerListScreen.waitToLogin);
+        Assert.Equal("bansen01", GameCanvas.loginScr!.pendingLoginUser);
+        Assert.Single(s.Main.Sent, m => m.cmd == Cmd.FINISH_UPDATE);
+
+        LoginEvents.retryStoredLogin!();
+        LoginEvents.retryStoredLogin!();
+        Assert.Equal(1, Logins(s.Main));
+        Assert.Equal(("bansen01", "mk-123456", 0), LastLogin(s.Main));
+        Session_ME.gI().close();
+    }
+
+    [Fact]
     public void TheHomePlayCaptionShortensLongNames()
     {
         using var s = Boot();
