@@ -253,6 +253,11 @@ public partial class GameScr : mScreen, IChatable
     public override void switchToMe()
     {
         Char.isLoadingMap = false;
+        if (SmallImage.imgbig == null && Host.Renderer != null)
+        {
+            SmallImage.loadBigImage();
+            SmallImage.loadBigRMS();
+        }
         if (gW == 0) loadCamera(false, -1, -1);
         info1.isUpdate = info2.isUpdate = true;
         resetButton();
