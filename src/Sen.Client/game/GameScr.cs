@@ -131,7 +131,9 @@ public partial class GameScr : mScreen, IChatable
         cmx = cmy = cmtoX = cmtoY = 0;
         resetCameraMotion();
         isPaintOther = isLockKey = isAutoPlay = false;
-        lockTick = tickMove = 0;
+        lockTick = tickMove = twMp = 0;
+        isInjureMp = false;
+        shock_scr = 0;
         info1 = new InfoMe();
         info2 = new InfoMe();
         InfoMe.clearPending();
