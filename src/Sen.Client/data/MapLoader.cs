@@ -378,10 +378,16 @@ public static class MapLoader
         else if (key == "beff")
         {
             if (screen.graphicsLevel >= 2) return;
-            int type = int.Parse(value.Trim(), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture);
+            int type = ParseNumber(value);
             if (!screen.lowGraphic) screen.addBackgroundEffect(type);
         }
     }
+
+    /// <summary>A 32-bit number of a map value; text or a number out of range is malformed (FormatException).</summary>
+    private static int ParseNumber(string text) =>
+        int.TryParse(text.Trim(), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var v)
+            ? v
+            : throw new FormatException("not a 32-bit number: " + text);
 
     public static MapEffect ParseEffect(string value)
     {
@@ -389,8 +395,7 @@ public static class MapLoader
         int n = parts.Length;
         if (n < 4 || n == 5 || n == 8) throw new FormatException("eff needs 4, 6, 7 or 9 numbers, got " + n);
         var v = new int[n];
-        for (int i = 0; i < n; i++)
-            v[i] = int.Parse(parts[i].Trim(), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture);
+        for (int i = 0; i < n; i++) v[i] = ParseNumber(parts[i]);
         int loop = n >= 6 ? v[4] : -1, loopCount = n >= 6 ? v[5] : 1;
         return new MapEffect(v[0], v[1], v[2], v[3], loop, loopCount, n >= 7 ? v[6] : -1, n >= 9 ? v[7] : -1, n >= 9 ? v[8] : -1);
     }

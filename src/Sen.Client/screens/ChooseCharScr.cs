@@ -103,7 +103,7 @@ public class ChooseCharScr : mScreen, IActionListener
             var (bx, by, bw, bh) = entryBox(i);
             WidgetSkin.paintCell(g, bx, by + 35, bw, bh, i == focus && cf);
             var pd = playerData[i];
-            FrontArt.paintFigure(g, bx + 26, by + 35 + bh - 6, raceOf(pd), pd.head % 3, 0);
+            FrontArt.paintPreview(g, bx + 26, by + 35 + bh - 6, pd.head, pd.body, pd.leg, raceOf(pd), Math.Abs(pd.head % 3), 0);
             mFont.tahoma_7b_dark.drawString(g, pd.name, bx + 56, by + 35 + 14, mFont.LEFT);
             mFont.tahoma_7_grey.drawString(g, mResources.power_point + " " + NumberText.numberTostring(pd.powpoint), bx + 56, by + 35 + 32, mFont.LEFT);
         }

@@ -153,7 +153,7 @@ public class CreateCharScr : mScreen, IActionListener
         paintArrows(g, yPopup + 25, selected == 1);
         g.setColor(0x000000, 0.18f);
         g.fillRect(cx - 16, cy + 58, 32, 4);
-        FrontArt.paintFigure(g, cx, cy + 60, indexGender, indexHair, cp1);
+        FrontArt.paintPreview(g, cx, cy + 60, hairID[indexGender][indexHair], defaultBody[indexGender], defaultLeg[indexGender], indexGender, indexHair, cp1);
         mFont.tahoma_7b_dark.drawString(g, mResources.hairStyleName[0][indexHair], GameCanvas.hw, cy + 72, mFont.CENTER);
         paintArrows(g, cy + 66, selected == 2);
         paintSoftKeys(g);

@@ -90,10 +90,11 @@ public static class FrontArt
         ArgumentNullException.ThrowIfNull(g);
         race = Math.Clamp(race, 0, 2);
         hair = Math.Clamp(hair, 0, 2);
-        int[] skin = [0xF1C79A, 0xC99470, 0xE8A98A];
-        int[] hairC = [0x3B2A1E, 0x2D5C8A, 0xB23A1E];
-        int[] outfit = [0x5E9E3A, 0x2E7FA8, 0xC8552B];
-        int[] trim = [0xE3C552, 0xE8F2F7, 0x3A2B2B];
+        // the races' own colours, as their part pictures use them
+        int[] skin = [0xF2C79B, 0xB9DDF0, 0xC9855A];
+        int[] hairC = [0x3A2A1A, 0x2F5FA8, 0xE0E0E0];
+        int[] outfit = [0x4E8F3A, 0x2D7FB8, 0xC8462E];
+        int[] trim = [0xE8C44A, 0xF0F0F0, 0x3A2A2A];
         int legSwing = step % 20 < 10 ? 1 : -1;
         // legs
         g.setColor(0x3A3A46);
@@ -135,6 +136,27 @@ public static class FrontArt
                 g.fillRect(cx - 8, feetY - 44, 2, 3);
                 break;
         }
+    }
+
+    private static readonly Char Preview = new() { cdir = 1 };
+
+    /// <summary>
+    /// A character from its head, body and leg parts when the part tables hold them (after the templates are
+    /// loaded), else the flat figure of its race and hair style.
+    /// </summary>
+    public static void paintPreview(mGraphics g, int cx, int feetY, int head, int body, int leg, int race, int hair, int tick)
+    {
+        ArgumentNullException.ThrowIfNull(g);
+        if (Char.partOf(head)?.pi != null && Char.partOf(body)?.pi != null && Char.partOf(leg)?.pi != null)
+        {
+            Preview.head = head;
+            Preview.body = body;
+            Preview.leg = leg;
+            Preview.cdir = 1;
+            Preview.paintCharBody(g, cx, feetY, tick / 6 % 2);
+            return;
+        }
+        paintFigure(g, cx, feetY, race, hair, tick);
     }
 
     private static int Darker(int rgb)

@@ -298,11 +298,29 @@ public sealed class MapLoaderTests : IDisposable
     [InlineData("1.2.3.4.5", false)]
     [InlineData("1.2.3.4.5.6.7.8", false)]
     [InlineData("1.x.3.4", false)]
+    [InlineData("99999999999.2.3.4", false)]
     [InlineData("", false)]
     public void EffectValueShapes(string value, bool ok)
     {
         if (ok) Assert.Equal(1, MapLoader.ParseEffect(value).id);
         else Assert.Throws<FormatException>(() => MapLoader.ParseEffect(value));
+    }
+
+    [Fact]
+    public void OutOfRangeEffectNumbersSkipOnlyTheirPair()
+    {
+        var b = new MapInfoBuilder();
+        b.Effects.Add(("eff", "99999999999.1.2.3"));
+        b.Effects.Add(("beff", "99999999999"));
+        b.Effects.Add(("eff", "5.1.100.200"));
+        b.Effects.Add(("beff", "7"));
+        MapLoader.onMapInfo(b.Message());
+
+        Assert.Equal([new MapEffect(5, 1, 100, 200, -1, 1)], _screen.Effects);
+        Assert.Equal([7], _screen.BackgroundEffects);
+        Assert.True(TileMap.isMapDouble);
+        Assert.Equal(1, Count("finishLoadMap"));
+        Assert.False(Char.isLoadingMap);
     }
 
     [Fact]
