@@ -83,6 +83,14 @@ public partial class Char
         int d = dx == 0 ? cdir : Math.Sign(dx);
         cdir = d;
         bool wall = d > 0 ? TileMap.tileTypeAt(cx + chw, cy - chh, TileMap.T_LEFT) : TileMap.tileTypeAt(cx - chw - 1, cy - chh, TileMap.T_RIGHT);
+        if (statusMe is A_STAND or A_RUN && dy >= 16 && Math.Abs(dx) < 16)
+        {
+            // The target lies below: drop through the platform under the feet.
+            statusMe = A_FALL;
+            cyStartFall = cy + 1;
+            cvx = cvy = 0;
+            return;
+        }
         if (statusMe is A_STAND or A_RUN)
         {
             if (dy <= -10 || wall)
@@ -294,7 +302,7 @@ public partial class Char
             land(Math.Max(0, TileMap.pxh - 4));
             return;
         }
-        if (cy % tile == 0 && ground(cx, cy))
+        if (cy % tile == 0 && ground(cx, cy) && cy >= cyStartFall)
         {
             land(cy);
             return;

@@ -125,6 +125,18 @@ public sealed class FrontEndToEndTests : IDisposable
         run.Host.SaveScreenshot(Path.Combine(_shots, "home_login_refused.png"));
         run.RunUntil(() => false, 1.5);
         Assert.Equal(2, run.Main.Count(Cmd.NOT_LOGIN, Cmd.LOGIN)); // the refused login is not tried again
+
+        // the right password through the login screen: the account logs in
+        GameCanvas.endDlg();
+        Home.perform(7, null);
+        login = Assert.IsType<LoginScr>(GameCanvas.currentScreen);
+        login.tfPass.setText("matkhau-bi-mat");
+        login.perform(2008, null);
+        Assert.True(run.RunUntil(() => ServerListScreen.testConnect == 2 && Session_ME.connected), "no reconnect after the switch");
+        run.Host.RunFrames(5);
+        run.Tap(Home.cmd[0]);
+        Assert.True(run.RunUntil(() => GameCanvas.currentScreen is CreateCharScr), "account login failed: " + run.Screen + " " + run.DialogText);
+        Assert.Equal(3, run.Main.Count(Cmd.NOT_LOGIN, Cmd.LOGIN));
     }
 
     [Fact]
