@@ -84,11 +84,11 @@ public partial class LoginScr : mScreen, IActionListener
     {
         int yLog = GameCanvas.hh - 30;
         tfUser.x = tfPass.x = GameCanvas.hw - wC / 2;
-        tfUser.y = yLog - 2;
-        tfPass.y = yLog + 32;
+        tfUser.y = yLog - 4;
+        tfPass.y = yLog + 36;
         cmdCheck.w = 110;
         cmdCheck.x = GameCanvas.hw - cmdCheck.w / 2;
-        cmdCheck.y = yLog + 64;
+        cmdCheck.y = yLog + 68;
         cmdCheck.caption = (isCheck ? "[x] " : "[ ] ") + mResources.remember;
         cmdOK.x = GameCanvas.hw - 84;
         cmdMenu.x = GameCanvas.hw + 3;
@@ -520,12 +520,14 @@ public partial class LoginScr : mScreen, IActionListener
     public override void paint(mGraphics gr)
     {
         FrontArt.paintBackground(gr, TileMap.bgID);
-        int px = GameCanvas.hw - wC / 2 - 16, py = tfUser.y - 28;
+        int px = GameCanvas.hw - wC / 2 - 16, py = tfUser.y - 36;
         // the logo slides in from above and settles over the panel
         FrontArt.paintLogo(gr, GameCanvas.hw, Math.Clamp(yL + ylogo / 4, -40, py - 44));
         FrontArt.paintPanel(gr, px, py, wC + 32, cmdOK.y + mScreen.cmdH + 10 - py);
         string title = isRes ? mResources.register : serverName;
         mFont.tahoma_7b_dark.drawString(gr, title, GameCanvas.hw, py + 8, mFont.CENTER);
+        mFont.tahoma_7_grey.drawString(gr, mResources.phone, tfUser.x + 2, tfUser.y - 11, mFont.LEFT);
+        mFont.tahoma_7_grey.drawString(gr, mResources.password, tfPass.x + 2, tfPass.y - 11, mFont.LEFT);
         tfUser.paint(gr);
         tfPass.paint(gr);
         cmdCheck.paint(gr);

@@ -423,9 +423,12 @@ public partial class ServerListScreen : mScreen, IActionListener
         return mResources.maychutathoacmatsong + " (" + retry + ")";
     }
 
+    /// <summary>The download view is up: the data is missing and a download runs or is offered.</summary>
+    public static bool downloadView() => !hasData() && (isGetData || cmdDownload != null);
+
     public override void updateKey()
     {
-        if (!hasData() || !bigOk)
+        if (downloadView())
         {
             if (cmdDownload != null && cmdDownload.isPointerPressInside()) runSoftKey(cmdDownload);
             return;
@@ -442,20 +445,23 @@ public partial class ServerListScreen : mScreen, IActionListener
         }
         if (GameCanvas.keyPressed[fireKeyIndex] && selected >= 0 && selected < cmd.Length)
         {
-            if (answered() || cmd[selected].idAction == 17) runSoftKey(cmd[selected]);
+            if (mayRun(cmd[selected])) runSoftKey(cmd[selected]);
             return;
         }
         foreach (var c in cmd)
         {
             if (!c.isPointerPressInside()) continue;
-            // until the selected server answers only the server command reacts
-            if (answered() || c.idAction == 17) runSoftKey(c);
+            if (mayRun(c)) runSoftKey(c);
             return;
         }
         if (cmdDeleteRMS != null && cmdDeleteRMS.isPointerPressInside()) runSoftKey(cmdDeleteRMS);
     }
 
-    private static bool answered() => testConnect == 2;
+    /// <summary>
+    /// Until the selected server answers (and while the data is missing) only the server command reacts, so a
+    /// player facing an unreachable server can still choose another.
+    /// </summary>
+    private static bool mayRun(Command c) => c.idAction == 17 || (testConnect == 2 && hasData());
 
     // =====================================================================================
     // paint
@@ -466,7 +472,7 @@ public partial class ServerListScreen : mScreen, IActionListener
         FrontArt.paintBackground(g, 0);
         FrontArt.paintLogo(g, GameCanvas.hw, 18);
         long now = mSystem.currentTimeMillis();
-        if (!hasData() || !bigOk)
+        if (downloadView())
         {
             int bw = Math.Min(220, GameCanvas.w - 20), bx = GameCanvas.hw - bw / 2, by = GameCanvas.hh - 10;
             mFont.tahoma_7b_white.drawString(g, isGetData ? strWait : mResources.taidulieu, GameCanvas.hw, by - 18, mFont.CENTER, mFont.tahoma_7b_dark);
