@@ -47,11 +47,15 @@ public class ConnectionEventTests
     [Fact]
     public void SplashFailuresRetryAfterASecondWithTheFirstServer()
     {
-        // a second start (the list seen before, its first server chosen), so the splash connects by itself
+        // a second start (the list seen before, its first server chosen), so the splash connects by itself; the
+        // shipped list names the usual local port, where a server may be running on this machine: a closed one here
+        string list = "LocalHost:127.0.0.1:" + ShellBoot.ClosedPort() + ":0,0,0";
         using var s = new ShellBoot(beforeStart: () =>
         {
+            BuiltServerConfig.loaded = true;
+            BuiltServerConfig.serverList = list;
             Rms.saveRMSInt("svselect", 0);
-            Rms.saveRMSString("builtServerList", ServerListScreen.DefaultListText);
+            Rms.saveRMSString("builtServerList", list);
         });
         s.Ready();
         Assert.IsType<SplashScr>(GameCanvas.currentScreen);
@@ -60,7 +64,9 @@ public class ConnectionEventTests
         Sen.Client.Session_ME.gI().close();
         Controller.flags(true).clear();
         GameCanvas.splashRetryAt = 0;
-        ServerListScreen.linkDefault = "A:10.0.0.1:1000:0,B:10.0.0.2:2000:0,0,0";
+        // the retries really connect: to closed loopback ports, never out of this machine
+        int portA = ShellBoot.ClosedPort(), portB = ShellBoot.ClosedPort();
+        ServerListScreen.linkDefault = "A:127.0.0.1:" + portA + ":0,B:127.0.0.1:" + portB + ":0,0,0";
         ServerListScreen.nameServer = ["X"];
         ServerListScreen.ipSelect = 3;
         int attempts = 0;
@@ -74,7 +80,7 @@ public class ConnectionEventTests
             Assert.Equal(round, attempts);
             Assert.Equal(0, ServerListScreen.ipSelect);
             Assert.Equal(0, Rms.loadRMSInt("svselect"));
-            Assert.Equal(("A", "10.0.0.1", 1000), (ServerListScreen.nameServer[0], GameMidlet.IP, GameMidlet.PORT)); // the default list again
+            Assert.Equal(("A", "127.0.0.1", portA), (ServerListScreen.nameServer[0], GameMidlet.IP, GameMidlet.PORT)); // the default list again
             Sen.Client.Session_ME.gI().close();
         }
         Sen.Client.Session_ME.gI().close();

@@ -27,7 +27,8 @@ public sealed class ShellBoot : IDisposable
         if (start) Host.Start();
     }
 
-    private static int ClosedPort()
+    /// <summary>A loopback port nobody listens on (a connect to it is refused at once).</summary>
+    public static int ClosedPort()
     {
         var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         l.Start();
