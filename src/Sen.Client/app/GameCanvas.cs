@@ -128,6 +128,24 @@ public partial class GameCanvas : IActionListener
         serverScreen = new ServerListScreen();
         describeClient();
         wireUiHooks();
+        wireGameScreen();
+    }
+
+    /// <summary>The shell's calls into the game screen, unless the game screen installed its own.</summary>
+    private static void wireGameScreen()
+    {
+        Timer.defaultHandler ??= GameScr.actionPerform;
+        Main.onPauseGame ??= () =>
+        {
+            if (currentScreen is GameScr) GameScr.resetCameraMotion();
+        };
+        Main.onRelayout ??= () =>
+        {
+            if (currentScreen is not GameScr) return;
+            GameScr.resetMapRenderState();
+            GameScr.loadCamera(false, -1, -1);
+        };
+        resetGameState ??= GameScr.resetGameScr;
     }
 
     /// <summary>What the client description message says about this client.</summary>
@@ -667,6 +685,7 @@ public partial class GameCanvas : IActionListener
         updateExtras = null;
         drawNoticeText = null;
         beforeConnect = null;
+        resetGameState = null;
         isAttackLock = () => false;
         tabH = 24;
         cmdBarH = 26;

@@ -8,7 +8,7 @@ public static class Timer
     public static long timeExecute;
     public static bool isON;
 
-    /// <summary>Where an action without a listener goes (the game screen's action handler).</summary>
+    /// <summary>The game screen's action handler, which performs every timed action.</summary>
     public static Action<int, object?>? defaultHandler;
 
     public static void setTimer(IActionListener? listener, int action, long delayMs)
@@ -27,8 +27,9 @@ public static class Timer
         if (idAction <= 0) return;
         var l = timeListener;
         timeListener = null;
-        if (l != null) l.perform(idAction, null);
-        else defaultHandler?.Invoke(idAction, null);
+        // the game screen's action handler performs timed actions; a bare listener serves where there is none
+        if (defaultHandler != null) defaultHandler(idAction, null);
+        else l?.perform(idAction, null);
     }
 
     public static void reset()
