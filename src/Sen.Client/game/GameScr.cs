@@ -131,7 +131,9 @@ public partial class GameScr : mScreen, IChatable
         cmx = cmy = cmtoX = cmtoY = 0;
         resetCameraMotion();
         isPaintOther = isLockKey = isAutoPlay = false;
-        lockTick = tickMove = 0;
+        lockTick = tickMove = twMp = 0;
+        isInjureMp = false;
+        shock_scr = 0;
         info1 = new InfoMe();
         info2 = new InfoMe();
         InfoMe.clearPending();
@@ -253,6 +255,11 @@ public partial class GameScr : mScreen, IChatable
     public override void switchToMe()
     {
         Char.isLoadingMap = false;
+        if (SmallImage.imgbig == null && Host.Renderer != null)
+        {
+            SmallImage.loadBigImage();
+            SmallImage.loadBigRMS();
+        }
         if (gW == 0) loadCamera(false, -1, -1);
         info1.isUpdate = info2.isUpdate = true;
         resetButton();

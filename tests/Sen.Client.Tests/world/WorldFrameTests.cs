@@ -1,0 +1,143 @@
+using Sen.Client.Tests.Golden;
+using Sen.Client.Tests.Render;
+using Sen.Content;
+using CWorld = Sen.Content.World;
+
+namespace Sen.Client.Tests.World;
+
+/// <summary>
+/// A busy map of the authored world painted by the game screen: tiles, the player and others of each race, the
+/// map's monsters and NPCs with their names, exit labels and ground items, at zoom 1 and 2.
+/// </summary>
+[Collection("ClientStatics")]
+public sealed class WorldFrameTests : IDisposable
+{
+    public WorldFrameTests()
+    {
+        Char.resetStatics();
+        GameScr.resetGameScr();
+        TileMap.Reset();
+        SmallImage.Reset();
+        SmallImage.requestIcon = _ => { };
+        Mob.clearSheets();
+    }
+
+    public void Dispose()
+    {
+        Char.resetStatics();
+        GameScr.resetGameScr();
+        TileMap.Reset();
+        SmallImage.Reset();
+        Mob.clearSheets();
+        mFont.ResetStatics();
+        GameScr.parts = [];
+        Mob.arrMobTemplate = [];
+        Npc.arrNpcTemplate = [];
+    }
+
+    private static myReader R(byte[] b) => new(mSystemBytes.ToSbyte(b));
+
+    /// <summary>The first map with monsters, NPCs and ground items.</summary>
+    public static MapDef BusyMap() => CWorld.Maps.First(m => m.Mobs.Count >= 3 && m.Npcs.Count >= 1 && m.Items.Count >= 1);
+
+    /// <summary>Loads the world's data and builds the scene of <paramref name="extraPlayers"/> players around the spawn.</summary>
+    public static Char BuildScene(MapDef map, int extraPlayers, int mobs = -1, int items = -1)
+    {
+        var blobs = Blobs.DataBlobs();
+        SmallImage.smallImg = TemplateReader.ReadIconAtlas(R(blobs[3]));
+        GameScr.parts = TemplateReader.ReadParts(R(blobs[4]));
+        DataController.createMap(R(Blobs.MapTemplates()));
+        foreach (var b in Blobs.ItemBlobs()) DataController.loadItemNew(R(b), -1, false);
+        TileMap.readTileSet(R(Blobs.TileSetMessage()));
+        TileMap.mapID = map.Id;
+        TileMap.tileID = map.TileId;
+        TileMap.mapName = map.Name;
+        Assert.True(TileMap.loadMapFromResource(map.Id));
+        Assert.True(TileMap.loadMap(map.TileId));
+        TileMap.loadMainTile();
+        SmallImage.loadBigImage();
+        SmallImage.loadBigRMS();
+
+        // The scene gathers around the first NPC, so one view holds every kind of object.
+        int cx = Math.Clamp(map.Npcs[0].X + 80, 200, map.Width * 24 - 200);
+        var me = Char.myCharz();
+        me.charID = 1;
+        me.cName = "SenMot";
+        me.cx = me.cxSend = cx;
+        me.cy = me.cySend = map.GroundY(cx);
+        me.statusMe = Char.A_STAND;
+        me.head = Races.Hair[0][0];
+        me.body = Races.DefaultBody[0];
+        me.leg = Races.DefaultLeg[0];
+        me.cHP = me.cHPFull = 100;
+        me.cMP = me.cMPFull = 100;
+        for (int i = 0; i < extraPlayers; i++)
+        {
+            int race = i % 3, x = cx - 150 + i * 47 % 300;
+            GameScr.vCharInMap.Add(new Char
+            {
+                charID = 10 + i, cName = "Bạn " + (i + 1), cx = x, cy = map.GroundY(x), statusMe = Char.A_STAND, cdir = i % 2 == 0 ? 1 : -1,
+                head = Races.Hair[race][i % 3], body = Races.DefaultBody[race], leg = Races.DefaultLeg[race], cHP = 60, cHPFull = 100,
+            });
+        }
+        int nm = mobs < 0 ? map.Mobs.Count : mobs;
+        for (int i = 0; i < nm; i++)
+        {
+            var s = map.Mobs[i % map.Mobs.Count];
+            int x = i < 3 ? cx + 60 + i * 50 : s.X + i / map.Mobs.Count * 30;
+            int y = i < 3 ? map.GroundY(x) - (Mob.arrMobTemplate[s.TemplateId].type >= 4 ? 50 : 0) : s.Y;
+            GameScr.vMob.Add(new Mob(i, false, false, false, false, false, s.TemplateId, 0, 100, s.Level, 120, (short)x, (short)y, Mob.MA_STANDWAIT, 0));
+        }
+        for (int i = 0; i < map.Npcs.Count; i++)
+        {
+            var n = map.Npcs[i];
+            GameScr.vNpc.Add(new Npc(i, 0, n.X, n.Y + 3, n.TemplateId, 0));
+        }
+        int ni = items < 0 ? map.Items.Count : items;
+        for (int i = 0; i < ni; i++)
+        {
+            var it = map.Items[i % map.Items.Count];
+            int x = i < 2 ? cx + 24 + i * 22 : it.X + i / map.Items.Count * 20;
+            GameScr.vItemMap.Add(new ItemMap(-1, (short)(i + 1), (short)it.ItemTemplateId, x, i < 2 ? map.GroundY(x) : it.Y, 0));
+        }
+        foreach (var e in map.Exits) TileMap.vGo.Add(new Waypoint(e.MinX, e.MinY, e.MaxX, e.MaxY, e.IsEnter, e.IsOffline, e.Name));
+        Waypoint.buildLabels(GameScr.vPopups);
+        foreach (var p in GameScr.vPopups)
+        {
+            p.isPaint = true;
+            p.isHide = false;
+        }
+        return me;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_busy_map_at_zoom(int zoom)
+    {
+        const int w = 400, h = 240;
+        using var scope = new RenderScope(w * zoom, h * zoom, zoom);
+        mFont.ResetStatics();
+        mFont.init();
+        GameCanvas.w = w;
+        GameCanvas.h = h;
+        GameCanvas.gameTick = 5;
+        var map = BusyMap();
+        var me = BuildScene(map, 4);
+        me.npcFocus = GameScr.vNpc[0];
+        GameScr.loadCamera(false, -1, -1);
+        var scr = GameScr.gI();
+        scr.paint(scope.G);
+        GameFrameCheck(scope);
+        GoldenFrame.AssertMatches("world_busy_z" + zoom, scope.R, maxBadPixels: 40 * zoom * zoom);
+    }
+
+    /// <summary>The frame is not empty: tiles and sprites left many colours.</summary>
+    private static void GameFrameCheck(RenderScope s)
+    {
+        var px = s.R.Capture();
+        var colours = new HashSet<int>();
+        for (int i = 0; i < px.Length; i += 4 * 7) colours.Add(px[i] << 16 | px[i + 1] << 8 | px[i + 2]);
+        Assert.True(colours.Count > 40, "a flat frame: " + colours.Count + " colours");
+    }
+}
