@@ -29,6 +29,9 @@ public sealed class TcpSession : ISession
     private readonly Lock _sendLock = new();
     private readonly Lock _recvLock = new();
     private readonly Lock _eventGate = new();
+    // Guards the connection flags against a close racing the connect thread: the thread sets a flag only while its
+    // generation is still current, and the clean-up clears them under the same lock.
+    private readonly Lock _stateGate = new();
 
     /// <summary>The outbound queue (guarded by its own lock).</summary>
     private readonly List<Message> sendingMessage = [];
@@ -208,11 +211,20 @@ public sealed class TcpSession : ISession
         }
     }
 
+    /// <summary>Test hook: runs on the connect thread just before it marks the session connecting ("start") or
+    /// connected ("connected"), so a test can close the session at exactly that moment.</summary>
+    internal Action<string>? beforeStateChange;
+
     private void NetworkInit(int g)
     {
         if (g != connectionGeneration) return;
-        _isCancel = false;
-        _connecting = true;
+        beforeStateChange?.Invoke("start");
+        lock (_stateGate)
+        {
+            if (g != connectionGeneration) return;
+            _isCancel = false;
+            _connecting = true;
+        }
         try
         {
             doConnect(g);
@@ -234,13 +246,16 @@ public sealed class TcpSession : ISession
     private void doConnect(int g)
     {
         var client = new TcpClient();
-        if (g != connectionGeneration)
-        {
-            client.Dispose();
-            return;
-        }
         var conn = new Connection(client, g);
-        _conn = conn;
+        lock (_stateGate)
+        {
+            if (g != connectionGeneration)
+            {
+                client.Dispose();
+                return;
+            }
+            _conn = conn;
+        }
         try
         {
             using var cts = new CancellationTokenSource(ConnectTimeoutMs);
@@ -266,13 +281,25 @@ public sealed class TcpSession : ISession
             return;
         }
         conn.Stream = client.GetStream();
-        _connected = true;
+        beforeStateChange?.Invoke("connected");
+        lock (_stateGate)
+        {
+            if (g != connectionGeneration)
+            {
+                client.Dispose();
+                return;
+            }
+            _connected = true;
+        }
         conn.SendThread = new Thread(() => SenderRun(conn)) { IsBackground = true, Name = "net-send-" + _tag };
         conn.CollectorThread = new Thread(() => CollectorRun(conn)) { IsBackground = true, Name = "net-recv-" + _tag };
         conn.TimeConnected = Environment.TickCount;
         conn.SendThread.Start();
         conn.CollectorThread.Start();
-        _connecting = false;
+        lock (_stateGate)
+        {
+            if (g == connectionGeneration) _connecting = false; // never clear the flag of a newer connect
+        }
         // The key request goes in clear, straight from this thread: the sender waits for the key.
         lock (conn.WriteGate)
         {
@@ -456,12 +483,17 @@ public sealed class TcpSession : ISession
 
     private void Cleanup()
     {
-        _connected = false;
-        var c = _conn;
-        var init = initThread;
-        _connecting = false;
-        _conn = null;
-        initThread = null;
+        Connection? c;
+        Thread? init;
+        lock (_stateGate)
+        {
+            _connected = false;
+            c = _conn;
+            init = initThread;
+            _connecting = false;
+            _conn = null;
+            initThread = null;
+        }
         if (c != null)
         {
             try { c.Client.Dispose(); } catch (Exception) { }

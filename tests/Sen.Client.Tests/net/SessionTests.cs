@@ -184,6 +184,29 @@ public class SessionTests
     [InlineData(1023, "0.9Kb")]
     public void TrafficText(long total, string expected) => Assert.Equal(expected, TcpSession.TrafficText(total));
 
+    [Theory]
+    [InlineData("start")]
+    [InlineData("connected")]
+    public void CloseRacingTheConnectThreadLeavesTheSessionClosed(string moment)
+    {
+        using var server = new TestServer(c => c.WaitForClientClose());
+        var s = new TcpSession(isMainSession: false);
+        s.setHandler(new RecordingHandler());
+        using var closed = new ManualResetEventSlim();
+        s.beforeStateChange = at =>
+        {
+            if (at != moment || closed.IsSet) return;
+            s.close();
+            closed.Set();
+        };
+        s.connect("127.0.0.1", server.Port);
+        Assert.True(closed.Wait(5000));
+        Thread.Sleep(300); // the old connect thread runs to its end
+        Assert.False(s.connecting || s.connected, moment + ": connecting " + s.connecting + ", connected " + s.connected);
+        s.beforeStateChange = null;
+        AssertCanConnectAgain(s);
+    }
+
     private static void AssertCanConnectAgain(TcpSession s)
     {
         using var server = new TestServer(Echo);
