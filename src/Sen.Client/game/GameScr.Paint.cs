@@ -79,8 +79,17 @@ public partial class GameScr
         bar(g, x + 30, y + 13, w, me.cMP, me.cMPFull, isInjureMp && twMp++ % 4 < 2 ? 0xFFFFFF : 0x3890F0);
         if (twMp > 12) isInjureMp = false;
         mFont.tahoma_7_white?.drawString(g, me.cName, x + 30, y + 19, 0);
-        mFont.tahoma_7_white?.drawString(g, TileMap.mapName + " " + TileMap.zoneID, GameCanvas.w - 4, 4, mFont.RIGHT);
+        if (hudMapId != TileMap.mapID || hudZone != TileMap.zoneID || hudTitle == null)
+        {
+            hudMapId = TileMap.mapID;
+            hudZone = TileMap.zoneID;
+            hudTitle = TileMap.mapName + " " + TileMap.zoneID;
+        }
+        mFont.tahoma_7_white?.drawString(g, hudTitle, GameCanvas.w - 4, 4, mFont.RIGHT);
     }
+
+    private static string? hudTitle;
+    private static int hudMapId = -1, hudZone = -1;
 
     private static int partOf(int part, int idx) =>
         Char.partOf(part)?.pi is { } pi && idx < pi.Length && pi[idx] != null ? pi[idx].id : -1;

@@ -276,6 +276,8 @@ public partial class GameScr : mScreen, IChatable
         GameCanvas.clearKeyPressed();
     }
 
+    private static readonly Predicate<Teleport> ShipDone = TeleportShip.isDone;
+
     public override void update()
     {
         var me = Char.myChar;
@@ -305,7 +307,7 @@ public partial class GameScr : mScreen, IChatable
         ChatTextField.gI().update();
         for (int i = 0; i < vCharInMap.Count; i++) vCharInMap[i].update();
         for (int i = 0; i < Teleport.vTeleport.Count; i++) TeleportShip.update(Teleport.vTeleport[i]);
-        Teleport.vTeleport.RemoveAll(TeleportShip.isDone);
+        Teleport.vTeleport.RemoveAll(ShipDone);
         me?.update();
         for (int i = 0; i < vMob.Count; i++) vMob[i].update();
         MonsterDart.updateAll();

@@ -193,3 +193,26 @@ public class HostFaultTests
         Assert.True(b.Paints >= 10);
     }
 }
+
+[Collection("ClientStatics")]
+public class FocusRelayoutTests
+{
+    [Fact]
+    public void RegainingFocusRelaysOutButKeepsAnOpenInputBoxAndItsText()
+    {
+        using var s = new ShellBoot();
+        s.Ready();
+        s.Host.RunFrames(5);
+        GameCanvas.gI().perform(88836, null); // the PIN box
+        var box = GameCanvas.inputDlg!;
+        box.tfInput.setText("1234");
+        int n = Main.Instance.relayoutCount;
+        Main.Instance.OnApplicationFocus(false);
+        Main.Instance.OnApplicationFocus(true);
+        s.Host.RunFor(1000);
+        Assert.Equal(n + 1, Main.Instance.relayoutCount);
+        Assert.Same(box, GameCanvas.inputDlg);
+        Assert.Same(box, GameCanvas.currentDialog);
+        Assert.Equal("1234", GameCanvas.inputDlg!.tfInput.getText());
+    }
+}

@@ -342,6 +342,41 @@ public class FrontScreenTests
     }
 
     [Fact]
+    public void TheAccountFormNeedsNameAndPasswordAndSendsMinusOneForNoReferral()
+    {
+        using var s = Boot();
+        var form = new RegisterScreen();
+        form.tfUsername.setText("bansen01");
+        form.perform(2008, null);
+        Assert.DoesNotContain(s.Main.Sent, m => m.cmd == Cmd.USER_INFO);
+        form.tfPassword.setText("mk-123456");
+        form.perform(2008, null);
+        var r = new myReader(mSystemBytes.ToSbyte(s.Main.Sent.Single(m => m.cmd == Cmd.USER_INFO).payload));
+        var texts = Enumerable.Range(0, 9).Select(_ => r.readUTF()).ToArray();
+        Assert.Equal(["1", "1", "1", "1", "1", "1", "-1", "bansen01", "mk-123456"], texts);
+    }
+
+    [Fact]
+    public void ANewGuestIsAskedForOnceTheSessionIsUpAndItsNameLogsIn()
+    {
+        using var s = Boot();
+        var login = GameCanvas.loginScr = new LoginScr();
+        login.switchToMe();
+        login.guestPlay();
+        Assert.DoesNotContain(s.Main.Sent, m => m.cmd == Cmd.LOGIN2);
+        Controller.flags(true).isConnectOK = true;
+        ShellBoot.Tick();
+        var m = s.Main.Sent.Single(m => m.cmd == Cmd.LOGIN2);
+        Assert.Equal(new byte[] { 0, 0, 1 }, m.payload); // an empty name, then 1
+        LoginEvents.guestLogin!("khach77");
+        Assert.Equal("khach77", Rms.loadRMSString("userAo0"));
+        // no real session here: the login waits for the connection, with an empty password and the guest type
+        var l = GameCanvas.loginScr!;
+        Assert.Equal(("khach77", "", 1), (l.pendingLoginUser, l.pendingLoginPassword, (int)l.pendingLoginType));
+        Session_ME.gI().close();
+    }
+
+    [Fact]
     public void TheHomePlayCaptionShortensLongNames()
     {
         using var s = Boot();

@@ -1,0 +1,56 @@
+using System.Net;
+using Sen.Client;
+using Sen.Server;
+using Char = Sen.Client.Char;
+
+namespace Sen.EndToEnd.Tests.Front;
+
+/// <summary>The whole client in the headless host on the authored world: a new guest arrives, runs and jumps.</summary>
+[Collection("ClientStatics")]
+public sealed class WorldPlayTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "sen-world-play-" + Guid.NewGuid().ToString("N"));
+    private readonly string _shots = Path.Combine(AppContext.BaseDirectory, "front-out");
+    private LocalServer? _server;
+
+    public void Dispose()
+    {
+        _server?.Stop();
+        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    [Fact]
+    public void A_new_guest_lands_in_the_first_map_and_runs_and_jumps_with_the_keys()
+    {
+        _server = LocalServer.Start(IPAddress.Loopback, 0, Path.Combine(_dir, "server"), new ServerOptions { OpenSecondSession = false });
+        using var run = new FrontRun(_dir, _server.Port);
+        Assert.True(run.RunUntil(() => GameCanvas.currentScreen is ServerScr), "chooser not shown: " + run.Screen);
+        run.Tap(((ServerScr)GameCanvas.currentScreen!).vecServer[0]);
+        Assert.True(run.RunUntil(() => ServerListScreen.hasData() && GameCanvas.currentScreen is ServerListScreen && ServerListScreen.bigOk
+            && ServerListScreen.testConnect == 2), "no download");
+        run.Tap(GameCanvas.serverScreen!.cmd[0]);
+        Assert.True(run.RunUntil(() => GameCanvas.currentScreen is CreateCharScr), "no creation screen: " + run.Screen);
+        CreateCharScr.tAddName!.setText("SenChay");
+        run.Tap(CreateCharScr.gI().center!);
+        Assert.True(run.RunUntil(() => GameCanvas.currentScreen is GameScr && MapLoader.finishSent), "not in the game: " + run.Screen);
+        var me = Char.myCharz();
+        Assert.True(run.RunUntil(() => !me.isFlyUp && me.statusMe == Char.A_STAND && !me.isTeleport, 20), "never landed: " + me.statusMe);
+        run.Host.SaveScreenshot(Path.Combine(_shots, "world_arrived.png"));
+        Assert.NotNull(SmallImage.imgbig);
+
+        int x0 = me.cx;
+        GameCanvas.keyPressedz(-4);
+        run.RunUntil(() => me.cx > x0 + 60 || me.cx >= TileMap.pxw - 60, 5);
+        GameCanvas.keyReleasedz(-4);
+        Assert.True(me.cx > x0 + 20, "did not run: " + x0 + " -> " + me.cx);
+        run.RunUntil(() => me.statusMe == Char.A_STAND, 5);
+        int y0 = me.cy;
+        GameCanvas.keyPressedz(-1);
+        run.Host.RunFrame();
+        GameCanvas.keyReleasedz(-1);
+        Assert.True(run.RunUntil(() => me.cy < y0 - 30, 5), "did not jump");
+        run.Host.SaveScreenshot(Path.Combine(_shots, "world_jump.png"));
+        Assert.True(run.RunUntil(() => me.statusMe == Char.A_STAND, 10), "did not land");
+        Assert.Equal(y0, me.cy);
+    }
+}
