@@ -117,6 +117,8 @@ public sealed class WorldEndToEndTests : IAsyncDisposable
         GameCanvas.h = 240;
         GameScr.gI();
         GameScrHooks.install();
+        GameCanvas.menu = new Menu();
+        UiHooks.openMenu = (entries, pos) => GameCanvas.menu.startAt(Menu.commandsOf(entries, null), pos);
         _tcp = new TcpSession(isMainSession: true);
         Service.setInstance(new Service(_tcp, _tcp, () => false));
         _tcp.setHandler(Controller.gI());
@@ -175,6 +177,21 @@ public sealed class WorldEndToEndTests : IAsyncDisposable
             return r.readInt() == me.charID && r.readShort() == stopX;
         }, T);
         Assert.True(stopX >= startX + 80);
+
+        // The bot's chat line reaches the player's copy of it; the NPC answers a talk with its menu.
+        bot.SendChat("chào bạn");
+        Assert.True(Pump(() => other!.chatText == "chào bạn", 200) >= 0, "the chat line was not relayed");
+        var npc = Assert.Single(GameScr.vNpc);
+        me.clearFocus();
+        me.npcFocus = npc;
+        me.doFire();
+        Assert.True(Pump(() => GameCanvas.menu.showMenu, 600) >= 0, $"no NPC menu: me {me.cx} npc {npc.cx}");
+        Assert.Equal("Trò chuyện", ((Command)GameCanvas.menu.menuItems.elementAt(0)!).caption);
+        // the first entry is talk: the NPC's words come back
+        GameCanvas.menu.menuSelectedItem = 0;
+        ((Command)GameCanvas.menu.menuItems.elementAt(0)!).performAction();
+        GameCanvas.menu.showMenu = false;
+        Assert.True(Pump(() => npc.chatText == "Chào cháu.", 200) >= 0, "the NPC did not answer");
 
         // The right exit leads to the next map, its left exit back.
         Hold(24, () => TileMap.mapID == 201 && MapLoader.finishSent && GameCanvas.currentScreen is GameScr, 1500);

@@ -68,7 +68,12 @@ public partial class Char
             cy = walkY;
             walkX = walkY = -1;
             cvx = cvy = 0;
-            if (ground(cx, cy)) statusMe = A_STAND;
+            // A target a few pixels into the ground (an NPC's feet) puts the player on the ground's edge.
+            if (ground(cx, cy))
+            {
+                cy = TileMap.tileYofPixel(cy);
+                statusMe = A_STAND;
+            }
             else
             {
                 statusMe = A_FALL;
