@@ -56,6 +56,7 @@ public static partial class Rms
         {
             _directoryOverride = value;
             lock (KeyGate) _aesKey = null;
+            lock (MigrateGate) _migratedDir = null;
         }
     }
 
@@ -64,6 +65,7 @@ public static partial class Rms
     {
         var dir = Directory;
         System.IO.Directory.CreateDirectory(dir);
+        MigrateNames(dir);
         return dir;
     }
 
@@ -299,24 +301,33 @@ public static partial class Rms
     // ---- files ----
 
     /// <summary>The file of a record: always directly inside <see cref="Directory"/>.</summary>
-    public static string PathOf(string key) => Path.Combine(Directory, FileNameOf(key));
+    public static string PathOf(string key)
+    {
+        var dir = Directory;
+        MigrateNames(dir);
+        return Path.Combine(dir, FileNameOf(key));
+    }
 
     private const int MaxPlainName = 180;
 
     /// <summary>
-    /// The one mapping from a record key to a file name. Letters, digits, '_' and '-' stay; every other UTF-8 byte
-    /// becomes "%XX" (so '.', '/', '\\', NUL and '%' can never act as path syntax). A name that would be too long
-    /// is cut and completed with "~" and a hash of the whole key. Distinct keys give distinct names.
+    /// The one mapping from a record key to a file name. Lower-case letters, digits, '_' and '-' stay; every other
+    /// UTF-8 byte becomes "%XX" (so '.', '/', '\\', NUL and '%' can never act as path syntax, and upper-case letters
+    /// can't meet their lower-case twins on a disk that folds case). A name that would be too long is cut and
+    /// completed with "~" and a hash of the whole key. Distinct keys give distinct names, whatever the disk.
     /// </summary>
-    public static string FileNameOf(string key)
+    public static string FileNameOf(string key) => FileNameOf(key, escapeUpper: true);
+
+    /// <summary>The earlier mapping, which kept upper-case letters as they are (see <see cref="MigrateNames"/>).</summary>
+    private static string FileNameOf(string key, bool escapeUpper)
     {
         ArgumentNullException.ThrowIfNull(key);
         if (key.Length == 0) return "%";
         var sb = new StringBuilder(key.Length + 8);
         foreach (var b in Encoding.UTF8.GetBytes(key))
         {
-            if (b is >= (byte)'a' and <= (byte)'z' or >= (byte)'A' and <= (byte)'Z' or >= (byte)'0' and <= (byte)'9'
-                or (byte)'_' or (byte)'-')
+            if (b is >= (byte)'a' and <= (byte)'z' or >= (byte)'0' and <= (byte)'9' or (byte)'_' or (byte)'-'
+                || (!escapeUpper && b is >= (byte)'A' and <= (byte)'Z'))
                 sb.Append((char)b);
             else
                 sb.Append('%').Append(b.ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
@@ -354,6 +365,42 @@ public static partial class Rms
         catch (ArgumentException)
         {
             return null;
+        }
+    }
+
+    private static readonly Lock MigrateGate = new();
+    private static string? _migratedDir;
+
+    /// <summary>
+    /// Once per directory: records saved under the earlier names (upper-case letters kept as they are) are renamed to
+    /// the current names, so a store written before keeps its settings and caches.
+    /// </summary>
+    private static void MigrateNames(string dir)
+    {
+        lock (MigrateGate)
+        {
+            if (_migratedDir == dir) return;
+            _migratedDir = dir;
+            if (!System.IO.Directory.Exists(dir)) return;
+            foreach (var path in System.IO.Directory.EnumerateFiles(dir))
+            {
+                var name = Path.GetFileName(path);
+                if (name.StartsWith('.')) continue;
+                var key = KeyOfFileName(name);
+                if (key == null || FileNameOf(key, escapeUpper: false) != name) continue;
+                var current = FileNameOf(key);
+                if (current == name) continue;
+                try
+                {
+                    var target = Path.Combine(dir, current);
+                    if (File.Exists(target)) File.Delete(path); // the newer record wins
+                    else File.Move(path, target);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warn("rms rename failed " + name + ": " + e.Message);
+                }
+            }
         }
     }
 

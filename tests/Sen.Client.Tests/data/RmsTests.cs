@@ -122,6 +122,29 @@ public class RmsTests
     }
 
     [Fact]
+    public void KeysDifferingOnlyInCaseKeepApartOnCaseInsensitiveDisks()
+    {
+        // Windows and macOS disks fold case: the names must differ there too, or one record overwrites the other.
+        string[] keys = ["Senvci", "senvci", "SENvci", "music_Dong", "music_dong", "1ImgByName_Aura_1", "1ImgByName_aura_1",
+            "a%2Eb", "a%2eb", new string('Q', 300), new string('q', 300)];
+        var names = keys.Select(Rms.FileNameOf).ToArray();
+        Assert.Equal(keys.Length, names.Distinct(StringComparer.OrdinalIgnoreCase).Count());
+        Assert.All(keys, k => Assert.Equal(k, Rms.KeyOfFileName(Rms.FileNameOf(k)) ?? k));
+    }
+
+    [Fact]
+    public void RecordsUnderTheEarlierNamesAreStillFoundAndRenamed()
+    {
+        using var s = new TempStore();
+        Directory.CreateDirectory(s.Dir);
+        File.WriteAllBytes(Path.Combine(s.Dir, "ZQmap"), [1, 2]);
+        File.WriteAllBytes(Path.Combine(s.Dir, "IntroOff"), [1]);
+        Assert.Equal(new sbyte[] { 1, 2 }, Rms.loadRMS("ZQmap"));
+        Assert.Equal(1, Rms.loadRMSInt("IntroOff"));
+        Assert.Equal([Rms.FileNameOf("IntroOff"), Rms.FileNameOf("ZQmap")], s.Files().Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
     public void DistinctKeysThatLookAlikeDoNotCollide()
     {
         string[] keys = ["a.b", "a%2Eb", "a%2eb", "A.b", "a_b", "a-b", "%", "%25", "~", "a~b"];
