@@ -421,7 +421,12 @@ public partial class GameScr : mScreen, IChatable
     /// <summary>Letters that the canvas maps to movement on the map (WASD).</summary>
     private static bool isMovementLetter(int ch) => ch is 'w' or 'a' or 's' or 'd' or 'W' or 'A' or 'S' or 'D';
 
-    public override void keyPress(int keyCode) { }
+    /// <summary>The open chat line takes the keys; the game screen itself has no reaction.</summary>
+    public override void keyPress(int keyCode)
+    {
+        var chat = ChatTextField.gI();
+        if (chat.isShow) chat.keyPress(keyCode);
+    }
 
     // =====================================================================================
     // chat
@@ -501,11 +506,72 @@ public partial class GameScr : mScreen, IChatable
                     }
                 }
                 break;
+            case 2000:
+                GameCanvas.endDlg();
+                Service.gI().player_vs_player(1, 3, (p as Char)?.charID ?? -1);
+                Service.gI().charMove();
+                break;
+            case 2003:
+                GameCanvas.endDlg();
+                GameCanvas.startWaitDlg();
+                Service.gI().player_vs_player(0, 3, me.charFocus?.charID ?? -1);
+                break;
+            case 2004:
+                GameCanvas.endDlg();
+                Service.gI().player_vs_player(0, 4, me.charFocus?.charID ?? -1);
+                break;
+            case 2005:
+                GameCanvas.endDlg();
+                Service.gI().player_vs_player(1, 4, (p as Char)?.charID ?? -1);
+                break;
+            case 2006:
+                GameCanvas.endDlg();
+                Service.gI().player_vs_player(2, 4, me.charFocus?.charID ?? -1);
+                break;
+            case 11038:
+                actDead();
+                break;
+            case 11111:
+                if (me.charFocus is { } focused)
+                {
+                    GameCanvas.startWaitDlg();
+                    playerMenu(focused);
+                }
+                break;
             case 11112 when p is Char c:
                 Service.gI().friend(1, c.charID);
                 break;
             case 11113 when p is Char c:
                 Service.gI().giaodich(0, c.charID, -1, -1);
+                break;
+            case 11114 when p is Char c:
+                GameCanvas.endDlg();
+                Service.gI().giaodich(1, c.charID, -1, -1);
+                break;
+            case 11115:
+                if (me.charFocus is { } target)
+                {
+                    GameCanvas.startWaitDlg();
+                    Service.gI().playerMenuAction(target.charID, (short)Math.Max(0, GameCanvas.menu.menuSelectedItem));
+                }
+                break;
+            case 12000:
+                Service.gI().getClan(1, -1, null);
+                break;
+            case 12002 or 12003 when p is int[] { Length: >= 2 } inv:
+                GameCanvas.endDlg();
+                Service.gI().clanInvite(idAction == 12002 ? 1 : 2, -1, inv[0], inv[1]);
+                break;
+            case 110391:
+                Service.gI().clanInvite(0, me.charFocus?.charID ?? -1, -1, -1);
+                break;
+            case 888351:
+                Service.gI().petStatus(5);
+                GameCanvas.endDlg();
+                break;
+            case 888352:
+                Service.gI().pet2Status(5);
+                GameCanvas.endDlg();
                 break;
             case 110382:
                 Service.gI().returnTownFromDead();
@@ -514,6 +580,36 @@ public partial class GameScr : mScreen, IChatable
                 Service.gI().wakeUpFromDead();
                 break;
         }
+    }
+
+    /// <summary>The death menu: back to town, or wake up where the character fell.</summary>
+    private static void actDead()
+    {
+        var items = new MyVector();
+        items.addElement(new Command(mResources.DIES[1], 110381));
+        items.addElement(new Command(mResources.DIES[2], 110382));
+        items.addElement(new Command(mResources.DIES[3], 110383));
+        GameCanvas.menu.startAt(items, 3);
+    }
+
+    /// <summary>The menu of another player when the server has not sent one: friend, trade, clan, duel.</summary>
+    public static void playerMenu(Char c)
+    {
+        var me = Char.myCharz();
+        if (me.charID < 0 || c.charID < 0) return;
+        var items = new MyVector();
+        int task = me.taskMaint?.taskId ?? 0;
+        if (task >= 2)
+        {
+            items.addElement(new Command(mResources.make_friend, 11112, c));
+            items.addElement(new Command(mResources.trade, 11113, c));
+        }
+        if (me.clanID >= 0 && me.role <= 1 && c.clanID == -1) items.addElement(new Command(mResources.CHAR_ORDER[4], 110391));
+        bool alive = c.statusMe is not (Char.A_DEAD or Char.A_DEADFLY);
+        if (alive && task >= 14) items.addElement(new Command(mResources.CHAR_ORDER[0], 2003));
+        if (alive && task >= 14 && c.clanID >= 0 && c.clanID == me.clanID) items.addElement(new Command(mResources.CHAR_ORDER[1], 2004));
+        GameCanvas.endDlg();
+        if (items.size() > 0) GameCanvas.menu.startAt(items, 3);
     }
 
     /// <summary>A text rising from a point of the map.</summary>
