@@ -258,16 +258,19 @@ public sealed partial class Controller
             var flags = new Item?[n];
             for (int i = 0; i < n; i++)
             {
+                // Every entry carries its option count and options, an empty one (template -1) too.
                 short template = r.readShort();
-                if (template == -1) continue;
-                var it = new Item { templateId = template, template = ItemTemplates.get(template), indexUI = i };
                 int o = r.readSByte();
+                ItemOption[]? options = null;
                 if (o > 0)
                 {
                     r.checkCount(o, 3);
-                    it.itemOption = new ItemOption[o];
-                    for (int j = 0; j < o; j++) it.itemOption[j] = new ItemOption(r.readUnsignedByte(), r.readUnsignedShort());
+                    options = new ItemOption[o];
+                    for (int j = 0; j < o; j++) options[j] = new ItemOption(r.readUnsignedByte(), r.readUnsignedShort());
                 }
+                if (template == -1) continue;
+                var it = new Item { templateId = template, template = ItemTemplates.get(template), indexUI = i };
+                if (options != null) it.itemOption = options;
                 flags[i] = it;
             }
             UiHooks.feat("flagPanel", flags);

@@ -342,6 +342,25 @@ public sealed class DispatchTests : IDisposable
     }
 
     [Fact]
+    public void The_flag_list_reads_an_option_count_after_an_empty_choice_too()
+    {
+        Item?[]? flags = null;
+        UiHooks.feature = (n, d) => { if (n == "flagPanel") flags = (Item?[])d!; };
+        Dispatch(In(Cmd.CHANGE_FLAG, w =>
+        {
+            w.writeByte(0);
+            w.writeByte(3);
+            w.writeShort(-1); w.writeByte(-1);                                 // no flag, no options
+            w.writeShort(363); w.writeByte(1); w.writeUnsignedByte(3); w.writeShort(7);
+            w.writeShort(364); w.writeByte(-1);                                // a flag without options
+        }));
+        Assert.NotNull(flags);
+        Assert.Null(flags![0]);
+        Assert.Equal((363, 3, 7L), (flags[1]!.templateId, flags[1]!.itemOption!.Single().sourceTemplateId, flags[1]!.itemOption!.Single().param));
+        Assert.Equal(364, flags[2]!.templateId);
+    }
+
+    [Fact]
     public void An_npc_confirm_menu_answers_with_the_npc_and_the_chosen_entry()
     {
         IReadOnlyList<MenuEntry>? shown = null;
