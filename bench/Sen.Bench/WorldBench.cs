@@ -161,6 +161,7 @@ public static class WorldFigures
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         Array.Sort(times);
         Console.WriteLine($"world frame (tick + paint, 50 players, 200 monsters, 30 NPCs, 100 items, zoom 2): " +
-            $"median {times[frames / 2]:F3} ms, p99 {times[frames * 99 / 100]:F3} ms, {bytes / frames} bytes/frame over {frames} frames");
+            $"median {times[frames / 2]:F3} ms, p99 {times[frames * 99 / 100]:F3} ms, {bytes / frames} bytes/frame over {frames} frames; " +
+            $"resident {Environment.WorkingSet / (1024 * 1024)} MB, managed heap {GC.GetTotalMemory(false) / (1024 * 1024)} MB");
     }
 }
