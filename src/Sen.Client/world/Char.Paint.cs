@@ -44,12 +44,12 @@ public partial class Char
     /// <summary>The part of an id in the part table, or null.</summary>
     public static Part? partOf(int id) => id >= 0 && id < GameScr.parts.Length ? GameScr.parts[id] : null;
 
-    /// <summary>Parts used when the character's own is -1 (the class defaults).</summary>
-    public static int defaultHead = 0, defaultBody = 1, defaultLeg = 2;
+    /// <summary>Body and legs worn when the character's own is -1, by race.</summary>
+    public static readonly int[] defaultBody = [157, 149, 151], defaultLeg = [158, 150, 152];
 
-    public int headPart => head >= 0 ? head : defaultHead;
-    public int bodyPart => body >= 0 ? body : defaultBody;
-    public int legPart => leg >= 0 ? leg : defaultLeg;
+    public int headPart => head;
+    public int bodyPart => body >= 0 ? body : defaultBody[Math.Clamp(cgender, 0, 2)];
+    public int legPart => leg >= 0 ? leg : defaultLeg[Math.Clamp(cgender, 0, 2)];
 
     /// <summary>Draws one layer: the part image the frame selects, mirrored when facing left.</summary>
     private void paintLayer(mGraphics g, Part? p, int[] layer, int x, int y)
@@ -64,7 +64,7 @@ public partial class Char
         else SmallImage.drawSmallImage(g, img.id, px, py, mGraphics.TRANS_MIRROR, mGraphics.TOP | mGraphics.RIGHT);
     }
 
-    /// <summary>The normal pose of frame <paramref name="f"/> at (x, y): back piece, head, legs, body.</summary>
+    /// <summary>The normal pose of frame <paramref name="f"/> at (x, y): head, legs, body (the back piece is a picture set of its own).</summary>
     public void paintCharBody(mGraphics g, int x, int y, int f)
     {
         var fr = CharInfo[Math.Clamp(f, 0, CharInfo.Length - 1)];
@@ -76,7 +76,6 @@ public partial class Char
             paintLayer(g, ph, fr[0], x, y);
             return;
         }
-        if (bag >= 0 && partOf(bag) is { } pbag) paintLayer(g, pbag, [0, fr[2][1] - 4, fr[2][2] - 2], x, y);
         paintLayer(g, ph, fr[0], x, y);
         paintLayer(g, partOf(legPart), fr[1], x, y);
         paintLayer(g, partOf(bodyPart), fr[2], x, y);
