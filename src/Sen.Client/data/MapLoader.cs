@@ -191,8 +191,9 @@ public static class MapLoader
         {
             loadInfoMap(info);
         }
-        catch (Exception e) when (e is ReadException or FormatException or IndexOutOfRangeException or ArgumentException or InvalidOperationException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // Any failure, not only a short message: a half-applied map must still end as a map.
             info.error ??= new ReadException(e.Message);
         }
         if (unplayable) return;
@@ -201,7 +202,17 @@ public static class MapLoader
             // A map cut short still ends as a map: the player is placed with what arrived, not left on a blank screen.
             // loadCurrMap sends FINISH_LOADMAP itself; the entry's flag keeps it to one.
             Log.Warn("Loi map info " + info.mapID + ": " + info.error.Message);
-            if (info.hasIdentity && loadCurrMap(0)) finishLoadMap();
+            try
+            {
+                if (info.hasIdentity && loadCurrMap(0)) finishLoadMap();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Log.Warn("Loi map info " + info.mapID + " (finishing): " + e.Message);
+                if (!unplayable && info.hasIdentity) finishLoadMap();
+                Char.ischangingMap = false;
+                Char.isLockKey = false;
+            }
             Char.isLoadingMap = false;
             screen.setLoading(false, 0);
             return;

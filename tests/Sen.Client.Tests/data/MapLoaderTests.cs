@@ -279,6 +279,31 @@ public sealed class MapLoaderTests : IDisposable
         Assert.Equal(cutFromEnd switch { 5 => 2, 20 => 1, _ => 0 }, GameScr.vMob.Count);
     }
 
+    /// <summary>A game screen whose set-up fails at one step of the map entry.</summary>
+    private sealed class FailingScreen(string at) : MapScreenHooks
+    {
+        public override Mob createBoss(string kind, Mob plain) => at == "boss" ? throw new NullReferenceException("no boss picture") : plain;
+        public override void loadGameScr()
+        {
+            if (at == "setup") throw new KeyNotFoundException("no background");
+        }
+        public override void switchToGameScreen() { }
+        public override bool lowGraphic => false;
+        public override int graphicsLevel => 0;
+    }
+
+    [Theory]
+    [InlineData("boss")]   // while the monsters are built
+    [InlineData("setup")]  // while the entry is finished
+    public void AnyFailureWhileApplyingTheMapStillEndsTheEntryOnce(string at)
+    {
+        MapLoader.screen = new FailingScreen(at);
+        MapLoader.onMapInfo(new MapInfoBuilder { X = 96, Y = 120 }.Mob(70, 100, 216).Message());
+        Assert.Equal(1, Count("finishLoadMap"));
+        Assert.Equal((96, 120), (Char.myCharz().cx, Char.myCharz().cy));
+        Assert.False(Char.isLoadingMap || Char.ischangingMap || Char.isLockKey);
+    }
+
     [Fact]
     public void TileSetWithoutTypesReturnsHomeAndSendsNothing()
     {
