@@ -120,17 +120,26 @@ public partial class Mob
     public void setAttack(Char c)
     {
         cFocus = c;
+        mobToAttack = null;
         isBusyAttackSomeOne = true;
         status = MA_ATTACK;
         p1 = p2 = 0;
+        if (c.cx != x) dir = c.cx > x ? 1 : -1;
+        int bw = Math.Max(w, 12), bh = Math.Max(h, 12);
+        p3 = Math.Abs(c.cx - x) <= 2 * bw && Math.Abs(c.cy - y) <= 2 * bh ? 0 : 1;
     }
 
     public void attackOtherMob(Mob m)
     {
         mobToAttack = m;
+        cFocus = null;
         isBusyAttackSomeOne = true;
         status = MA_ATTACK;
         p1 = p2 = 0;
+        if (m.x != x) dir = m.x > x ? 1 : -1;
+        int bw = Math.Max(w, 12), bh = Math.Max(h, 12);
+        p3 = Math.Abs(m.x - x) <= 2 * bw && Math.Abs(m.y - y) <= 2 * bh ? 0 : 1;
+        if (p3 == 0) x = m.x - dir * Math.Max(w, 12);
     }
 
     public MobTemplate? getTemplate() =>

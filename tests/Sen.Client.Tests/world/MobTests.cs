@@ -81,6 +81,29 @@ public sealed class MobTests : IDisposable
         Assert.Equal(1, hits);
     }
 
+    [Theory]
+    [InlineData(420, false)]
+    [InlineData(700, true)]
+    public void An_attack_is_a_blow_up_close_and_a_dart_from_afar(int targetX, bool dart)
+    {
+        var m = Walker(0);
+        m.w = m.h = 20;
+        int blows = 0;
+        Mob.onMeleeHit = (_, _) => blows++;
+        try
+        {
+            m.setAttack(new Char { charID = 1, cx = targetX, cy = 192 });
+            for (int i = 0; i < 10; i++) m.update();
+            Assert.Equal(Mob.MA_STANDWAIT, m.status);
+            Assert.Equal(dart ? 0 : 1, blows);
+            Assert.Equal(dart ? 1 : 0, MonsterDart.vDart.Count);
+        }
+        finally
+        {
+            Mob.onMeleeHit = null;
+        }
+    }
+
     [Fact]
     public void Ground_items_drop_settle_and_a_picked_one_flies_to_the_picker_and_is_gone()
     {
