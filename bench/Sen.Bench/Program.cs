@@ -16,6 +16,11 @@ public static class Program
             WorldFigures.Run(args[1..]);
             return;
         }
+        if (args.Length > 0 && args[0] == "world-desktop")
+        {
+            WorldDesktopFigures.Run(args[1..]);
+            return;
+        }
         if (args.Length > 0 && args[0] == "shell")
         {
             ShellFigures.Run(args[1..]);

@@ -15,14 +15,15 @@ namespace Sen.Bench;
 /// </summary>
 internal sealed class WorldScene
 {
-    public readonly SoftwareRenderer Renderer = new(1024, 600);
+    public readonly IRenderer Renderer;
     public readonly mGraphics G;
     public readonly GameScr Screen;
 
     private static myReader R(byte[] b) => new((sbyte[])(Array)b);
 
-    public WorldScene()
+    public WorldScene(IRenderer? renderer = null)
     {
+        Renderer = renderer ?? new SoftwareRenderer(1024, 600);
         Host.Renderer = Renderer;
         mGraphics.ResetStatics();
         Image.ResetStatics();
@@ -113,6 +114,7 @@ internal sealed class WorldScene
         Renderer.BeginFrame(0);
         G.reset();
         Screen.paint(G);
+        Renderer.EndFrame();
     }
 
     private sealed class NullSession : ISession
