@@ -11,6 +11,8 @@ public class ServerScr : mScreen, IActionListener
     public int wc = 76, w2c = 5, hc = mScreen.cmdH, numw, numh;
     /// <summary>The group shown: 98 the servers of language 0, 97 the others.</summary>
     public int group = 98;
+    /// <summary>Set once the player moves the selection with the keys: the selected button is then shown.</summary>
+    public bool keyboardUsed;
 
     public ServerScr()
     {
@@ -63,6 +65,7 @@ public class ServerScr : mScreen, IActionListener
 
     public override void updateKey()
     {
+        if (updateSelectionKeys()) return;
         if (cmdGlobal != null && cmdGlobal.isPointerPressInside()) runSoftKey(cmdGlobal);
         else if (cmdVietNam != null && cmdVietNam.isPointerPressInside()) runSoftKey(cmdVietNam);
         else
@@ -75,6 +78,39 @@ public class ServerScr : mScreen, IActionListener
             }
         }
         base.updateKey();
+    }
+
+    /// <summary>
+    /// Keyboard play on a desktop: the arrows move the selection over the grid, Tab switches the group, Enter (fire)
+    /// picks the selected server. Returns true when a key was used.
+    /// </summary>
+    private bool updateSelectionKeys()
+    {
+        var kp = GameCanvas.keyPressed;
+        if (kp[16])
+        {
+            GameCanvas.clearKeyPressed();
+            perform(group == 98 ? 97 : 98, null);
+            keyboardUsed = true;
+            return true;
+        }
+        if (vecServer.Count == 0) return false;
+        int pos = Math.Max(0, vecServer.FindIndex(c => c.idAction - 100 == mainSelect));
+        int step = kp[23] ? -1 : kp[24] ? 1 : kp[21] ? -Math.Max(1, numw) : kp[22] ? Math.Max(1, numw) : 0;
+        if (step != 0)
+        {
+            GameCanvas.clearKeyPressed();
+            mainSelect = vecServer[Math.Clamp(pos + step, 0, vecServer.Count - 1)].idAction - 100;
+            keyboardUsed = true;
+            return true;
+        }
+        if (kp[25])
+        {
+            GameCanvas.clearKeyPressed();
+            choose(vecServer[pos].idAction - 100);
+            return true;
+        }
+        return false;
     }
 
     public override void paint(mGraphics g)
@@ -94,7 +130,8 @@ public class ServerScr : mScreen, IActionListener
         for (int i = 0; i < vecServer.Count; i++)
         {
             var c = vecServer[i];
-            c.isFocus = c.idAction - 100 == mainSelect && GameCanvas.gameTick % 10 < 4 && !GameCanvas.isTouch;
+            // key devices blink the selection; a desktop shows it steadily once the keys are used
+            c.isFocus = c.idAction - 100 == mainSelect && (keyboardUsed || (GameCanvas.gameTick % 10 < 4 && !GameCanvas.isTouch));
             c.paint(g);
         }
         if (vecServer.Count == 0)

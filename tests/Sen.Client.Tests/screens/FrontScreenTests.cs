@@ -318,6 +318,41 @@ public class FrontScreenTests
     }
 
     [Fact]
+    public void TheChooserIsPlayableWithTheKeyboard()
+    {
+        using var s = Boot();
+        ServerListScreen.applyList("A:127.0.0.1:9:0,B:127.0.0.1:9:0,C:127.0.0.1:9:1,0,0", store: false);
+        ServerListScreen.ipSelect = 0;
+        var chooser = new ServerScr();
+        GameCanvas.serverScr = chooser;
+        chooser.switchToMe();
+        Assert.Equal(2, chooser.vecServer.Count);
+
+        GameCanvas.keyPressedz(-4); // right: the second server of the group
+        ShellBoot.Tick();
+        Assert.Equal(1, chooser.mainSelect);
+        GameCanvas.keyPressedz(-4); // already the last: stays
+        ShellBoot.Tick();
+        Assert.Equal(1, chooser.mainSelect);
+
+        GameCanvas.keyPressedz(-26); // Tab: the other group
+        ShellBoot.Tick();
+        Assert.Equal(97, chooser.group);
+        Assert.Single(chooser.vecServer);
+        GameCanvas.keyPressedz(-26);
+        ShellBoot.Tick();
+        Assert.Equal(98, chooser.group);
+
+        GameCanvas.keyPressedz(-4);
+        ShellBoot.Tick();
+        GameCanvas.keyPressedz(-5); // Enter picks it and shows the home screen
+        ShellBoot.Tick();
+        Assert.Equal(1, ServerListScreen.ipSelect);
+        Assert.IsType<ServerListScreen>(GameCanvas.currentScreen);
+        Session_ME.gI().close();
+    }
+
+    [Fact]
     public void AMoveToAnotherServerSelectsItThenLogsInThereAndTheStoredRetryIsMadeOnce()
     {
         using var s = Boot();
