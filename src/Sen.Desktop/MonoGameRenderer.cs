@@ -11,6 +11,9 @@ namespace Sen.Desktop;
 /// target the size of the back buffer, copied to the window at the end of the frame (so a screenshot reads
 /// exactly what was shown). Usage per frame: <see cref="BeginFrame"/>, the facade's draws, <see cref="EndFrame"/>.
 /// Textures may be created on any thread: the pixels are kept and uploaded on first use on the frame thread.
+/// Images up to 600 × 600 are uploaded into shared atlas pages, so a busy frame is a handful of GPU draws
+/// rather than one per change of sheet; the atlas pages live as long as the device (a re-created renderer
+/// still draws textures placed by an earlier one).
 /// </summary>
 public sealed class MonoGameRenderer : IRenderer, IDisposable
 {
@@ -20,6 +23,8 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     private readonly RasterizerState _scissor = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private readonly Lock _releaseGate = new();
     private readonly List<Texture2D> _release = [];
+    private readonly List<AtlasPage> _pageRelease = [];
+    private AtlasPage? _page;
     private RenderTarget2D? _target;
     private Rectangle _clip;
     private bool _inFrame;
@@ -50,11 +55,12 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     public int TextureSwitches { get; private set; }
 
     private Texture2D? _last;
-    private int _lastWhiteX = -1;
+    private Point _lastWhite = NoWhite;
+    private static readonly Point NoWhite = new(-1, -1);
 
-    private void Note(Texture2D t, int whiteX)
+    private void Note(Texture2D t, Point white)
     {
-        _lastWhiteX = ReferenceEquals(t, _white) ? -1 : whiteX;
+        _lastWhite = ReferenceEquals(t, _white) ? NoWhite : white;
         if (!ReferenceEquals(t, _last)) { TextureSwitches++; _last = t; }
     }
 
@@ -63,14 +69,14 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     // and the batch goes on instead of switching to the shared white texture and back.
     private (Texture2D Tex, Rectangle Src) WhiteTexel()
     {
-        if (_last != null && _lastWhiteX >= 0) return (_last, new Rectangle(_lastWhiteX, 0, 1, 1));
+        if (_last != null && _lastWhite.X >= 0) return (_last, new Rectangle(_lastWhite.X, _lastWhite.Y, 1, 1));
         return (_white, new Rectangle(0, 0, 1, 1));
     }
 
     private void DrawFill(Rectangle dst, XColor color)
     {
         var (tex, src) = WhiteTexel();
-        Note(tex, _lastWhiteX);
+        Note(tex, _lastWhite);
         _batch.Draw(tex, dst, src, color);
     }
 
@@ -144,7 +150,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         Restarts = 0;
         TextureSwitches = 0;
         _last = null;
-        _lastWhiteX = -1;
+        _lastWhite = NoWhite;
     }
 
     public void EndFrame()
@@ -157,6 +163,9 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         {
             foreach (var t in _release) t.Dispose();
             _release.Clear();
+            foreach (var p in _pageRelease)
+                if (--p.Live == 0 && p != _page) p.Texture.Dispose();
+            _pageRelease.Clear();
         }
     }
 
@@ -192,7 +201,8 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
             return;
         }
         bool inside = src.X >= 0 && src.Y >= 0 && src.Right <= t.Width && src.Bottom <= t.Height;
-        var tex = inside ? t.Upload(_device) : t.UploadPlain(_device);
+        var (tex, at, white) = inside ? t.Upload(this) : (t.UploadPlain(_device), Point.Zero, NoWhite);
+        src = new RectI(src.X + at.X, src.Y + at.Y, src.W, src.H);
         var (effects, rotation) = transform switch
         {
             RenderTransforms.MirrorRot180 => (SpriteEffects.FlipVertically, 0f),
@@ -205,7 +215,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
             _ => (SpriteEffects.None, 0f),
         };
         DrawCalls++;
-        Note(tex, inside ? t.WhiteX : -1);
+        Note(tex, white);
         var color = Premul(argb);
         if (rotation == 0f)
         {
@@ -234,7 +244,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         if (len <= 0) return;
         DrawCalls++;
         var (tex, src) = WhiteTexel();
-        Note(tex, _lastWhiteX);
+        Note(tex, _lastWhite);
         // Origin half a texel down: the strip is centred on the line.
         _batch.Draw(tex, new Vector2(x1, y1), src, Premul(argb), MathF.Atan2(dy, dx), new Vector2(0f, 0.5f), new Vector2(len, 1f), SpriteEffects.None, 0f);
     }
@@ -289,6 +299,48 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         lock (_releaseGate) _release.Add(tex);
     }
 
+    private void Release(AtlasPage page)
+    {
+        lock (_releaseGate) _pageRelease.Add(page);
+    }
+
+    // Sheets and font pages share large atlas pages, so a frame that goes from one sheet to another (a body, a
+    // head, a name) stays in one batch. Each image sits inside a one-texel border that repeats its edges, which
+    // is what the edge clamp gave it alone; texel (0,0) of every page is white, for fills. Space is taken on
+    // shelves and never reused; a page goes once it is full and all of its images were let go.
+    private sealed class AtlasPage(Texture2D texture)
+    {
+        public readonly Texture2D Texture = texture;
+        public int ShelfX = 2, ShelfY, ShelfH = 1;
+        public int Live;
+    }
+
+    private const int PageSize = 2048, MaxAtlased = 600;
+
+    private (AtlasPage Page, Point At) Place(int w, int h)
+    {
+        int bw = w + 2, bh = h + 2;
+        var p = _page;
+        if (p != null && p.ShelfX + bw > PageSize)
+        {
+            p.ShelfY += p.ShelfH;
+            p.ShelfX = 0;
+            p.ShelfH = 0;
+        }
+        if (p == null || p.ShelfY + bh > PageSize)
+        {
+            if (p != null && p.Live == 0) p.Texture.Dispose();
+            var tex = new Texture2D(_device, PageSize, PageSize, false, SurfaceFormat.Color);
+            tex.SetData(0, new Rectangle(0, 0, 1, 1), [0xFFFFFFFFu], 0, 1);
+            p = _page = new AtlasPage(tex);
+        }
+        var at = new Point(p.ShelfX + 1, p.ShelfY + 1);
+        p.ShelfX += bw;
+        p.ShelfH = Math.Max(p.ShelfH, bh);
+        p.Live++;
+        return (p, at);
+    }
+
     public void Dispose()
     {
         if (_inFrame) EndFrame();
@@ -312,44 +364,45 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         public uint[] Pixels { get; } = new uint[width * height];
         public bool Dirty = true;
         private bool _plainDirty = true;
-        private Texture2D? _gpu;
         private Texture2D? _plain;
         private bool _disposed;
 
-        // The GPU copy is two texels wider than the image: a repeat of the last column (what the edge clamp gave
-        // at the right border) and then a white column for fills drawn in the same batch. Sources that reach past
-        // the image use the plain copy, which clamps exactly like the image alone.
-        private const int MaxPadded = 4094;
-        public int WhiteX => Width <= MaxPadded ? Width + 1 : -1;
+        private AtlasPage? _atlas;
+        private Point _at;
 
-        public Texture2D Upload(GraphicsDevice device)
+        public (Texture2D Tex, Point At, Point White) Upload(MonoGameRenderer r)
         {
-            if (Width > MaxPadded) return UploadPlain(device);
             lock (Gate)
             {
-                int w = Width + 2;
-                _gpu ??= new Texture2D(device, w, Height, false, SurfaceFormat.Color);
+                bool atlased = Width <= MaxAtlased && Height <= MaxAtlased;
+                if (atlased && _atlas == null && !_disposed) (_atlas, _at) = r.Place(Width, Height);
+                if (!atlased || _atlas == null) return (UploadPlainLocked(r._device), Point.Zero, NoWhite);
                 if (Dirty)
                 {
-                    var padded = System.Buffers.ArrayPool<uint>.Shared.Rent(w * Height);
-                    for (int y = 0; y < Height; y++)
+                    int w = Width + 2, h = Height + 2;
+                    var block = System.Buffers.ArrayPool<uint>.Shared.Rent(w * h);
+                    for (int y = 0; y < h; y++)
                     {
-                        int s = y * Width, d = y * w;
-                        Array.Copy(Pixels, s, padded, d, Width);
-                        padded[d + Width] = Pixels[s + Width - 1];
-                        padded[d + Width + 1] = 0xFFFFFFFF;
+                        int s = Math.Clamp(y - 1, 0, Height - 1) * Width, d = y * w;
+                        Array.Copy(Pixels, s, block, d + 1, Width);
+                        block[d] = Pixels[s];
+                        block[d + w - 1] = Pixels[s + Width - 1];
                     }
-                    _gpu.SetData(padded, 0, w * Height);
-                    System.Buffers.ArrayPool<uint>.Shared.Return(padded);
+                    _atlas.Texture.SetData(0, new Rectangle(_at.X - 1, _at.Y - 1, w, h), block, 0, w * h);
+                    System.Buffers.ArrayPool<uint>.Shared.Return(block);
                     Dirty = false;
                 }
-                return _gpu;
+                return (_atlas.Texture, _at, Point.Zero);
             }
         }
 
         public Texture2D UploadPlain(GraphicsDevice device)
         {
-            lock (Gate)
+            lock (Gate) return UploadPlainLocked(device);
+        }
+
+        private Texture2D UploadPlainLocked(GraphicsDevice device)
+        {
             {
                 _plain ??= new Texture2D(device, Width, Height, false, SurfaceFormat.Color);
                 if (_plainDirty)
@@ -374,9 +427,9 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
                 if (_disposed) return;
                 _disposed = true;
                 // The frame in flight may still draw it: the renderer lets it go when the frame ends.
-                if (_gpu != null) Owner.Release(_gpu);
+                if (_atlas != null) Owner.Release(_atlas);
                 if (_plain != null) Owner.Release(_plain);
-                _gpu = null;
+                _atlas = null;
                 _plain = null;
             }
         }
