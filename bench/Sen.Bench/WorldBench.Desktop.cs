@@ -42,6 +42,7 @@ public static class WorldDesktopFigures
             game.GraphicsDevice.GetBackBufferData(new Rectangle(0, 0, 1, 1), pixel, 0, 4);
             times[i] = sw.Elapsed.TotalMilliseconds;
         }
+        Console.WriteLine($"per frame: {r.DrawCalls} sprite draws, {r.TextureSwitches} texture switches");
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         Array.Sort(times);
         Console.WriteLine($"world frame on the GPU (tick + paint + one-pixel read, busy map, zoom 2): " +

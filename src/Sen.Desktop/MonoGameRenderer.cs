@@ -43,6 +43,37 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     /// <summary>Sprite draws since the frame began.</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Batch restarts (clip changes) since the frame began.</summary>
+    public int Restarts { get; private set; }
+
+    /// <summary>Changes of source texture between consecutive draws since the frame began.</summary>
+    public int TextureSwitches { get; private set; }
+
+    private Texture2D? _last;
+    private int _lastWhiteX = -1;
+
+    private void Note(Texture2D t, int whiteX)
+    {
+        _lastWhiteX = ReferenceEquals(t, _white) ? -1 : whiteX;
+        if (!ReferenceEquals(t, _last)) { TextureSwitches++; _last = t; }
+    }
+
+    // Fills, lines and one-texel textures are drawn with a white texel. Every uploaded texture carries one in a
+    // spare column (see GpuTexture), so a fill between two sprites of the same sheet borrows that sheet's texel
+    // and the batch goes on instead of switching to the shared white texture and back.
+    private (Texture2D Tex, Rectangle Src) WhiteTexel()
+    {
+        if (_last != null && _lastWhiteX >= 0) return (_last, new Rectangle(_lastWhiteX, 0, 1, 1));
+        return (_white, new Rectangle(0, 0, 1, 1));
+    }
+
+    private void DrawFill(Rectangle dst, XColor color)
+    {
+        var (tex, src) = WhiteTexel();
+        Note(tex, _lastWhiteX);
+        _batch.Draw(tex, dst, src, color);
+    }
+
     private void EnsureTarget()
     {
         var pp = _device.PresentationParameters;
@@ -70,7 +101,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         lock (t.Gate)
         {
             SoftwareRenderer.Premultiply(rgba, t.Pixels);
-            t.Dirty = true;
+            t.MarkDirty();
         }
     }
 
@@ -110,6 +141,10 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, _scissor);
         _inFrame = true;
         DrawCalls = 0;
+        Restarts = 0;
+        TextureSwitches = 0;
+        _last = null;
+        _lastWhiteX = -1;
     }
 
     public void EndFrame()
@@ -134,6 +169,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         _clip = rect;
         if (!_inFrame) return;
         _batch.End();
+        Restarts++;
         _device.ScissorRectangle = rect;
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.PointClamp, DepthStencilState.None, _scissor);
     }
@@ -152,10 +188,11 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
             // One-texel textures are the facade's colour fills: drawn with the shared white texel so runs of
             // fills stay in one batch.
             DrawCalls++;
-            _batch.Draw(_white, new Rectangle(fp.X, fp.Y, fp.W, fp.H), TexelColor(t.Pixels[0], argb));
+            DrawFill(new Rectangle(fp.X, fp.Y, fp.W, fp.H), TexelColor(t.Pixels[0], argb));
             return;
         }
-        var tex = t.Upload(_device);
+        bool inside = src.X >= 0 && src.Y >= 0 && src.Right <= t.Width && src.Bottom <= t.Height;
+        var tex = inside ? t.Upload(_device) : t.UploadPlain(_device);
         var (effects, rotation) = transform switch
         {
             RenderTransforms.MirrorRot180 => (SpriteEffects.FlipVertically, 0f),
@@ -168,6 +205,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
             _ => (SpriteEffects.None, 0f),
         };
         DrawCalls++;
+        Note(tex, inside ? t.WhiteX : -1);
         var color = Premul(argb);
         if (rotation == 0f)
         {
@@ -185,7 +223,7 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
     {
         if (!_inFrame || Clipped || dst.IsEmpty) return;
         DrawCalls++;
-        _batch.Draw(_white, new Rectangle(dst.X, dst.Y, dst.W, dst.H), Premul(argb));
+        DrawFill(new Rectangle(dst.X, dst.Y, dst.W, dst.H), Premul(argb));
     }
 
     public void DrawLine(float x1, float y1, float x2, float y2, uint argb)
@@ -195,8 +233,10 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         float len = MathF.Sqrt(dx * dx + dy * dy);
         if (len <= 0) return;
         DrawCalls++;
+        var (tex, src) = WhiteTexel();
+        Note(tex, _lastWhiteX);
         // Origin half a texel down: the strip is centred on the line.
-        _batch.Draw(_white, new Vector2(x1, y1), null, Premul(argb), MathF.Atan2(dy, dx), new Vector2(0f, 0.5f), new Vector2(len, 1f), SpriteEffects.None, 0f);
+        _batch.Draw(tex, new Vector2(x1, y1), src, Premul(argb), MathF.Atan2(dy, dx), new Vector2(0f, 0.5f), new Vector2(len, 1f), SpriteEffects.None, 0f);
     }
 
     // The finished frame onto the window's back buffer.
@@ -271,21 +311,60 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
         public int Height { get; } = height;
         public uint[] Pixels { get; } = new uint[width * height];
         public bool Dirty = true;
+        private bool _plainDirty = true;
         private Texture2D? _gpu;
+        private Texture2D? _plain;
         private bool _disposed;
+
+        // The GPU copy is two texels wider than the image: a repeat of the last column (what the edge clamp gave
+        // at the right border) and then a white column for fills drawn in the same batch. Sources that reach past
+        // the image use the plain copy, which clamps exactly like the image alone.
+        private const int MaxPadded = 4094;
+        public int WhiteX => Width <= MaxPadded ? Width + 1 : -1;
 
         public Texture2D Upload(GraphicsDevice device)
         {
+            if (Width > MaxPadded) return UploadPlain(device);
             lock (Gate)
             {
-                _gpu ??= new Texture2D(device, Width, Height, false, SurfaceFormat.Color);
+                int w = Width + 2;
+                _gpu ??= new Texture2D(device, w, Height, false, SurfaceFormat.Color);
                 if (Dirty)
                 {
-                    _gpu.SetData(Pixels);
+                    var padded = System.Buffers.ArrayPool<uint>.Shared.Rent(w * Height);
+                    for (int y = 0; y < Height; y++)
+                    {
+                        int s = y * Width, d = y * w;
+                        Array.Copy(Pixels, s, padded, d, Width);
+                        padded[d + Width] = Pixels[s + Width - 1];
+                        padded[d + Width + 1] = 0xFFFFFFFF;
+                    }
+                    _gpu.SetData(padded, 0, w * Height);
+                    System.Buffers.ArrayPool<uint>.Shared.Return(padded);
                     Dirty = false;
                 }
                 return _gpu;
             }
+        }
+
+        public Texture2D UploadPlain(GraphicsDevice device)
+        {
+            lock (Gate)
+            {
+                _plain ??= new Texture2D(device, Width, Height, false, SurfaceFormat.Color);
+                if (_plainDirty)
+                {
+                    _plain.SetData(Pixels);
+                    _plainDirty = false;
+                }
+                return _plain;
+            }
+        }
+
+        public void MarkDirty()
+        {
+            Dirty = true;
+            _plainDirty = true;
         }
 
         public void Dispose()
@@ -296,7 +375,9 @@ public sealed class MonoGameRenderer : IRenderer, IDisposable
                 _disposed = true;
                 // The frame in flight may still draw it: the renderer lets it go when the frame ends.
                 if (_gpu != null) Owner.Release(_gpu);
+                if (_plain != null) Owner.Release(_plain);
                 _gpu = null;
+                _plain = null;
             }
         }
     }
