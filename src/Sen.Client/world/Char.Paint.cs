@@ -119,12 +119,24 @@ public partial class Char
             paintHat_front(g, x, y, fr);
             return;
         }
-        paintLayer(g, partOf(bag), [0, fr[2][1], fr[2][2]], x, y);
+        paintBag(g, x, y, fr);
         paintHat_behind(g, x, y, fr);
         paintLayer(g, ph, fr[0], x, y);
         paintLayer(g, partOf(legPart), fr[1], x, y);
         paintLayer(g, partOf(bodyPart), fr[2], x, y);
         paintHat_front(g, x, y, fr);
+    }
+
+    /// <summary>Where the back piece sits from the body layer: a little towards the back and higher.</summary>
+    public const int BAG_DX = -5, BAG_DY = 2;
+
+    /// <summary>The back piece (cape, quiver, wings): its two pictures alternate, faster while moving.</summary>
+    public void paintBag(mGraphics g, int x, int y, int[][] fr)
+    {
+        if (bag < 0 || partOf(bag) is not { pi.Length: > 0 } p) return;
+        int rate = statusMe is A_RUN or A_FLY or A_JUMP or A_FALL ? 3 : 8;
+        int img = GameCanvas.gameTick / rate % p.pi.Length;
+        paintLayer(g, p, [img, fr[2][1] + BAG_DX, fr[2][2] + BAG_DY], x, y);
     }
 
     /// <summary>A small pale arrow pointing down at the dead character, its tip at (x, y).</summary>

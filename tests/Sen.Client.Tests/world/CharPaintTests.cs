@@ -4,7 +4,7 @@ using Sen.Content;
 
 namespace Sen.Client.Tests.World;
 
-/// <summary>The character painter's extra layers: the dead pose, hats, the aura and after-images.</summary>
+/// <summary>The character painter's extra layers: the dead pose, hats, back pieces, the aura and after-images.</summary>
 [Collection("ClientStatics")]
 public sealed class CharPaintTests : IDisposable
 {
@@ -82,10 +82,13 @@ public sealed class CharPaintTests : IDisposable
         dead.statusMe = Char.A_DEAD;
         dead.idHat = hatId;
         var hatted = Make(100, 75, 1, -1);
+        hatted.bag = Races.BagFirst + 1;
         hatted.idHat = hatId;
         var glowing = Make(160, 75, 2, 1);
         glowing.idAuraEff = 1;
+        glowing.bag = Races.BagFirst + 2;
         var dashing = Make(190, 75, 0, 1);
+        dashing.bag = Races.BagFirst;
         dashing.startAfterImages();
         dashing.cx = 205;
         dashing.updateAfterImages();
