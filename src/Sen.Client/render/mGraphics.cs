@@ -169,6 +169,7 @@ public class mGraphics
         isTranslate = false;
         translateX = translateY = 0;
         translateXf = translateYf = 0f;
+        imageTint = 0xFFFFFFFF;
     }
 
     /// <summary>The clip rectangle in device pixels as it applies now (the translation captured by setClip).</summary>
@@ -253,6 +254,9 @@ public class mGraphics
 
     // ---- images ----
 
+    /// <summary>Multiplies the texels of every image drawn (0xAARRGGBB; white opaque draws them unchanged).</summary>
+    public uint imageTint = 0xFFFFFFFF;
+
     public void drawImage(Image? img, int x, int y, int anchor)
     {
         if (img == null) return;
@@ -289,7 +293,7 @@ public class mGraphics
         var box = AnchoredBox(x + TX, y + TY, sw, sh, anchor);
         if (isClip && RenderTransforms.Footprint(box, transform).Intersect(DeviceClip!.Value).IsEmpty) return;
         ApplyClip(ren);
-        ren.DrawTexture(img.texture, new RectI(sx, sy, sw, sh), box, transform);
+        ren.DrawTexture(img.texture, new RectI(sx, sy, sw, sh), box, transform, imageTint);
     }
 
     /// <summary>The box of a w×h drawing anchored at (x, y) (device pixels; anchors act on the unrotated size).</summary>

@@ -33,6 +33,7 @@ public partial class Char
             updateRemote();
             updateAfterState();
         }
+        updateAfterImages();
     }
 
     // =====================================================================================

@@ -64,30 +64,179 @@ public partial class Char
         else SmallImage.drawSmallImage(g, img.id, px, py, mGraphics.TRANS_MIRROR, mGraphics.TOP | mGraphics.RIGHT);
     }
 
-    /// <summary>The normal pose of frame <paramref name="f"/> at (x, y): head, legs, body (the back piece is a picture set of its own).</summary>
+    /// <summary>Heads drawn lower on a grave: the grave stone sits 15 px lower under them.</summary>
+    public static bool isLowGraveHead(int head) => head is 89 or 457 or (>= 460 and <= 466);
+
+    /// <summary>
+    /// Where the pieces over a dead character go at (x, y) in frame <paramref name="f"/>: the blinking marker,
+    /// the grave stone (icon 834, at the body layer's height) and the soul flame (icon 79), all top-centred.
+    /// </summary>
+    public (int markerY, int graveY, int soulY) deadMarks(int y, int f)
+    {
+        var fr = CharInfo[Math.Clamp(f, 0, CharInfo.Length - 1)];
+        return (y - ch - 11, y - fr[2][2] + (isLowGraveHead(headPart) ? 15 : 0), y - ch - 8);
+    }
+
+    /// <summary>The head part drawn: for a two-frame head the frame by game time, else the head itself.</summary>
+    public int getFHead(int h)
+    {
+        foreach (var pair in Arr_Head_2Fr)
+        {
+            if (pair.Length == 0 || Array.IndexOf(pair, (short)h) < 0) continue;
+            return pair[GameCanvas.gameTick / 4 % pair.Length];
+        }
+        return h;
+    }
+
+    /// <summary>The hat's part (two images: behind the head, in front of it), or null when none is worn.</summary>
+    public Part? hatPart => idHat >= 0 && partOf(idHat) is { pi.Length: >= 2 } p ? p : null;
+
+    /// <summary>The hat image that goes behind the head, placed from the body layer.</summary>
+    public void paintHat_behind(mGraphics g, int x, int y, int[][] fr)
+    {
+        if (hatPart is { } p) paintLayer(g, p, [0, fr[2][1], fr[2][2]], x, y);
+    }
+
+    /// <summary>The hat image in front of the head, placed from the head layer.</summary>
+    public void paintHat_front(mGraphics g, int x, int y, int[][] fr)
+    {
+        if (hatPart is { } p) paintLayer(g, p, [1, fr[0][1], fr[0][2]], x, y);
+    }
+
+    /// <summary>The normal pose of frame <paramref name="f"/> at (x, y): back piece, hat behind, head, legs, body, hat in front.</summary>
     public void paintCharBody(mGraphics g, int x, int y, int f)
     {
         var fr = CharInfo[Math.Clamp(f, 0, CharInfo.Length - 1)];
-        var ph = partOf(headPart);
+        var ph = partOf(getFHead(headPart));
         if (statusMe == A_DEAD)
         {
-            if (GameCanvas.gameTick % 4 != 0) SmallImage.drawSmallImage(g, 79, x, y - ch - 11, 0, mGraphics.BOTTOM | mGraphics.HCENTER);
-            SmallImage.drawSmallImage(g, 834, x, y - fr[2][2] + 18, 0, mGraphics.BOTTOM | mGraphics.HCENTER);
+            var (my, gy, sy) = deadMarks(y, f);
+            if (GameCanvas.gameTick % 4 != 0) paintDeadMarker(g, x, my);
+            SmallImage.drawSmallImage(g, 834, x, gy, 0, mGraphics.TOP | mGraphics.HCENTER);
+            SmallImage.drawSmallImage(g, 79, x, sy, 0, mGraphics.TOP | mGraphics.HCENTER);
+            paintHat_behind(g, x, y, fr);
             paintLayer(g, ph, fr[0], x, y);
+            paintHat_front(g, x, y, fr);
             return;
         }
+        paintBag(g, x, y, fr);
+        paintHat_behind(g, x, y, fr);
         paintLayer(g, ph, fr[0], x, y);
         paintLayer(g, partOf(legPart), fr[1], x, y);
         paintLayer(g, partOf(bodyPart), fr[2], x, y);
+        paintHat_front(g, x, y, fr);
     }
 
-    /// <summary>The character in the world pass: body, then the name (and HP bar for others in a fight).</summary>
+    /// <summary>Where the back piece sits from the body layer: a little towards the back and higher.</summary>
+    public const int BAG_DX = -5, BAG_DY = 2;
+
+    /// <summary>The back piece (cape, quiver, wings): its two pictures alternate, faster while moving.</summary>
+    public void paintBag(mGraphics g, int x, int y, int[][] fr)
+    {
+        if (bag < 0 || partOf(bag) is not { pi.Length: > 0 } p) return;
+        int rate = statusMe is A_RUN or A_FLY or A_JUMP or A_FALL ? 3 : 8;
+        int img = GameCanvas.gameTick / rate % p.pi.Length;
+        paintLayer(g, p, [img, fr[2][1] + BAG_DX, fr[2][2] + BAG_DY], x, y);
+    }
+
+    /// <summary>A small pale arrow pointing down at the dead character, its tip at (x, y).</summary>
+    private static void paintDeadMarker(mGraphics g, int x, int y)
+    {
+        g.setColor(0xF0F0D0);
+        for (int i = 0; i < 3; i++) g.fillRect(x - i, y - i, 2 * i + 1, 1);
+        g.fillRect(x - 1, y - 5, 3, 3);
+    }
+
+    /// <summary>How many after-images follow a fast move, and how many ticks they last.</summary>
+    public const int AFTER_IMAGES = 3, AFTER_IMAGE_LIFE = 8;
+
+    /// <summary>Ticks left of the after-images; while positive the last positions are drawn fading behind the body.</summary>
+    public int shadowLife;
+
+    /// <summary>The last positions (x, y, frame), newest first.</summary>
+    public readonly int[][] afterImages = [[0, 0, 0], [0, 0, 0], [0, 0, 0]];
+
+    /// <summary>Starts the after-images at the current position (a dash, a teleport, a fast skill).</summary>
+    public void startAfterImages(int life = AFTER_IMAGE_LIFE)
+    {
+        shadowLife = Math.Max(0, life);
+        foreach (var a in afterImages)
+        {
+            a[0] = cx;
+            a[1] = cy;
+            a[2] = cf;
+        }
+    }
+
+    /// <summary>Once per tick: the after-images trail one tick behind each other and run down.</summary>
+    public void updateAfterImages()
+    {
+        if (shadowLife <= 0) return;
+        shadowLife--;
+        for (int i = afterImages.Length - 1; i > 0; i--) Array.Copy(afterImages[i - 1], afterImages[i], 3);
+        afterImages[0][0] = cx;
+        afterImages[0][1] = cy;
+        afterImages[0][2] = cf;
+    }
+
+    /// <summary>The after-images, oldest (faintest) first, tinted pale blue.</summary>
+    public void paintAfterImages(mGraphics g)
+    {
+        if (shadowLife <= 0) return;
+        var old = g.imageTint;
+        for (int i = afterImages.Length - 1; i >= 0; i--)
+        {
+            var a = afterImages[i];
+            if (a[0] == cx && a[1] == cy) continue;
+            int alpha = 40 + 100 * shadowLife / AFTER_IMAGE_LIFE * (afterImages.Length - i) / afterImages.Length;
+            g.imageTint = (uint)Math.Clamp(alpha, 0, 255) << 24 | 0xA0C8FFu;
+            paintCharBody(g, a[0], a[1], a[2]);
+        }
+        g.imageTint = old;
+    }
+
+    /// <summary>The named picture of an aura id.</summary>
+    public static string auraName(int id) => "aura_" + id + "_0";
+
+    /// <summary>The aura behind the body, when the character has one and auras are shown: a frame of the named picture.</summary>
+    public void paintAuraBehind(mGraphics g, int x, int y)
+    {
+        if (idAuraEff < 0 || !GameCanvas.isPaintAura) return;
+        var e = ImgByName.getImagePath(auraName(idAuraEff), ImgByName.hashImagePath);
+        if (e.img is not { } img || e.nFrame <= 0) return;
+        var s = e.auraSettings;
+        int fw = img.getWidth(), fh = img.getHeight() / e.nFrame;
+        if (fw <= 0 || fh <= 0) return;
+        int frame = GameCanvas.gameTick / s.FrameTicks % e.nFrame;
+        int bob = s.Moving && statusMe is A_RUN or A_FLY ? GameCanvas.gameTick / 2 % 2 : 0;
+        g.drawRegion(img, 0, frame * fh, fw, fh, 0, x + s.OffsetX * (cdir < 0 ? -1 : 1), s.AnchorY(y, bob, false), mGraphics.BOTTOM | mGraphics.HCENTER);
+    }
+
+    /// <summary>The status effects running on the character, drawn from their animation table by game time.</summary>
+    public void paintStatusEffects(mGraphics g, int x, int y)
+    {
+        foreach (var ef in vEff)
+        {
+            var p = Array.Find(GameScr.efs, e => e != null && e.idEf == ef.templateId);
+            if (p == null || p.arrEfInfo.Length == 0) continue;
+            var fi = p.arrEfInfo[GameCanvas.gameTick % p.arrEfInfo.Length];
+            SmallImage.drawSmallImage(g, fi.idImg, x + fi.dx, y + fi.dy, 0, mGraphics.VCENTER | mGraphics.HCENTER);
+        }
+    }
+
+    /// <summary>The character in the world pass: effects behind, after-images, body, then the name (and HP bar for others in a fight).</summary>
     public virtual void paint(mGraphics g)
     {
         if (isHide || statusMe == A_HIDE) return;
         if (isInvisiblez && !isMe()) return;
         int y = cy + (statusMe == A_FLY ? fy : 0);
         paintShadow(g);
+        if (statusMe != A_DEAD)
+        {
+            paintAuraBehind(g, cx, y);
+            paintStatusEffects(g, cx, y);
+            paintAfterImages(g);
+        }
         paintCharBody(g, cx, y, cf);
         paintName(g, y);
     }
