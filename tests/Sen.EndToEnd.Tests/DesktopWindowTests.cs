@@ -4,11 +4,15 @@ using Xunit.Abstractions;
 
 namespace Sen.EndToEnd.Tests;
 
-/// <summary>A fact that needs Xvfb; skipped with a clear message where it is not installed.</summary>
+/// <summary>
+/// A fact that needs Xvfb. Outside CI it is skipped with a clear message where Xvfb is not installed; under CI=true
+/// it runs and fails in <see cref="DesktopProcess"/> with what to install.
+/// </summary>
 public sealed class XvfbFactAttribute : FactAttribute
 {
     public XvfbFactAttribute()
     {
+        if (MachineNeeds.InCi) return;
         if (DesktopProcess.XvfbPath == null) Skip = "Xvfb is not installed (apt-get install xvfb xauth): the real-window test is skipped";
         else if (!File.Exists(DesktopProcess.Executable)) Skip = "the desktop build is missing at " + DesktopProcess.Executable;
     }
@@ -17,7 +21,9 @@ public sealed class XvfbFactAttribute : FactAttribute
 /// <summary>Runs the built desktop executable in its own process on a private Xvfb display.</summary>
 public sealed class DesktopProcess : IDisposable
 {
-    public static readonly string? XvfbPath = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+    /// <summary>Xvfb, or null when it is not installed (SEN_XVFB names another binary, e.g. to check the failure path).</summary>
+    public static readonly string? XvfbPath = (Environment.GetEnvironmentVariable("SEN_XVFB") is { Length: > 0 } named
+        ? new[] { named } : new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }).FirstOrDefault(File.Exists);
 
     /// <summary>Sen.dll of the same configuration as this test assembly (the test project references the desktop project).</summary>
     public static string Executable => Path.Combine(AppContext.BaseDirectory, "Sen.dll");
@@ -28,6 +34,8 @@ public sealed class DesktopProcess : IDisposable
 
     public DesktopProcess()
     {
+        if (XvfbPath == null) throw new MissingFromMachineException(MachineNeeds.Missing("Xvfb is not installed: the real window cannot be tested", MachineNeeds.WindowPackages));
+        if (!File.Exists(Executable)) throw new MissingFromMachineException("the desktop build is missing at " + Executable + ": build Sen.slnx first");
         Directory.CreateDirectory(Dir);
         File.WriteAllText(Path.Combine(Dir, "alsa.conf"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
         // Xvfb takes the first free display itself (under its lock) and writes the number once it accepts
