@@ -13,6 +13,9 @@ public sealed record ServerOptions
 
     public ConnectionLimits Limits { get; init; } = new();
 
+    /// <summary>Rate limits for new accounts, the login throttle and the password hashing pool.</summary>
+    public AccountLimits Accounts { get; init; } = new();
+
     /// <summary>Players per zone of a map.</summary>
     public int ZoneCapacity { get; init; } = 20;
 
@@ -49,7 +52,18 @@ public sealed class GameServer
         _queueSeconds = options.LoginQueueSeconds;
         MoveSpeedLimit = Math.Max(0, options.MoveSpeedLimit);
         TileSetPayload = Wire.TileSet(world.TileSets);
+        Logins = new LoginThrottle(options.Accounts.Logins);
+        Hashes = new HashPool(options.Accounts.HashWorkers, options.Accounts.HashQueue);
+        NewAccounts = new NewAccountLimiter(options.Accounts);
     }
+
+    /// <summary>Delays and locks for password guessing.</summary>
+    public LoginThrottle Logins { get; }
+
+    /// <summary>The threads that hash passwords.</summary>
+    public HashPool Hashes { get; }
+
+    internal NewAccountLimiter NewAccounts { get; }
 
     public ServerWorld World { get; }
     public ServerDatabase Database { get; }
@@ -58,25 +72,6 @@ public sealed class GameServer
     internal sbyte[] TileSetPayload { get; }
 
     public int OnlineAccounts => _online.Count;
-
-    private readonly Lock _guestGate = new();
-    private double _guestTokens = GuestBurst;
-    private long _guestRefill = Environment.TickCount64;
-    private const double GuestBurst = 300, GuestPerSecond = 50;
-
-    /// <summary>Guest accounts are created at a bounded rate, so a flood of connections cannot fill the database.</summary>
-    internal bool TakeGuestToken()
-    {
-        lock (_guestGate)
-        {
-            long now = Environment.TickCount64;
-            _guestTokens = Math.Min(GuestBurst, _guestTokens + (now - _guestRefill) * GuestPerSecond / 1000.0);
-            _guestRefill = now;
-            if (_guestTokens < 1) return false;
-            _guestTokens -= 1;
-            return true;
-        }
-    }
 
     /// <summary>Seconds this account must still wait in the login queue (0: log in now).</summary>
     internal int LoginQueueWait(long accountId)
@@ -178,6 +173,7 @@ public sealed class LocalServer : IAsyncDisposable
         {
             _main.Stop();
             _second?.Stop();
+            Game.Hashes.Dispose();
             _db.Dispose();
             throw;
         }
@@ -263,12 +259,7 @@ public sealed class LocalServer : IAsyncDisposable
             }
             var session = new ClientSession(Game, conn, isSecond);
             conn.State = session;
-            conn.OnFrame = static (c, f) =>
-            {
-                var s = (ClientSession)c.State!;
-                s.OnFrame(f);
-                if (s.Phase != SessionPhase.Connected && !c.IsLoggedIn) c.MarkLoggedIn();
-            };
+            conn.OnFrame = static (c, f) => ((ClientSession)c.State!).OnFrame(f);
             conn.OnClosed = c =>
             {
                 _guard.Release(c);
@@ -333,6 +324,7 @@ public sealed class LocalServer : IAsyncDisposable
             Log.Warn("[server] some connections did not end within 5 s");
         }
         foreach (var (c, _) in all) ((ClientSession)c.State!).Cleanup();
+        Game.Hashes.Dispose();
         _db.Dispose();
         _stop.Dispose();
         Log.Info("[server] stopped");
