@@ -25,7 +25,7 @@ public class mScreen
         {
             old.unLoad();
             // a field of the screen left behind must not take the text typed on this one
-            if (TField.typingField is { } f && !ReferenceEquals(f.parentScr, this)) f.setFocus(false);
+            if (TField.typingField is { } f && ReferenceEquals(f.parentScr, old)) f.setFocus(false);
         }
         GameCanvas.currentScreen = this;
     }
