@@ -26,6 +26,7 @@ public static class Composition
     /// <summary>Installs the hooks that tie the client to this executable's services.</summary>
     public static void Wire()
     {
+        GameMidlet.directServer = _override != null;
         if (_override is { } t)
         {
             GameMidlet.IP = t.host;
