@@ -17,14 +17,22 @@ public static class Program
         var verbose = new Option<bool>("--verbose") { Description = "Debug log lines" };
         var world = new Option<string>("--world") { Description = "authored (the world of Sen) or tiny (three test maps)", DefaultValueFactory = _ => "authored" };
         world.AcceptOnlyFromAmong("authored", "tiny");
-        var root = new RootCommand("Sen local game server") { host, port, data, queue, zone, world, verbose };
+        var op = new Option<int?>("--operator") { Description = "Open the operator console on 127.0.0.1:PORT (0 picks a free port); off when not given" };
+        var opToken = new Option<string?>("--operator-token") { Description = "The console's token file (default DATA/operator.token, created owner-only when missing)" };
+        var root = new RootCommand("Sen local game server") { host, port, data, queue, zone, world, op, opToken, verbose };
         root.SetAction(pr => Run(pr.GetValue(host)!, pr.GetValue(port), pr.GetValue(data)!, pr.GetValue(queue), pr.GetValue(zone),
-            pr.GetValue(world) == "tiny" ? ServerWorld.CreateTiny() : null, pr.GetValue(verbose)));
+            pr.GetValue(world) == "tiny" ? ServerWorld.CreateTiny() : null, pr.GetValue(verbose), pr.GetValue(op), pr.GetValue(opToken)));
         return root.Parse(args).Invoke();
     }
 
-    private static int Run(string host, int port, string dataDir, int queueSeconds, int zoneCapacity, ServerWorld? world, bool verbose)
+    private static int Run(string host, int port, string dataDir, int queueSeconds, int zoneCapacity, ServerWorld? world, bool verbose,
+        int? operatorPort, string? operatorToken)
     {
+        if (operatorPort is < 0 or > 65535)
+        {
+            Console.Error.WriteLine("Sen.Server: operator port out of range: " + operatorPort);
+            return 2;
+        }
         if (!IPAddress.TryParse(host, out var address))
         {
             Console.Error.WriteLine("Sen.Server: not an IP address: " + host);
@@ -40,9 +48,13 @@ public static class Program
         LocalServer server;
         try
         {
-            server = LocalServer.Start(address, port, dataDir, new ServerOptions { World = world, LoginQueueSeconds = queueSeconds, ZoneCapacity = zoneCapacity });
+            server = LocalServer.Start(address, port, dataDir, new ServerOptions
+            {
+                World = world, LoginQueueSeconds = queueSeconds, ZoneCapacity = zoneCapacity,
+                OperatorPort = operatorPort, OperatorTokenPath = operatorToken,
+            });
         }
-        catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
             Console.Error.WriteLine("Sen.Server: cannot start: " + e.Message);
             return 1;
@@ -51,6 +63,8 @@ public static class Program
         Console.WriteLine("Sen.Server listening on " + server.Address + ":" + server.Port
             + (server.SecondPort != 0 ? " (resources on port " + server.SecondPort + ")" : "")
             + ", world " + server.Game.World.Name + ", database " + server.DatabasePath);
+        if (server.Operator is { } console)
+            Console.WriteLine("Sen.Server operator console on 127.0.0.1:" + console.Port + ", token in " + console.TokenPath);
         Console.Out.Flush();
         using var stop = new ManualResetEventSlim();
         void Ask(PosixSignalContext c)

@@ -257,6 +257,20 @@ public sealed class Inventory
         return Put(Place.Bag, probe, rule, fresh: true);
     }
 
+    /// <summary>True when <see cref="Add"/> of this much would be accepted (nothing changes).</summary>
+    public ItemRefusal CanAdd(int templateId, int quantity)
+    {
+        var rule = _catalog.Get(templateId);
+        if (rule == null) return ItemRefusal.UnknownTemplate;
+        if (quantity <= 0) return ItemRefusal.BadQuantity;
+        if (rule.IsMoney)
+        {
+            var kind = rule.Type switch { Sen.Content.Items.Gold => Money.Gold, Sen.Content.Items.Diamond => Money.Gems, _ => Money.LockedGems };
+            return Wallet.Get(kind) > Wallet.Limit - quantity ? ItemRefusal.Overflow : ItemRefusal.None;
+        }
+        return Plan(_bag, new InventoryItem(0, rule.Id, quantity, rule.Options), rule) == null ? ItemRefusal.NoRoom : ItemRefusal.None;
+    }
+
     /// <summary>Where an item of <paramref name="probe"/>'s kind and quantity would go in a container: (slot, amount) steps, or null when it does not fit.</summary>
     private List<(int Slot, int Amount)>? Plan(InventoryItem?[] s, InventoryItem probe, ItemRule rule)
     {

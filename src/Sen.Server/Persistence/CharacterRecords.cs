@@ -19,7 +19,7 @@ public sealed record StoredCharacter(
 public sealed record CharacterWrite(
     int CharId, int MapId, int X, int Y, CharacterStats Stats, IReadOnlyList<short>? Skills,
     long Gold, long Gems, long LockedGems,
-    IReadOnlyList<long> DeleteItems, IReadOnlyList<(Place Place, int Slot, InventoryItem Item)> PutItems);
+    IReadOnlyList<long> DeleteItems, IReadOnlyList<(Place Place, int Slot, InventoryItem Item)> PutItems, bool ReplaceAllItems = false);
 
 public sealed partial class ServerDatabase
 {
@@ -104,9 +104,10 @@ public sealed partial class ServerDatabase
             using var del = Cmd("DELETE FROM items WHERE uid = $u AND char_id = $c", ("$u", 0L), ("$c", 0));
             using var put = Cmd("INSERT INTO items(uid, char_id, place, slot, template, quantity, options, info, content) VALUES($u, $c, $p, $s, $t, $q, $o, $i, $n)",
                 ("$u", 0L), ("$c", 0), ("$p", 0), ("$s", 0), ("$t", 0), ("$q", 0), ("$o", Array.Empty<byte>()), ("$i", ""), ("$n", ""));
+            using var delAll = Cmd("DELETE FROM items WHERE char_id = $c", ("$c", 0));
             using var delSkills = Cmd("DELETE FROM character_skills WHERE char_id = $c", ("$c", 0));
             using var putSkill = Cmd("INSERT OR IGNORE INTO character_skills(char_id, skill_id) VALUES($c, $s)", ("$c", 0), ("$s", 0));
-            foreach (var cmd in (SqliteCommand[])[upd, del, put, delSkills, putSkill]) cmd.Transaction = tx;
+            foreach (var cmd in (SqliteCommand[])[upd, del, put, delAll, delSkills, putSkill]) cmd.Transaction = tx;
             long now = Now();
             foreach (var w in writes)
             {
@@ -116,6 +117,11 @@ public sealed partial class ServerDatabase
                 for (int i = 0; i < vals.Length; i++) upd.Parameters[i].Value = vals[i];
                 upd.ExecuteNonQuery();
                 // Deletions first: an item that moved frees its old slot before another item takes it.
+                if (w.ReplaceAllItems)
+                {
+                    delAll.Parameters[0].Value = w.CharId;
+                    delAll.ExecuteNonQuery();
+                }
                 del.Parameters[1].Value = w.CharId;
                 foreach (var uid in w.DeleteItems)
                 {

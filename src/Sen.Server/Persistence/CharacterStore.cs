@@ -74,12 +74,12 @@ public sealed class CharacterStore : IDisposable
         }
         catch
         {
-            Release(charId);
+            Unhold(charId);
             throw;
         }
         if (sc == null)
         {
-            Release(charId);
+            Unhold(charId);
             return null;
         }
         lock (_flushGate)
@@ -91,7 +91,14 @@ public sealed class CharacterStore : IDisposable
         return sc;
     }
 
-    private void Release(int charId)
+    /// <summary>Gives a character back without saving (nothing changed since <see cref="Acquire"/>).</summary>
+    public void Release(int charId)
+    {
+        lock (_flushGate) _written.Remove(charId);
+        Unhold(charId);
+    }
+
+    private void Unhold(int charId)
     {
         lock (_gate)
         {
@@ -126,7 +133,6 @@ public sealed class CharacterStore : IDisposable
         }
         finally
         {
-            lock (_flushGate) _written.Remove(s.CharId);
             Release(s.CharId);
         }
     }
@@ -171,7 +177,10 @@ public sealed class CharacterStore : IDisposable
 
     private (CharacterWrite, Written) Diff(CharacterSave s)
     {
-        var before = _written.GetValueOrDefault(s.CharId) ?? new Written();
+        // Without a record of what was last written (a save after the character was released), the snapshot
+        // replaces every stored row of the character.
+        bool known = _written.TryGetValue(s.CharId, out var last);
+        var before = last ?? new Written();
         var after = new Written { Skills = [.. s.Skills] };
         var put = new List<(Place, int, InventoryItem)>();
         var del = new List<long>();
@@ -194,8 +203,8 @@ public sealed class CharacterStore : IDisposable
             if (!after.Items.ContainsKey(uid)) del.Add(uid);
         var inv = s.Inventory;
         var w = new CharacterWrite(s.CharId, s.MapId, s.X, s.Y, s.Stats,
-            before.Skills.AsSpan().SequenceEqual(after.Skills) && _written.ContainsKey(s.CharId) ? null : after.Skills,
-            inv.Gold, inv.Gems, inv.LockedGems, del, put);
+            known && before.Skills.AsSpan().SequenceEqual(after.Skills) ? null : after.Skills,
+            inv.Gold, inv.Gems, inv.LockedGems, known ? del : [], put, ReplaceAllItems: !known);
         return (w, after);
     }
 
