@@ -145,6 +145,7 @@ public sealed class LocalServer : IAsyncDisposable
     private readonly ConcurrentDictionary<int, (Connection Conn, Task Task)> _conns = new();
     private readonly CancellationTokenSource _stop = new();
     private readonly List<Task> _acceptLoops = [];
+    private readonly ConnectionGuard _guard;
     private int _nextId;
     private int _stopped;
 
@@ -171,6 +172,9 @@ public sealed class LocalServer : IAsyncDisposable
     /// <summary>Connections currently open (both kinds).</summary>
     public int ConnectionCount => _conns.Count;
 
+    /// <summary>Connections held at most (the configured cap, lowered to fit the descriptor limit).</summary>
+    public int ConnectionCapacity => _guard.Capacity;
+
     private LocalServer(IPAddress address, int port, string dataDir, ServerOptions options)
     {
         _options = options;
@@ -180,6 +184,7 @@ public sealed class LocalServer : IAsyncDisposable
         _db = new ServerDatabase(Path.Combine(dataDir, options.DatabaseFileName));
         _store = new CharacterStore(_db, options.SaveInterval);
         Game = new GameServer(world, _db, options, _store);
+        _guard = new ConnectionGuard(options.Limits);
         _main = new TcpListener(address, port);
         try
         {
@@ -216,6 +221,7 @@ public sealed class LocalServer : IAsyncDisposable
             }
         }
         _acceptLoops.Add(Task.Run(() => AcceptLoop(_main, false)));
+        _acceptLoops.Add(Task.Run(WatchLoop));
         if (_second != null) _acceptLoops.Add(Task.Run(() => AcceptLoop(_second, true)));
     }
 
@@ -226,7 +232,8 @@ public sealed class LocalServer : IAsyncDisposable
         ArgumentException.ThrowIfNullOrEmpty(dataDir);
         var s = new LocalServer(address, port, dataDir, options ?? new ServerOptions());
         Log.Info("[server] " + s.Game.World.Name + " listening on " + s.Address + ":" + s.Port
-            + (s.SecondPort != 0 ? " (resources on " + s.SecondPort + ")" : "") + ", database " + s.DatabasePath);
+            + (s.SecondPort != 0 ? " (resources on " + s.SecondPort + ")" : "") + ", database " + s.DatabasePath
+            + ", at most " + s.ConnectionCapacity + " connections");
         return s;
     }
 
@@ -252,28 +259,58 @@ public sealed class LocalServer : IAsyncDisposable
 
     private async Task AcceptLoop(TcpListener listener, bool isSecond)
     {
+        int backoff = 0, failures = 0;
+        long lastFailureLog = 0;
         while (!_stop.IsCancellationRequested)
         {
             Socket sock;
             try
             {
                 sock = await listener.AcceptSocketAsync(_stop.Token).ConfigureAwait(false);
+                backoff = 0;
             }
             // A stop between the loop check and the accept leaves the listener "not listening" (InvalidOperation).
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException or InvalidOperationException)
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException or InvalidOperationException or OutOfMemoryException)
             {
                 if (_stop.IsCancellationRequested) return;
-                Log.Warn("[server] accept failed: " + e.Message);
-                await Task.Delay(50).ConfigureAwait(false);
+                // Out of descriptors: make room by closing the oldest connection that has not logged in, and wait a
+                // little longer each time, so a flood cannot spin the loop or the log.
+                bool resources = ConnectionGuard.IsResourceError(e);
+                bool shed = resources && _guard.ShedForDescriptors();
+                backoff = shed ? 10 : Math.Clamp(backoff * 2, 50, 1000);
+                failures++;
+                if (Environment.TickCount64 - lastFailureLog >= 1000)
+                {
+                    lastFailureLog = Environment.TickCount64;
+                    Log.Warn("[server] accept failed " + failures + " times" + (shed ? ", idle connections closed to make room" : "") + ": " + e.Message);
+                    failures = 0;
+                }
+                try { await Task.Delay(backoff, _stop.Token).ConfigureAwait(false); } catch (OperationCanceledException) { return; }
                 continue;
             }
             int id = Interlocked.Increment(ref _nextId);
-            var conn = new Connection(id, sock, _options.Limits, SecondAnnouncement);
+            Connection conn;
+            try
+            {
+                conn = new Connection(id, sock, _options.Limits, SecondAnnouncement) { IsSecond = isSecond };
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                // The peer is already gone.
+                sock.Dispose();
+                continue;
+            }
             var session = new ClientSession(Game, conn, isSecond);
             conn.State = session;
-            conn.OnFrame = static (c, f) => ((ClientSession)c.State!).OnFrame(f);
+            conn.OnFrame = static (c, f) =>
+            {
+                var s = (ClientSession)c.State!;
+                s.OnFrame(f);
+                if (s.Phase != SessionPhase.Connected && !c.IsLoggedIn) c.MarkLoggedIn();
+            };
             conn.OnClosed = c =>
             {
+                _guard.Release(c);
                 var reason = c.CloseReason ?? "closed";
                 int colon = reason.IndexOf(':', StringComparison.Ordinal);
                 _closeReasons.AddOrUpdate(colon > 0 ? reason[..colon] : reason, 1, (_, n) => n + 1);
@@ -281,10 +318,38 @@ public sealed class LocalServer : IAsyncDisposable
                 // this one, and the clean-up itself relays (the others are told the player left).
                 ThreadPool.QueueUserWorkItem(static s => ((ClientSession)s!).Cleanup(), c.State);
             };
+            if (!_guard.Admit(conn))
+            {
+                conn.Close("refused: connection limit");
+                continue;
+            }
             var task = Task.Run(conn.RunAsync);
             _conns[id] = (conn, task);
             _ = task.ContinueWith(_ => _conns.TryRemove(id, out var _), TaskScheduler.Default);
             if (_stop.IsCancellationRequested) conn.Close("server stopping");
+        }
+    }
+
+    /// <summary>Watches the connections for idleness and stuck frames, four times a second.</summary>
+    private async Task WatchLoop()
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(250));
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stop.Token).ConfigureAwait(false))
+            {
+                try
+                {
+                    _guard.Sweep(Environment.TickCount64);
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    Log.Error("[server] connection watch failed", e);
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
         }
     }
 
