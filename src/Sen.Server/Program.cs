@@ -23,7 +23,9 @@ public static class Program
         var loginIdle = new Option<int>("--login-idle") { Description = "Seconds without a complete frame before a connection that has not logged in is closed", DefaultValueFactory = _ => (int)defaults.LoginIdleTimeout.TotalSeconds };
         var sessionIdle = new Option<int>("--session-idle") { Description = "Seconds without a complete frame before a logged-in connection is closed", DefaultValueFactory = _ => (int)defaults.SessionIdleTimeout.TotalSeconds };
         var reserve = new Option<int>("--descriptor-reserve") { Description = "Open files kept free of connections for the database, logs and runtime", DefaultValueFactory = _ => defaults.DescriptorReserve };
-        var root = new RootCommand("Sen local game server") { host, port, data, queue, zone, world, maxConn, perAddress, loginIdle, sessionIdle, reserve, verbose };
+        var op = new Option<int?>("--operator") { Description = "Open the operator console on 127.0.0.1:PORT (0 picks a free port); off when not given" };
+        var opToken = new Option<string?>("--operator-token") { Description = "The console's token file (default DATA/operator.token, created owner-only when missing)" };
+        var root = new RootCommand("Sen local game server") { host, port, data, queue, zone, world, maxConn, perAddress, loginIdle, sessionIdle, reserve, op, opToken, verbose };
         root.SetAction(pr =>
         {
             var limits = defaults with
@@ -40,6 +42,8 @@ public static class Program
                 LoginQueueSeconds = pr.GetValue(queue),
                 ZoneCapacity = pr.GetValue(zone),
                 Limits = limits,
+                OperatorPort = pr.GetValue(op),
+                OperatorTokenPath = pr.GetValue(opToken),
             }, pr.GetValue(verbose));
         });
         return root.Parse(args).Invoke();
@@ -47,6 +51,11 @@ public static class Program
 
     private static int Run(string host, int port, string dataDir, ServerOptions options, bool verbose)
     {
+        if (options.OperatorPort is < 0 or > 65535)
+        {
+            Console.Error.WriteLine("Sen.Server: operator port out of range: " + options.OperatorPort);
+            return 2;
+        }
         if (!IPAddress.TryParse(host, out var address))
         {
             Console.Error.WriteLine("Sen.Server: not an IP address: " + host);
@@ -64,7 +73,7 @@ public static class Program
         {
             server = LocalServer.Start(address, port, dataDir, options);
         }
-        catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
             Console.Error.WriteLine("Sen.Server: cannot start: " + e.Message);
             return 1;
@@ -73,6 +82,8 @@ public static class Program
         Console.WriteLine("Sen.Server listening on " + server.Address + ":" + server.Port
             + (server.SecondPort != 0 ? " (resources on port " + server.SecondPort + ")" : "")
             + ", world " + server.Game.World.Name + ", database " + server.DatabasePath);
+        if (server.Operator is { } console)
+            Console.WriteLine("Sen.Server operator console on 127.0.0.1:" + console.Port + ", token in " + console.TokenPath);
         Console.Out.Flush();
         using var stop = new ManualResetEventSlim();
         void Ask(PosixSignalContext c)
