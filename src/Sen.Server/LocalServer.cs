@@ -31,6 +31,18 @@ public sealed record ServerOptions
     public string DatabaseFileName { get; init; } = "sen-server.db";
 
     /// <summary>
+    /// Port of the operator console on 127.0.0.1 (0 picks a free one); null, the default, runs no console. Game
+    /// clients never reach it: it listens apart from the game and answers only to the token.
+    /// </summary>
+    public int? OperatorPort { get; init; }
+
+    /// <summary>The file holding the console's token (created, owner-only, when missing); default DATA/operator.token.</summary>
+    public string? OperatorTokenPath { get; init; }
+
+    /// <summary>The longest a character's change waits before it is written (a kill loses at most this).</summary>
+    public TimeSpan SaveInterval { get; init; } = TimeSpan.FromMilliseconds(500);
+
+    /// <summary>
     /// Fastest movement accepted, in pixels per second; 0 (the default) accepts any move inside the map, because
     /// the client's own automation relocates the character instantly (walking to an NPC or an exit).
     /// </summary>
@@ -44,10 +56,11 @@ public sealed class GameServer
     private readonly ConcurrentDictionary<long, long> _queue = new();
     private readonly int _queueSeconds;
 
-    internal GameServer(ServerWorld world, ServerDatabase db, ServerOptions options)
+    internal GameServer(ServerWorld world, ServerDatabase db, ServerOptions options, CharacterStore store)
     {
         World = world;
         Database = db;
+        Store = store;
         Zones = new ZoneDirectory(world, options.ZoneCapacity);
         _queueSeconds = options.LoginQueueSeconds;
         MoveSpeedLimit = Math.Max(0, options.MoveSpeedLimit);
@@ -67,11 +80,16 @@ public sealed class GameServer
 
     public ServerWorld World { get; }
     public ServerDatabase Database { get; }
+
+    /// <summary>Characters in play and their batched saves.</summary>
+    public CharacterStore Store { get; }
     public ZoneDirectory Zones { get; }
     public double MoveSpeedLimit { get; }
     internal sbyte[] TileSetPayload { get; }
 
     public int OnlineAccounts => _online.Count;
+
+    internal ICollection<ClientSession> OnlineSessions => _online.Values;
 
     /// <summary>Seconds this account must still wait in the login queue (0: log in now).</summary>
     internal int LoginQueueWait(long accountId)
@@ -118,6 +136,7 @@ public sealed class LocalServer : IAsyncDisposable
     private readonly TcpListener? _second;
     private readonly ServerOptions _options;
     private readonly ServerDatabase _db;
+    private readonly CharacterStore _store;
     private readonly ConcurrentDictionary<int, (Connection Conn, Task Task)> _conns = new();
     private readonly CancellationTokenSource _stop = new();
     private readonly List<Task> _acceptLoops = [];
@@ -134,6 +153,9 @@ public sealed class LocalServer : IAsyncDisposable
     public int SecondPort { get; }
 
     public GameServer Game { get; }
+
+    /// <summary>The operator console, when the options asked for one.</summary>
+    public OperatorConsole? Operator { get; }
 
     public string DatabasePath => _db.Path;
 
@@ -155,7 +177,8 @@ public sealed class LocalServer : IAsyncDisposable
         Directory.CreateDirectory(dataDir);
         var world = options.World ?? Worlds.Default();
         _db = new ServerDatabase(Path.Combine(dataDir, options.DatabaseFileName));
-        Game = new GameServer(world, _db, options);
+        _store = new CharacterStore(_db, options.SaveInterval);
+        Game = new GameServer(world, _db, options, _store);
         _guard = new ConnectionGuard(options.Limits);
         _main = new TcpListener(address, port);
         try
@@ -174,8 +197,24 @@ public sealed class LocalServer : IAsyncDisposable
             _main.Stop();
             _second?.Stop();
             Game.Hashes.Dispose();
+            _store.Dispose();
             _db.Dispose();
             throw;
+        }
+        if (options.OperatorPort is int op)
+        {
+            try
+            {
+                Operator = OperatorConsole.Start(Game, op, options.OperatorTokenPath ?? Path.Combine(dataDir, OperatorConsole.TokenFileName));
+            }
+            catch
+            {
+                _main.Stop();
+                _second?.Stop();
+                _store.Dispose();
+                _db.Dispose();
+                throw;
+            }
         }
         _acceptLoops.Add(Task.Run(() => AcceptLoop(_main, false)));
         _acceptLoops.Add(Task.Run(WatchLoop));
@@ -310,6 +349,7 @@ public sealed class LocalServer : IAsyncDisposable
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
         _stop.Cancel();
+        if (Operator != null) await Operator.DisposeAsync().ConfigureAwait(false);
         _main.Stop();
         _second?.Stop();
         try { await Task.WhenAll(_acceptLoops).ConfigureAwait(false); } catch (OperationCanceledException) { }
@@ -324,7 +364,11 @@ public sealed class LocalServer : IAsyncDisposable
             Log.Warn("[server] some connections did not end within 5 s");
         }
         foreach (var (c, _) in all) ((ClientSession)c.State!).Cleanup();
+        // A session whose connection ended just before the stop may still wait for its clean-up: its last save
+        // must land before the store closes.
+        foreach (var s in Game.OnlineSessions) s.Cleanup();
         Game.Hashes.Dispose();
+        _store.Dispose();
         _db.Dispose();
         _stop.Dispose();
         Log.Info("[server] stopped");

@@ -28,9 +28,12 @@ public static class Program
         var guestBurst = new Option<int>("--guest-burst") { Description = "Guest accounts the server makes at once (then ten a second)", DefaultValueFactory = _ => accounts.GuestBurst };
         var regsPerAddress = new Option<int>("--registrations-per-address") { Description = "Registrations one address may make at once (then one every 5 minutes)", DefaultValueFactory = _ => accounts.RegistrationsPerAddress };
         var hashWorkers = new Option<int>("--hash-workers") { Description = "Threads hashing passwords", DefaultValueFactory = _ => accounts.HashWorkers };
+        var op = new Option<int?>("--operator") { Description = "Open the operator console on 127.0.0.1:PORT (0 picks a free port); off when not given" };
+        var opToken = new Option<string?>("--operator-token") { Description = "The console's token file (default DATA/operator.token, created owner-only when missing)" };
         var root = new RootCommand("Sen local game server")
         {
-            host, port, data, queue, zone, world, maxConn, perAddress, loginIdle, sessionIdle, reserve, guestsPerAddress, guestBurst, regsPerAddress, hashWorkers, verbose,
+            host, port, data, queue, zone, world, maxConn, perAddress, loginIdle, sessionIdle, reserve, guestsPerAddress, guestBurst, regsPerAddress, hashWorkers,
+            op, opToken, verbose,
         };
         root.SetAction(pr =>
         {
@@ -55,6 +58,8 @@ public static class Program
                     RegistrationsPerAddress = Math.Max(1, pr.GetValue(regsPerAddress)),
                     HashWorkers = Math.Max(1, pr.GetValue(hashWorkers)),
                 },
+                OperatorPort = pr.GetValue(op),
+                OperatorTokenPath = pr.GetValue(opToken),
             }, pr.GetValue(verbose));
         });
         return root.Parse(args).Invoke();
@@ -62,6 +67,11 @@ public static class Program
 
     private static int Run(string host, int port, string dataDir, ServerOptions options, bool verbose)
     {
+        if (options.OperatorPort is < 0 or > 65535)
+        {
+            Console.Error.WriteLine("Sen.Server: operator port out of range: " + options.OperatorPort);
+            return 2;
+        }
         if (!IPAddress.TryParse(host, out var address))
         {
             Console.Error.WriteLine("Sen.Server: not an IP address: " + host);
@@ -79,7 +89,7 @@ public static class Program
         {
             server = LocalServer.Start(address, port, dataDir, options);
         }
-        catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
             Console.Error.WriteLine("Sen.Server: cannot start: " + e.Message);
             return 1;
@@ -88,6 +98,8 @@ public static class Program
         Console.WriteLine("Sen.Server listening on " + server.Address + ":" + server.Port
             + (server.SecondPort != 0 ? " (resources on port " + server.SecondPort + ")" : "")
             + ", world " + server.Game.World.Name + ", database " + server.DatabasePath);
+        if (server.Operator is { } console)
+            Console.WriteLine("Sen.Server operator console on 127.0.0.1:" + console.Port + ", token in " + console.TokenPath);
         Console.Out.Flush();
         using var stop = new ManualResetEventSlim();
         void Ask(PosixSignalContext c)

@@ -26,7 +26,7 @@ public enum StoreRefusal
 /// salted PBKDF2-SHA256 hashes. One connection, serialised by a lock: the traffic (logins, creations, saves on
 /// map change and disconnect) is small next to what SQLite handles.
 /// </summary>
-public sealed class ServerDatabase : IDisposable
+public sealed partial class ServerDatabase : IDisposable
 {
     public const int Pbkdf2Iterations = 120_000;
     private const int SaltBytes = 16;
@@ -49,42 +49,17 @@ public sealed class ServerDatabase : IDisposable
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         Exec("PRAGMA journal_mode=WAL;");
         Exec("PRAGMA synchronous=NORMAL;");
-        Exec("""
-            CREATE TABLE IF NOT EXISTS accounts(
-              id INTEGER PRIMARY KEY AUTOINCREMENT,
-              username TEXT NOT NULL UNIQUE COLLATE NOCASE,
-              pass_hash BLOB,
-              salt BLOB,
-              iterations INTEGER NOT NULL DEFAULT 0,
-              is_guest INTEGER NOT NULL,
-              created INTEGER NOT NULL);
-            CREATE TABLE IF NOT EXISTS characters(
-              id INTEGER PRIMARY KEY AUTOINCREMENT,
-              account_id INTEGER NOT NULL REFERENCES accounts(id),
-              name TEXT NOT NULL UNIQUE COLLATE NOCASE,
-              gender INTEGER NOT NULL,
-              hair INTEGER NOT NULL,
-              map_id INTEGER NOT NULL,
-              x INTEGER NOT NULL,
-              y INTEGER NOT NULL,
-              power INTEGER NOT NULL DEFAULT 0,
-              gold INTEGER NOT NULL DEFAULT 0,
-              created INTEGER NOT NULL);
-            CREATE INDEX IF NOT EXISTS characters_account ON characters(account_id);
-            """);
+        Exec("PRAGMA foreign_keys=ON;");
+        Exec("PRAGMA busy_timeout=5000;");
+        SchemaVersion = Schema.Migrate(_db, path);
+        using (var c = Cmd("SELECT COALESCE(MAX(uid), 0) FROM items"))
+            _lastUid = Convert.ToInt64(c.ExecuteScalar(), CultureInfo.InvariantCulture);
         AddNameKeys();
     }
 
-    /// <summary>
-    /// Names are compared by their case-folded key (NOCASE folds ASCII only). A database from before the key gets
-    /// it filled in; names that already collide by key keep working, which is why the index is not unique.
-    /// </summary>
+    /// <summary>Fills the case-folded name key of rows written before it existed (the key is computed here, not in SQL).</summary>
     private void AddNameKeys()
     {
-        bool has;
-        using (var info = Cmd("SELECT 1 FROM pragma_table_info('characters') WHERE name = 'name_key'"))
-            has = info.ExecuteScalar() != null;
-        if (!has) Exec("ALTER TABLE characters ADD COLUMN name_key TEXT;");
         var missing = new List<(long Id, string Name)>();
         using (var c = Cmd("SELECT id, name FROM characters WHERE name_key IS NULL"))
         using (var r = c.ExecuteReader())
@@ -100,8 +75,15 @@ public sealed class ServerDatabase : IDisposable
             }
             tx.Commit();
         }
-        Exec("CREATE INDEX IF NOT EXISTS characters_name_key ON characters(name_key);");
     }
+
+    /// <summary>The schema version of the open file (always <see cref="Schema.Latest"/> once open).</summary>
+    public int SchemaVersion { get; }
+
+    private long _lastUid;
+
+    /// <summary>A new item uid, never used in this file before.</summary>
+    public long NewItemUid() => Interlocked.Increment(ref _lastUid);
 
     private void Exec(string sql)
     {
