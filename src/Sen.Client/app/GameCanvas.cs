@@ -457,6 +457,9 @@ public partial class GameCanvas : IActionListener
             return;
         }
         currentScreen?.keyPress(keyCode);
+        // A key that types into a focused field is text, not also the keypad's 2 (up), 8 (down) or a hotkey: the
+        // screen would otherwise move the focus in the middle of a word.
+        if (keyCode is >= 32 and < 127 && TField.hostSendsText && TField.isQwerty && TField.textTarget != null) return;
         mapKeyPress(keyCode);
     }
 
