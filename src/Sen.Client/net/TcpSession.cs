@@ -474,7 +474,7 @@ public sealed class TcpSession : ISession
 
     private void CheckStall(Connection c, long waitedMs, long sinceBytesMs)
     {
-        bool progressing = sinceBytesMs < ProgressWindowMs;
+        bool progressing = sinceBytesMs < Math.Min(ProgressWindowMs, StallLimitMs);
         long limit = progressing ? Math.Max(StallLimitMs, ProgressStallLimitMs) : StallLimitMs;
         if (waitedMs < limit) return;
         string what = c.Cipher == null ? "no key"
