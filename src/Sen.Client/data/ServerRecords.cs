@@ -22,6 +22,13 @@ public static class ServerRecords
     // server tag -> record key -> stored length; built from the directory on first use
     private static Dictionary<string, Dictionary<int, int>>? _index;
     private static string? _indexDir;
+    private static readonly Dictionary<string, int> _refused = [];
+
+    internal static bool IsPowerOfTen(long n)
+    {
+        while (n >= 10 && n % 10 == 0) n /= 10;
+        return n == 1;
+    }
 
     /// <summary>The server the main session talks to, as it names its records.</summary>
     public static string CurrentServer => ServerTag(Session_ME.session.host, Session_ME.session.port);
@@ -48,8 +55,12 @@ public static class ServerRecords
             long after = (long)used - (replaces ? old : 0) + data.Length;
             if (after > QuotaBytes || (!replaces && mine.Count >= QuotaRecords))
             {
-                Log.Warn("server record " + key + " refused: " + server + " keeps " + used + " bytes in " + mine.Count
-                    + " records (at most " + QuotaBytes + " bytes, " + QuotaRecords + " records)");
+                _refused.TryGetValue(server, out int n);
+                _refused[server] = ++n;
+                // a flood must not fill the log instead: the 1st, 10th, 100th ... refusal is written
+                if (IsPowerOfTen(n))
+                    Log.Warn("server record " + key + " refused (" + n + " so far): " + server + " keeps " + used + " bytes in "
+                        + mine.Count + " records (at most " + QuotaBytes + " bytes, " + QuotaRecords + " records)");
                 return false;
             }
             Rms.saveRMS(RecordKey(server, key), data);

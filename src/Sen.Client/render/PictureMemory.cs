@@ -102,15 +102,13 @@ public static class PictureMemory
         ArgumentNullException.ThrowIfNull(encoded);
         if (!ReadHeader(encoded, use, out int w, out int h, out string? why))
         {
-            lock (Gate) Refused++;
-            Log.Warn("picture refused (" + use + "): " + why);
+            Refuse(use, why);
             return null;
         }
         var (_, maxBytes) = LimitOf(use);
         if (encoded.Length > maxBytes + 1024 * 1024)
         {
-            lock (Gate) Refused++;
-            Log.Warn("picture refused (" + use + "): " + encoded.Length + " bytes for a " + w + "x" + h + " picture");
+            Refuse(use, encoded.Length + " bytes for a " + w + "x" + h + " picture");
             return null;
         }
         var img = Image.Lazy(encoded, use, w, h);
@@ -137,6 +135,14 @@ public static class PictureMemory
             EvictEncoded(copy);
             return copy;
         }
+    }
+
+    private static void Refuse(PictureUse use, string? why)
+    {
+        int n;
+        lock (Gate) n = ++Refused;
+        // a bomb of thousands must not fill the log instead: the 1st, 10th, 100th ... refusal is written
+        if (ServerRecords.IsPowerOfTen(n)) Log.Warn("picture refused (" + use + ", " + n + " so far): " + why);
     }
 
     /// <summary>True when the header is a picture whose size fits the use.</summary>
