@@ -84,12 +84,12 @@ public static class Log
                 _file?.Dispose();
                 OwnerOnly.CreateFolder(dir);
                 var path = Path.Combine(dir, "sen-" + day + ".log");
-                _file = new StreamWriter(new FileStream(path, OwnerOnly.NewFile(FileMode.Append, FileAccess.Write, FileShare.ReadWrite))) { AutoFlush = false };
+                _file = new StreamWriter(new FileStream(path, OwnerOnly.NewFile(FileMode.Append, FileAccess.Write, FileShare.ReadWrite))) { AutoFlush = true };
                 OwnerOnly.NarrowFile(path); // a log an earlier version created readable by all
                 _fileDay = day;
             }
+            // written through: a crash or a kill leaves every line on disk
             _file.WriteLine(line);
-            if (line.Length > 4 && (line.Contains(" ERR ", StringComparison.Ordinal) || line.Contains(" WRN ", StringComparison.Ordinal))) _file.Flush();
         }
         catch (IOException)
         {

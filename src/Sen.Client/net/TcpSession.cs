@@ -447,7 +447,11 @@ public sealed class TcpSession : ISession
                     continue;
                 }
                 int n = s.Read(dec.GetReceiveSpan(16384));
-                if (n <= 0) break;
+                if (n <= 0)
+                {
+                    Log.Info("session " + _tag + ": the server closed the connection");
+                    break;
+                }
                 dec.Advance(n);
                 lastBytes = Environment.TickCount64;
                 if (waiting) CheckStall(c, lastBytes - waitingSince, 0);
@@ -461,6 +465,12 @@ public sealed class TcpSession : ISession
         catch (StalledException e)
         {
             Log.Warn("session " + _tag + ": " + e.Message + "; the connection is given up");
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or System.Net.Sockets.SocketException)
+        {
+            // a socket closed by either side (quitting, a switch of account, the server going away) is the normal
+            // end of a session: one line, no warning
+            Log.Info("session " + _tag + " closed" + (Alive(c) ? ": " + e.Message : ""));
         }
         catch (Exception e)
         {
