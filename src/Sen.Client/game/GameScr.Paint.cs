@@ -25,6 +25,7 @@ public partial class GameScr
             if (!n.isHide && n.statusMe != Char.A_HIDE) n.paintName(g, n.cy);
         if (me?.mobFocus is { } fm) fm.paintName(g);
         foreach (var c in vCharInMap) paintChatBubble(g, c);
+        foreach (var n in vNpc) paintChatBubble(g, n);
         foreach (var p in vPopups) p.paint(g);
         foreach (var f in flyTexts)
             (f.kind == 1 ? mFont.tahoma_7b_red : f.kind == 2 ? mFont.tahoma_7b_green : mFont.tahoma_7b_white)?.drawString(g, f.text, f.x, f.y, mFont.CENTER);
