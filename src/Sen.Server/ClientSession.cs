@@ -152,14 +152,7 @@ public sealed partial class ClientSession
             if (p != null)
             {
                 LeaveZone();
-                try
-                {
-                    _server.Database.SavePosition(p.Row.Id, p.MapId, p.View.X, p.View.Y);
-                }
-                catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or ObjectDisposedException or InvalidOperationException)
-                {
-                    Log.Warn("[server] position of character " + p.Row.Id + " not saved: " + e.Message);
-                }
+                SaveOnLogout(p);
             }
             if (_account != null) _server.Release(_account.Id, this);
         }

@@ -15,6 +15,8 @@ public sealed class GameScrHooks : MapScreenHooks
         UiHooks.flyText = (t, x, y, kind) => GameScr.startFlyText(t, x, y, kind);
         UiHooks.worldChat = (t, c) =>
         {
+            if (c != null) ChatHistory.add(c.cName, t);
+            else ChatHistory.addServer(t);
             if (c != null) GameScr.info2.addInfoWithChar(t, c, true);
             else GameScr.info2.addInfo(t, 0);
         };

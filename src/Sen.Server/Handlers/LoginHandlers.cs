@@ -206,17 +206,18 @@ public sealed partial class ClientSession
             x = map.SpawnX;
             y = map.SpawnY;
         }
-        var (body, bag) = world.StarterKit?.Invoke(row.Gender) ?? (new ItemStack?[7], new ItemStack?[20]);
+        if (LoadForPlay(row) is not var (inv, stored)) return;
         var view = new PlayerView
         {
             CharId = row.Id, Name = row.Name, Gender = row.Gender, Head = world.HeadOf(row.Gender, row.Hair),
-            Body = world.PartOf(body, 0), Leg = world.PartOf(body, 1),
-            Power = row.Power, X = x, Y = y,
+            Body = WornPart(inv, Sen.Content.Items.Ao), Leg = WornPart(inv, Sen.Content.Items.Quan),
+            Power = stored.Row.Power, X = x, Y = y,
         };
-        _player = new Player { Connection = _conn, View = view, Row = row, MapId = map.Id, LastY = y, Bag = bag };
+        var skills = stored.Skills.Count > 0 ? stored.Skills : row.Gender < world.StartSkills.Count ? world.StartSkills[row.Gender] : [];
+        _player = new Player { Connection = _conn, View = view, Row = row, MapId = map.Id, LastY = y, Inventory = inv, Stats = stored.Stats, Skills = skills };
         Phase = SessionPhase.InGame;
-        var skills = row.Gender < world.StartSkills.Count ? world.StartSkills[row.Gender] : [];
-        Send(Cmd.SUB_COMMAND, Wire.MeLoadAll(row, view, skills, body, bag, 20));
+        if (!stored.KitGiven) Saved(_player);
+        Send(Cmd.SUB_COMMAND, Wire.MeLoadAll(row, view, skills, inv));
         Send(Cmd.ME_LOAD_POINT, Wire.MeLoadPoint(view));
         EnterMap(map, x, y, 0);
     }

@@ -156,7 +156,7 @@ public sealed partial class ClientSession
         var target = _server.World.Map(exit.TargetMap)!;
         int ax = Math.Clamp((int)exit.ArriveX, 0, target.PixelWidth);
         int ay = Math.Clamp((int)exit.ArriveY, 0, target.PixelHeight);
-        _server.Database.SavePosition(p.Row.Id, target.Id, ax, ay);
+        SavePlace(target.Id, ax, ay);
         EnterMap(target, ax, ay, 0);
     }
 

@@ -93,7 +93,7 @@ public sealed partial class ClientSession
         if (target == null) return;
         Send(Cmd.MAP_CLEAR, null);
         LeaveZone();
-        _server.Database.SavePosition(p.Row.Id, target.Id, target.SpawnX, target.SpawnY);
+        SavePlace(target.Id, target.SpawnX, target.SpawnY);
         EnterMap(target, target.SpawnX, target.SpawnY, 0);
     }
 }

@@ -17,12 +17,10 @@ public sealed partial class ClientSession
         var p = InGame();
         var zone = p.Zone;
         if (zone == null) return;
-        if (p.Bag.All(b => b != null)) return;
+        if (!CanPick(p, id, zone)) return;
         var it = zone.Ground.TryTake(id, p.View.X, p.View.Y, PickReach, Environment.TickCount64);
         if (it == null) return;
-        ItemWire.AddToBag(p.Bag, it.TemplateId, 1);
-        Send(Cmd.ITEMMAP_MYPICK, ItemWire.MyPick(it.Id, 1));
-        Send(Cmd.BAG, ItemWire.Bag(p.Bag));
+        if (!PutPicked(p, it.Id, it.TemplateId, 1)) return;
         zone.Broadcast(Cmd.ITEMMAP_PLAYERPICK, ItemWire.PlayerPick(it.Id, p.View.CharId), p);
     }
 }
