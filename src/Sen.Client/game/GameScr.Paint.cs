@@ -26,8 +26,8 @@ public partial class GameScr
         if (me?.mobFocus is { } fm) fm.paintName(g);
         foreach (var c in vCharInMap) paintChatBubble(g, c);
         foreach (var p in vPopups) p.paint(g);
-        foreach (var f in flyTexts)
-            (f.kind == 1 ? mFont.tahoma_7b_red : f.kind == 2 ? mFont.tahoma_7b_green : mFont.tahoma_7b_white)?.drawString(g, f.text, f.x, f.y, mFont.CENTER);
+        Effect2.paintAll(g);
+        paintFlyText(g);
         paintFocusMarker(g, me);
         g.translate(cmx - sx, cmy);
         paintHud(g, me);

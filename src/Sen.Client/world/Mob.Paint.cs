@@ -55,17 +55,20 @@ public partial class Mob
             g.setColor(0xB04040);
             g.fillRect(x - 10, y - 20, 20, 20);
         }
-        if (hp < maxHp && status != MA_DEADFLY)
-        {
-            int bw = 24, fill = (int)(bw * hp / Math.Max(1, maxHp));
-            g.setColor(0x301010);
-            g.fillRect(x - bw / 2, y - fh - 4, bw, 3);
-            g.setColor(0xE03828);
-            g.fillRect(x - bw / 2, y - fh - 4, fill, 3);
-        }
+        if (hp < maxHp && status != MA_DEADFLY) paintHpBar(g, x, y - fh - 4);
     }
 
     private static bool isHide() => false;
+
+    /// <summary>The HP bar over the monster, in the colour of its percent (<see cref="updateHp_bar"/>).</summary>
+    public void paintHpBar(mGraphics g, int cx, int top)
+    {
+        int bw = w_hp_bar <= 0 ? 24 : w_hp_bar;
+        g.setColor(0x301010);
+        g.fillRect(cx - bw / 2, top, bw, 3);
+        g.setColor(color);
+        g.fillRect(cx - bw / 2, top, Math.Clamp(len, 0, bw), 3);
+    }
 
     public void paintName(mGraphics g)
     {
