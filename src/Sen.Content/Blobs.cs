@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using W = Sen.Wire;
 
 namespace Sen.Content;
 
@@ -35,55 +36,71 @@ internal sealed class BeWriter
 }
 
 /// <summary>
-/// The template blobs in the exact layout the client caches, each starting with its version byte. Versions are
-/// derived from the content: a changed world gives new versions, so clients download again.
+/// The template blobs of this world in the exact layout the client caches, each starting with its version byte.
+/// The layouts are written by the one writer both ends share (<see cref="Sen.Wire.TemplateBlobs"/>); this class
+/// gives it the world's templates and the animation tables drawn for it. Versions are derived from the content: a
+/// changed world gives new versions, so clients download again.
 /// </summary>
 public static class Blobs
 {
     /// <summary>A version in 4..123 from the content's bytes (never 0, the "nothing cached" value, and above 3 so
     /// that monster HP is eight bytes wide).</summary>
-    public static sbyte VersionOf(params byte[][] bodies)
-    {
-        uint h = 2166136261;
-        foreach (var b in bodies)
-            foreach (var x in b) { h ^= x; h *= 16777619; }
-        return (sbyte)(4 + h % 120);
-    }
+    public static sbyte VersionOf(params byte[][] bodies) => W.TemplateBlobs.VersionOf([.. bodies.SelectMany(b => b)]);
 
-    static readonly Lazy<byte[]> mapBody = new(() => MapBody());
-    static readonly Lazy<byte[]> skillBody = new(() => SkillBody());
-    static readonly Lazy<byte[][]> itemBodies = new(() => [ItemOptionsBody(), ItemRangeBody(1, 0, 100), ItemRangeBody(2, 100, Items.All.Count), HeadsBody()]);
-    static readonly Lazy<byte[][]> dataBlobs = new(() => [Darts(), Arrows(), Effects(), IconAtlas(), PartTable(), SkillPaints()]);
+    static readonly Lazy<W.TemplateBlobs> built = new(() => W.TemplateBlobs.Build(Templates()), LazyThreadSafetyMode.ExecutionAndPublication);
 
-    public static sbyte MapVersion => VersionOf(mapBody.Value);
+    /// <summary>The world's templates as the server sends them.</summary>
+    public static W.TemplateBlobs Built => built.Value;
 
-    public static sbyte SkillVersion => VersionOf(skillBody.Value);
+    public static sbyte MapVersion => Built.MapVersion;
 
-    public static sbyte ItemVersion => VersionOf(itemBodies.Value);
+    public static sbyte SkillVersion => Built.SkillVersion;
 
-    public static sbyte DataVersion => VersionOf(dataBlobs.Value);
+    public static sbyte ItemVersion => Built.ItemVersion;
 
-    static byte[] WithVersion(sbyte v, byte[] body) => [(byte)v, .. body];
+    public static sbyte DataVersion => Built.DataVersion;
+
+    static byte[] U(sbyte[] b) => (byte[])(Array)b;
 
     /// <summary>The map-template blob ("ZQmap"): version, map names, NPC templates, monster templates.</summary>
-    public static byte[] MapTemplates() => WithVersion(MapVersion, mapBody.Value);
+    public static byte[] MapTemplates() => U(Built.Map);
 
     /// <summary>The skill-template blob ("ZQskill").</summary>
-    public static byte[] SkillTemplates() => WithVersion(SkillVersion, skillBody.Value);
+    public static byte[] SkillTemplates() => U(Built.Skill);
 
-    /// <summary>The four item blobs in sending order: kind 0 (options), 1 (templates 0..99), 2 (the rest), 100 (two-frame heads).</summary>
-    public static IReadOnlyList<byte[]> ItemBlobs() => itemBodies.Value.Select(b => WithVersion(ItemVersion, b)).ToArray();
+    /// <summary>The four item blobs in sending order: kind 0 (options), 1 (the first half of the templates), 100
+    /// (two-frame heads), 2 (the rest, which completes the client's update).</summary>
+    public static IReadOnlyList<byte[]> ItemBlobs() => Built.Items.Select(U).ToArray();
 
     /// <summary>The six data blobs: dart, arrow, effect, icon atlas, part, skill animation.</summary>
-    public static IReadOnlyList<byte[]> DataBlobs() => dataBlobs.Value;
+    public static IReadOnlyList<byte[]> DataBlobs() => Built.DataBlobs;
 
     /// <summary>The data message body: version, then each blob with its i32 length.</summary>
-    public static byte[] DataMessage()
+    public static byte[] DataMessage() => U(Built.Data);
+
+    /// <summary>The templates of this world in the shape the blobs carry them.</summary>
+    public static W.TemplateSet Templates() => new()
     {
-        var w = new BeWriter().I8(DataVersion);
-        foreach (var b in dataBlobs.Value) w.I32(b.Length).Bytes(b);
-        return w.ToArray();
-    }
+        MapNames = MapNames.All,
+        Npcs = Npcs.All.Select(n => new W.NpcDef(n.Name, n.HeadId, n.BodyId, n.LegId, n.Menu)).ToArray(),
+        Mobs = Mobs.All.Select(m => new W.MobDef(m.Type, m.Name, m.Hp, m.RangeMove, m.Speed, m.DartType)).ToArray(),
+        SkillOptions = Skills.Options.Select(o => o.Name).ToArray(),
+        Classes = Skills.Classes.Select(c => new W.ClassDef(c.Name, c.Skills.Select(s => new W.SkillDef(
+            s.Id, s.Name, s.MaxPoint, s.ManaUseType, s.Type, s.IconId, s.DamInfo, s.Description,
+            s.Levels.Select(l => new W.SkillLevelDef(l.SkillId, l.Point, l.PowRequire, l.ManaUse, l.CoolDown, l.Dx, l.Dy, l.MaxFight, l.Damage, l.Price, l.MoreInfo)).ToArray())).ToArray())).ToArray(),
+        ItemOptions = Items.Options.Select(o => (o.Name, (sbyte)o.Type)).ToArray(),
+        Items = Items.All.Select(i => new W.ItemDef((short)i.Id, i.Type, i.Gender, i.Name, i.Description, i.Level, i.StrRequire, i.IconId, i.Part, i.IsUpToUp)).ToArray(),
+        Parts = Parts.All.Select(p => new W.PartDef(p.Type, p.Images.Select(i => new W.PartImageDef(i.IconId, i.Dx, i.Dy)).ToArray())).ToArray(),
+        // Icons off the sheets get sheet 255: the client then asks for them one by one.
+        Icons = Enumerable.Range(0, Icons.AtlasLength).Select(id => Icons.Atlas.TryGetValue(id, out var a)
+            ? new W.IconDef((byte)a.Sheet, (short)a.X, (short)a.Y, (short)a.W, (short)a.H)
+            : new W.IconDef(255, 0, 0, 0, 0)).ToArray(),
+        DartBlob = Darts(),
+        ArrowBlob = Arrows(),
+        EffectBlob = Effects(),
+        SkillPaintBlob = SkillPaints(),
+        Exps = ExpTable,
+    };
 
     /// <summary>The tile-set message body: every tile set's masks and graphic indexes.</summary>
     public static byte[] TileSetMessage()
@@ -128,67 +145,6 @@ public static class Blobs
 
     /// <summary>Experience needed per level (index = level).</summary>
     public static IReadOnlyList<long> ExpTable { get; } = Enumerable.Range(0, 100).Select(l => 100L * l * l * l).ToArray();
-
-    static byte[] MapBody()
-    {
-        var w = new BeWriter().U8(MapNames.Count);
-        foreach (var n in MapNames.All) w.Utf(n);
-        w.I8(Npcs.All.Count);
-        foreach (var n in Npcs.All)
-        {
-            w.Utf(n.Name).I16(n.HeadId).I16(n.BodyId).I16(n.LegId).I8(n.Menu.Count);
-            foreach (var entry in n.Menu)
-            {
-                w.I8(entry.Length);
-                foreach (var s in entry) w.Utf(s);
-            }
-        }
-        w.U8(Mobs.All.Count);
-        foreach (var m in Mobs.All)
-            w.I8(m.Type).Utf(m.Name).I64(m.Hp).I8(m.RangeMove).I8(m.Speed).I8(m.DartType);
-        return w.ToArray();
-    }
-
-    static byte[] SkillBody()
-    {
-        var w = new BeWriter().I8(Skills.Options.Count);
-        foreach (var o in Skills.Options) w.Utf(o.Name);
-        w.I8(Skills.Classes.Count);
-        foreach (var c in Skills.Classes)
-        {
-            w.Utf(c.Name).I8(c.Skills.Count);
-            foreach (var s in c.Skills)
-            {
-                w.I8(s.Id).Utf(s.Name).I8(s.MaxPoint).I8(s.ManaUseType).I8(s.Type).I16(s.IconId).Utf(s.DamInfo).Utf(s.Description);
-                w.I8(s.Levels.Count);
-                foreach (var l in s.Levels)
-                    w.I16(l.SkillId).I8(l.Point).I64(l.PowRequire).I16(l.ManaUse).I32(l.CoolDown).I16(l.Dx).I16(l.Dy)
-                        .I8(l.MaxFight).I16(l.Damage).I16(l.Price).Utf(l.MoreInfo);
-            }
-        }
-        return w.ToArray();
-    }
-
-    static byte[] ItemOptionsBody()
-    {
-        var w = new BeWriter().I8(0).U8(Items.Options.Count);
-        foreach (var o in Items.Options) w.Utf(o.Name).I8(o.Type);
-        return w.ToArray();
-    }
-
-    static void Item(BeWriter w, ItemDef it) =>
-        w.I8(it.Type).I8(it.Gender).Utf(it.Name).Utf(it.Description).I8(it.Level).I32(it.StrRequire).I16(it.IconId).I16(it.Part).Bool(it.IsUpToUp);
-
-    static byte[] ItemRangeBody(int kind, int from, int to)
-    {
-        var w = new BeWriter().I8(kind);
-        if (kind == 1) w.I16(to - from);
-        else w.I16(from).I16(to);
-        for (int i = from; i < to; i++) Item(w, Items.All[i]);
-        return w.ToArray();
-    }
-
-    static byte[] HeadsBody() => new BeWriter().I8(100).I16(0).ToArray();
 
     static byte[] Darts()
     {
@@ -264,28 +220,6 @@ public static class Blobs
             }
             w.I8(3);
             for (int f = 0; f < 3; f++) w.I16(Icons.EffectBase + id % 6 + 6 * Math.Min(f + id / 40, 3)).I8(0).I8(0);
-        }
-        return w.ToArray();
-    }
-
-    static byte[] IconAtlas()
-    {
-        var w = new BeWriter().I16(Icons.AtlasLength);
-        for (int id = 0; id < Icons.AtlasLength; id++)
-        {
-            if (Icons.Atlas.TryGetValue(id, out var s)) w.U8(s.Sheet).I16(s.X).I16(s.Y).I16(s.W).I16(s.H);
-            else w.U8(255).I16(0).I16(0).I16(0).I16(0);
-        }
-        return w.ToArray();
-    }
-
-    static byte[] PartTable()
-    {
-        var w = new BeWriter().I16(Parts.All.Count);
-        foreach (var p in Parts.All)
-        {
-            w.I8(p.Type);
-            foreach (var i in p.Images) w.I16(i.IconId).I8(i.Dx).I8(i.Dy);
         }
         return w.ToArray();
     }

@@ -22,30 +22,7 @@ public static class ContentWorld
                 SpawnX = m.SpawnX, SpawnY = m.SpawnY,
             };
         }
-        var t = new TemplateSet
-        {
-            MapNames = World.Maps.Select(m => m.Name).ToArray(),
-            Npcs = Npcs.All.Select(n => new NpcDef(n.Name, n.HeadId, n.BodyId, n.LegId, n.Menu)).ToArray(),
-            Mobs = Mobs.All.Select(m => new MobDef(m.Type, m.Name, m.Hp, m.RangeMove, m.Speed, m.DartType)).ToArray(),
-            SkillOptions = Skills.Options.Select(o => o.Name).ToArray(),
-            Classes = Skills.Classes.Select(c => new ClassDef(c.Name, c.Skills.Select(s => new SkillDef(
-                s.Id, s.Name, s.MaxPoint, s.ManaUseType, s.Type, s.IconId, s.DamInfo, s.Description,
-                s.Levels.Select(l => new SkillLevelDef(l.SkillId, l.Point, l.PowRequire, l.ManaUse, l.CoolDown, l.Dx, l.Dy, l.MaxFight, l.Damage, l.Price, l.MoreInfo)).ToArray())).ToArray())).ToArray(),
-            ItemOptions = Items.Options.Select(o => (o.Name, (sbyte)o.Type)).ToArray(),
-            Items = Items.All.Select(i => new ItemDef((short)i.Id, i.Type, i.Gender, i.Name, i.Description, i.Level, i.StrRequire, i.IconId, i.Part, i.IsUpToUp)).ToArray(),
-            Parts = Parts.All.Select(p => new PartDef(p.Type, p.Images.Select(i => new PartImageDef(i.IconId, i.Dx, i.Dy)).ToArray())).ToArray(),
-            // Icons off the sheets get sheet 255: the client then asks for them one by one.
-            Icons = Enumerable.Range(0, Icons.AtlasLength).Select(id => Icons.Atlas.TryGetValue(id, out var a)
-                ? new IconDef((byte)a.Sheet, (short)a.X, (short)a.Y, (short)a.W, (short)a.H)
-                : new IconDef(255, 0, 0, 0, 0)).ToArray(),
-            // The animation tables and the experience curve drawn for this world.
-            DartBlob = Sen.Content.Blobs.DataBlobs()[0],
-            ArrowBlob = Sen.Content.Blobs.DataBlobs()[1],
-            EffectBlob = Sen.Content.Blobs.DataBlobs()[2],
-            SkillPaintBlob = Sen.Content.Blobs.DataBlobs()[5],
-            Exps = Sen.Content.Blobs.ExpTable,
-        };
-        var blobs = TemplateBlobs.Build(t);
+        var blobs = Sen.Content.Blobs.Built;
         return new ServerWorld
         {
             Name = World.Name,

@@ -1,2 +1,3 @@
-// Sen.Client has a quest class named Task; in the server, Task is always the threading one.
+// In the server, Task is always the threading one.
 global using Task = System.Threading.Tasks.Task;
+global using Sen.Wire;

@@ -15,8 +15,11 @@ public sealed class Player
     public long LastMoveAt { get; set; } = Environment.TickCount64;
     public int RejectedMoves { get; set; }
     public double MoveBudget { get; set; }
-    /// <summary>What the player carries (picked items go here).</summary>
-    public ItemStack?[] Bag { get; set; } = [];
+    /// <summary>What the character wears, carries and keeps in its box, and its money.</summary>
+    public required Inventory Inventory { get; init; }
+    /// <summary>The stored numbers of the character (power is kept in the view).</summary>
+    public CharacterStats Stats { get; set; } = new();
+    public IReadOnlyList<short> Skills { get; set; } = [];
 }
 
 /// <summary>

@@ -1,1 +1,2 @@
 global using Task = System.Threading.Tasks.Task;
+global using Sen.Wire;

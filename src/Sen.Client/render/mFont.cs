@@ -154,7 +154,8 @@ public partial class mFont
     /// <summary>Reads a glyph table: a count, then x, y, w, h per glyph (big-endian 16-bit values).</summary>
     public static int[][] ReadGlyphTable(string path)
     {
-        var r = myReader.FromResource(path);
+        var bytes = Resources.ReadBytes(path);
+        var r = new myReader(bytes == null ? [] : mSystemBytes.ToSbyte(bytes));
         try
         {
             if (r.available() < 2) return [];

@@ -38,10 +38,10 @@ public class TemplateBlobTests
     public void Item_blobs_cover_every_template_and_gear_for_every_race()
     {
         var blobs = Blobs.ItemBlobs().Select(b => TemplateReader.ReadItemBlob(R(b))).ToList();
-        Assert.Equal(new sbyte[] { 0, 1, 2, 100 }, blobs.Select(b => b.kind));
+        Assert.Equal(new sbyte[] { 0, 1, 100, 2 }, blobs.Select(b => b.kind));
         Assert.All(blobs, b => Assert.Equal(Blobs.ItemVersion, b.version));
         Assert.Equal(Items.Options.Count, blobs[0].options!.Length);
-        var templates = blobs[1].templates!.Concat(blobs[2].templates!).ToList();
+        var templates = blobs[1].templates!.Concat(blobs[3].templates!).ToList();
         Assert.Equal(Enumerable.Range(0, Items.All.Count), templates.Select(x => (int)x.id));
         Assert.Equal("Viên Nang Dịch Chuyển", templates[Items.CapsuleNormal].name);
         for (sbyte g = 0; g < 3; g++)

@@ -26,13 +26,6 @@ public sealed class myReader
         _end = length;
     }
 
-    /// <summary>A reader over an application resource by name; an absent resource gives an empty reader.</summary>
-    public static myReader FromResource(string name)
-    {
-        var bytes = Resources.ReadBytes(name);
-        return new myReader(bytes == null ? [] : mSystemBytes.ToSbyte(bytes));
-    }
-
     public int Position => posRead;
 
     /// <summary>Bytes left to read.</summary>

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using Sen.Client;
 
-namespace Sen.Server;
+namespace Sen.Wire;
 
 public sealed record NpcDef(string Name, short Head, short Body, short Leg, IReadOnlyList<string[]> Menu);
 
@@ -78,18 +78,21 @@ public sealed class TemplateBlobs
 
     public required long[] Exps { get; init; }
 
+    /// <summary>The six blobs inside <see cref="Data"/>: dart, arrow, effect, icon atlas, part, skill animation.</summary>
+    public required IReadOnlyList<byte[]> DataBlobs { get; init; }
+
     public static TemplateBlobs Build(TemplateSet t)
     {
         ArgumentNullException.ThrowIfNull(t);
-        var data = WriteData(t);
+        var dataBlobs = DataBlobsOf(t);
+        var data = WriteData(dataBlobs);
         var map = WriteMap(t);
         var skill = WriteSkill(t);
         var items = WriteItems(t);
-        sbyte dv = VersionOf(data, 1);
-        // Versions 3 and lower carry 32-bit monster HP; ours always carry 64-bit HP.
-        sbyte mv = VersionOf(map, 4);
-        sbyte sv = VersionOf(skill, 1);
-        sbyte iv = VersionOf(items.SelectMany(x => x).ToArray(), 1);
+        sbyte dv = VersionOf(data);
+        sbyte mv = VersionOf(map);
+        sbyte sv = VersionOf(skill);
+        sbyte iv = VersionOf(items.SelectMany(x => x).ToArray());
         var exps = t.Exps.Count > 0 ? t.Exps.ToArray() : DefaultExps();
         return new TemplateBlobs
         {
@@ -97,6 +100,7 @@ public sealed class TemplateBlobs
             Data = Prefix(dv, data), Map = Prefix(mv, map), Skill = Prefix(sv, skill),
             Items = items.Select(b => Prefix(iv, b)).ToArray(),
             Exps = exps,
+            DataBlobs = dataBlobs,
         };
     }
 
@@ -112,12 +116,14 @@ public sealed class TemplateBlobs
         return e;
     }
 
-    /// <summary>A version in min..127 from the content's hash; never 0 (0 is what a fresh client holds).</summary>
-    internal static sbyte VersionOf(byte[] content, int min)
+    /// <summary>
+    /// A version in 4..123 from the content's hash: never 0 (what a fresh client holds), and above 3 because map
+    /// blobs of versions 3 and lower carry 32-bit monster HP while ours always carry 64-bit HP.
+    /// </summary>
+    public static sbyte VersionOf(byte[] content)
     {
         var h = SHA256.HashData(content);
-        int span = 128 - min;
-        return (sbyte)(min + (int)(BitConverter.ToUInt32(h, 0) % (uint)span));
+        return (sbyte)(4 + (int)(BitConverter.ToUInt32(h, 0) % 120u));
     }
 
     private static sbyte[] Prefix(sbyte version, byte[] body)
@@ -130,18 +136,20 @@ public sealed class TemplateBlobs
 
     private static byte[] Bytes(myWriter w) => (byte[])(Array)(w.getData() ?? []);
 
-    private static byte[] WriteData(TemplateSet t)
+    private static byte[] WriteData(IReadOnlyList<byte[]> blobs)
     {
         var w = new myWriter();
-        void Blob(byte[] b)
+        foreach (var b in blobs)
         {
             w.writeInt(b.Length);
             w.write((sbyte[])(Array)b);
         }
+        return Bytes(w);
+    }
+
+    private static byte[][] DataBlobsOf(TemplateSet t)
+    {
         byte[] empty = [0, 0];
-        Blob(t.DartBlob ?? empty);
-        Blob(t.ArrowBlob ?? empty);
-        Blob(t.EffectBlob ?? empty);
         var icons = new myWriter();
         icons.writeShort(t.Icons.Count);
         foreach (var i in t.Icons)
@@ -152,7 +160,7 @@ public sealed class TemplateBlobs
             icons.writeShort(i.W);
             icons.writeShort(i.H);
         }
-        Blob(Bytes(icons));
+
         var parts = new myWriter();
         parts.writeShort(t.Parts.Count);
         foreach (var p in t.Parts)
@@ -167,9 +175,7 @@ public sealed class TemplateBlobs
                 parts.writeByte(img.Dy);
             }
         }
-        Blob(Bytes(parts));
-        Blob(t.SkillPaintBlob ?? empty);
-        return Bytes(w);
+        return [t.DartBlob ?? empty, t.ArrowBlob ?? empty, t.EffectBlob ?? empty, Bytes(icons), Bytes(parts), t.SkillPaintBlob ?? empty];
     }
 
     private static byte[] WriteMap(TemplateSet t)

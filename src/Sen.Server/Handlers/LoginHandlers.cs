@@ -1,0 +1,260 @@
+using System.Text;
+using Sen.Client;
+using Sen.Client.Platform;
+
+namespace Sen.Server;
+
+/// <summary>Login, registration, the client's description and the character list, choice and creation.</summary>
+public sealed partial class ClientSession
+{
+    internal static void RegisterLogin(CommandRegistrar t)
+    {
+        t.Add(CommandFamily.NotLogin, Cmd.LOGIN, "LOGIN", Gate.BeforeLogin, static (s, r) => s.Login(r.readUTF(), r.readUTF(), r.readUTF(), r.readSByte()), mainSessionOnly: true);
+        t.Add(CommandFamily.NotLogin, Cmd.REGISTER, "REGISTER", Gate.BeforeLogin, static (s, r) => s.Register(r), mainSessionOnly: true);
+        t.Add(CommandFamily.NotLogin, Cmd.CLIENT_INFO, "CLIENT_INFO", Gate.Always, static (s, r) => s.ClientInfo(r));
+        t.Add(Cmd.LOGIN2, "LOGIN2", Gate.BeforeLogin, static (s, r) => s.Login2(r), mainSessionOnly: true);
+        t.Add(Cmd.FINISH_UPDATE, "FINISH_UPDATE", Gate.Always, static (s, r) => s.FinishUpdate(r), mainSessionOnly: true);
+        t.Add(CommandFamily.NotMap, Cmd.CLIENT_OK, "CLIENT_OK", Gate.Always, static (s, _) => s.ClientOk());
+        t.Add(CommandFamily.NotMap, Cmd.CREATE_PLAYER, "CREATE_PLAYER", Gate.CharacterChoice, static (s, r) => s.CreatePlayer(r.readUTF(), r.readSByte(), r.readSByte()), mainSessionOnly: true);
+        t.Add(CommandFamily.NotMap, Cmd.SELECT_PLAYER, "SELECT_PLAYER", Gate.CharacterChoice, static (s, r) => s.SelectPlayer(r.readUTF()), mainSessionOnly: true);
+    }
+
+    /// <summary>Choosing by name: the older form of the character choice.</summary>
+    private void SelectPlayer(string name)
+    {
+        name = name.Trim();
+        var row = _chars.FirstOrDefault(c => string.Equals(c.Name, name, StringComparison.OrdinalIgnoreCase));
+        if (row == null) Refuse(Texts.NoSuchCharacter);
+        else Enter(row);
+    }
+
+    private void Login2(myReader r)
+    {
+        r.readUTF();
+        if (r.available() > 0) r.readSByte();
+        if (++_guestRequests > 2) throw Violation("too many guest accounts asked");
+        if (!_server.TakeGuestToken())
+        {
+            Refuse(Texts.Busy);
+            return;
+        }
+        var guest = _server.Database.CreateGuest();
+        Log.Info("[server] connection " + _conn.Id + ": new guest account " + guest.Id);
+        Send(Cmd.LOGIN2, Wire.Utf(guest.Username));
+    }
+
+    private void Login(string user, string pass, string version, int type)
+    {
+        user = user.Trim().ToLowerInvariant();
+        Account? acc = null;
+        if (type == 1)
+        {
+            acc = user.Length > 0 ? _server.Database.FindGuest(user) : null;
+        }
+        else if (type == 0)
+        {
+            if (Rules.IsValidAccountName(user) && pass.Length is > 0 and <= 64) acc = _server.Database.CheckPassword(user, pass);
+        }
+        else
+        {
+            throw Violation("login type " + type);
+        }
+        if (acc == null)
+        {
+            Log.Info("[server] connection " + _conn.Id + ": login refused (" + (type == 1 ? "guest" : "account") + ")");
+            Refuse(type == 1 ? Texts.GuestUnknown : Texts.BadLogin);
+            if (++_failedLogins >= 5) _ = _conn.FlushAndCloseAsync("too many failed logins", TimeSpan.FromMilliseconds(500));
+            return;
+        }
+        int wait = _server.LoginQueueWait(acc.Id);
+        if (wait > 0)
+        {
+            Send(Cmd.LOGIN_DE, Wire.Short(wait));
+            return;
+        }
+        _server.TakeOver(acc.Id, this);
+        _account = acc;
+        _chars = _server.Database.Characters(acc.Id);
+        Phase = SessionPhase.LoggedIn;
+        Log.Info("[server] connection " + _conn.Id + ": account " + acc.Id + (acc.IsGuest ? " (guest)" : "") + " logged in, client " + Clip(version, 20));
+        Send(Cmd.NOT_MAP, Wire.UpdateVersion(_server.World.Blobs));
+    }
+
+    private void Register(myReader r)
+    {
+        var user = r.readUTF().Trim().ToLowerInvariant();
+        var pass = r.readUTF();
+        string? guest = null;
+        if (r.available() > 0)
+        {
+            guest = r.readUTF().Trim().ToLowerInvariant();
+            if (r.available() > 0) r.readUTF();
+        }
+        if (++_failedLogins > 10) throw Violation("too many registrations");
+        var res = _server.Database.Register(user, pass, guest);
+        var w = new myWriter(64);
+        if (res == StoreRefusal.None)
+        {
+            Log.Info("[server] connection " + _conn.Id + ": account registered" + (string.IsNullOrEmpty(guest) ? "" : " from a guest account"));
+            w.writeBoolean(true);
+        }
+        else
+        {
+            w.writeBoolean(false);
+            w.writeUTF(res switch
+            {
+                StoreRefusal.NameTaken => Texts.AccountTaken,
+                StoreRefusal.BadName => Texts.BadAccountName,
+                _ => Texts.BadPassword,
+            });
+        }
+        Send(Cmd.REGISTER, w.getData());
+    }
+
+    private void FinishUpdate(myReader r)
+    {
+        if (r.available() == 0)
+        {
+            // The templates are current on the client: it is ready for its characters. A client that is
+            // already past this point (or not logged in yet) gets nothing.
+            if (Phase != SessionPhase.LoggedIn || _charListSent) return;
+            SendCharacters();
+            return;
+        }
+        int id = r.readInt();
+        if (Phase != SessionPhase.LoggedIn) throw Violation("character choice out of place");
+        var row = _chars.FirstOrDefault(c => c.Id == id);
+        if (row == null)
+        {
+            Refuse(Texts.NoSuchCharacter);
+            return;
+        }
+        Enter(row);
+    }
+
+    /// <summary>How long after CLIENT_OK the character list goes out even without FINISH_UPDATE.</summary>
+    internal static TimeSpan CharacterListGrace = TimeSpan.FromSeconds(2);
+
+    private void ClientOk()
+    {
+        if (_isSecond || Phase != SessionPhase.LoggedIn || _charListSent) return;
+        // A client that is not on its login screen never sends the empty FINISH_UPDATE; it still gets its
+        // characters, a little later.
+        _ = Task.Delay(CharacterListGrace).ContinueWith(_ =>
+        {
+            lock (_gate)
+            {
+                if (!_cleanedUp && !_conn.IsClosed && Phase == SessionPhase.LoggedIn && !_charListSent) SendCharacters();
+            }
+        }, TaskScheduler.Default);
+    }
+
+    private void SendCharacters()
+    {
+        _charListSent = true;
+        if (_chars.Count == 0) Send(Cmd.CREATE_PLAYER, null);
+        else Send(Cmd.LOGIN, Wire.CharacterList(_chars, c =>
+        {
+            var w = _server.World;
+            var body = w.StarterKit?.Invoke(c.Gender).Body ?? [];
+            return (w.HeadOf(c.Gender, c.Hair), w.PartOf(body, 0), w.PartOf(body, 1));
+        }));
+    }
+
+    private void CreatePlayer(string name, int gender, int hair)
+    {
+        name = name.Trim().Normalize(NormalizationForm.FormC);
+        if (gender is < 0 or > 2) throw Violation("race " + gender);
+        hair = HairStyleOf(_server.World, gender, hair);
+        int mapId = _server.World.StartMap(gender);
+        var map = _server.World.Map(mapId)!;
+        var (refusal, row) = _server.Database.CreateCharacter(_account!.Id, name, gender, hair, mapId, map.SpawnX, map.SpawnY);
+        if (row == null)
+        {
+            Refuse(refusal switch
+            {
+                StoreRefusal.NameTaken => Texts.CharNameTaken,
+                StoreRefusal.TooMany => Texts.TooManyCharacters,
+                _ => Texts.BadCharName,
+            });
+            return;
+        }
+        Log.Info("[server] connection " + _conn.Id + ": character " + row.Id + " created");
+        _chars.Add(row);
+        Enter(row);
+    }
+
+    /// <summary>
+    /// The hair style 0..2 of a creation request. The client sends the head id of the chosen style (one byte, so
+    /// ids past 127 arrive negative); a plain style index is taken as it is; anything else gives style 0.
+    /// </summary>
+    internal static int HairStyleOf(ServerWorld world, int gender, int hair)
+    {
+        if (hair is >= 0 and <= 2) return hair;
+        for (int h = 0; h < 3; h++)
+            if ((sbyte)world.HeadOf(gender, h) == (sbyte)hair) return h;
+        return 0;
+    }
+
+    private void Enter(CharacterRow row)
+    {
+        var world = _server.World;
+        var map = world.Map(row.MapId) ?? world.Map(world.StartMap(row.Gender))!;
+        int x = row.X, y = row.Y;
+        if (map.Id != row.MapId || x < 0 || x > map.PixelWidth || y < 0 || y > map.PixelHeight)
+        {
+            x = map.SpawnX;
+            y = map.SpawnY;
+        }
+        if (LoadForPlay(row) is not var (inv, stored)) return;
+        var view = new PlayerView
+        {
+            CharId = row.Id, Name = row.Name, Gender = row.Gender, Head = world.HeadOf(row.Gender, row.Hair),
+            Body = WornPart(inv, Sen.Content.Items.Ao), Leg = WornPart(inv, Sen.Content.Items.Quan),
+            Power = stored.Row.Power, X = x, Y = y,
+        };
+        var skills = stored.Skills.Count > 0 ? stored.Skills : row.Gender < world.StartSkills.Count ? world.StartSkills[row.Gender] : [];
+        _player = new Player { Connection = _conn, View = view, Row = row, MapId = map.Id, LastY = y, Inventory = inv, Stats = stored.Stats, Skills = skills };
+        Phase = SessionPhase.InGame;
+        if (!stored.KitGiven) Saved(_player);
+        Send(Cmd.SUB_COMMAND, Wire.MeLoadAll(row, view, skills, inv));
+        Send(Cmd.ME_LOAD_POINT, Wire.MeLoadPoint(view));
+        EnterMap(map, x, y, 0);
+    }
+
+    private void ClientInfo(myReader r)
+    {
+        r.readSByte();               // client type
+        int zoom = r.readSByte();
+        r.readBool();
+        int w = r.readInt();
+        int h = r.readInt();
+        r.readBool();
+        r.readBool();
+        var client = r.readUTF();
+        if (r.available() >= 2)
+        {
+            int n = r.readShort();
+            if (n < 0 || n > r.available()) throw Violation("client description blob of " + n + " bytes");
+            r.skip(n);
+        }
+        if (!_described) Log.Debug("[server] connection " + _conn.Id + (_isSecond ? " (second)" : "") + ": client " + Clip(client, 80) + " zoom " + zoom + " " + w + "x" + h);
+        _described = true;
+        // Pictures exist at zoom 1 to 4; anything else gets the nearest.
+        _zoom = Math.Clamp(zoom, 1, 4);
+        // The resource version tells a fresh client to download; only the main session and only before a login,
+        // because the client answers it by showing the home screen.
+        if (!_isSecond && Phase == SessionPhase.Connected && !_resourceVersionSent)
+        {
+            _resourceVersionSent = true;
+            Send(Cmd.GET_IMAGE_SOURCE, Wire.Int(0, _server.World.ResourceVersion));
+        }
+    }
+
+    /// <summary>Another connection logged in to this account: this one ends.</summary>
+    internal void Kick(string text)
+    {
+        Refuse(text);
+        _ = _conn.FlushAndCloseAsync("account logged in elsewhere", TimeSpan.FromMilliseconds(300));
+    }
+}
