@@ -14,8 +14,7 @@ public partial class GameScr
     public static int tam;
     /// <summary>A pending anti-bot monster puzzle blocks attacks.</summary>
     public static object? mobCapcha;
-    public static bool isInjureHp, isUseFreez, isHaveSelectSkill, isSuperPower;
-    public static int twHp;
+    public static bool isUseFreez, isHaveSelectSkill, isSuperPower;
     /// <summary>Frames before an NPC may be asked for its menu again.</summary>
     public static int tMenuDelay;
     /// <summary>Closes the chat pop-ups of both panels (installed by the panels).</summary>

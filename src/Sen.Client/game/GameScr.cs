@@ -145,6 +145,7 @@ public partial class GameScr : mScreen, IChatable
         mobCapcha = null;
         Res.reset();
         vPopups.Clear();
+        WorldLabels.reset();
         ChatTextField.reset();
         ChatHistory.reset();
     }
