@@ -15,15 +15,17 @@ public static class Program
         var queue = new Option<int>("--login-queue") { Description = "Seconds of login queue to announce (0: none)" };
         var zone = new Option<int>("--zone-capacity") { Description = "Players per zone", DefaultValueFactory = _ => 20 };
         var verbose = new Option<bool>("--verbose") { Description = "Debug log lines" };
+        var speed = new Option<double>("--move-speed") { Description = "Fastest movement accepted, pixels a second", DefaultValueFactory = _ => ServerOptions.StandaloneMoveSpeed };
+        var relaxed = new Option<bool>("--relaxed-moves") { Description = "Accept any move inside the map and outside walls (clients that relocate by automation)" };
         var world = new Option<string>("--world") { Description = "authored (the world of Sen) or tiny (three test maps)", DefaultValueFactory = _ => "authored" };
         world.AcceptOnlyFromAmong("authored", "tiny");
-        var root = new RootCommand("Sen local game server") { host, port, data, queue, zone, world, verbose };
+        var root = new RootCommand("Sen local game server") { host, port, data, queue, zone, world, speed, relaxed, verbose };
         root.SetAction(pr => Run(pr.GetValue(host)!, pr.GetValue(port), pr.GetValue(data)!, pr.GetValue(queue), pr.GetValue(zone),
-            pr.GetValue(world) == "tiny" ? ServerWorld.CreateTiny() : null, pr.GetValue(verbose)));
+            pr.GetValue(world) == "tiny" ? ServerWorld.CreateTiny() : null, pr.GetValue(relaxed) ? 0 : Math.Max(0, pr.GetValue(speed)), pr.GetValue(verbose)));
         return root.Parse(args).Invoke();
     }
 
-    private static int Run(string host, int port, string dataDir, int queueSeconds, int zoneCapacity, ServerWorld? world, bool verbose)
+    private static int Run(string host, int port, string dataDir, int queueSeconds, int zoneCapacity, ServerWorld? world, double moveSpeed, bool verbose)
     {
         if (!IPAddress.TryParse(host, out var address))
         {
@@ -40,7 +42,12 @@ public static class Program
         LocalServer server;
         try
         {
-            server = LocalServer.Start(address, port, dataDir, new ServerOptions { World = world, LoginQueueSeconds = queueSeconds, ZoneCapacity = zoneCapacity });
+            server = LocalServer.Start(address, port, dataDir, new ServerOptions
+            {
+                World = world, LoginQueueSeconds = queueSeconds, ZoneCapacity = zoneCapacity,
+                // A standalone server faces clients it does not know: speed is checked unless asked not to.
+                MoveSpeedLimit = moveSpeed, MoveSlack = moveSpeed > 0 ? ServerOptions.StandaloneMoveSlack : 600,
+            });
         }
         catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException or UnauthorizedAccessException)
         {

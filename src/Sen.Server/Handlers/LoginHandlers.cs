@@ -207,18 +207,29 @@ public sealed partial class ClientSession
             y = map.SpawnY;
         }
         var (body, bag) = world.StarterKit?.Invoke(row.Gender) ?? (new ItemStack?[7], new ItemStack?[20]);
-        var view = new PlayerView
+        var look = new PlayerView
         {
             CharId = row.Id, Name = row.Name, Gender = row.Gender, Head = world.HeadOf(row.Gender, row.Hair),
-            Body = world.PartOf(body, 0), Leg = world.PartOf(body, 1),
-            Power = row.Power, X = x, Y = y,
+            Body = world.PartOf(body, 0), Leg = world.PartOf(body, 1), X = x, Y = y,
         };
-        _player = new Player { Connection = _conn, View = view, Row = row, MapId = map.Id, LastY = y, Bag = bag };
+        // After the join is posted the character belongs to its zone; this session keeps only the link.
+        var link = new PlayerLink(row.Id);
+        var p = new Player { Link = link, Client = new ConnectionClient(_conn), Row = row, Look = look, Body = body, Bag = bag };
+        p.Stats.Power = Math.Max(0, row.Power);
+        p.Stats.Recompute(world, row.Gender, body, refill: true);
+        _link = link;
         Phase = SessionPhase.InGame;
         var skills = row.Gender < world.StartSkills.Count ? world.StartSkills[row.Gender] : [];
-        Send(Cmd.SUB_COMMAND, Wire.MeLoadAll(row, view, skills, body, bag, 20));
-        Send(Cmd.ME_LOAD_POINT, Wire.MeLoadPoint(view));
-        EnterMap(map, x, y, 0);
+        Send(Cmd.SUB_COMMAND, Wire.MeLoadAll(row, p.View(), p.Stats, skills, body, bag, 20));
+        Send(Cmd.ME_LOAD_POINT, Wire.MeLoadPoint(p.Stats));
+        Send(Cmd.MAXSTAMINA, Wire.Short(p.Stats.MaxStamina));
+        Send(Cmd.STAMINA, Wire.Short(p.Stats.Stamina));
+        if (!_tileSetSent)
+        {
+            _tileSetSent = true;
+            Send(Cmd.TILE_SET, _server.TileSetPayload);
+        }
+        _server.Zones.Arrive(p, map, x, y);
     }
 
     private void ClientInfo(myReader r)
