@@ -26,11 +26,11 @@ if [ ${#missing[@]} -gt 0 ]; then
     export DEBIAN_FRONTEND=noninteractive
     $SUDO apt-get update -qq >/dev/null || true
     $SUDO apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null || \
-      echo "test.sh: could not install all of: ${missing[*]} (the real-window test will be skipped)" >&2
+      echo "test.sh: could not install all of: ${missing[*]} (under CI=true the real-window and GPU tests then fail; elsewhere they are skipped)" >&2
   else
     echo "test.sh: missing Debian packages: ${missing[*]}" >&2
     echo "test.sh: install them with: sudo apt-get install ${missing[*]}" >&2
-    echo "test.sh: running the tests anyway; the real-window test is skipped without them." >&2
+    echo "test.sh: running the tests anyway; without them the real-window and GPU tests fail under CI=true and are skipped elsewhere." >&2
   fi
 fi
 

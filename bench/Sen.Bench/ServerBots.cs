@@ -46,7 +46,7 @@ public static partial class ServerBots
         public required int Port { get; init; }
         public required string DataDir { get; init; }
 
-        public static ServerProcess Start(int zoneCapacity)
+        public static ServerProcess Start(int zoneCapacity, int bots = 1)
         {
             var dll = typeof(LocalServer).Assembly.Location;
             var dir = Path.Combine(Path.GetTempPath(), "sen-bench-server-" + Guid.NewGuid().ToString("N"));
@@ -56,7 +56,9 @@ public static partial class ServerBots
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            foreach (var a in new[] { dll, "--port", "0", "--data", dir, "--zone-capacity", zoneCapacity.ToString(CultureInfo.InvariantCulture) })
+            // Every bot comes from loopback: the per-address cap must hold them all.
+            var perAddress = Math.Max(32, bots + 16).ToString(CultureInfo.InvariantCulture);
+            foreach (var a in new[] { dll, "--port", "0", "--data", dir, "--zone-capacity", zoneCapacity.ToString(CultureInfo.InvariantCulture), "--max-connections-per-address", perAddress })
                 psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
             p.ErrorDataReceived += (_, _) => { };
@@ -97,7 +99,7 @@ public static partial class ServerBots
         Console.WriteLine($"server-bots: {n} bots, {seconds} s, zone capacity {zoneCapacity}, a move every {moveMs} ms per bot");
         await ColdWarmAsync().ConfigureAwait(false);
 
-        using var server = ServerProcess.Start(zoneCapacity);
+        using var server = ServerProcess.Start(zoneCapacity, n);
         var idle = server.Sample();
         var clients = new BotClient[n];
         var loginMs = new double[n];

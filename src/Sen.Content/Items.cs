@@ -13,6 +13,25 @@ public static class Items
     public const sbyte Ao = 0, Quan = 1, GangTay = 2, Giay = 3, Rada = 4, Hair = 5, DauThan = 6, Sach = 7,
         NhiemVu = 8, Gold = 9, Diamond = 10, Balo = 11, NgocUoc = 12;
 
+    public const int FirstQuest = 116, FirstMaterial = 147;
+
+    /// <summary>Quest items 116.. in order; their icons are drawn from these names.</summary>
+    public static readonly string[] QuestNames =
+        ["Lá Thư Của Ông Lão", "Hạt Giống Sen", "Chìa Khóa Gỉ", "Bản Đồ Rách", "Lông Vũ Gió", "Vảy Cá Lam", "Than Hồng", "Vỏ Sò Ngũ Sắc", "Ngọn Nến Đêm", "Chuông Đồng Nhỏ"];
+
+    /// <summary>Drop materials are named "kind colour": material 147 + i is kind i mod 8 in colour i / 8 mod 6.</summary>
+    public static readonly string[] MaterialKinds = ["Đá", "Lông", "Vảy", "Sừng", "Nanh", "Lá", "Rễ", "Cánh"];
+
+    public static readonly string[] MaterialColours = ["Xanh", "Đỏ", "Vàng", "Tím", "Trắng", "Đen"];
+
+    /// <summary>The kind and colour index of a drop material, or (-1, -1) for any other item.</summary>
+    public static (int Kind, int Colour) MaterialOf(int id)
+    {
+        if (id < FirstMaterial || id >= CapsuleNormal) return (-1, -1);
+        int i = id - FirstMaterial;
+        return (i % MaterialKinds.Length, i / MaterialKinds.Length % MaterialColours.Length);
+    }
+
     public static readonly IReadOnlyList<ItemOptionDef> Options = BuildOptions();
 
     public static readonly IReadOnlyList<ItemDef> All = BuildItems();
@@ -90,8 +109,7 @@ public static class Items
             foreach (var s in c.Skills)
                 Add(Sach, (sbyte)c.Id, "Sách " + s.Name, "Đọc để học chiêu " + s.Name + ".", s.Levels[0].Point, 0, -1, false, [], 50 + 20 * s.Id);
         // 116..125: quest items.
-        string[] quest = ["Lá Thư Của Ông Lão", "Hạt Giống Sen", "Chìa Khóa Gỉ", "Bản Đồ Rách", "Lông Vũ Gió", "Vảy Cá Lam", "Than Hồng", "Vỏ Sò Ngũ Sắc", "Ngọn Nến Đêm", "Chuông Đồng Nhỏ"];
-        foreach (var q in quest) Add(NhiemVu, 3, q, "Vật phẩm nhiệm vụ, hãy mang đến người cần.", 1, 0, -1, false, [new(25, 0)], 0);
+        foreach (var q in QuestNames) Add(NhiemVu, 3, q, "Vật phẩm nhiệm vụ, hãy mang đến người cần.", 1, 0, -1, false, [new(25, 0)], 0);
         Add(Gold, 3, "Túi Vàng", "Một túi tiền vàng lấp lánh.", 1, 0, -1, false, [], 0);               // 126
         Add(Diamond, 3, "Ngọc Sen Xanh", "Viên ngọc quý hiếm dùng để mua đồ đặc biệt.", 1, 0, -1, false, [], 0); // 127
         // 128..130: back pieces.
@@ -107,10 +125,8 @@ public static class Items
             for (int h = 0; h < 3; h++)
                 Add(Hair, (sbyte)g, $"{Races.HairNames[h]} {Races.Names[g]}", "Kiểu tóc mới, đổi ngay diện mạo.", 1, 0, Races.Hair[g][h], false, [], 100);
         // 147..192: materials dropped by monsters.
-        string[] stuff = ["Đá", "Lông", "Vảy", "Sừng", "Nanh", "Lá", "Rễ", "Cánh"];
-        string[] colors = ["Xanh", "Đỏ", "Vàng", "Tím", "Trắng", "Đen"];
         for (int i = 0; items.Count < CapsuleNormal; i++)
-            Add(NhiemVu, 3, $"{stuff[i % stuff.Length]} {colors[i / stuff.Length % colors.Length]}", "Nguyên liệu rơi từ quái vật, dùng để chế tạo.", 1 + i, 0, -1, false, [new(32, 99)], 2 + i);
+            Add(NhiemVu, 3, $"{MaterialKinds[i % MaterialKinds.Length]} {MaterialColours[i / MaterialKinds.Length % MaterialColours.Length]}", "Nguyên liệu rơi từ quái vật, dùng để chế tạo.", 1 + i, 0, -1, false, [new(32, 99)], 2 + i);
         Add(NhiemVu, 3, "Viên Nang Dịch Chuyển", "Dùng để bay đến nơi đã từng đi qua.", 1, 0, -1, false, [new(33, 0)], 50);      // 193
         Add(NhiemVu, 3, "Viên Nang Dịch Chuyển Vàng", "Dịch chuyển không giới hạn, không bị hủy khi dùng.", 1, 0, -1, false, [new(33, 0)], 500); // 194
         return items.ToArray();

@@ -26,6 +26,7 @@ public static class Composition
     /// <summary>Installs the hooks that tie the client to this executable's services.</summary>
     public static void Wire()
     {
+        GameMidlet.directServer = _override != null;
         if (_override is { } t)
         {
             GameMidlet.IP = t.host;
@@ -69,7 +70,7 @@ public static class Composition
             var dir = Path.Combine(Host.DataDir, "server");
             try
             {
-                _embedded = LocalServer.Start(IPAddress.Loopback, port, dir);
+                _embedded = LocalServer.Start(IPAddress.Loopback, port, dir, new ServerOptions { Limits = ConnectionLimits.SinglePlayer });
                 Log.Info("local server started on 127.0.0.1:" + _embedded.Port + " in " + sw.ElapsedMilliseconds + " ms (data " + dir + ")");
             }
             catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)

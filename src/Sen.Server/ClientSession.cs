@@ -57,6 +57,9 @@ public sealed partial class ClientSession
 
     private int CharId => _link!.CharId;
 
+    /// <summary>Runs <paramref name="work"/> on this session's character in the zone that owns it.</summary>
+    private void OnPlayer(string name, Action<Zone, Player> work) => ToZone(new PlayerAction(CharId, name, work));
+
     /// <summary>Posts a command of this session's character to the zone that owns it (gated: it has one).</summary>
     private void ToZone(ZoneMessage m)
     {

@@ -10,28 +10,6 @@ namespace Sen.Server;
 /// <summary>A client broke the protocol; its connection is closed with the reason in the log.</summary>
 public sealed class ProtocolViolation(string message) : Exception(message);
 
-/// <summary>Per-connection limits.</summary>
-public sealed record ConnectionLimits
-{
-    /// <summary>Largest payload accepted from a client (client frames are small commands).</summary>
-    public int MaxFramePayload { get; init; } = 16 * 1024;
-
-    /// <summary>Sustained frames per second a client may send.</summary>
-    public int FramesPerSecond { get; init; } = 200;
-
-    /// <summary>Frames a client may send in a burst above the sustained rate.</summary>
-    public int FrameBurst { get; init; } = 400;
-
-    /// <summary>Bytes queued for a client that has not read them yet; beyond this the client is dropped.</summary>
-    public long MaxPendingOutput { get; init; } = 16L * 1024 * 1024;
-
-    /// <summary>Kernel send buffer of each socket in bytes; 0 keeps the system's.</summary>
-    public int SocketSendBuffer { get; init; }
-
-    /// <summary>Time a new connection has to ask for its key.</summary>
-    public TimeSpan HandshakeTimeout { get; init; } = TimeSpan.FromSeconds(10);
-}
-
 /// <summary>
 /// One accepted TCP connection: the key exchange, masked framing both ways, the limits, and an ordered send queue
 /// drained by its own writer task. Frames are handed to the protocol handler on the receive loop, one at a time.
@@ -50,6 +28,11 @@ public sealed class Connection
     private int _closed;
     private double _tokens;
     private long _lastRefill;
+    private long _lastFrameAt;
+    private long _partialSince;
+    private long _lastOutputAt;
+    private int _loggedIn;
+    private Task? _hold;
 
     private readonly record struct OutFrame(sbyte Command, sbyte[] Payload, bool Clear);
 
@@ -61,6 +44,33 @@ public sealed class Connection
     public bool KeyComplete => _cipher != null;
     public bool IsClosed => Volatile.Read(ref _closed) != 0;
     public string? CloseReason { get; private set; }
+
+    /// <summary>The peer's address (IPv4 addresses mapped into IPv6 are given as IPv4).</summary>
+    public IPAddress Address { get; }
+
+    /// <summary>A second (resource) session; it never logs in.</summary>
+    public bool IsSecond { get; init; }
+
+    /// <summary>Set once the session logged in; such a connection gets the longer idle limit and is never evicted.</summary>
+    public bool IsLoggedIn => Volatile.Read(ref _loggedIn) != 0;
+
+    /// <summary>When the last complete frame arrived (or the connection opened), in <see cref="Environment.TickCount64"/> ms.</summary>
+    public long LastFrameAt => Interlocked.Read(ref _lastFrameAt);
+
+    /// <summary>When the frame now arriving began, or 0 between frames.</summary>
+    public long PartialFrameSince => Interlocked.Read(ref _partialSince);
+
+    /// <summary>When output other than a liveness probe last reached the socket (a long download is not idleness).</summary>
+    public long LastOutputAt => Interlocked.Read(ref _lastOutputAt);
+
+    /// <summary>When the watch last sent a liveness probe.</summary>
+    internal long ProbedAt { get; set; }
+
+    /// <summary>Frames are held while a handler finishes asynchronous work (a password check).</summary>
+    public bool IsHeld => Volatile.Read(ref _hold) != null;
+
+    /// <summary>When this connection opened, in <see cref="Environment.TickCount64"/> ms.</summary>
+    public long OpenedAt { get; }
 
     /// <summary>Receives every frame after the key exchange (on the receive loop).</summary>
     public Action<Connection, Frame>? OnFrame { get; set; }
@@ -78,6 +88,9 @@ public sealed class Connection
         _socket.NoDelay = true;
         if (limits.SocketSendBuffer > 0) _socket.SendBufferSize = limits.SocketSendBuffer;
         Remote = socket.RemoteEndPoint;
+        var ip = (Remote as IPEndPoint)?.Address ?? IPAddress.None;
+        Address = ip.IsIPv4MappedToIPv6 ? ip.MapToIPv4() : ip;
+        OpenedAt = _lastFrameAt = Environment.TickCount64;
         _stream = new NetworkStream(socket, ownsSocket: true);
         _limits = limits;
         _second = second;
@@ -141,6 +154,7 @@ public sealed class Connection
                     if (first.Command != FrameCodec.GET_SESSION_ID || first.Payload.Length != 0)
                         throw new ProtocolViolation("first frame is command " + first.Command + ", not the key request");
                     StartMasking();
+                    Interlocked.Exchange(ref _lastFrameAt, Environment.TickCount64);
                     // Bytes that came with the key request are masked already; the decoder unmasks them now.
                     DrainFrames();
                 }
@@ -152,6 +166,7 @@ public sealed class Connection
         }
         while (!ct.IsCancellationRequested)
         {
+            await ReleaseHeldFramesAsync(ct).ConfigureAwait(false);
             int n = await _stream.ReadAsync(buf, ct).ConfigureAwait(false);
             if (n <= 0)
             {
@@ -160,16 +175,40 @@ public sealed class Connection
             }
             _decoder.Feed(buf.AsSpan(0, n));
             DrainFrames();
+            NotePartialFrame();
+        }
+    }
+
+    private void NotePartialFrame()
+    {
+        if (!_decoder.InFrame) Interlocked.Exchange(ref _partialSince, 0);
+        else if (Interlocked.Read(ref _partialSince) == 0) Interlocked.Exchange(ref _partialSince, Environment.TickCount64);
+    }
+
+    private async Task ReleaseHeldFramesAsync(CancellationToken ct)
+    {
+        while (Volatile.Read(ref _hold) is { } hold)
+        {
+            // Frames wait in the decoder (and in the socket) until the handler's work is done, so they keep their order.
+            try { await hold.WaitAsync(ct).ConfigureAwait(false); }
+            catch (Exception e) when (e is not OperationCanceledException) { Log.Error("[server] connection " + Id + " held work failed", e); }
+            Volatile.Write(ref _hold, null);
+            Interlocked.Exchange(ref _lastFrameAt, Environment.TickCount64);
+            Interlocked.Exchange(ref _partialSince, 0);
+            DrainFrames();
+            NotePartialFrame();
         }
     }
 
     private void DrainFrames()
     {
-        while (!IsClosed && _decoder.TryNext(out var f))
+        while (!IsClosed && Volatile.Read(ref _hold) == null && _decoder.TryNext(out var f))
         {
             if (f.Payload.Length > _limits.MaxFramePayload)
                 throw new ProtocolViolation("frame of " + f.Payload.Length + " bytes is over the limit of " + _limits.MaxFramePayload);
             if (!TakeToken()) throw new ProtocolViolation("more than " + _limits.FramesPerSecond + " frames a second");
+            Interlocked.Exchange(ref _lastFrameAt, Environment.TickCount64);
+            Interlocked.Exchange(ref _partialSince, 0);
             OnFrame?.Invoke(this, f);
         }
         if (_decoder.Buffered > _limits.MaxFramePayload + 4)
@@ -197,6 +236,19 @@ public sealed class Connection
         Enqueue(new OutFrame(FrameCodec.GET_SESSION_ID, payload, Clear: true));
         _decoder.Cipher = cipher;
         _cipher = cipher;
+    }
+
+    /// <summary>The session logged in: from now on the longer idle limit applies and the connection is not evicted.</summary>
+    public void MarkLoggedIn() => Volatile.Write(ref _loggedIn, 1);
+
+    /// <summary>
+    /// Called from a frame handler: no further frame of this connection is handled until <paramref name="work"/>
+    /// ends. The handler finishes its answer inside the work.
+    /// </summary>
+    public void HoldFramesUntil(Task work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        Volatile.Write(ref _hold, work);
     }
 
     /// <summary>Queues a frame for this client. Never blocks; a client that lets too much pile up is dropped.</summary>
@@ -238,8 +290,10 @@ public sealed class Connection
             {
                 int used = 0;
                 long taken = 0;
+                bool real = false;
                 while (reader.TryRead(out var f))
                 {
+                    real |= f.Command != Cmd.CHECK_CONTROLLER;
                     int need = FrameCodec.EncodedLength(f.Command, f.Payload.Length, FrameDirection.ServerToClient);
                     if (used + need > buf.Length)
                     {
@@ -257,6 +311,7 @@ public sealed class Connection
                 }
                 if (used > 0) await _stream.WriteAsync(buf.AsMemory(0, used), ct).ConfigureAwait(false);
                 Interlocked.Add(ref _pending, -taken);
+                if (real) Interlocked.Exchange(ref _lastOutputAt, Environment.TickCount64);
                 if (buf.Length > 256 * 1024) buf = new byte[16 * 1024];
             }
         }

@@ -28,6 +28,18 @@ public sealed record ServerOptions
     public string DatabaseFileName { get; init; } = "sen-server.db";
 
     /// <summary>
+    /// Port of the operator console on 127.0.0.1 (0 picks a free one); null, the default, runs no console. Game
+    /// clients never reach it: it listens apart from the game and answers only to the token.
+    /// </summary>
+    public int? OperatorPort { get; init; }
+
+    /// <summary>The file holding the console's token (created, owner-only, when missing); default DATA/operator.token.</summary>
+    public string? OperatorTokenPath { get; init; }
+
+    /// <summary>The longest a character's change waits before it is written (a kill loses at most this).</summary>
+    public TimeSpan SaveInterval { get; init; } = TimeSpan.FromMilliseconds(500);
+
+    /// <summary>
     /// Fastest movement accepted, in pixels per second; 0 (the default, the embedded single-player server) accepts
     /// any move inside the map and outside walls, because the client's own automation relocates the character
     /// instantly (walking to an NPC or an exit). The standalone server sets <see cref="StandaloneMoveSpeed"/>.
@@ -53,10 +65,11 @@ public sealed class GameServer
     private readonly ConcurrentDictionary<long, long> _queue = new();
     private readonly int _queueSeconds;
 
-    internal GameServer(ServerWorld world, ServerDatabase db, ServerOptions options)
+    internal GameServer(ServerWorld world, ServerDatabase db, ServerOptions options, CharacterStore store)
     {
         World = world;
         Database = db;
+        Store = store;
         Zones = new ZoneDirectory(this, options.ZoneCapacity);
         _queueSeconds = options.LoginQueueSeconds;
         MoveSpeedLimit = Math.Max(0, options.MoveSpeedLimit);
@@ -66,12 +79,17 @@ public sealed class GameServer
 
     public ServerWorld World { get; }
     public ServerDatabase Database { get; }
+
+    /// <summary>Characters in play and their batched saves.</summary>
+    public CharacterStore Store { get; }
     public ZoneDirectory Zones { get; }
     public double MoveSpeedLimit { get; }
     public double MoveSlack { get; }
     internal sbyte[] TileSetPayload { get; }
 
     public int OnlineAccounts => _online.Count;
+
+    internal ICollection<ClientSession> OnlineSessions => _online.Values;
 
     private readonly Lock _guestGate = new();
     private double _guestTokens = GuestBurst;
@@ -137,9 +155,11 @@ public sealed class LocalServer : IAsyncDisposable
     private readonly TcpListener? _second;
     private readonly ServerOptions _options;
     private readonly ServerDatabase _db;
+    private readonly CharacterStore _store;
     private readonly ConcurrentDictionary<int, (Connection Conn, Task Task)> _conns = new();
     private readonly CancellationTokenSource _stop = new();
     private readonly List<Task> _acceptLoops = [];
+    private readonly ConnectionGuard _guard;
     private int _nextId;
     private int _stopped;
 
@@ -153,6 +173,9 @@ public sealed class LocalServer : IAsyncDisposable
 
     public GameServer Game { get; }
 
+    /// <summary>The operator console, when the options asked for one.</summary>
+    public OperatorConsole? Operator { get; }
+
     public string DatabasePath => _db.Path;
 
     private readonly ConcurrentDictionary<string, int> _closeReasons = new();
@@ -163,6 +186,9 @@ public sealed class LocalServer : IAsyncDisposable
     /// <summary>Connections currently open (both kinds).</summary>
     public int ConnectionCount => _conns.Count;
 
+    /// <summary>Connections held at most (the configured cap, lowered to fit the descriptor limit).</summary>
+    public int ConnectionCapacity => _guard.Capacity;
+
     private LocalServer(IPAddress address, int port, string dataDir, ServerOptions options)
     {
         _options = options;
@@ -170,7 +196,9 @@ public sealed class LocalServer : IAsyncDisposable
         Directory.CreateDirectory(dataDir);
         var world = options.World ?? Worlds.Default();
         _db = new ServerDatabase(Path.Combine(dataDir, options.DatabaseFileName));
-        Game = new GameServer(world, _db, options);
+        _store = new CharacterStore(_db, options.SaveInterval);
+        Game = new GameServer(world, _db, options, _store);
+        _guard = new ConnectionGuard(options.Limits);
         _main = new TcpListener(address, port);
         try
         {
@@ -187,10 +215,27 @@ public sealed class LocalServer : IAsyncDisposable
         {
             _main.Stop();
             _second?.Stop();
+            _store.Dispose();
             _db.Dispose();
             throw;
         }
+        if (options.OperatorPort is int op)
+        {
+            try
+            {
+                Operator = OperatorConsole.Start(Game, op, options.OperatorTokenPath ?? Path.Combine(dataDir, OperatorConsole.TokenFileName));
+            }
+            catch
+            {
+                _main.Stop();
+                _second?.Stop();
+                _store.Dispose();
+                _db.Dispose();
+                throw;
+            }
+        }
         _acceptLoops.Add(Task.Run(() => AcceptLoop(_main, false)));
+        _acceptLoops.Add(Task.Run(WatchLoop));
         if (_second != null) _acceptLoops.Add(Task.Run(() => AcceptLoop(_second, true)));
     }
 
@@ -201,7 +246,8 @@ public sealed class LocalServer : IAsyncDisposable
         ArgumentException.ThrowIfNullOrEmpty(dataDir);
         var s = new LocalServer(address, port, dataDir, options ?? new ServerOptions());
         Log.Info("[server] " + s.Game.World.Name + " listening on " + s.Address + ":" + s.Port
-            + (s.SecondPort != 0 ? " (resources on " + s.SecondPort + ")" : "") + ", database " + s.DatabasePath);
+            + (s.SecondPort != 0 ? " (resources on " + s.SecondPort + ")" : "") + ", database " + s.DatabasePath
+            + ", at most " + s.ConnectionCapacity + " connections");
         return s;
     }
 
@@ -227,28 +273,58 @@ public sealed class LocalServer : IAsyncDisposable
 
     private async Task AcceptLoop(TcpListener listener, bool isSecond)
     {
+        int backoff = 0, failures = 0;
+        long lastFailureLog = 0;
         while (!_stop.IsCancellationRequested)
         {
             Socket sock;
             try
             {
                 sock = await listener.AcceptSocketAsync(_stop.Token).ConfigureAwait(false);
+                backoff = 0;
             }
             // A stop between the loop check and the accept leaves the listener "not listening" (InvalidOperation).
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException or InvalidOperationException)
+            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException or InvalidOperationException or OutOfMemoryException)
             {
                 if (_stop.IsCancellationRequested) return;
-                Log.Warn("[server] accept failed: " + e.Message);
-                await Task.Delay(50).ConfigureAwait(false);
+                // Out of descriptors: make room by closing the oldest connection that has not logged in, and wait a
+                // little longer each time, so a flood cannot spin the loop or the log.
+                bool resources = ConnectionGuard.IsResourceError(e);
+                bool shed = resources && _guard.ShedForDescriptors();
+                backoff = shed ? 10 : Math.Clamp(backoff * 2, 50, 1000);
+                failures++;
+                if (Environment.TickCount64 - lastFailureLog >= 1000)
+                {
+                    lastFailureLog = Environment.TickCount64;
+                    Log.Warn("[server] accept failed " + failures + " times" + (shed ? ", idle connections closed to make room" : "") + ": " + e.Message);
+                    failures = 0;
+                }
+                try { await Task.Delay(backoff, _stop.Token).ConfigureAwait(false); } catch (OperationCanceledException) { return; }
                 continue;
             }
             int id = Interlocked.Increment(ref _nextId);
-            var conn = new Connection(id, sock, _options.Limits, SecondAnnouncement);
+            Connection conn;
+            try
+            {
+                conn = new Connection(id, sock, _options.Limits, SecondAnnouncement) { IsSecond = isSecond };
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                // The peer is already gone.
+                sock.Dispose();
+                continue;
+            }
             var session = new ClientSession(Game, conn, isSecond);
             conn.State = session;
-            conn.OnFrame = static (c, f) => ((ClientSession)c.State!).OnFrame(f);
+            conn.OnFrame = static (c, f) =>
+            {
+                var s = (ClientSession)c.State!;
+                s.OnFrame(f);
+                if (s.Phase != SessionPhase.Connected && !c.IsLoggedIn) c.MarkLoggedIn();
+            };
             conn.OnClosed = c =>
             {
+                _guard.Release(c);
                 var reason = c.CloseReason ?? "closed";
                 int colon = reason.IndexOf(':', StringComparison.Ordinal);
                 _closeReasons.AddOrUpdate(colon > 0 ? reason[..colon] : reason, 1, (_, n) => n + 1);
@@ -256,10 +332,38 @@ public sealed class LocalServer : IAsyncDisposable
                 // this one, and the clean-up itself relays (the others are told the player left).
                 ThreadPool.QueueUserWorkItem(static s => ((ClientSession)s!).Cleanup(), c.State);
             };
+            if (!_guard.Admit(conn))
+            {
+                conn.Close("refused: connection limit");
+                continue;
+            }
             var task = Task.Run(conn.RunAsync);
             _conns[id] = (conn, task);
             _ = task.ContinueWith(_ => _conns.TryRemove(id, out var _), TaskScheduler.Default);
             if (_stop.IsCancellationRequested) conn.Close("server stopping");
+        }
+    }
+
+    /// <summary>Watches the connections for idleness and stuck frames, four times a second.</summary>
+    private async Task WatchLoop()
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(250));
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stop.Token).ConfigureAwait(false))
+            {
+                try
+                {
+                    _guard.Sweep(Environment.TickCount64);
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    Log.Error("[server] connection watch failed", e);
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
         }
     }
 
@@ -268,6 +372,7 @@ public sealed class LocalServer : IAsyncDisposable
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
         _stop.Cancel();
+        if (Operator != null) await Operator.DisposeAsync().ConfigureAwait(false);
         _main.Stop();
         _second?.Stop();
         try { await Task.WhenAll(_acceptLoops).ConfigureAwait(false); } catch (OperationCanceledException) { }
@@ -282,8 +387,11 @@ public sealed class LocalServer : IAsyncDisposable
             Log.Warn("[server] some connections did not end within 5 s");
         }
         foreach (var (c, _) in all) ((ClientSession)c.State!).Cleanup();
-        // The zones save the characters that left; the database closes after them.
+        // A session whose connection ended just before the stop may still wait for its clean-up; the zones then
+        // hand the store the last save of every character that left, and the store writes them before it closes.
+        foreach (var s in Game.OnlineSessions) s.Cleanup();
         await Game.Zones.StopAllAsync().ConfigureAwait(false);
+        _store.Dispose();
         _db.Dispose();
         _stop.Dispose();
         Log.Info("[server] stopped");

@@ -19,14 +19,49 @@ public static class Program
         var relaxed = new Option<bool>("--relaxed-moves") { Description = "Accept any move inside the map and outside walls (clients that relocate by automation)" };
         var world = new Option<string>("--world") { Description = "authored (the world of Sen) or tiny (three test maps)", DefaultValueFactory = _ => "authored" };
         world.AcceptOnlyFromAmong("authored", "tiny");
-        var root = new RootCommand("Sen local game server") { host, port, data, queue, zone, world, speed, relaxed, verbose };
-        root.SetAction(pr => Run(pr.GetValue(host)!, pr.GetValue(port), pr.GetValue(data)!, pr.GetValue(queue), pr.GetValue(zone),
-            pr.GetValue(world) == "tiny" ? ServerWorld.CreateTiny() : null, pr.GetValue(relaxed) ? 0 : Math.Max(0, pr.GetValue(speed)), pr.GetValue(verbose)));
+        var defaults = new ConnectionLimits();
+        var maxConn = new Option<int>("--max-connections") { Description = "Connections held at once (lowered to fit the open-file limit)", DefaultValueFactory = _ => defaults.MaxConnections };
+        var perAddress = new Option<int>("--max-connections-per-address") { Description = "Connections held at once from one address", DefaultValueFactory = _ => defaults.MaxConnectionsPerAddress };
+        var loginIdle = new Option<int>("--login-idle") { Description = "Seconds without a complete frame before a connection that has not logged in is closed", DefaultValueFactory = _ => (int)defaults.LoginIdleTimeout.TotalSeconds };
+        var sessionIdle = new Option<int>("--session-idle") { Description = "Seconds without a complete frame before a logged-in connection is closed", DefaultValueFactory = _ => (int)defaults.SessionIdleTimeout.TotalSeconds };
+        var reserve = new Option<int>("--descriptor-reserve") { Description = "Open files kept free of connections for the database, logs and runtime", DefaultValueFactory = _ => defaults.DescriptorReserve };
+        var op = new Option<int?>("--operator") { Description = "Open the operator console on 127.0.0.1:PORT (0 picks a free port); off when not given" };
+        var opToken = new Option<string?>("--operator-token") { Description = "The console's token file (default DATA/operator.token, created owner-only when missing)" };
+        var root = new RootCommand("Sen local game server") { host, port, data, queue, zone, world, speed, relaxed, maxConn, perAddress, loginIdle, sessionIdle, reserve, op, opToken, verbose };
+        root.SetAction(pr =>
+        {
+            double moveSpeed = pr.GetValue(relaxed) ? 0 : Math.Max(0, pr.GetValue(speed));
+            var limits = defaults with
+            {
+                MaxConnections = Math.Max(1, pr.GetValue(maxConn)),
+                MaxConnectionsPerAddress = Math.Max(1, pr.GetValue(perAddress)),
+                LoginIdleTimeout = TimeSpan.FromSeconds(Math.Max(1, pr.GetValue(loginIdle))),
+                SessionIdleTimeout = TimeSpan.FromSeconds(Math.Max(1, pr.GetValue(sessionIdle))),
+                DescriptorReserve = pr.GetValue(reserve),
+            };
+            return Run(pr.GetValue(host)!, pr.GetValue(port), pr.GetValue(data)!, new ServerOptions
+            {
+                World = pr.GetValue(world) == "tiny" ? ServerWorld.CreateTiny() : null,
+                LoginQueueSeconds = pr.GetValue(queue),
+                ZoneCapacity = pr.GetValue(zone),
+                Limits = limits,
+                OperatorPort = pr.GetValue(op),
+                OperatorTokenPath = pr.GetValue(opToken),
+                // A standalone server faces clients it does not know: speed is checked unless asked not to.
+                MoveSpeedLimit = moveSpeed,
+                MoveSlack = moveSpeed > 0 ? ServerOptions.StandaloneMoveSlack : 600,
+            }, pr.GetValue(verbose));
+        });
         return root.Parse(args).Invoke();
     }
 
-    private static int Run(string host, int port, string dataDir, int queueSeconds, int zoneCapacity, ServerWorld? world, double moveSpeed, bool verbose)
+    private static int Run(string host, int port, string dataDir, ServerOptions options, bool verbose)
     {
+        if (options.OperatorPort is < 0 or > 65535)
+        {
+            Console.Error.WriteLine("Sen.Server: operator port out of range: " + options.OperatorPort);
+            return 2;
+        }
         if (!IPAddress.TryParse(host, out var address))
         {
             Console.Error.WriteLine("Sen.Server: not an IP address: " + host);
@@ -42,14 +77,9 @@ public static class Program
         LocalServer server;
         try
         {
-            server = LocalServer.Start(address, port, dataDir, new ServerOptions
-            {
-                World = world, LoginQueueSeconds = queueSeconds, ZoneCapacity = zoneCapacity,
-                // A standalone server faces clients it does not know: speed is checked unless asked not to.
-                MoveSpeedLimit = moveSpeed, MoveSlack = moveSpeed > 0 ? ServerOptions.StandaloneMoveSlack : 600,
-            });
+            server = LocalServer.Start(address, port, dataDir, options);
         }
-        catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
             Console.Error.WriteLine("Sen.Server: cannot start: " + e.Message);
             return 1;
@@ -58,6 +88,8 @@ public static class Program
         Console.WriteLine("Sen.Server listening on " + server.Address + ":" + server.Port
             + (server.SecondPort != 0 ? " (resources on port " + server.SecondPort + ")" : "")
             + ", world " + server.Game.World.Name + ", database " + server.DatabasePath);
+        if (server.Operator is { } console)
+            Console.WriteLine("Sen.Server operator console on 127.0.0.1:" + console.Port + ", token in " + console.TokenPath);
         Console.Out.Flush();
         using var stop = new ManualResetEventSlim();
         void Ask(PosixSignalContext c)

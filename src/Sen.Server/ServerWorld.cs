@@ -100,6 +100,9 @@ public sealed class ServerWorld
     /// <summary>What a character of a race wears (slot = item type) and carries; empty when null.</summary>
     public Func<int, (ItemStack?[] Body, ItemStack?[] Bag)>? StarterKit { get; init; }
 
+    /// <summary>The inventory rules of the item templates (stacking, wearing, use).</summary>
+    public ItemCatalog ItemRules { get; init; } = ItemCatalog.Content;
+
     /// <summary>Head part id of a new character per race and hair choice.</summary>
     public required Func<int, int, short> HeadOf { get; init; }
 

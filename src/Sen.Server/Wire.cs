@@ -52,8 +52,8 @@ public sealed class PlayerView
     public required int Gender { get; init; }
     public required short Head { get; init; }
     /// <summary>Body and leg parts of the worn items (-1: the race's default).</summary>
-    public short Body { get; init; } = -1;
-    public short Leg { get; init; } = -1;
+    public short Body { get; set; } = -1;
+    public short Leg { get; set; } = -1;
     public long Hp { get; set; } = 100;
     public long HpFull { get; set; } = 100;
     public long Power { get; set; }
@@ -151,7 +151,7 @@ public static class Wire
         }
     }
 
-    public static sbyte[] MeLoadAll(CharacterRow c, PlayerView v, CharacterStats stats, IReadOnlyList<short> skills, ItemStack?[] body, ItemStack?[] bag, int boxSlots)
+    public static sbyte[] MeLoadAll(CharacterRow c, PlayerView v, LiveStats stats, IReadOnlyList<short> skills, Inventory inv)
     {
         var p = Packet.Sub(Cmd.ME_LOAD_ALL);
         var w = p.w;
@@ -168,15 +168,7 @@ public static class Wire
         w.writeByte(c.Gender);     // class = race
         w.writeByte(skills.Count);
         foreach (var s in skills) w.writeShort(s);
-        w.writeLong(c.Gold);
-        p.Stat(0);                 // locked gems
-        p.Stat(0);                 // gems
-        w.writeByte(body.Length);
-        foreach (var it in body) WriteItem(w, it, true);
-        w.writeByte(bag.Length);
-        foreach (var it in bag) WriteItem(w, it, false);
-        w.writeUnsignedByte((byte)boxSlots);
-        for (int i = 0; i < boxSlots; i++) w.writeShort(-1);
+        ItemMessages.WriteMeLoadAllItems(p, inv);
         w.writeShort(0);           // head/avatar pairs
         w.writeShort(v.Head);
         w.writeShort(v.Body);
@@ -191,7 +183,7 @@ public static class Wire
     }
 
     /// <summary>My stats (base and full HP/MP/damage, speed, potential).</summary>
-    public static sbyte[] MeLoadPoint(CharacterStats s)
+    public static sbyte[] MeLoadPoint(LiveStats s)
     {
         var p = new Packet();
         p.Stat(s.HpBase);

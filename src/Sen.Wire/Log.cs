@@ -83,11 +83,11 @@ public static class Log
             {
                 _file?.Dispose();
                 System.IO.Directory.CreateDirectory(dir);
-                _file = new StreamWriter(new FileStream(Path.Combine(dir, "sen-" + day + ".log"), FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = false };
+                _file = new StreamWriter(new FileStream(Path.Combine(dir, "sen-" + day + ".log"), FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
                 _fileDay = day;
             }
+            // written through: a crash or a kill leaves every line on disk
             _file.WriteLine(line);
-            if (line.Length > 4 && (line.Contains(" ERR ", StringComparison.Ordinal) || line.Contains(" WRN ", StringComparison.Ordinal))) _file.Flush();
         }
         catch (IOException)
         {

@@ -1,3 +1,6 @@
+using System.Net;
+using System.Net.Sockets;
+using Sen.Client;
 using Sen.Desktop;
 
 namespace Sen.EndToEnd.Tests;
@@ -56,5 +59,29 @@ public class DesktopCommandLineTests
             File.Delete(f);
         }
         Assert.Contains("line 2: unknown step \"fly\"", err.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AServerOnTheCommandLineIsConnectedAtOnceEvenOnAFirstStart()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "sen-direct-" + Guid.NewGuid().ToString("N"));
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        var accepted = listener.AcceptTcpClientAsync();
+        try
+        {
+            // a fresh data directory: without --server this start shows the server chooser and connects nowhere
+            Assert.Equal(0, Program.Main(["--headless", "--data-dir", dir, "--server", "127.0.0.1:" + port, "--frames", "150"]));
+            Assert.True(accepted.Wait(TimeSpan.FromSeconds(5)), "the client connected to the --server address");
+            Assert.IsNotType<ServerScr>(GameCanvas.currentScreen);
+        }
+        finally
+        {
+            listener.Stop();
+            if (accepted.IsCompletedSuccessfully) accepted.Result.Dispose();
+            ShellReset.All();
+            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
 }

@@ -4,11 +4,15 @@ using Xunit.Abstractions;
 
 namespace Sen.EndToEnd.Tests;
 
-/// <summary>A fact that needs Xvfb; skipped with a clear message where it is not installed.</summary>
+/// <summary>
+/// A fact that needs Xvfb. Outside CI it is skipped with a clear message where Xvfb is not installed; under CI=true
+/// it runs and fails in <see cref="DesktopProcess"/> with what to install.
+/// </summary>
 public sealed class XvfbFactAttribute : FactAttribute
 {
     public XvfbFactAttribute()
     {
+        if (MachineNeeds.InCi) return;
         if (DesktopProcess.XvfbPath == null) Skip = "Xvfb is not installed (apt-get install xvfb xauth): the real-window test is skipped";
         else if (!File.Exists(DesktopProcess.Executable)) Skip = "the desktop build is missing at " + DesktopProcess.Executable;
     }
@@ -17,7 +21,9 @@ public sealed class XvfbFactAttribute : FactAttribute
 /// <summary>Runs the built desktop executable in its own process on a private Xvfb display.</summary>
 public sealed class DesktopProcess : IDisposable
 {
-    public static readonly string? XvfbPath = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+    /// <summary>Xvfb, or null when it is not installed (SEN_XVFB names another binary, e.g. to check the failure path).</summary>
+    public static readonly string? XvfbPath = (Environment.GetEnvironmentVariable("SEN_XVFB") is { Length: > 0 } named
+        ? new[] { named } : new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }).FirstOrDefault(File.Exists);
 
     /// <summary>Sen.dll of the same configuration as this test assembly (the test project references the desktop project).</summary>
     public static string Executable => Path.Combine(AppContext.BaseDirectory, "Sen.dll");
@@ -28,6 +34,8 @@ public sealed class DesktopProcess : IDisposable
 
     public DesktopProcess()
     {
+        if (XvfbPath == null) throw new MissingFromMachineException(MachineNeeds.Missing("Xvfb is not installed: the real window cannot be tested", MachineNeeds.WindowPackages));
+        if (!File.Exists(Executable)) throw new MissingFromMachineException("the desktop build is missing at " + Executable + ": build Sen.slnx first");
         Directory.CreateDirectory(Dir);
         File.WriteAllText(Path.Combine(Dir, "alsa.conf"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
         // Xvfb takes the first free display itself (under its lock) and writes the number once it accepts
@@ -65,7 +73,10 @@ public sealed class DesktopProcess : IDisposable
         return p;
     }
 
-    public Process Start(params string[] args)
+    public Process Start(params string[] args) => StartAgainst(ClosedPort(), args);
+
+    /// <summary>Starts the window connecting to the server on 127.0.0.1:<paramref name="serverPort"/>.</summary>
+    public Process StartAgainst(int serverPort, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -76,7 +87,7 @@ public sealed class DesktopProcess : IDisposable
         psi.ArgumentList.Add(Executable);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--server");
-        psi.ArgumentList.Add("127.0.0.1:" + ClosedPort());
+        psi.ArgumentList.Add("127.0.0.1:" + serverPort);
         psi.Environment["DISPLAY"] = ":" + Display;
         psi.Environment["ALSA_CONFIG_PATH"] = Path.Combine(Dir, "alsa.conf");
         psi.Environment.Remove("SDL_VIDEODRIVER");
@@ -133,17 +144,39 @@ public class DesktopWindowTests(ITestOutputHelper output)
     }
 
     [XvfbFact]
-    public void AnInputScriptDrivesTheWindowAndSavesItsScreenshots()
+    public void AnInputScriptDrivesTheWindowWithTapsTypingAndKeysThatTakeEffect()
     {
         using var x = new DesktopProcess();
-        File.WriteAllText(Path.Combine(x.Dir, "s.txt"), "wait 300\nkey enter\ntype Ab1\ntap 20 20\nscreenshot shot1.png\nwait 100\nscreenshot shot2.png\nquit\n");
-        using var p = x.Start("--script", Path.Combine(x.Dir, "s.txt"), "--data-dir", Path.Combine(x.Dir, "data"));
-        var log = ReadAll(p, out _);
-        output.WriteLine(log);
-        Assert.Equal(0, p.ExitCode);
-        Assert.True(File.Exists(Path.Combine(x.Dir, "shot1.png")));
-        Assert.True(File.Exists(Path.Combine(x.Dir, "shot2.png")));
-        Assert.Contains("APP QUIT", log, StringComparison.Ordinal);
+        var server = Sen.Server.LocalServer.Start(System.Net.IPAddress.Loopback, 0, Path.Combine(x.Dir, "server"));
+        try
+        {
+            // taps: play as a guest, then create; typing: the character's name; keys: a run to the right on the map
+            File.WriteAllText(Path.Combine(x.Dir, "s.txt"), string.Join("\n",
+                "wait 2500", "tap 256 130", "wait 3000", "type HoaSen", "screenshot typed.png", "tap 256 286", "wait 4000",
+                "screenshot before.png", "keydown right", "wait 900", "keyup right", "wait 300", "screenshot after.png", "quit", ""));
+            using var p = x.StartAgainst(server.Port, "--script", Path.Combine(x.Dir, "s.txt"), "--data-dir", Path.Combine(x.Dir, "data"));
+            var log = ReadAll(p, out _);
+            output.WriteLine(log);
+            Assert.Equal(0, p.ExitCode);
+            Assert.Contains("APP QUIT", log, StringComparison.Ordinal);
+            foreach (var f in new[] { "typed.png", "before.png", "after.png" }) Assert.True(File.Exists(Path.Combine(x.Dir, f)), f);
+            Assert.NotEqual(File.ReadAllBytes(Path.Combine(x.Dir, "before.png")), File.ReadAllBytes(Path.Combine(x.Dir, "after.png")));
+        }
+        finally
+        {
+            server.Stop();
+        }
+        // the server kept what the window did: the typed name arrived, and the run moved the character right
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(x.Dir, "server", "sen-server.db"));
+        db.Open();
+        using var q = db.CreateCommand();
+        q.CommandText = "SELECT name, map_id, x FROM characters";
+        using var r = q.ExecuteReader();
+        Assert.True(r.Read(), "no character was created: the taps or the typing did not reach the creation screen");
+        Assert.Equal("HoaSen", r.GetString(0));
+        int map = r.GetInt32(1), xAfter = r.GetInt32(2);
+        int spawnX = Sen.Content.World.Maps[map].SpawnX;
+        Assert.True(xAfter > spawnX + 24, "the character stayed at x " + xAfter + " (spawn " + spawnX + "): the key did not move it");
     }
 
     [XvfbFact]

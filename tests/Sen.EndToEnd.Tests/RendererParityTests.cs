@@ -162,6 +162,9 @@ public class RendererParityTests(ITestOutputHelper output)
         catch (Exception e) when (game.Error == null && game.Frames.Count == 0)
 #pragma warning restore CA1031
         {
+            // without GL the parity of the two renderers is unknown, which a CI machine must not report as a pass
+            if (MachineNeeds.InCi)
+                throw new MissingFromMachineException(MachineNeeds.Missing("no GL device: the desktop renderer could not open a window (" + e.Message + ")", MachineNeeds.WindowPackages));
             output.WriteLine("no GL device here, desktop renderer not checked: " + e.Message);
             return;
         }

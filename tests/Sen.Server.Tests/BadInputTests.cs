@@ -82,8 +82,22 @@ public class BadInputTests
         var buf = new byte[64];
         st.ReadTimeout = 10000;
         int n;
-        try { n = st.Read(buf); } catch (IOException) { n = 0; }
+        try
+        {
+            n = st.Read(buf);
+        }
+        catch (IOException e) when (e.InnerException is SocketException { SocketErrorCode: SocketError.ConnectionReset })
+        {
+            n = 0; // a reset is a close too
+        }
+        catch (IOException e) when (e.InnerException is SocketException { SocketErrorCode: SocketError.TimedOut })
+        {
+            throw new Xunit.Sdk.XunitException("the server ignored the bad first frame and kept the connection open");
+        }
         Assert.Equal(0, n);
+        var until = DateTime.UtcNow + T;
+        while (s.Server.CloseReasons.Count == 0 && DateTime.UtcNow < until) await Task.Delay(10);
+        Assert.NotEmpty(s.Server.CloseReasons);
     }
 
     [Fact]

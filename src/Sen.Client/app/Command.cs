@@ -32,6 +32,32 @@ public class Command
     /// <summary>The name of the sound played by a button press.</summary>
     public const string SOUND_BUTTON = "button";
 
+    /// <summary>
+    /// While set, every command painted records where it was drawn in <see cref="drawn"/> (the canvas empties it at
+    /// the start of each frame); the check that each control reacts where it is drawn reads it.
+    /// </summary>
+    public static bool recordDrawn;
+
+    /// <summary>The commands painted in the last frame with the box each was drawn in.</summary>
+    public static readonly List<(Command cmd, int x, int y, int w, int h)> drawn = [];
+
+    /// <summary>The last command that ran (diagnostics).</summary>
+    public static Command? lastPerformed;
+
+    /// <summary>
+    /// A command drawn by its owner (a list row, a label, an arrow): its box becomes the drawn box, so it reacts
+    /// exactly where it is painted.
+    /// </summary>
+    public void markDrawn(int px, int py, int pw, int ph)
+    {
+        x = px;
+        y = py;
+        w = pw;
+        h = ph;
+        hw = pw / 2;
+        if (recordDrawn && isDisplay) drawn.Add((this, px, py, pw, ph));
+    }
+
     public Command() { }
 
     public Command(string caption, IActionListener? actionListener, int action, object? p)
@@ -85,12 +111,19 @@ public class Command
     /// <summary>True when the button pieces were loaded (their face is parchment, so captions are dark).</summary>
     public static bool hasButtonImages => btn0left != null && btn0mid != null && btn0right != null;
 
-    public static void resetStatics() => btn0left = btn0mid = btn0right = btn1left = btn1mid = btn1right = null;
+    public static void resetStatics()
+    {
+        btn0left = btn0mid = btn0right = btn1left = btn1mid = btn1right = null;
+        recordDrawn = false;
+        drawn.Clear();
+        lastPerformed = null;
+    }
 
     /// <summary>Runs the command: clears the pointer, plays the button sound, then performs the action.</summary>
     public void performAction()
     {
         GameCanvas.clearAllPointerEvent();
+        lastPerformed = this;
         if (isPlaySoundButton && ((caption.Length > 0 && caption != mResources.saying) || img != null))
             Host.Audio.PlaySound(SOUND_BUTTON);
         if (idAction <= 0) return;
@@ -125,6 +158,7 @@ public class Command
     {
         ArgumentNullException.ThrowIfNull(g);
         if (!isDisplay) return;
+        if (recordDrawn) drawn.Add((this, px, py, w, h));
         bool focus = isFocus || GameCanvas.isMouseFocus(px, py, w, h);
         if (img != null)
         {

@@ -98,18 +98,41 @@ public partial class GameCanvas
         SmallImage.onSessionClosed();
         if (!Controller.isLoadingData)
         {
+            // a server that said why it closes (the account logged in elsewhere) is believed over "server off"
+            string why = recentServerText() ?? mResources.maychutathoacmatsong;
             if (currentScreen is ServerListScreen) endDlg();
-            else startOKDlg(mResources.maychutathoacmatsong);
+            else startOKDlg(why);
             Char.isLoadingMap = false;
             if (isMain) ServerListScreen.testConnect = 0;
             resetToLoginScrz();
-            startOKDlg(mResources.maychutathoacmatsong);
+            startOKDlg(why);
         }
         else
         {
             resetToLoginScrz();
             startOK(mResources.pls_restart_game_error, 8885, null);
         }
+    }
+
+    /// <summary>The last message the server showed, and when (ms); kept to explain a disconnect that follows it.</summary>
+    public static string? lastServerText;
+    public static long lastServerTextAt;
+
+    /// <summary>How long before a disconnect a server message still explains it.</summary>
+    public const int ServerTextExplainsMs = 3000;
+
+    public static void noteServerText(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return;
+        lastServerText = text;
+        lastServerTextAt = mSystem.currentTimeMillis();
+    }
+
+    private static string? recentServerText()
+    {
+        var t = lastServerText;
+        lastServerText = null;
+        return t != null && mSystem.currentTimeMillis() - lastServerTextAt <= ServerTextExplainsMs ? t : null;
     }
 
     public static void onConnectionFail() => onConnectionFail(true);

@@ -210,6 +210,7 @@ public partial class GameCanvas : IActionListener
 
     public void update()
     {
+        drainPointerQueue();
         long now = mSystem.currentTimeMillis();
         // 1. updates per second
         if (now > timefps)
@@ -320,6 +321,7 @@ public partial class GameCanvas : IActionListener
         updateThongBao();
         isPointerJustDown = false;
         isPointerJustRelease = false;
+        pointerUnseen = false;
     }
 
     private void updateThongBao()
@@ -350,6 +352,7 @@ public partial class GameCanvas : IActionListener
     /// <summary>Starts a scrolling server notice at the right edge.</summary>
     public static void startserverThongBao(string msg)
     {
+        ChatHistory.addServer(msg);
         thongBaoTest = msg;
         xThongBaoTranslate = w - NoticeLeft;
         dir_ = -1;
@@ -363,6 +366,7 @@ public partial class GameCanvas : IActionListener
 
     public void paint(mGraphics g)
     {
+        if (Command.recordDrawn) Command.drawn.Clear();
         g.reset();
         currentScreen?.paint(g);
         g.reset();
@@ -457,6 +461,8 @@ public partial class GameCanvas : IActionListener
             return;
         }
         currentScreen?.keyPress(keyCode);
+        // in a field that has the focus a printable key is text: it neither moves the focus nor plays the game
+        if (keyCode >= 32 && TField.textTarget != null) return;
         mapKeyPress(keyCode);
     }
 
@@ -515,9 +521,66 @@ public partial class GameCanvas : IActionListener
         }
     }
 
+    // ---- pointer events: no press or release is lost ----
+    // The screens read the pointer as states once per tick (down, just released). A press and its release that
+    // arrive before a tick has run (a quick click, a scripted one) would leave the tick a release it never saw
+    // pressed; so a press or release that would hide one no tick has seen yet waits for the next tick.
+    private static readonly Queue<(byte kind, int x, int y)> pointerQueue = new();
+    private static bool pointerUnseen;
+    private const byte PointerDown = 0, PointerDrag = 1, PointerUp = 2;
+
+    /// <summary>Pointer events waiting for the next tick (diagnostics and tests).</summary>
+    public static int pendingPointerEvents => pointerQueue.Count;
+
+    private static bool deferPointer(byte kind, int x, int y)
+    {
+        if (pointerQueue.Count == 0 && (kind == PointerDrag || !pointerUnseen)) return false;
+        pointerQueue.Enqueue((kind, x, y));
+        return true;
+    }
+
+    /// <summary>Start of a tick: the waiting pointer events, up to the next press or release this tick can see.</summary>
+    private static void drainPointerQueue()
+    {
+        while (pointerQueue.Count > 0)
+        {
+            var (kind, x, y) = pointerQueue.Peek();
+            if (kind != PointerDrag && pointerUnseen) return;
+            pointerQueue.Dequeue();
+            if (kind == PointerDown) applyPressed(x, y);
+            else if (kind == PointerDrag) applyDragged(x, y);
+            else applyReleased(x, y);
+        }
+    }
+
+    /// <summary>The host's pointer events (window, script): in order, each press and release seen by a tick.</summary>
+    public static void hostPointerPressed(int x, int y)
+    {
+        if (InfoDlg.isLock) return;
+        if (!deferPointer(PointerDown, x, y)) pointerPressed(x, y);
+    }
+
+    public static void hostPointerDragged(int x, int y)
+    {
+        if (!deferPointer(PointerDrag, x, y)) pointerDragged(x, y);
+    }
+
+    public static void hostPointerReleased(int x, int y)
+    {
+        if (!deferPointer(PointerUp, x, y)) pointerReleased(x, y);
+    }
+
+    private static void applyPressed(int x, int y) => pointerPressed(x, y);
+
+    private static void applyDragged(int x, int y) => pointerDragged(x, y);
+
+    private static void applyReleased(int x, int y) => pointerReleased(x, y);
+
+    /// <summary>The pointer state as a press at (x, y), at once (hosts go through <see cref="hostPointerPressed"/>).</summary>
     public static void pointerPressed(int x, int y)
     {
         if (InfoDlg.isLock) return;
+        pointerUnseen = true;
         isPointerJustDown = true;
         isPointerDown = true;
         isPointerClick = true;
@@ -544,6 +607,7 @@ public partial class GameCanvas : IActionListener
 
     public static void pointerReleased(int x, int y)
     {
+        pointerUnseen = true;
         isPointerDown = false;
         isPointerJustRelease = true;
         isPointerMove = false;
@@ -601,6 +665,8 @@ public partial class GameCanvas : IActionListener
         clearKeyPressed();
         clearKeyHold();
         clearAllPointerEvent();
+        pointerQueue.Clear();
+        pointerUnseen = false;
         keyAsciiPress = 0;
     }
 
@@ -681,6 +747,8 @@ public partial class GameCanvas : IActionListener
         timeLoading = 15;
         timeBreakLoading = 0;
         splashRetryAt = 0;
+        lastServerText = null;
+        lastServerTextAt = 0;
         paintOverlay = null;
         updateExtras = null;
         drawNoticeText = null;

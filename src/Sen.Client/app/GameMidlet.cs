@@ -16,6 +16,8 @@ public class GameMidlet
     public static GameMidlet? instance;
     public static volatile bool isConnect2;
     public static bool isBackWindowsPhone;
+    /// <summary>The command line named the server: no chooser, the first connect goes there.</summary>
+    public static bool directServer;
 
     public GameMidlet() => initGame();
 
@@ -68,5 +70,6 @@ public class GameMidlet
         instance = null;
         isConnect2 = false;
         isBackWindowsPhone = false;
+        directServer = false;
     }
 }

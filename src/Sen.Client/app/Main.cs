@@ -323,21 +323,21 @@ public class Main
             return;
         }
         lastMousePos = (logicalX(x), logicalY(y));
-        GameCanvas.pointerPressed(lastMousePos.x, lastMousePos.y);
+        GameCanvas.hostPointerPressed(lastMousePos.x, lastMousePos.y);
     }
 
     public void OnMouseDrag(int x, int y)
     {
         if (!guiReady || onHideKeyboardButton(x, y)) return;
         lastMousePos = (logicalX(x), logicalY(y));
-        GameCanvas.pointerDragged(lastMousePos.x, lastMousePos.y);
+        GameCanvas.hostPointerDragged(lastMousePos.x, lastMousePos.y);
     }
 
     public void OnMouseUp(int x, int y)
     {
         if (!guiReady || onHideKeyboardButton(x, y)) return;
         lastMousePos = (logicalX(x), logicalY(y));
-        GameCanvas.pointerReleased(lastMousePos.x, lastMousePos.y);
+        GameCanvas.hostPointerReleased(lastMousePos.x, lastMousePos.y);
     }
 
     /// <summary>The pointer moved with no button held (hover).</summary>
@@ -363,6 +363,11 @@ public class Main
         if (!guiReady) return;
         // editing keys the game key map does not carry (Delete, Home, End, Escape, Ctrl+V)
         if (TField.onDesktopKeyDown(key)) return;
+        if (key == DesktopKey.F4)
+        {
+            GameScr.toggleHistory();
+            return;
+        }
         int code = mapGameplayKey(key);
         if (shiftHeld)
         {
@@ -396,10 +401,13 @@ public class Main
         onCharTyped?.Invoke(c);
     }
 
-    /// <summary>Desktop keys to game codes: WASD walk on the game screen when nothing modal is open.</summary>
+    /// <summary>The key layout: WASD walk on the map beside the arrows (stored as "keyLayout" 0; 1 keeps letters for chat).</summary>
+    public static bool walkWithLetters = true;
+
+    /// <summary>Desktop keys to game codes: WASD walk on the game screen when nothing modal is open and no field takes text.</summary>
     public static int mapGameplayKey(DesktopKey key)
     {
-        if (isPC && GameCanvas.currentScreen is GameScr && GameCanvas.currentDialog == null
+        if (isPC && walkWithLetters && GameCanvas.currentScreen is GameScr && GameCanvas.currentDialog == null && TField.textTarget == null
             && (GameCanvas.panel == null || !GameCanvas.panel.isShow) && !GameCanvas.menu.showMenu
             && ChatPopup.serverChatPopUp == null && ChatPopup.currentMultilineChatPopup == null && !gameScrModalOpen())
         {
@@ -507,6 +515,7 @@ public class Main
         onRelayout = null;
         onPauseGame = null;
         gameScrModalOpen = () => false;
+        walkWithLetters = true;
         Instance = new Main();
     }
 }

@@ -11,6 +11,7 @@ public enum DesktopKey
     Up, Down, Left, Right,
     Backspace, Enter, KeypadEnter, Tab,
     LeftShift, RightShift, Escape, Delete, Home, End, LeftControl, RightControl, LeftAlt, RightAlt,
+    F4,
 }
 
 /// <summary>The desktop key map: physical key to game key code (0 when the key has no game meaning).</summary>
@@ -84,6 +85,7 @@ public static class MyKeyMap
             "f1" => DesktopKey.F1,
             "f2" => DesktopKey.F2,
             "f3" => DesktopKey.F3,
+            "f4" => DesktopKey.F4,
             "up" => DesktopKey.Up,
             "down" => DesktopKey.Down,
             "left" => DesktopKey.Left,

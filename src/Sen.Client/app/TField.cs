@@ -180,6 +180,8 @@ public class TField : IActionListener
         clipboard = null;
         isBlocked = () => false;
         typingField = null;
+        untargetedText = null;
+        escapeOverlay = null;
         _ctrlLeft = _ctrlRight = false;
         print = (string[])printDefault.Clone();
     }
@@ -649,12 +651,27 @@ public class TField : IActionListener
     /// <summary>Printable text from the window's text event goes to <see cref="textTarget"/>.</summary>
     public static void onCharTyped(char c)
     {
+        if (char.IsControl(c)) return;
         var f = textTarget;
+        if (f == null)
+        {
+            untargetedText?.Invoke(c);
+            return;
+        }
         // in keypad mode the digits are multi-tap keys, not text
-        if (f == null || char.IsControl(c) || !isQwerty) return;
+        if (!isQwerty) return;
         f.confirmPending();
         f.keyPressedAscii(c);
     }
+
+    /// <summary>
+    /// Text typed while no field takes it (the game screen opens its chat line with it, so the first letter keeps
+    /// its case and its accents).
+    /// </summary>
+    public static Action<char>? untargetedText;
+
+    /// <summary>Esc on the game screen's own overlays (chat line, chat history); true when one closed.</summary>
+    public static Func<bool>? escapeOverlay;
 
     /// <summary>Sends the window's text events to the fields (called once by the shell).</summary>
     public static void installTextInput()
@@ -683,7 +700,7 @@ public class TField : IActionListener
                 dlg.left.performAction();
                 return true;
             }
-            return false;
+            return escapeOverlay?.Invoke() == true;
         }
         var f = textTarget;
         if (f == null) return false;

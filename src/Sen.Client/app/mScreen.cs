@@ -21,7 +21,12 @@ public class mScreen
         GameCanvas.clearKeyPressed();
         GameCanvas.clearKeyHold();
         var old = GameCanvas.currentScreen;
-        if (old != null && !ReferenceEquals(old, this)) old.unLoad();
+        if (old != null && !ReferenceEquals(old, this))
+        {
+            old.unLoad();
+            // a field of the screen left behind must not take the text typed on this one
+            if (TField.typingField is { } f && ReferenceEquals(f.parentScr, old)) f.setFocus(false);
+        }
         GameCanvas.currentScreen = this;
     }
 

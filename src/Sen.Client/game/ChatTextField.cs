@@ -20,7 +20,13 @@ public sealed class ChatTextField : IActionListener
     public bool isShow;
     public IChatable? parentScreen;
     public string to = "";
-    public string strChat = "Chat ";
+    public string strChat = defaultTitle;
+
+    /// <summary>The line's own title (the automation layer's prompts replace it for a while).</summary>
+    public static string defaultTitle => mResources.language == mResources.ENGLISH ? "Chat" : "Trò chuyện";
+
+    /// <summary>Opens the history of the map's chat from the line.</summary>
+    public readonly Command cmdHistory;
     public long lastChatTime;
     public Command left, right;
     public int x, y, w, h;
@@ -33,6 +39,7 @@ public sealed class ChatTextField : IActionListener
         tfChat = new TField { name = "chat", maxTextLenght = 80 };
         left = new Command(mResources.OK, this, 8000, null);
         right = new Command(mResources.CLOSE, this, 8001, null);
+        cmdHistory = new Command(mResources.language == mResources.ENGLISH ? "History" : "Lịch sử", this, 8002, null);
         tfChat.cmdDoneAction = left;
         layout();
     }
@@ -52,6 +59,9 @@ public sealed class ChatTextField : IActionListener
         left.y = y + h;
         right.x = x + w - 68;
         right.y = y + h;
+        cmdHistory.w = 60;
+        cmdHistory.x = x + (w - cmdHistory.w) / 2;
+        cmdHistory.y = y + h;
     }
 
     /// <summary>Opens the line with a first character (only when it produced text and no dialog is open).</summary>
@@ -87,6 +97,16 @@ public sealed class ChatTextField : IActionListener
         tfChat.setFocus(false);
     }
 
+    /// <summary>Esc: the line closes whatever it holds, and the screen that opened it is told.</summary>
+    public void cancel()
+    {
+        if (!isShow) return;
+        tfChat.setText("");
+        close();
+        if (strChat is "Nhập tốc độ game" or "Tăng đến mức") strChat = defaultTitle;
+        parentScreen?.onCancelChat();
+    }
+
     private void updateRight() => right.caption = tfChat.getText().Length == 0 ? mResources.CLOSE : mResources.DELETE;
 
     public void update()
@@ -98,6 +118,12 @@ public sealed class ChatTextField : IActionListener
 
     public void updateKey()
     {
+        foreach (var c in (Command[])[left, right, cmdHistory])
+        {
+            if (!c.isPointerPressInside()) continue;
+            mScreen.runSoftKey(c);
+            return;
+        }
         if (GameCanvas.keyPressed[15] || GameCanvas.keyAsciiPress == 13)
         {
             GameCanvas.keyPressed[15] = GameCanvas.keyPressed[25] = false;
@@ -131,7 +157,7 @@ public sealed class ChatTextField : IActionListener
             if (tfChat.getText().Length == 0)
             {
                 close();
-                if (strChat is "Nhập tốc độ game" or "Tăng đến mức") strChat = "Chat ";
+                if (strChat is "Nhập tốc độ game" or "Tăng đến mức") strChat = defaultTitle;
                 parentScreen?.onCancelChat();
             }
             else
@@ -139,6 +165,10 @@ public sealed class ChatTextField : IActionListener
                 tfChat.clear();
                 updateRight();
             }
+        }
+        else if (idAction == 8002)
+        {
+            ChatHistory.toggle();
         }
     }
 
@@ -151,5 +181,8 @@ public sealed class ChatTextField : IActionListener
         g.drawRect(x, y, w, h);
         mFont.tahoma_7b_white?.drawString(g, strChat, x + 6, y + 3, 0);
         tfChat.paint(g);
+        left.paint(g);
+        cmdHistory.paint(g);
+        right.paint(g);
     }
 }

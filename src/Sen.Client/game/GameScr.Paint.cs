@@ -25,6 +25,7 @@ public partial class GameScr
             if (!n.isHide && n.statusMe != Char.A_HIDE) n.paintName(g, n.cy);
         if (me?.mobFocus is { } fm) fm.paintName(g);
         foreach (var c in vCharInMap) paintChatBubble(g, c);
+        if (me != null) paintChatBubble(g, me);
         foreach (var p in vPopups) p.paint(g);
         foreach (var f in flyTexts)
             (f.kind == 1 ? mFont.tahoma_7b_red : f.kind == 2 ? mFont.tahoma_7b_green : mFont.tahoma_7b_white)?.drawString(g, f.text, f.x, f.y, mFont.CENTER);
@@ -34,6 +35,7 @@ public partial class GameScr
         info1.paint(g);
         info2.paint(g);
         ChatTextField.gI().paint(g);
+        ChatHistory.paint(g);
     }
 
     /// <summary>The map's background layers (set by the background painter when there is one).</summary>
@@ -44,14 +46,7 @@ public partial class GameScr
     private static void paintChatBubble(mGraphics g, Char c)
     {
         if (string.IsNullOrEmpty(c.chatText) || c.chatTextUntil < GameCanvas.gameTick) return;
-        string t = c.chatText;
-        int w = Math.Min(140, t.Length * 5 + 10);
-        int bx = c.cx - w / 2, by = c.cy - c.ch - 40;
-        g.setColor(0xFFFFFF, 0.9f);
-        g.fillRect(bx, by, w, 14);
-        g.setColor(0x404040);
-        g.drawRect(bx, by, w, 14);
-        mFont.tahoma_7?.drawString(g, t, c.cx, by + 1, mFont.CENTER);
+        ChatBubble.paint(g, c.chatText, c.cx, c.cy - c.ch - 40);
     }
 
     private static void paintFocusMarker(mGraphics g, Char? me)

@@ -140,6 +140,7 @@ public partial class GameScr : mScreen, IChatable
         flyTexts.Clear();
         vPopups.Clear();
         ChatTextField.reset();
+        ChatHistory.reset();
     }
 
     public static void clearGameScr() => resetAllvector();
@@ -261,6 +262,8 @@ public partial class GameScr : mScreen, IChatable
             SmallImage.loadBigRMS();
         }
         if (gW == 0) loadCamera(false, -1, -1);
+        TField.untargetedText = onUntargetedText;
+        TField.escapeOverlay = escapeOverlay;
         info1.isUpdate = info2.isUpdate = true;
         resetButton();
         base.switchToMe();
@@ -281,13 +284,14 @@ public partial class GameScr : mScreen, IChatable
     public override void update()
     {
         var me = Char.myChar;
+        bool typing = ChatTextField.gI().isShow || ChatHistory.isShow;
         // Focus keys: slot 16, or the right soft key with no panel open.
-        if (me != null && (GameCanvas.keyPressed[16] || (GameCanvas.keyPressed[13] && GameCanvas.panel is not { isShow: true })))
+        if (me != null && !typing && (GameCanvas.keyPressed[16] || (GameCanvas.keyPressed[13] && GameCanvas.panel is not { isShow: true })))
         {
             GameCanvas.keyPressed[16] = GameCanvas.keyPressed[13] = false;
             me.findNextFocusByKey();
         }
-        if (me != null && GameCanvas.keyPressed[17])
+        if (me != null && !typing && GameCanvas.keyPressed[17])
         {
             GameCanvas.keyPressed[17] = false;
             pickNearestItem(me);
@@ -351,6 +355,7 @@ public partial class GameScr : mScreen, IChatable
         if (Controller.isStopReadMessage) return;
         var me = Char.myChar;
         if (me == null || me.isTeleport) return;
+        if (ChatHistory.update()) return;
         var chat = ChatTextField.gI();
         if (chat.isShow)
         {
@@ -364,9 +369,10 @@ public partial class GameScr : mScreen, IChatable
             GameCanvas.clearKeyPressed();
             return;
         }
-        // A printable key (not a digit) opens the chat line with that character.
+        // A printable key (not a digit) opens the chat line with that character; a host with text events opens it
+        // from the text itself (onUntargetedText), which keeps capitals and accents.
         int ch = GameCanvas.keyAsciiPress;
-        if (ch != 0 && !(ch is >= '0' and <= '9') && ch is >= 32 and < 127 && ch != 'q' && !isMovementLetter(ch))
+        if (!TField.hostSendsText && ch != 0 && !(ch is >= '0' and <= '9') && ch is >= 32 and < 127 && ch != 'q' && !isMovementLetter(ch))
         {
             GameCanvas.keyAsciiPress = 0;
             chat.startChat((char)ch, this, "");
@@ -418,8 +424,42 @@ public partial class GameScr : mScreen, IChatable
         }
     }
 
-    /// <summary>Letters that the canvas maps to movement on the map (WASD).</summary>
-    private static bool isMovementLetter(int ch) => ch is 'w' or 'a' or 's' or 'd' or 'W' or 'A' or 'S' or 'D';
+    /// <summary>Letters that the canvas maps to movement on the map (WASD, unless the key layout keeps letters for chat).</summary>
+    private static bool isMovementLetter(int ch) => Main.walkWithLetters && ch is 'w' or 'a' or 's' or 'd' or 'W' or 'A' or 'S' or 'D';
+
+    /// <summary>Text typed on the map while no field has the focus: it starts the chat line (digits and the game's letters excepted).</summary>
+    private void onUntargetedText(char c)
+    {
+        if (!ReferenceEquals(GameCanvas.currentScreen, this) || GameCanvas.currentDialog != null || GameCanvas.menu.showMenu) return;
+        if (GameCanvas.panel is { isShow: true } || ChatHistory.isShow || ChatTextField.gI().isShow) return;
+        if (isLockKey || Char.isLockKey || Char.myChar == null) return;
+        if (c is >= '0' and <= '9' || c is 'q' || c == ' ' || isMovementLetter(c)) return;
+        GameCanvas.keyAsciiPress = 0;
+        ChatTextField.gI().startChat(c, this, "");
+    }
+
+    /// <summary>Esc on the map: the history closes first, then the chat line.</summary>
+    private static bool escapeOverlay()
+    {
+        if (GameCanvas.currentScreen is not GameScr) return false;
+        if (ChatHistory.isShow)
+        {
+            ChatHistory.close();
+            return true;
+        }
+        var chat = ChatTextField.gI();
+        if (!chat.isShow) return false;
+        chat.cancel();
+        return true;
+    }
+
+    /// <summary>F4 on the map opens or closes the chat history.</summary>
+    public static bool toggleHistory()
+    {
+        if (GameCanvas.currentScreen is not GameScr || GameCanvas.currentDialog != null) return false;
+        ChatHistory.toggle();
+        return true;
+    }
 
     /// <summary>The open chat line takes the keys; the game screen itself has no reaction.</summary>
     public override void keyPress(int keyCode)

@@ -19,6 +19,8 @@ public sealed class GameScrHooks : MapScreenHooks
         };
         UiHooks.worldChat = (t, c) =>
         {
+            if (c != null) ChatHistory.add(c.cName, t);
+            else ChatHistory.addServer(t);
             if (c != null) GameScr.info2.addInfoWithChar(t, c, true);
             else GameScr.info2.addInfo(t, 0);
         };

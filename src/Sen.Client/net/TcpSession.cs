@@ -404,7 +404,11 @@ public sealed class TcpSession : ISession
                     }
                 }
                 int n = s.Read(dec.GetReceiveSpan(16384));
-                if (n <= 0) break;
+                if (n <= 0)
+                {
+                    Log.Info("session " + _tag + ": the server closed the connection");
+                    break;
+                }
                 dec.Advance(n);
             }
         }
@@ -412,6 +416,12 @@ public sealed class TcpSession : ISession
         {
             protocolError = true;
             Log.Warn("LOI NHAN  MESS THU " + _tag + ": " + e.Message);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or System.Net.Sockets.SocketException)
+        {
+            // a socket closed by either side (quitting, a switch of account, the server going away) is the normal
+            // end of a session: one line, no warning
+            Log.Info("session " + _tag + " closed" + (Alive(c) ? ": " + e.Message : ""));
         }
         catch (Exception e)
         {

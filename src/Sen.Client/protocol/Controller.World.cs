@@ -364,7 +364,9 @@ public sealed partial class Controller
         var r = msg.reader();
         int id = r.readInt();
         string text = r.readUTF();
-        findChar(id)?.addInfo(text);
+        var c = findChar(id);
+        c?.addInfo(text);
+        ChatHistory.add(c?.cName, text);
     }
 
     internal static void onPlayerUpExp(Message msg)

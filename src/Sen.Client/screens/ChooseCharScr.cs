@@ -11,8 +11,19 @@ public class ChooseCharScr : mScreen, IActionListener
     public int[] cx = [], cy = [];
     public int offsetX = -35, offsetY = -35;
     public Command[] vc_players = [];
+    /// <summary>One command per list entry, drawn as the entry's box: a click chooses the character.</summary>
+    public Command[] rows = [];
     public int focus = -1;
     public bool cf;
+
+    /// <summary>"Trở ra" and "Vào game".</summary>
+    public static string backText => mResources.language == mResources.ENGLISH ? "Back" : "Trở ra";
+    public static string enterText => mResources.language == mResources.ENGLISH ? "Play" : "Vào game";
+    public static string chooseFirstText => mResources.language == mResources.ENGLISH
+        ? "Choose a character first: click its row." : "Hãy chọn một nhân vật trước: bấm vào dòng của nhân vật.";
+
+    /// <summary>The record of the character last taken into the game on the selected server.</summary>
+    public static string lastCharKey => "lastChar" + ServerListScreen.ipSelect.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public ChooseCharScr() => updateChooseCharacter(0);
 
@@ -20,8 +31,10 @@ public class ChooseCharScr : mScreen, IActionListener
     public void setList(PlayerData[] list)
     {
         playerData = list ?? [];
-        focus = -1;
         updateChooseCharacter(playerData.Length);
+        // the character played last is chosen already (else the first), so getting back in is one click
+        int last = Rms.loadRMSInt(lastCharKey);
+        focus = playerData.Length == 0 ? -1 : Math.Max(0, Array.FindIndex(playerData, pd => pd.playerID == last));
     }
 
     public void updateChooseCharacter(int count)
@@ -37,9 +50,15 @@ public class ChooseCharScr : mScreen, IActionListener
         }
         vc_players =
         [
-            new Command("Trờ ra", this, 2, null) { x = rectPanel[0] + rectPanel[2] - 80, y = rectPanel[1] + rectPanel[3] - 30 },
-            new Command("Vào game", this, 1, null) { x = rectPanel[0] + rectPanel[2] - 160, y = rectPanel[1] + rectPanel[3] - 30 },
+            new Command(backText, this, 2, null) { x = rectPanel[0] + rectPanel[2] - 80, y = rectPanel[1] + rectPanel[3] - 30, w = 76, hw = 38 },
+            new Command(enterText, this, 1, null) { x = rectPanel[0] + rectPanel[2] - 160, y = rectPanel[1] + rectPanel[3] - 30, w = 76, hw = 38 },
         ];
+        rows = new Command[count];
+        for (int i = 0; i < count; i++)
+        {
+            var (x, y, w, h) = entryBox(i);
+            rows[i] = new Command("", this, 3, i) { x = x, y = y, w = w, h = h, isPlaySoundButton = false };
+        }
     }
 
     public override void switchToMe()
@@ -48,33 +67,38 @@ public class ChooseCharScr : mScreen, IActionListener
         Char.isLoadingMap = false;
         LoginScr.isContinueToLogin = false;
         ServerListScreen.waitToLogin = false;
+        // the list is the answer the login waited for
+        if (GameCanvas.currentDialog is MsgDlg { isWait: true }) GameCanvas.endDlg();
+        InfoDlg.hide();
         GameCanvas.clearKeyPressed();
         base.switchToMe();
     }
 
-    /// <summary>The box of entry <paramref name="i"/>: x, y, width, height.</summary>
-    public (int x, int y, int w, int h) entryBox(int i) => (cx[i] + offsetX + 35, cy[i] + offsetY, rectPanel[2] - 40, 60);
+    /// <summary>The box of entry <paramref name="i"/> as it is drawn: x, y, width, height.</summary>
+    public (int x, int y, int w, int h) entryBox(int i) => (cx[i] + offsetX + 35, cy[i] + offsetY + 35, rectPanel[2] - 40, 60);
 
     public override void update()
     {
         cf = GameCanvas.gameTick % 10 > 2;
         FrontArt.cmx++;
+        if (GameCanvas.currentDialog != null) return;
         foreach (var c in vc_players)
         {
             if (!c.isPointerPressInside()) continue;
             runSoftKey(c);
             return;
         }
-        if (!GameCanvas.isPointerDown && !GameCanvas.isPointerJustRelease) return;
-        for (int i = 0; i < cx.Length; i++)
+        foreach (var r in rows)
         {
-            var (x, y, w, h) = entryBox(i);
-            if (GameCanvas.isPointerHoldIn(x, y, w, h)) focus = i;
+            if (!r.isPointerPressInside()) continue;
+            runSoftKey(r);
+            return;
         }
     }
 
     public override void updateKey()
     {
+        if (GameCanvas.currentDialog != null) return;
         if (cx.Length > 0 && (GameCanvas.keyPressed[8] || GameCanvas.keyPressed[22]))
         {
             focus = (focus + 1) % cx.Length;
@@ -101,11 +125,19 @@ public class ChooseCharScr : mScreen, IActionListener
         for (int i = 0; i < cx.Length && i < playerData.Length; i++)
         {
             var (bx, by, bw, bh) = entryBox(i);
-            WidgetSkin.paintCell(g, bx, by + 35, bw, bh, i == focus && cf);
+            if (i < rows.Length) rows[i].markDrawn(bx, by, bw, bh);
+            bool chosen = i == focus;
+            WidgetSkin.paintCell(g, bx, by, bw, bh, chosen && (cf || rows.Length == 1));
+            if (chosen)
+            {
+                // the chosen row keeps a frame while the highlight blinks
+                g.setColor(0xE8C26A);
+                g.drawRect(bx - 1, by - 1, bw + 1, bh + 1);
+            }
             var pd = playerData[i];
-            FrontArt.paintPreview(g, bx + 26, by + 35 + bh - 6, pd.head, pd.body, pd.leg, raceOf(pd), Math.Abs(pd.head % 3), 0);
-            mFont.tahoma_7b_dark.drawString(g, pd.name, bx + 56, by + 35 + 14, mFont.LEFT);
-            mFont.tahoma_7_grey.drawString(g, mResources.power_point + " " + NumberText.numberTostring(pd.powpoint), bx + 56, by + 35 + 32, mFont.LEFT);
+            FrontArt.paintPreview(g, bx + 26, by + bh - 6, pd.head, pd.body, pd.leg, raceOf(pd), Math.Abs(pd.head % 3), 0);
+            mFont.tahoma_7b_dark.drawString(g, pd.name, bx + 56, by + 14, mFont.LEFT);
+            mFont.tahoma_7_grey.drawString(g, mResources.power_point + " " + NumberText.numberTostring(pd.powpoint), bx + 56, by + 32, mFont.LEFT);
         }
         int cmdY = y + h - 30;
         vc_players[0].y = vc_players[1].y = cmdY;
@@ -124,9 +156,17 @@ public class ChooseCharScr : mScreen, IActionListener
         switch (idAction)
         {
             case 1:
-                if (focus < 0 || focus >= playerData.Length) return;
+                if (focus < 0 || focus >= playerData.Length)
+                {
+                    GameCanvas.startOKDlg(chooseFirstText);
+                    return;
+                }
+                Rms.saveRMSInt(lastCharKey, playerData[focus].playerID);
                 GameCanvas.startWaitDlg(mResources.PLEASEWAIT);
                 Service.gI().finishUpdate(playerData[focus].playerID);
+                break;
+            case 3:
+                if (p is int row && row >= 0 && row < playerData.Length) focus = row;
                 break;
             case 2:
                 GameCanvas.doResetToLoginScr(GameCanvas.serverScreen);

@@ -127,6 +127,7 @@ public static class FrontScreens
     {
         if (name == "dialogMessage")
         {
+            GameCanvas.noteServerText(data as string);
             // a refusal: the login stops and, from the login screen, the home screen comes back with the text
             ServerListScreen.testConnect = 2;
             LoginScr.isContinueToLogin = false;

@@ -57,6 +57,13 @@ public partial class ServerListScreen : mScreen, IActionListener
     public static long nextConnectAt;
     private static bool _attemptPending;
 
+    /// <summary>A command pressed while the server was not reachable: it runs once the connection is made.</summary>
+    public static Command? pendingCommand;
+
+    /// <summary>The question "change server?" is up; the automatic connect goes on behind it.</summary>
+    private static bool _asking;
+    private static int _askingSeconds = -1;
+
     /// <summary>Parses the list in force again without storing it or connecting (the shell's splash fallback).</summary>
     public static Action? reparseDefaultList = () => applyList(linkDefault, store: false);
 
@@ -100,6 +107,9 @@ public partial class ServerListScreen : mScreen, IActionListener
         connectFailures = 0;
         nextConnectAt = 0;
         _attemptPending = false;
+        pendingCommand = null;
+        _asking = false;
+        _askingSeconds = -1;
         reparseDefaultList = () => applyList(linkDefault, store: false);
     }
 
@@ -215,23 +225,45 @@ public partial class ServerListScreen : mScreen, IActionListener
 
     public static string storedGuest() => Rms.loadRMSString("userAo" + ipSelect.ToString(CultureInfo.InvariantCulture)) ?? "";
 
-    /// <summary>Caption of the play command.</summary>
+    /// <summary>Width of the home buttons: 240, less on a narrow canvas.</summary>
+    public static int CommandWidth => Math.Clamp(GameCanvas.w - 16, 100, 240);
+
+    /// <summary>What the play command does on a fresh install: a new guest account is made.</summary>
+    public static string playNewGuestText => mResources.language == mResources.ENGLISH ? "Play now (guest account)" : "Chơi ngay (tài khoản khách)";
+
+    /// <summary>What the second command does once an account exists: the login screen, ready to register.</summary>
+    public static string newAccountText => mResources.language == mResources.ENGLISH ? "Create a new account" : "Tạo tài khoản mới";
+
+    public static string connectingText => mResources.language == mResources.ENGLISH ? "Connecting to the server..." : "Đang kết nối tới máy chủ...";
+
+    /// <summary>Caption of the play command: the whole account name when the button has room, else cut with "...".</summary>
     public static string playCaption()
     {
         string acc = storedAccount().Trim();
         if (acc.Length > 0)
         {
             string c = mResources.playAcc + (acc.Contains(',', StringComparison.Ordinal) ? "" : ": " + acc);
-            return c.Length >= 24 ? c[..23] + "..." : c;
+            return fitCaption(c, CommandWidth - 16);
         }
-        return storedGuest().Length > 0 ? mResources.choitiep : mResources.playNew;
+        return storedGuest().Length > 0 ? mResources.choitiep : playNewGuestText;
+    }
+
+    /// <summary>The text cut (with "...") to the width the caption font gives it; the whole text when it fits.</summary>
+    public static string fitCaption(string c, int width)
+    {
+        var f = mFont.tahoma_7b_dark;
+        if (f == null) return c.Length >= 24 ? c[..23] + "..." : c;
+        if (f.getWidth(c) <= width) return c;
+        int n = c.Length;
+        while (n > 1 && f.getWidth(c[..n] + "...") > width) n--;
+        return c[..n].TrimEnd() + "...";
     }
 
     public void initCommand()
     {
         nCmdPlay = storedAccount().Trim().Length > 0 || storedGuest().Length > 0 ? 1 : 0;
         var list = new List<Command> { new(playCaption(), this, 3, null) };
-        if (nCmdPlay == 1) list.Add(new Command(mResources.playNew, this, 10100, null));
+        if (nCmdPlay == 1) list.Add(new Command(newAccountText, this, 10100, null));
         list.Add(new Command(mResources.change_account, this, 7, null));
         list.Add(new Command(mResources.server + ": " + selectedName(), this, 17, null));
         list.Add(new Command(mResources.option, this, 8, null));
@@ -239,7 +271,7 @@ public partial class ServerListScreen : mScreen, IActionListener
         int top = GameCanvas.hh - cmd.Length * 15 + 28;
         for (int i = 0; i < cmd.Length; i++)
         {
-            cmd[i].w = 200;
+            cmd[i].w = CommandWidth;
             cmd[i].h = mScreen.cmdH;
             cmd[i].x = GameCanvas.hw - cmd[i].w / 2;
             cmd[i].y = top + i * 30;
@@ -384,33 +416,89 @@ public partial class ServerListScreen : mScreen, IActionListener
         }
     }
 
+    private bool askingShown() => _asking && ReferenceEquals(GameCanvas.currentDialog, GameCanvas.msgdlg) && GameCanvas.msgdlg is { isWait: false };
+
     private void autoConnect(long now)
     {
-        if (Char.isLoadingMap || !loadScreen || !isAutoConect || !ReferenceEquals(GameCanvas.currentScreen, this) || testConnect == 2) return;
-        if (nameServer.Length == 0) return;
-        bool connected = Session_ME.gI().isConnected();
-        if (countDieConnect < 5)
+        if (_asking && !askingShown()) _asking = false;
+        if (testConnect == 2)
         {
-            if (flagServer > 0 || _attemptPending || now < nextConnectAt || connected) return;
-            flagServer = 100;
-            if (GameCanvas.currentDialog == null) GameCanvas.startWaitDlg(mResources.PLEASEWAIT);
-            countDieConnect++;
-            _attemptPending = true;
-            testConnect = -1;
-            GameCanvas.connect();
+            // the server answered behind the question: the question is moot
+            if (_asking)
+            {
+                _asking = false;
+                GameCanvas.endDlg();
+            }
+            runPendingCommand();
             return;
         }
-        if (GameCanvas.currentDialog != null || _attemptPending) return;
-        if (!connected)
+        if (Char.isLoadingMap || !loadScreen || !isAutoConect || !ReferenceEquals(GameCanvas.currentScreen, this)) return;
+        if (nameServer.Length == 0) return;
+        bool connected = Session_ME.gI().isConnected();
+        if (countDieConnect >= 5 && !_asking && GameCanvas.currentDialog == null && !_attemptPending && !connected)
         {
-            GameCanvas.startYesNoDlg(mResources.maychutathoacmatsong + ". " + mResources.confirmChangeServer,
-                new Command(mResources.YES, this, 18, null), new Command(mResources.NO, this, 19, null));
+            _asking = true;
+            _askingSeconds = -1;
+            GameCanvas.startYesNoDlg(askingText(now), new Command(mResources.YES, this, 18, null), new Command(mResources.NO, this, 19, null));
+        }
+        if (_asking) refreshAskingText(now);
+        if ((flagServer > 0 && !_asking) || _attemptPending || now < nextConnectAt || connected) return;
+        // while the question is up the attempts go on with the same back-off, without a wait dialog over it
+        if (!_asking)
+        {
+            if (GameCanvas.currentDialog != null && countDieConnect >= 5) return;
             flagServer = 100;
+            if (GameCanvas.currentDialog == null) GameCanvas.startWaitDlg(pendingCommand != null ? connectingText : mResources.PLEASEWAIT);
         }
-        else
-        {
-            countDieConnect = 0;
-        }
+        countDieConnect++;
+        _attemptPending = true;
+        testConnect = -1;
+        GameCanvas.connect();
+    }
+
+    private static string askingText(long now)
+    {
+        long left = Math.Max(0, nextConnectAt - now);
+        int s = (int)((left + 999) / 1000);
+        string retry = mResources.language == mResources.ENGLISH
+            ? (s > 0 ? "Still retrying: next try in " + s + " s." : "Still retrying...")
+            : (s > 0 ? "Vẫn đang thử lại: lần tới sau " + s + " giây." : "Vẫn đang thử lại...");
+        return mResources.maychutathoacmatsong + ". " + mResources.confirmChangeServer + "\n" + retry;
+    }
+
+    private static void refreshAskingText(long now)
+    {
+        long left = Math.Max(0, nextConnectAt - now);
+        int s = (int)((left + 999) / 1000);
+        if (s == _askingSeconds || GameCanvas.msgdlg is not { } d) return;
+        _askingSeconds = s;
+        d.setInfo(askingText(now), d.left, d.center, d.right);
+    }
+
+    private void runPendingCommand()
+    {
+        var c = pendingCommand;
+        if (c == null || !ReferenceEquals(GameCanvas.currentScreen, this) || !hasData()) return;
+        pendingCommand = null;
+        if (isWaitDialog()) GameCanvas.endDlg();
+        runSoftKey(c);
+    }
+
+    /// <summary>
+    /// A command pressed while the server is not reachable: the home screen connects again at once (even after the
+    /// player dismissed its messages) and runs the command when the server answers.
+    /// </summary>
+    private void connectThenRun(Command c)
+    {
+        pendingCommand = c;
+        isAutoConect = true;
+        countDieConnect = 0;
+        connectFailures = 0;
+        nextConnectAt = 0;
+        flagServer = 0;
+        GameCanvas.clearAllPointerEvent();
+        GameCanvas.clearKeyPressed();
+        if (GameCanvas.currentDialog == null || isWaitDialog()) GameCanvas.startWaitDlg(connectingText);
     }
 
     /// <summary>What the screen says while the automatic connect waits after failures.</summary>
@@ -445,13 +533,13 @@ public partial class ServerListScreen : mScreen, IActionListener
         }
         if (GameCanvas.keyPressed[fireKeyIndex] && selected >= 0 && selected < cmd.Length)
         {
-            if (mayRun(cmd[selected])) runSoftKey(cmd[selected]);
+            press(cmd[selected]);
             return;
         }
         foreach (var c in cmd)
         {
             if (!c.isPointerPressInside()) continue;
-            if (mayRun(c)) runSoftKey(c);
+            press(c);
             return;
         }
         if (cmdDeleteRMS != null && cmdDeleteRMS.isPointerPressInside()) runSoftKey(cmdDeleteRMS);
@@ -461,7 +549,13 @@ public partial class ServerListScreen : mScreen, IActionListener
     /// Until the selected server answers (and while the data is missing) only the server command reacts, so a
     /// player facing an unreachable server can still choose another.
     /// </summary>
-    private static bool mayRun(Command c) => c.idAction == 17 || (testConnect == 2 && hasData());
+    private static bool mayRun(Command c) => c.idAction is 17 or 8 || (testConnect == 2 && hasData());
+
+    private void press(Command c)
+    {
+        if (mayRun(c)) runSoftKey(c);
+        else if (testConnect != 2) connectThenRun(c);
+    }
 
     // =====================================================================================
     // paint
@@ -602,9 +696,14 @@ public partial class ServerListScreen : mScreen, IActionListener
                 GameCanvas.connect();
                 break;
             case 10100:
-                (GameCanvas.loginScr ??= new LoginScr()).switchToMe();
+            {
+                // the login screen in registration mode: what "create a new account" says
+                var login = GameCanvas.loginScr ??= new LoginScr();
+                login.switchToMe();
+                login.actRegister();
                 GameCanvas.connect();
                 break;
+            }
         }
     }
 

@@ -53,9 +53,21 @@ public class ServerScr : mScreen, IActionListener
             cmdGlobal.w = cmdVietNam!.w = 74;
             cmdGlobal.x = GameCanvas.hw - 76;
             cmdVietNam.x = GameCanvas.hw + 2;
-            cmdGlobal.y = cmdVietNam.y = GameCanvas.hh - (hc + w2c) * Math.Max(1, numh) / 2 - hc - 14;
+            cmdGlobal.y = cmdVietNam.y = GameCanvas.hh - (hc + w2c) * Math.Max(1, numh) / 2 - hc - 14 - RegionLineH;
         }
     }
+
+    /// <summary>Width of the panel: room for the grid and for the line under the tabs.</summary>
+    public static int panelWidth => Math.Min(GameCanvas.w - 8, Math.Max(260, (mFont.tahoma_7_grey?.getWidth(regionText) ?? 0) + 20));
+
+    private static string[] regionLines => mFont.tahoma_7_grey?.splitFontArray(regionText, panelWidth - 12) ?? [regionText];
+
+    /// <summary>Height of the line(s) under the region tabs that say what they are.</summary>
+    public static int RegionLineH => 12 * Math.Max(1, regionLines.Length);
+
+    public static string regionText => mResources.language == mResources.ENGLISH
+        ? "VIỆT NAM: Vietnamese servers · GLOBAL: the others"
+        : "VIỆT NAM: máy chủ tiếng Việt · GLOBAL: quốc tế";
 
     public override void update()
     {
@@ -118,14 +130,18 @@ public class ServerScr : mScreen, IActionListener
         FrontArt.paintBackground(g, TileMap.bgID);
         FrontArt.paintLogo(g, GameCanvas.hw, 10);
         int top = (cmdGlobal?.y ?? GameCanvas.hh) - 8;
-        int boxH = (hc + w2c) * Math.Max(1, numh) + hc + 36;
-        FrontArt.paintPanel(g, GameCanvas.hw - 130, top, 260, boxH);
+        int boxH = (hc + w2c) * Math.Max(1, numh) + hc + 36 + RegionLineH;
+        int pw = panelWidth;
+        FrontArt.paintPanel(g, GameCanvas.hw - pw / 2, top, pw, boxH);
         if (cmdGlobal != null && cmdVietNam != null)
         {
             cmdGlobal.isFocus = group == 98;
             cmdVietNam.isFocus = group == 97;
             cmdGlobal.paint(g);
             cmdVietNam.paint(g);
+            var lines = regionLines;
+            for (int i = 0; i < lines.Length; i++)
+                mFont.tahoma_7_grey.drawString(g, lines[i], GameCanvas.hw, cmdGlobal.y + hc + 2 + 12 * i, mFont.CENTER);
         }
         for (int i = 0; i < vecServer.Count; i++)
         {

@@ -26,7 +26,7 @@ public class SplashScr : mScreen
             isCheckConnect = true;
             BuiltServerConfig.Apply();
             applySettings();
-            if (Rms.loadRMSInt("svselect") == -1)
+            if (Rms.loadRMSInt("svselect") == -1 && !GameMidlet.directServer)
             {
                 ServerListScreen.applyList(ServerListScreen.linkDefault, store: false);
                 var chooser = GameCanvas.serverScr as ServerScr ?? new ServerScr();

@@ -98,20 +98,24 @@ public sealed class Canvas
 
     /// <summary>
     /// Draws a one-pixel outline around every opaque shape: transparent pixels next to an opaque one take the
-    /// darker tone of that neighbour.
+    /// darker tone of that neighbour. On a sheet of frames (<paramref name="cellW"/> × <paramref name="cellH"/>,
+    /// 0 for the whole canvas) only neighbours in the same frame count, so one frame's edge never leaks a line
+    /// into the next.
     /// </summary>
-    public void Outline(int percent = -55)
+    public void Outline(int percent = -55, int cellW = 0, int cellH = 0)
     {
         var copy = (uint[])Px.Clone();
+        int cw = cellW > 0 ? cellW : W, ch = cellH > 0 ? cellH : H;
         for (int y = 0; y < H; y++)
             for (int x = 0; x < W; x++)
             {
                 if ((copy[y * W + x] >> 24) != 0) continue;
+                int lx = x % cw, ly = y % ch;
                 uint n = 0;
-                if (x > 0 && (copy[y * W + x - 1] >> 24) != 0) n = copy[y * W + x - 1];
-                else if (x < W - 1 && (copy[y * W + x + 1] >> 24) != 0) n = copy[y * W + x + 1];
-                else if (y > 0 && (copy[(y - 1) * W + x] >> 24) != 0) n = copy[(y - 1) * W + x];
-                else if (y < H - 1 && (copy[(y + 1) * W + x] >> 24) != 0) n = copy[(y + 1) * W + x];
+                if (lx > 0 && (copy[y * W + x - 1] >> 24) != 0) n = copy[y * W + x - 1];
+                else if (lx < cw - 1 && x < W - 1 && (copy[y * W + x + 1] >> 24) != 0) n = copy[y * W + x + 1];
+                else if (ly > 0 && (copy[(y - 1) * W + x] >> 24) != 0) n = copy[(y - 1) * W + x];
+                else if (ly < ch - 1 && y < H - 1 && (copy[(y + 1) * W + x] >> 24) != 0) n = copy[(y + 1) * W + x];
                 if (n != 0) Px[y * W + x] = 0xFF000000u | Shade(n & 0xFFFFFF, percent);
             }
     }

@@ -15,7 +15,10 @@ public static class CharacterArt
         };
     }
 
-    static uint OutfitOf(PartLook l) => l.Tier == PartLook.Plain ? Races.Outfit[l.Race] : Canvas.Mix(Races.TierColor[l.Tier], Races.Outfit[l.Race], 35);
+    // The first tier (cloth) is the race's own outfit, so a new character looks in the game as it did when created.
+    static bool IsPlain(PartLook l) => l.Tier <= 0;
+
+    static uint OutfitOf(PartLook l) => IsPlain(l) ? Races.Outfit[l.Race] : Canvas.Mix(Races.TierColor[l.Tier], Races.Outfit[l.Race], 35);
 
     static uint TrimOf(PartLook l) => l.Tier >= 5 ? 0xFFF0A0 : Races.OutfitTrim[l.Race];
 
@@ -120,7 +123,7 @@ public static class CharacterArt
     static Canvas Legs(PartLook l, int image)
     {
         var c = new Canvas(Parts.LegW, Parts.LegH);
-        uint pants = l.Tier == PartLook.Plain ? Canvas.Shade(Races.Outfit[l.Race], -20) : Canvas.Mix(Races.TierColor[l.Tier], 0x404040, 30);
+        uint pants = IsPlain(l) ? Canvas.Shade(Races.Outfit[l.Race], -20) : Canvas.Mix(Races.TierColor[l.Tier], 0x404040, 30);
         uint shoe = l.Tier >= 5 ? 0xC89A20u : 0x4A3020u;
         var (f, b) = LegPoses[Math.Clamp(image, 0, LegPoses.Length - 1)];
         Leg(c, 7, 0, b, Canvas.Shade(pants, -25), Canvas.Shade(shoe, -20));

@@ -129,7 +129,7 @@ public static class TileArt
                     break;
             }
         }
-        c.Outline(-45);
+        c.Outline(-45, T, T);
         return c;
     }
 

@@ -29,6 +29,9 @@ public sealed class BotClient : IAsyncDisposable
     /// <summary>Looks at every frame first; returning true consumes it (it is not queued).</summary>
     public Func<Frame, bool>? Tap { get; set; }
 
+    /// <summary>Answer the server's liveness probes as the game's client does (on by default).</summary>
+    public bool AnswerProbes { get; set; } = true;
+
     /// <summary>What the key message announced about the second session.</summary>
     public KeyMessage.Result? Key { get; private set; }
 
@@ -77,6 +80,12 @@ public sealed class BotClient : IAsyncDisposable
             {
                 while (dec.TryNext(out var f))
                 {
+                    if (f.Command == Cmd.CHECK_CONTROLLER && AnswerProbes)
+                    {
+                        // A real client answers the server's liveness probe at once.
+                        try { Send(Cmd.CHECK_CONTROLLER, (sbyte[]?)null); } catch (IOException) { }
+                        continue;
+                    }
                     if (Tap?.Invoke(f) == true) continue;
                     _in.Writer.TryWrite(f);
                 }

@@ -206,21 +206,21 @@ public sealed partial class ClientSession
             x = map.SpawnX;
             y = map.SpawnY;
         }
-        var (body, bag) = world.StarterKit?.Invoke(row.Gender) ?? (new ItemStack?[7], new ItemStack?[20]);
-        var look = new PlayerView
+        if (LoadForPlay(row) is not var (inv, stored)) return;
+        var view = new PlayerView
         {
             CharId = row.Id, Name = row.Name, Gender = row.Gender, Head = world.HeadOf(row.Gender, row.Hair),
-            Body = world.PartOf(body, 0), Leg = world.PartOf(body, 1), X = x, Y = y,
+            Body = WornPart(world, inv, Sen.Content.Items.Ao), Leg = WornPart(world, inv, Sen.Content.Items.Quan), X = x, Y = y,
         };
+        var skills = stored.Skills.Count > 0 ? stored.Skills : row.Gender < world.StartSkills.Count ? world.StartSkills[row.Gender] : [];
         // After the join is posted the character belongs to its zone; this session keeps only the link.
         var link = new PlayerLink(row.Id);
-        var p = new Player { Link = link, Client = new ConnectionClient(_conn), Row = row, Look = look, Body = body, Bag = bag };
-        p.Stats.Power = Math.Max(0, row.Power);
-        p.Stats.Recompute(world, row.Gender, body, refill: true);
+        var p = new Player { Link = link, Client = new ConnectionClient(_conn), Row = row, View = view, Inventory = inv, Skills = skills, MapId = map.Id };
+        p.Stats.FromStored(stored.Stats with { Power = Math.Max(stored.Stats.Power, stored.Row.Power) }, world, row.Gender, inv.Body);
         _link = link;
         Phase = SessionPhase.InGame;
-        var skills = row.Gender < world.StartSkills.Count ? world.StartSkills[row.Gender] : [];
-        Send(Cmd.SUB_COMMAND, Wire.MeLoadAll(row, p.View(), p.Stats, skills, body, bag, 20));
+        if (!stored.KitGiven) Saved(_server, p);
+        Send(Cmd.SUB_COMMAND, Wire.MeLoadAll(row, p.ViewNow(), p.Stats, skills, inv));
         Send(Cmd.ME_LOAD_POINT, Wire.MeLoadPoint(p.Stats));
         Send(Cmd.MAXSTAMINA, Wire.Short(p.Stats.MaxStamina));
         Send(Cmd.STAMINA, Wire.Short(p.Stats.Stamina));

@@ -78,6 +78,7 @@ public static class ServerCommands
         ClientSession.RegisterNpc(r);
         ClientSession.RegisterPickup(r);
         ClientSession.RegisterLife(r);
+        ClientSession.RegisterItems(r);
         return r;
     }
 

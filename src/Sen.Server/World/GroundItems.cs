@@ -38,6 +38,9 @@ public sealed class ZoneGround
 
     public int Count => _items.Count;
 
+    /// <summary>The item lying with this id, or null.</summary>
+    public GroundItem? Peek(short id) => _items.Find(i => i.Id == id);
+
     /// <summary>The items lying now (respawning those whose time has come, forgetting expired drops).</summary>
     public List<GroundItem> Snapshot(long now)
     {

@@ -4,7 +4,7 @@ namespace Sen.Server;
 /// A character's fighting state: power and level, HP, KI and stamina with their maxima, damage, defence and
 /// critical chance from its race, level and worn items. Owned by the zone the character is in.
 /// </summary>
-public sealed class CharacterStats
+public sealed class LiveStats
 {
     public long Power { get; internal set; }
     public long Potential { get; internal set; }
@@ -29,9 +29,24 @@ public sealed class CharacterStats
 
     public bool IsDead => Hp <= 0;
 
+    /// <summary>The numbers the store keeps of these stats.</summary>
+    internal CharacterStats ToStored() =>
+        new(Power, Potential, Hp, Mp, Stamina, HpBase, MpBase, DamageBase, DefenceBase, CriticalBase);
+
+    /// <summary>Takes the stored numbers back (-1: not set yet, so full).</summary>
+    internal void FromStored(CharacterStats s, ServerWorld world, int race, IReadOnlyList<InventoryItem?> body)
+    {
+        Power = Math.Max(0, s.Power);
+        Potential = Math.Max(0, s.Potential);
+        Recompute(world, race, body, refill: true);
+        if (s.Hp >= 0) Hp = Math.Min(s.Hp, HpFull);
+        if (s.Ki >= 0) Mp = Math.Min(s.Ki, MpFull);
+        if (s.Stamina >= 0) Stamina = (int)Math.Min(s.Stamina, MaxStamina);
+    }
+
     /// <summary>Works out level, base and full stats from the race, the power and the worn items; current values
     /// keep their share of the old maxima (a new character starts full).</summary>
-    internal void Recompute(ServerWorld world, int race, ItemStack?[] body, bool refill)
+    internal void Recompute(ServerWorld world, int race, IReadOnlyList<InventoryItem?> body, bool refill)
     {
         var r = world.RaceOf(race);
         Level = world.LevelOf(Power);
@@ -81,14 +96,25 @@ public sealed class Player
     public required PlayerLink Link { get; init; }
     public required IZoneClient Client { get; init; }
     public required CharacterRow Row { get; init; }
-    public required PlayerView Look { get; init; }
-    public CharacterStats Stats { get; } = new();
+    /// <summary>What the others see of the character (look and position).</summary>
+    public required PlayerView View { get; init; }
+    public LiveStats Stats { get; } = new();
+
+    /// <summary>What the character wears, carries and keeps in its box, and its money.</summary>
+    public required Inventory Inventory { get; init; }
+    public IReadOnlyList<short> Skills { get; set; } = [];
 
     public int CharId => Link.CharId;
     public int Race => Row.Gender;
 
-    public int X { get => Look.X; internal set => Look.X = value; }
-    public int Y { get => Look.Y; internal set => Look.Y = value; }
+    /// <summary>The zone that owns the character (read on that zone's loop).</summary>
+    public Zone? Zone => Link.Zone;
+
+    /// <summary>The map of the zone the character stands in.</summary>
+    public int MapId { get; internal set; }
+
+    public int X { get => View.X; internal set => View.X = value; }
+    public int Y { get => View.Y; internal set => View.Y = value; }
 
     /// <summary>Last y reported; a PLAYER_MOVE without y keeps it.</summary>
     public int LastY { get; internal set; }
@@ -100,9 +126,8 @@ public sealed class Player
     /// <summary>The client has finished loading its current map (it has been sent the others).</summary>
     public bool Loaded { get; internal set; }
 
-    /// <summary>Worn items (slot = item type) and the bag.</summary>
-    public ItemStack?[] Body { get; set; } = [];
-    public ItemStack?[] Bag { get; set; } = [];
+    /// <summary>The item the player was asked to confirm throwing away (place, slot and which item it was).</summary>
+    internal (Place Place, int Slot, long Uid)? ThrowAsked { get; set; }
 
     /// <summary>The NPC whose menu is open, and the sub-menu the player has walked into.</summary>
     internal ServerNpc? MenuNpc { get; set; }
@@ -113,11 +138,14 @@ public sealed class Player
     internal long NextRegenAt { get; set; }
 
     /// <summary>What the others see of this character, with its current HP.</summary>
-    internal PlayerView View()
+    internal PlayerView ViewNow()
     {
-        Look.Hp = Stats.Hp;
-        Look.HpFull = Stats.HpFull;
-        Look.Power = Stats.Power;
-        return Look;
+        View.Hp = Stats.Hp;
+        View.HpFull = Stats.HpFull;
+        View.Power = Stats.Power;
+        return View;
     }
+
+    /// <summary>The character's state for the store at one moment, standing at (mapId, x, y).</summary>
+    internal CharacterSave SaveAt(int mapId, int x, int y) => new(CharId, mapId, x, y, Stats.ToStored(), Skills, Inventory.Snapshot());
 }

@@ -70,9 +70,10 @@ public sealed partial class Zone
             Refused(p, "ITEMMAP_MYPICK", "dead");
             return;
         }
-        if (Array.TrueForAll(p.Bag, b => b != null))
+        // A full bag leaves the item lying, and says so.
+        if (Ground.Peek(id) is { } lying && ClientSession.CanPick(p, lying.TemplateId) is var full && full != ItemRefusal.None)
         {
-            Refused(p, "ITEMMAP_MYPICK", "bag full");
+            ClientSession.Refused(this, p, "ITEMMAP_MYPICK", full, Place.Bag);
             return;
         }
         var why = Ground.TryTake(id, p.X, p.Y, PickReach, Now, p.CharId, out var it);
@@ -81,9 +82,7 @@ public sealed partial class Zone
             Refused(p, "ITEMMAP_MYPICK of item " + id, why);
             return;
         }
-        ItemWire.AddToBag(p.Bag, it!.TemplateId, 1);
-        p.Client.Send(Cmd.ITEMMAP_MYPICK, ItemWire.MyPick(it.Id, 1));
-        p.Client.Send(Cmd.BAG, ItemWire.Bag(p.Bag));
+        if (!ClientSession.PutPicked(_server, p, it!.Id, it.TemplateId, 1)) return;
         Broadcast(Cmd.ITEMMAP_PLAYERPICK, ItemWire.PlayerPick(it.Id, p.CharId), p);
     }
 

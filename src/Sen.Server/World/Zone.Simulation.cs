@@ -256,13 +256,35 @@ public sealed partial class Zone
         s.Power = s.Power > long.MaxValue - amount ? long.MaxValue : s.Power + amount;
         s.Potential = s.Potential > long.MaxValue - amount ? long.MaxValue : s.Potential + amount;
         p.Client.Send(Cmd.PLAYER_UP_EXP, Wire.PlayerUpExp(2, amount));
+        Save(p);
         int before = s.Level;
         if (_server.World.LevelOf(s.Power) != before)
         {
-            s.Recompute(_server.World, p.Race, p.Body, refill: true);
+            s.Recompute(_server.World, p.Race, p.Inventory.Body, refill: true);
             p.Client.Send(Cmd.ME_LOAD_POINT, Wire.MeLoadPoint(s));
             Log.Info("[zone " + Map.Id + "/" + Id + "] character " + p.CharId + " reached level " + s.Level);
         }
+    }
+
+    /// <summary>Sets a player's power (the operator's level command): its level and stats follow, it is refilled
+    /// and told, and the store learns it.</summary>
+    public void SetPower(Player p, long power)
+    {
+        ArgumentNullException.ThrowIfNull(p);
+        var s = p.Stats;
+        long delta = Math.Max(0, power) - s.Power;
+        s.Power = Math.Max(0, power);
+        s.Recompute(_server.World, p.Race, p.Inventory.Body, refill: true);
+        p.Client.Send(Cmd.PLAYER_UP_EXP, Wire.PlayerUpExp(0, delta));
+        p.Client.Send(Cmd.ME_LOAD_POINT, Wire.MeLoadPoint(s));
+        Save(p);
+    }
+
+    /// <summary>Brings a dead monster back at its spawn point at once (the operator's spawn command).</summary>
+    public void RespawnNow(ZoneMob m)
+    {
+        ArgumentNullException.ThrowIfNull(m);
+        if (!m.Alive) Respawn(m);
     }
 
     /// <summary>Damage to a player from anything but a monster (another player, a trap): HP falls, the player
@@ -292,6 +314,7 @@ public sealed partial class Zone
         p.Y = y;
         p.LastY = y;
         p.Client.Send(Cmd.ME_DIE, Wire.MeDie(p.X, y, p.Stats.Power));
+        Save(p);
         Broadcast(Cmd.PLAYER_DIE, Wire.PlayerDie(p.CharId, p.X, y), p);
     }
 
@@ -305,6 +328,7 @@ public sealed partial class Zone
         s.Stamina = s.MaxStamina;
         p.LastCombatAt = long.MinValue / 2;
         p.Client.Send(Cmd.ME_LOAD_POINT, Wire.MeLoadPoint(s));
+        Save(p);
         if (inPlace)
         {
             Broadcast(Cmd.RETURN_POINT_MAP, Wire.PlayerMove(p.CharId, p.X, p.Y), null);

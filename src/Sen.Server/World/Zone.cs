@@ -79,6 +79,7 @@ public sealed partial class Zone
 
     public ServerMap Map { get; }
     public int Id { get; }
+    internal GameServer Server => _server;
     internal MapCollision Collision { get; }
 
     /// <summary>The items lying in this zone.</summary>
@@ -229,11 +230,15 @@ public sealed partial class Zone
         {
             // The connection ended on the way here: keep where it was going and let it go.
             ReleaseSeat();
-            SavePosition(p, Map.Id, x, y);
+            p.MapId = Map.Id;
+            p.X = x;
+            p.Y = y;
+            SaveAndRelease(p);
             if (ReferenceEquals(p.Link.Zone, this)) p.Link.Zone = null;
             return;
         }
         if (_players.TryGetValue(p.CharId, out var old)) Remove(old, save: false, tellOthers: true);
+        p.MapId = Map.Id;
         p.X = x;
         p.Y = y;
         p.LastY = y;
@@ -245,7 +250,7 @@ public sealed partial class Zone
         _players[p.CharId] = p;
         _members.Add(p);
         p.Client.Send(Cmd.MAP_INFO, Wire.MapInfo(Map, Id, x, y, teleport3, Ground.Snapshot(Now), _mobs, Now));
-        Broadcast(Cmd.PLAYER_ADD, Wire.PlayerAdd(p.View(), p.Stats.Level), p);
+        Broadcast(Cmd.PLAYER_ADD, Wire.PlayerAdd(p.ViewNow(), p.Stats.Level), p);
     }
 
     /// <summary>Takes a player out of the zone; its seat is given back.</summary>
@@ -256,27 +261,31 @@ public sealed partial class Zone
         ReleaseSeat();
         ForgetTarget(p);
         if (tellOthers) Broadcast(Cmd.PLAYER_REMOVE, Wire.CharId(p.CharId), null);
-        if (save) SavePosition(p, Map.Id, p.X, p.Y);
+        if (save) SaveAndRelease(p);
         if (ReferenceEquals(p.Link.Zone, this)) p.Link.Zone = null;
     }
 
-    private void SavePosition(Player p, int mapId, int x, int y)
+    /// <summary>The character leaves play: its last state goes to the store, which lets the next session have it.</summary>
+    private void SaveAndRelease(Player p)
     {
         try
         {
-            _server.Database.SavePosition(p.CharId, mapId, x, y);
+            _server.Store.Logout(p.SaveAt(p.MapId, p.X, p.Y));
         }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or ObjectDisposedException or InvalidOperationException)
         {
-            Log.Warn("[server] position of character " + p.CharId + " not saved: " + e.Message);
+            Log.Error("[server] character " + p.CharId + " not saved at logout: " + e.Message);
         }
     }
+
+    /// <summary>Hands the character's present state to the store (written with its next batch).</summary>
+    internal void Save(Player p) => _server.Store.Changed(p.SaveAt(p.MapId, p.X, p.Y));
 
     /// <summary>Sends the player on to another map (an exit, an NPC's ride, a return home).</summary>
     internal void SendToMap(Player p, ServerMap target, int x, int y)
     {
         Remove(p, save: false, tellOthers: true);
-        SavePosition(p, target.Id, x, y);
+        _server.Store.Changed(p.SaveAt(target.Id, x, y));
         p.Client.Send(Cmd.MAP_CLEAR, null);
         _server.Zones.Arrive(p, target, x, y);
     }

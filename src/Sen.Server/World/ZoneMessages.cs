@@ -25,6 +25,12 @@ public abstract class PlayerMessage(int charId, string name) : ZoneMessage
     internal virtual void Absent() { }
 }
 
+/// <summary>Work of one domain on its character, run on the zone's loop (item operations, the operator).</summary>
+public sealed class PlayerAction(int charId, string name, Action<Zone, Player> work) : PlayerMessage(charId, name)
+{
+    internal override void Apply(Zone zone, Player p) => work(zone, p);
+}
+
 /// <summary>A character arrives in the zone (its seat already taken).</summary>
 internal sealed class JoinMessage(Player player, int x, int y, sbyte teleport3) : ZoneMessage
 {
@@ -58,7 +64,7 @@ internal sealed class LoadedMessage(int charId) : PlayerMessage(charId, "FINISH_
         if (p.Loaded) return;
         p.Loaded = true;
         foreach (var o in zone.Members)
-            if (!ReferenceEquals(o, p)) p.Client.Send(Cmd.PLAYER_ADD, Wire.PlayerAdd(o.View(), o.Stats.Level));
+            if (!ReferenceEquals(o, p)) p.Client.Send(Cmd.PLAYER_ADD, Wire.PlayerAdd(o.ViewNow(), o.Stats.Level));
     }
 }
 

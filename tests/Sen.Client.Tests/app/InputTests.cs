@@ -111,6 +111,7 @@ public class InputTests
         Assert.False(GameCanvas.isPointerClick);
         Assert.True(GameCanvas.isPointerMove);
         Assert.Equal(110, GameCanvas.arrPos[GameCanvas.curPos].x);
+        ShellBoot.Tick(); // the press is seen by a tick before the release lands
         Main.Instance.OnMouseUp(120 * z, 60 * z);
         Assert.False(GameCanvas.isPointerDown);
         Assert.True(GameCanvas.isPointerJustRelease);
@@ -118,6 +119,34 @@ public class InputTests
         Assert.Equal((120, 60), (GameCanvas.px, GameCanvas.py));
         Main.Instance.OnScroll(-1.5f);
         Assert.Equal(-15, GameCanvas.pXYScrollMouse);
+    }
+
+    [Fact]
+    public void A_press_and_release_before_any_tick_are_both_seen_in_order()
+    {
+        using var s = new ShellBoot();
+        s.Ready();
+        int z = mGraphics.zoomLevel;
+        var seen = new List<string>();
+        var probe = new ProbeScreen(seen);
+        probe.switchToMe();
+        // two quick clicks, all four events before one tick
+        Main.Instance.OnMouseDown(30 * z, 40 * z);
+        Main.Instance.OnMouseUp(30 * z, 40 * z);
+        Main.Instance.OnMouseDown(70 * z, 80 * z);
+        Main.Instance.OnMouseUp(70 * z, 80 * z);
+        ShellBoot.Tick(6);
+        Assert.Equal(["down 30,40", "up 30,40", "down 70,80", "up 70,80"], seen);
+        Assert.Equal(0, GameCanvas.pendingPointerEvents);
+    }
+
+    private sealed class ProbeScreen(List<string> seen) : mScreen
+    {
+        public override void updateKey()
+        {
+            if (GameCanvas.isPointerJustDown && GameCanvas.isPointerDown) seen.Add("down " + GameCanvas.px + "," + GameCanvas.py);
+            if (GameCanvas.isPointerJustRelease && GameCanvas.isPointerClick) seen.Add("up " + GameCanvas.px + "," + GameCanvas.py);
+        }
     }
 
     [Fact]

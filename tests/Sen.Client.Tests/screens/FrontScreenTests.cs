@@ -226,24 +226,28 @@ public class FrontScreenTests
     }
 
     [Fact]
-    public void ANewCharacterListClearsTheChoiceAndEnteringNeedsOne()
+    public void ANewCharacterListChoosesTheLastPlayedOneAndEnteringWithoutOneSaysWhy()
     {
         using var s = Boot();
         LoginEvents.characterList!([new PlayerData(7, "Sen", 106, 157, 158, 1000), new PlayerData(8, "Lua", 111, 149, 150, 5)]);
         var scr = (ChooseCharScr)GameCanvas.chooseCharScr!;
         Assert.Equal([scr.rectPanel[1] + 50, scr.rectPanel[1] + 120], scr.cy);
-        scr.focus = 1;
-        LoginEvents.characterList!([new PlayerData(9, "Moi", 105, 151, 152, 0)]);
-        Assert.Equal(-1, scr.focus);
-        scr.perform(1, null);
-        Assert.DoesNotContain(s.Main.Sent, m => m.cmd == Cmd.FINISH_UPDATE);
-        scr.focus = 0;
+        Assert.Equal(0, scr.focus); // nothing played yet: the first
+        scr.perform(3, 1); // a click on the second row
+        Assert.Equal(1, scr.focus);
         scr.perform(1, null);
         var sent = s.Main.Sent.Single(m => m.cmd == Cmd.FINISH_UPDATE);
-        Assert.Equal(9, new myReader(mSystemBytes.ToSbyte(sent.payload)).readInt());
+        Assert.Equal(8, new myReader(mSystemBytes.ToSbyte(sent.payload)).readInt());
+
+        // the next list has the one played last chosen already
+        LoginEvents.characterList!([new PlayerData(9, "Moi", 105, 151, 152, 0), new PlayerData(8, "Lua", 111, 149, 150, 5)]);
+        Assert.Equal(1, scr.focus);
         LoginEvents.characterList!([]);
+        Assert.Equal(-1, scr.focus);
+        GameCanvas.endDlg();
         scr.perform(1, null);
         Assert.Single(s.Main.Sent, m => m.cmd == Cmd.FINISH_UPDATE);
+        Assert.Equal(ChooseCharScr.chooseFirstText, string.Join(" ", ((MsgDlg)GameCanvas.currentDialog!).info));
     }
 
     [Fact]
@@ -415,10 +419,14 @@ public class FrontScreenTests
     public void TheHomePlayCaptionShortensLongNames()
     {
         using var s = Boot();
-        Rms.saveRMSString("acc", new string('a', 30));
+        // a phone number fits the button whole
+        Rms.saveRMSString("acc", "0912345678");
+        Assert.Equal(mResources.playAcc + ": 0912345678", ServerListScreen.playCaption());
+        Rms.saveRMSString("acc", new string('w', 60));
         var c = ServerListScreen.playCaption();
-        Assert.Equal(26, c.Length);
         Assert.EndsWith("...", c, StringComparison.Ordinal);
+        Assert.True(mFont.tahoma_7b_dark.getWidth(c) <= ServerListScreen.CommandWidth - 16, c);
+        Assert.StartsWith(mResources.playAcc + ": ww", c, StringComparison.Ordinal);
         Rms.saveRMSString("acc", "a,b");
         Assert.Equal(mResources.playAcc, ServerListScreen.playCaption());
     }

@@ -44,7 +44,7 @@ public sealed class FrontEndToEndTests : IDisposable
         {
             ChooseTheServerAndDownload(run);
             Assert.Equal(1, run.Main.Count(Cmd.GET_IMAGE_SOURCE, 1));
-            Assert.Equal(mResources.playNew, Home.cmd[0].caption);
+            Assert.Equal(ServerListScreen.playNewGuestText, Home.cmd[0].caption);
             run.Host.SaveScreenshot(Path.Combine(_shots, "home_first_start.png"));
 
             run.Tap(Home.cmd[0]);
@@ -67,15 +67,17 @@ public sealed class FrontEndToEndTests : IDisposable
             Assert.True(run.RunUntil(() => GameCanvas.currentScreen is ServerListScreen && ServerListScreen.testConnect == 2 && ServerListScreen.bigOk),
                 "no home screen: " + run.Screen);
             Assert.Equal(mResources.choitiep, Home.cmd[0].caption);
-            run.Tap(Home.cmd[0]);
+            // two quick clicks get back in: "Chơi tiếp", then "Vào game" on the character chosen already
+            var play = Home.cmd[0];
+            run.QuickClick(play.x + play.w / 2, play.y + play.h / 2);
             Assert.True(run.RunUntil(() => GameCanvas.currentScreen is ChooseCharScr), "no character list: " + run.Screen + " " + run.DialogText);
             var choose = (ChooseCharScr)GameCanvas.currentScreen!;
             Assert.Single(ChooseCharScr.playerData);
-            Assert.Equal(-1, choose.focus);
-            choose.perform(1, null); // nothing chosen yet: nothing is sent
-            Assert.Equal(0, run.Main.Count(Cmd.FINISH_UPDATE) - 1);
-            choose.focus = 0;
-            run.Tap(choose.vc_players[1]);
+            Assert.Equal(0, choose.focus);
+            run.Host.RunFrame();
+            Assert.Null(GameCanvas.currentDialog); // the list is the answer: nothing waits over it
+            var enter = choose.vc_players[1];
+            run.QuickClick(enter.x + enter.w / 2, enter.y + enter.h / 2);
             Assert.True(run.RunUntil(() => GameCanvas.currentScreen is GameScr && MapLoader.finishSent), "not in the game: " + run.Screen);
             run.Host.RunFrames(10);
             Assert.Equal(0, run.Main.Count(Cmd.GET_IMAGE_SOURCE, 1));

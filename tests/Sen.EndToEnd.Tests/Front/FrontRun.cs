@@ -53,6 +53,42 @@ internal sealed class FrontRun : IDisposable
         Host.RunFrame();
     }
 
+    /// <summary>Types as a window delivers it: per character the key down (when a key types it), the text event, the key up.</summary>
+    public void Type(string text)
+    {
+        foreach (char c in text)
+        {
+            bool physical = MyKeyMap.TryKeyForChar(c, out var k, out bool shift);
+            if (physical && shift) Sen.Client.Main.Instance.OnKeyDown(DesktopKey.LeftShift);
+            if (physical) Sen.Client.Main.Instance.OnKeyDown(k);
+            Sen.Client.Main.Instance.OnTextInput(c);
+            Host.RunFrame();
+            if (physical) Sen.Client.Main.Instance.OnKeyUp(k);
+            if (physical && shift) Sen.Client.Main.Instance.OnKeyUp(DesktopKey.LeftShift);
+            Host.RunFrame();
+        }
+    }
+
+    /// <summary>A key pressed and released through the window's events.</summary>
+    public void Key(DesktopKey k)
+    {
+        Sen.Client.Main.Instance.OnKeyDown(k);
+        Host.RunFrame();
+        Sen.Client.Main.Instance.OnKeyUp(k);
+        Host.RunFrame();
+    }
+
+    /// <summary>A click whose press and release land before one tick, through the host like a window's click.</summary>
+    public void QuickClick(int x, int y)
+    {
+        int z = Math.Max(1, mGraphics.zoomLevel);
+        Sen.Client.Main.Instance.OnMouseDown(x * z, y * z);
+        Sen.Client.Main.Instance.OnMouseUp(x * z, y * z);
+        Host.RunFrame();
+        Host.RunFrame();
+        Host.RunFrame();
+    }
+
     public string Screen => GameCanvas.currentScreen?.GetType().Name ?? "none";
 
     public string DialogText => GameCanvas.currentDialog is MsgDlg d ? string.Join("\n", d.info) : "";

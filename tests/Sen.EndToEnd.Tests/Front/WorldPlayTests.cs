@@ -52,5 +52,32 @@ public sealed class WorldPlayTests : IDisposable
         run.Host.SaveScreenshot(Path.Combine(_shots, "world_jump.png"));
         Assert.True(run.RunUntil(() => me.statusMe == Char.A_STAND, 10), "did not land");
         Assert.Equal(y0, me.cy);
+
+        // chat as typed: the walking letters are letters once the line is open, and the sender sees the bubble
+        int cx0 = me.cx;
+        run.Type("Chào bạn, đi săn sao?");
+        var chat = ChatTextField.gI();
+        Assert.True(chat.isShow);
+        Assert.Equal("Chào bạn, đi săn sao?", chat.tfChat.getText());
+        Assert.Equal(cx0, me.cx);
+        run.Key(DesktopKey.Enter);
+        Assert.False(chat.isShow);
+        Assert.True(run.RunUntil(() => me.chatText == "Chào bạn, đi săn sao?", 5), "no own bubble: " + me.chatText);
+        Assert.Contains(ChatHistory.all, l => l.text == "Chào bạn, đi săn sao?" && l.speaker == me.cName);
+        run.Host.SaveScreenshot(Path.Combine(_shots, "world_own_bubble.png"));
+
+        // Esc closes the line; F4 opens the history and Esc closes it
+        run.Type("xem");
+        Assert.True(chat.isShow);
+        run.Key(DesktopKey.Escape);
+        Assert.False(chat.isShow);
+        Assert.Equal("", chat.tfChat.getText());
+        run.Key(DesktopKey.F4);
+        Assert.True(ChatHistory.isShow);
+        run.Host.RunFrames(2);
+        run.Host.SaveScreenshot(Path.Combine(_shots, "world_chat_history.png"));
+        run.Key(DesktopKey.Escape);
+        Assert.False(ChatHistory.isShow);
+        Assert.Equal(1, run.Main.Count(Cmd.CHAT_MAP));
     }
 }

@@ -26,7 +26,7 @@ public sealed class DesktopTypingTests
     };
 
     /// <summary>Each character as a window gives it: key down (when the key exists), the text event, key up.</summary>
-    private static void Type(string text)
+    internal static void Type(string text)
     {
         foreach (char c in text)
         {
@@ -181,5 +181,35 @@ public sealed class ScriptedTypingTests
         Assert.Equal(88, Assert.Single(ok.Performed).id);
         Assert.True(File.Exists(shot));
         if (Environment.GetEnvironmentVariable("SEN_KEEP_SHOTS") is { Length: > 0 } keep) File.Copy(shot, keep, true);
+    }
+
+    [Fact]
+    public void Digits_typed_into_the_login_fields_are_text_and_never_move_the_focus()
+    {
+        using var s = new ShellBoot();
+        s.Ready();
+        var login = GameCanvas.loginScr = new LoginScr();
+        login.tfUser.setText("");
+        login.tfPass.setText("");
+        login.switchToMe();
+        ShellBoot.Tick(2);
+        foreach (var part in new[] { "0912345678", "\t", "mk2828" })
+        {
+            if (part == "\t")
+            {
+                Main.Instance.OnKeyDown(DesktopKey.Tab);
+                ShellBoot.Tick();
+                Main.Instance.OnKeyUp(DesktopKey.Tab);
+                ShellBoot.Tick();
+                continue;
+            }
+            foreach (char c in part)
+            {
+                DesktopTypingTests.Type(c.ToString());
+                ShellBoot.Tick();
+            }
+        }
+        Assert.Equal("0912345678", login.tfUser.getText());
+        Assert.Equal("mk2828", login.tfPass.getText());
     }
 }

@@ -26,7 +26,7 @@ public enum StoreRefusal
 /// salted PBKDF2-SHA256 hashes. One connection, serialised by a lock: the traffic (logins, creations, saves on
 /// map change and disconnect) is small next to what SQLite handles.
 /// </summary>
-public sealed class ServerDatabase : IDisposable
+public sealed partial class ServerDatabase : IDisposable
 {
     public const int Pbkdf2Iterations = 120_000;
     private const int SaltBytes = 16;
@@ -49,30 +49,20 @@ public sealed class ServerDatabase : IDisposable
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         Exec("PRAGMA journal_mode=WAL;");
         Exec("PRAGMA synchronous=NORMAL;");
-        Exec("""
-            CREATE TABLE IF NOT EXISTS accounts(
-              id INTEGER PRIMARY KEY AUTOINCREMENT,
-              username TEXT NOT NULL UNIQUE COLLATE NOCASE,
-              pass_hash BLOB,
-              salt BLOB,
-              iterations INTEGER NOT NULL DEFAULT 0,
-              is_guest INTEGER NOT NULL,
-              created INTEGER NOT NULL);
-            CREATE TABLE IF NOT EXISTS characters(
-              id INTEGER PRIMARY KEY AUTOINCREMENT,
-              account_id INTEGER NOT NULL REFERENCES accounts(id),
-              name TEXT NOT NULL UNIQUE COLLATE NOCASE,
-              gender INTEGER NOT NULL,
-              hair INTEGER NOT NULL,
-              map_id INTEGER NOT NULL,
-              x INTEGER NOT NULL,
-              y INTEGER NOT NULL,
-              power INTEGER NOT NULL DEFAULT 0,
-              gold INTEGER NOT NULL DEFAULT 0,
-              created INTEGER NOT NULL);
-            CREATE INDEX IF NOT EXISTS characters_account ON characters(account_id);
-            """);
+        Exec("PRAGMA foreign_keys=ON;");
+        Exec("PRAGMA busy_timeout=5000;");
+        SchemaVersion = Schema.Migrate(_db, path);
+        using (var c = Cmd("SELECT COALESCE(MAX(uid), 0) FROM items"))
+            _lastUid = Convert.ToInt64(c.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
+
+    /// <summary>The schema version of the open file (always <see cref="Schema.Latest"/> once open).</summary>
+    public int SchemaVersion { get; }
+
+    private long _lastUid;
+
+    /// <summary>A new item uid, never used in this file before.</summary>
+    public long NewItemUid() => Interlocked.Increment(ref _lastUid);
 
     private void Exec(string sql)
     {

@@ -1,0 +1,127 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using Sen.Client.Platform;
+
+namespace Sen.Server;
+
+/// <summary>
+/// The database schema as a list of forward migrations; <c>PRAGMA user_version</c> says how many have run. A file
+/// of the first release has version 0 with its tables already there, which the first step leaves as they are.
+/// </summary>
+public static class Schema
+{
+    private static readonly string[] Steps =
+    [
+        // 1: accounts and characters (the first release's tables, created the same way).
+        """
+        CREATE TABLE IF NOT EXISTS accounts(
+          id INTEGER PRIMARY KEY AUTOINCREMENT,
+          username TEXT NOT NULL UNIQUE COLLATE NOCASE,
+          pass_hash BLOB,
+          salt BLOB,
+          iterations INTEGER NOT NULL DEFAULT 0,
+          is_guest INTEGER NOT NULL,
+          created INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS characters(
+          id INTEGER PRIMARY KEY AUTOINCREMENT,
+          account_id INTEGER NOT NULL REFERENCES accounts(id),
+          name TEXT NOT NULL UNIQUE COLLATE NOCASE,
+          gender INTEGER NOT NULL,
+          hair INTEGER NOT NULL,
+          map_id INTEGER NOT NULL,
+          x INTEGER NOT NULL,
+          y INTEGER NOT NULL,
+          power INTEGER NOT NULL DEFAULT 0,
+          gold INTEGER NOT NULL DEFAULT 0,
+          created INTEGER NOT NULL);
+        CREATE INDEX IF NOT EXISTS characters_account ON characters(account_id);
+        """,
+        // 2: money, stats, skills and every item a character owns. -1 in a stat means "the race's starting value".
+        // Characters of the first release never had their starting kit stored, so they get it at their next entry.
+        """
+        ALTER TABLE characters ADD COLUMN gems INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE characters ADD COLUMN gems_locked INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE characters ADD COLUMN potential INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE characters ADD COLUMN hp INTEGER NOT NULL DEFAULT -1;
+        ALTER TABLE characters ADD COLUMN ki INTEGER NOT NULL DEFAULT -1;
+        ALTER TABLE characters ADD COLUMN stamina INTEGER NOT NULL DEFAULT -1;
+        ALTER TABLE characters ADD COLUMN hp_base INTEGER NOT NULL DEFAULT -1;
+        ALTER TABLE characters ADD COLUMN ki_base INTEGER NOT NULL DEFAULT -1;
+        ALTER TABLE characters ADD COLUMN damage_base INTEGER NOT NULL DEFAULT -1;
+        ALTER TABLE characters ADD COLUMN defence_base INTEGER NOT NULL DEFAULT -1;
+        ALTER TABLE characters ADD COLUMN critical_base INTEGER NOT NULL DEFAULT -1;
+        ALTER TABLE characters ADD COLUMN kit_given INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE characters ADD COLUMN saved INTEGER NOT NULL DEFAULT 0;
+        CREATE TABLE character_skills(
+          char_id INTEGER NOT NULL REFERENCES characters(id) ON DELETE CASCADE,
+          skill_id INTEGER NOT NULL,
+          PRIMARY KEY(char_id, skill_id));
+        CREATE TABLE items(
+          uid INTEGER PRIMARY KEY,
+          char_id INTEGER NOT NULL REFERENCES characters(id) ON DELETE CASCADE,
+          place INTEGER NOT NULL CHECK(place IN (0, 1, 2)),
+          slot INTEGER NOT NULL CHECK(slot >= 0),
+          template INTEGER NOT NULL,
+          quantity INTEGER NOT NULL CHECK(quantity > 0),
+          options BLOB NOT NULL,
+          info TEXT NOT NULL DEFAULT '',
+          content TEXT NOT NULL DEFAULT '',
+          UNIQUE(char_id, place, slot));
+        """,
+    ];
+
+    /// <summary>The version a file has once every migration has run.</summary>
+    public static int Latest => Steps.Length;
+
+    private static int Version(SqliteConnection db)
+    {
+        using var c = db.CreateCommand();
+        c.CommandText = "PRAGMA user_version;";
+        return Convert.ToInt32(c.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
+
+    private static bool HasTables(SqliteConnection db)
+    {
+        using var c = db.CreateCommand();
+        c.CommandText = "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'accounts';";
+        return Convert.ToInt64(c.ExecuteScalar(), CultureInfo.InvariantCulture) > 0;
+    }
+
+    /// <summary>
+    /// Brings the file up to <see cref="Latest"/>, one transaction per step, after keeping a copy of a file that
+    /// holds data (<c>NAME.vN.bak</c>). A file from a newer server is refused rather than guessed at.
+    /// </summary>
+    public static int Migrate(SqliteConnection db, string path)
+    {
+        int v = Version(db);
+        if (v > Latest)
+            throw new InvalidDataException("the database " + path + " has schema version " + v + ", newer than this server's " + Latest);
+        if (v == Latest) return v;
+        if ((v > 0 || HasTables(db)) && path != ":memory:")
+        {
+            var backup = path + ".v" + v + ".bak";
+            if (!File.Exists(backup))
+            {
+                using var c = db.CreateCommand();
+                c.CommandText = "VACUUM INTO $p;";
+                c.Parameters.AddWithValue("$p", backup);
+                c.ExecuteNonQuery();
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(backup, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+                Log.Info("[server] database copied to " + backup + " before upgrading it");
+            }
+        }
+        for (; v < Latest; v++)
+        {
+            using var tx = db.BeginTransaction();
+            using (var c = db.CreateCommand())
+            {
+                c.Transaction = tx;
+                c.CommandText = Steps[v] + "\nPRAGMA user_version = " + (v + 1).ToString(CultureInfo.InvariantCulture) + ";";
+                c.ExecuteNonQuery();
+            }
+            tx.Commit();
+            Log.Info("[server] database schema upgraded to version " + (v + 1));
+        }
+        return v;
+    }
+}
