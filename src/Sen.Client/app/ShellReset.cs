@@ -21,6 +21,8 @@ public static class ShellReset
         ipKeyboard.close();
         OnScreenKeyboard.opener = null;
         Menu.resetStatics();
+        ChatPopup.resetStatics();
+        DebugLines.reset();
         Command.resetStatics();
         ModFunc.handlers.Clear();
         mSystem.reset();
@@ -33,6 +35,7 @@ public static class ShellReset
         Service.setInstance(null);
         NetHooks.reset();
         Rms.Reset();
+        PictureMemory.Reset();
         mGraphics.zoomLevel = 1;
         mGraphics.addYWhenOpenKeyBoard = 0;
         SplashScr.instance = null;
