@@ -19,6 +19,14 @@ public class CreateCharScr : mScreen, IActionListener
     public int yBegin;
     public mFont? mFontGender;
 
+    /// <summary>
+    /// The arrows and the captions of the race and hair rows, and the preview: each reacts where it is painted
+    /// (the arrows step the choice, the captions and the preview choose their row).
+    /// </summary>
+    public readonly Command cmdGenderPrev, cmdGenderNext, cmdHairPrev, cmdHairNext, cmdGenderRow, cmdHairRow, cmdNameRow, cmdPreview;
+
+    private const int ArrowW = 24, ArrowH = 22;
+
     public static CreateCharScr gI() => _instance ??= new CreateCharScr();
 
     public static void resetStatics()
@@ -44,7 +52,29 @@ public class CreateCharScr : mScreen, IActionListener
         indexHair = 0;
         center = new Command(mResources.NEWCHAR, this, 8000, null) { w = 110 };
         left = new Command(mResources.BACK, this, 8001, null);
+        cmdGenderPrev = new Command("<", this, 8010, null) { w = ArrowW, h = ArrowH };
+        cmdGenderNext = new Command(">", this, 8011, null) { w = ArrowW, h = ArrowH };
+        cmdHairPrev = new Command("<", this, 8012, null) { w = ArrowW, h = ArrowH };
+        cmdHairNext = new Command(">", this, 8013, null) { w = ArrowW, h = ArrowH };
+        cmdGenderRow = new Command("", this, 8014, null) { isPlaySoundButton = false };
+        cmdHairRow = new Command("", this, 8015, null) { isPlaySoundButton = false };
+        cmdNameRow = new Command("", this, 8016, null) { isPlaySoundButton = false };
+        cmdPreview = new Command("", this, 8015, null) { isPlaySoundButton = false };
+        placeArrows();
         initPos();
+    }
+
+    /// <summary>The rows' y: the race caption and the hair caption (their arrows are centred on them).</summary>
+    private int genderY => yPopup + 25;
+
+    private int hairY => cy + 66;
+
+    private void placeArrows()
+    {
+        cmdGenderPrev.x = cmdHairPrev.x = xPopup + 8;
+        cmdGenderNext.x = cmdHairNext.x = xPopup + 160 - 8 - ArrowW;
+        cmdGenderPrev.y = cmdGenderNext.y = genderY;
+        cmdHairPrev.y = cmdHairNext.y = hairY;
     }
 
     private void layout()
@@ -123,12 +153,13 @@ public class CreateCharScr : mScreen, IActionListener
         {
             var t = tAddName;
             if (t != null && GameCanvas.isPointer(t.x, t.y, t.width, t.height)) selected = 0;
-            else if (GameCanvas.isPointer(xPopup + 10, yPopup + 25, 23, 26)) { selected = 1; indexGender = step(indexGender, -1); }
-            else if (GameCanvas.isPointer(xPopup + 130, yPopup + 25, 23, 26)) { selected = 1; indexGender = step(indexGender, 1); }
-            else if (GameCanvas.isPointer(xPopup + 10, cy + 20, 23, 26)) { selected = 2; indexHair = step(indexHair, -1); }
-            else if (GameCanvas.isPointer(xPopup + 130, cy + 20, 23, 26)) { selected = 2; indexHair = step(indexHair, 1); }
-            else if (GameCanvas.isPointer(GameCanvas.hw - 80, yPopup + 4, 160, 20)) selected = 1;
-            else if (GameCanvas.isPointer(xPopup + 40, yPopup + 80, 80, 80)) selected = 2;
+        }
+        placeArrows();
+        foreach (var c in (Command[])[cmdGenderPrev, cmdGenderNext, cmdHairPrev, cmdHairNext, cmdGenderRow, cmdHairRow, cmdNameRow, cmdPreview])
+        {
+            if (!c.isPointerPressInside()) continue;
+            runSoftKey(c);
+            return;
         }
         if (EngineHost.keyboardVisible)
         {
@@ -145,25 +176,33 @@ public class CreateCharScr : mScreen, IActionListener
         FrontArt.paintPanel(g, xPopup - 20, yPopup - 60, 200, 220);
         if (tAddName != null)
         {
+            int lw = mFont.tahoma_7b_dark.getWidth(mResources.char_name);
+            cmdNameRow.markDrawn(xPopup, tAddName.y - 14, lw, 12);
             mFont.tahoma_7b_dark.drawString(g, mResources.char_name, xPopup, tAddName.y - 14, mFont.LEFT);
             tAddName.paint(g);
         }
+        placeArrows();
         var gf = mFontGender ?? mFont.tahoma_7b_dark;
-        gf.drawString(g, mResources.MENUGENDER[indexGender], GameCanvas.hw, yPopup + 32, mFont.CENTER);
-        paintArrows(g, yPopup + 25, selected == 1);
+        int rowW = 160 - 2 * (8 + ArrowW) - 4;
+        cmdGenderRow.markDrawn(GameCanvas.hw - rowW / 2, genderY, rowW, ArrowH);
+        gf.drawString(g, mResources.MENUGENDER[indexGender], GameCanvas.hw, genderY + 5, mFont.CENTER);
+        paintArrows(cmdGenderPrev, cmdGenderNext, g, selected == 1);
         g.setColor(0x000000, 0.18f);
         g.fillRect(cx - 16, cy + 58, 32, 4);
+        cmdPreview.markDrawn(cx - 20, cy + 8, 40, 52);
         FrontArt.paintPreview(g, cx, cy + 60, hairID[indexGender][indexHair], defaultBody[indexGender], defaultLeg[indexGender], indexGender, indexHair, cp1);
-        mFont.tahoma_7b_dark.drawString(g, mResources.hairStyleName[0][indexHair], GameCanvas.hw, cy + 72, mFont.CENTER);
-        paintArrows(g, cy + 66, selected == 2);
+        // the preview and the hair caption both choose the hair row
+        cmdHairRow.markDrawn(GameCanvas.hw - rowW / 2, hairY, rowW, ArrowH);
+        mFont.tahoma_7b_dark.drawString(g, mResources.hairStyleName[0][indexHair], GameCanvas.hw, hairY + 5, mFont.CENTER);
+        paintArrows(cmdHairPrev, cmdHairNext, g, selected == 2);
         paintSoftKeys(g);
     }
 
-    private void paintArrows(mGraphics g, int y, bool focus)
+    private void paintArrows(Command prev, Command next, mGraphics g, bool focus)
     {
-        var f = focus && cf ? mFont.tahoma_7b_yellow : mFont.tahoma_7b_dark;
-        f.drawString(g, "<", xPopup + 20, y + 6, mFont.CENTER);
-        f.drawString(g, ">", xPopup + 140, y + 6, mFont.CENTER);
+        prev.isFocus = next.isFocus = focus && cf;
+        prev.paint(g);
+        next.paint(g);
     }
 
     /// <summary>The name rules: the error text, or null when the name may be sent.</summary>
@@ -208,6 +247,23 @@ public class CreateCharScr : mScreen, IActionListener
                 break;
             case 10020:
                 GameCanvas.endDlg();
+                break;
+            case 8010 or 8011:
+                selected = 1;
+                indexGender = step(indexGender, idAction == 8010 ? -1 : 1);
+                break;
+            case 8012 or 8013:
+                selected = 2;
+                indexHair = step(indexHair, idAction == 8012 ? -1 : 1);
+                break;
+            case 8014:
+                selected = 1;
+                break;
+            case 8015:
+                selected = 2;
+                break;
+            case 8016:
+                selected = 0;
                 break;
         }
     }

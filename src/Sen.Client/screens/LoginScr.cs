@@ -42,6 +42,9 @@ public partial class LoginScr : mScreen, IActionListener
     public int defYL, yL = -50, ylogo = -40, g, v = 2, dir = 1;
     public int wC;
 
+    /// <summary>The captions over the two fields: a click on one focuses its field.</summary>
+    public readonly Command cmdUserLabel, cmdPassLabel;
+
     public LoginScr()
     {
         int h = GameCanvas.h;
@@ -70,6 +73,8 @@ public partial class LoginScr : mScreen, IActionListener
         cmdMenu.y = cmdOK.y;
         center = cmdOK;
         left = cmdMenu;
+        cmdUserLabel = new Command("", this, 2010, null) { isPlaySoundButton = false };
+        cmdPassLabel = new Command("", this, 2011, null) { isPlaySoundButton = false };
         layout();
     }
 
@@ -505,9 +510,10 @@ public partial class LoginScr : mScreen, IActionListener
         }
         tfUser.setFocus(focus == 0);
         tfPass.setFocus(focus == 1);
-        if (cmdCheck.isPointerPressInside())
+        foreach (var c in (Command[])[cmdCheck, cmdUserLabel, cmdPassLabel])
         {
-            runSoftKey(cmdCheck);
+            if (!c.isPointerPressInside()) continue;
+            runSoftKey(c);
             return;
         }
         base.updateKey();
@@ -526,6 +532,8 @@ public partial class LoginScr : mScreen, IActionListener
         FrontArt.paintPanel(gr, px, py, wC + 32, cmdOK.y + mScreen.cmdH + 10 - py);
         string title = isRes ? mResources.register : serverName;
         mFont.tahoma_7b_dark.drawString(gr, title, GameCanvas.hw, py + 8, mFont.CENTER);
+        cmdUserLabel.markDrawn(tfUser.x, tfUser.y - 12, Math.Max(20, mFont.tahoma_7_grey.getWidth(mResources.phone) + 4), 11);
+        cmdPassLabel.markDrawn(tfPass.x, tfPass.y - 12, Math.Max(20, mFont.tahoma_7_grey.getWidth(mResources.password) + 4), 11);
         mFont.tahoma_7_grey.drawString(gr, mResources.phone, tfUser.x + 2, tfUser.y - 11, mFont.LEFT);
         mFont.tahoma_7_grey.drawString(gr, mResources.password, tfPass.x + 2, tfPass.y - 11, mFont.LEFT);
         tfUser.paint(gr);
@@ -574,6 +582,10 @@ public partial class LoginScr : mScreen, IActionListener
             case 2001:
                 isCheck = !isCheck;
                 layout();
+                break;
+            case 2010:
+            case 2011:
+                focus = idAction - 2010;
                 break;
             case 2002:
                 doRegister();

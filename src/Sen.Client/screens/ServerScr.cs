@@ -181,6 +181,7 @@ public class ServerScr : mScreen, IActionListener
     private static void choose(int index)
     {
         if (index < 0 || index >= ServerListScreen.nameServer.Length) return;
+        Log.Info("server chosen: " + ServerListScreen.nameServer[index]);
         // nothing queued for the old server goes to the new one
         Session_ME.gI().clearSendingMessage();
         ServerListScreen.ipSelect = index;
