@@ -105,6 +105,33 @@ public sealed class InventoryTests
         Assert.Equal(ItemRefusal.EmptySlot, inv.UseTemplate(Bean).Refusal);
     }
 
+    [Fact]
+    public void Every_wearable_template_adds_to_its_wearer_more_with_each_tier_and_only_while_worn()
+    {
+        var wearable = Items.All.Where(d => ItemCatalog.WornSlot(d.Type) >= 0).ToList();
+        Assert.NotEmpty(wearable);
+        Assert.All(wearable, d => Assert.NotEqual(new WornStats(), Items.WornStatsOf(d)));
+        for (int race = 0; race < 3; race++)
+            for (int piece = 0; piece < 4; piece++)
+                for (int tier = 1; tier < Races.Tiers; tier++)
+                {
+                    WornStats lo = Items.WornStatsOf(Items.All[race * 28 + (tier - 1) * 4 + piece]), hi = Items.WornStatsOf(Items.All[race * 28 + tier * 4 + piece]);
+                    Assert.True(lo.Damage + lo.Defence + lo.Hp + lo.Ki < hi.Damage + hi.Defence + hi.Hp + hi.Ki, $"race {race} piece {piece} tier {tier}");
+                }
+
+        var inv = New();
+        inv.Add(Shirt, 1);
+        inv.Add(Trousers, 1);
+        Assert.Equal(new WornStats(), inv.WornBonus());
+        inv.Wear(0, 0, 0);
+        inv.Wear(1, 0, 0);
+        var worn = inv.WornBonus();
+        Assert.Equal(Items.WornStatsOf(Items.All[Shirt]) + Items.WornStatsOf(Items.All[Trousers]), worn);
+        Assert.True(worn.Defence > 0 && worn.Hp > 0);
+        inv.TakeOff(Items.Ao);
+        Assert.Equal(Items.WornStatsOf(Items.All[Trousers]), inv.WornBonus());
+    }
+
     public static TheoryData<string, Func<Inventory, ItemOutcome>, ItemRefusal> Refusals => new()
     {
         { "slot past the bag", i => i.Use(20), ItemRefusal.NoSuchSlot },

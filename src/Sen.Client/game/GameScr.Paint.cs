@@ -11,6 +11,11 @@ public partial class GameScr
         int sx = shock_scr > 0 ? (shock_scr % 2 == 0 ? 2 : -2) : 0;
         g.translate(-cmx + sx, -cmy);
         TileMap.paintTilemap(g, cmx, cmy, GameCanvas.w, GameCanvas.h, GameCanvas.gameTick);
+        // Names are collected while the figures are drawn and laid out together after them.
+        WorldLabels.begin(cmx, cmy, GameCanvas.w, GameCanvas.h);
+        WorldLabels.reserve(cmx + HUD_X, cmy + HUD_Y, HUD_W, HUD_H);
+        WorldLabels.reserve(cmx + GameCanvas.w - titleW, cmy, titleW, TITLE_H);
+        foreach (var p in vPopups) p.reserveSpace();
         foreach (var t in Teleport.vTeleport) TeleportShip.paint(g, t);
         foreach (var n in vNpc) n.paint(g);
         foreach (var m in vMob) m.paint(g);
@@ -24,12 +29,12 @@ public partial class GameScr
         foreach (var n in vNpc)
             if (!n.isHide && n.statusMe != Char.A_HIDE) n.paintName(g, n.cy);
         if (me?.mobFocus is { } fm) fm.paintName(g);
+        WorldLabels.paint(g, focusPoint(me));
         foreach (var c in vCharInMap) paintChatBubble(g, c);
         if (me != null) paintChatBubble(g, me);
         foreach (var p in vPopups) p.paint(g);
         foreach (var f in flyTexts)
             (f.kind == 1 ? mFont.tahoma_7b_red : f.kind == 2 ? mFont.tahoma_7b_green : mFont.tahoma_7b_white)?.drawString(g, f.text, f.x, f.y, mFont.CENTER);
-        paintFocusMarker(g, me);
         g.translate(cmx - sx, cmy);
         paintHud(g, me);
         info1.paint(g);
@@ -49,31 +54,49 @@ public partial class GameScr
         ChatBubble.paint(g, c.chatText, c.cx, c.cy - c.ch - 40);
     }
 
-    private static void paintFocusMarker(mGraphics g, Char? me)
+    /// <summary>Where the focus arrow points when the focused target shows no name: just above its head.</summary>
+    private static (int x, int y)? focusPoint(Char? me)
     {
-        if (me == null) return;
-        int x, y;
-        if (me.mobFocus is { } m) (x, y) = (m.x, m.y - Math.Max(m.h, 20) - 6);
-        else if (me.npcFocus is { } n) (x, y) = (n.cx, n.cy - n.ch - 26);
-        else if (me.charFocus is { } c) (x, y) = (c.cx, c.cy - c.ch - 26);
-        else return;
-        int bob = GameCanvas.gameTick / 4 % 3;
-        g.setColor(0xF8E040);
-        g.fillRect(x - 3, y - 5 + bob, 7, 3);
-        g.fillRect(x - 1, y - 2 + bob, 3, 2);
+        if (me == null) return null;
+        if (me.mobFocus is { } m) return (m.x, m.y - Math.Max(m.h, 20) - 2);
+        if (me.npcFocus is { } n) return (n.cx, n.cy - n.ch - 16);
+        if (me.charFocus is { } c) return (c.cx, c.cy - c.ch - 16);
+        return null;
     }
 
+    /// <summary>The heads-up panel at the top left (world names keep clear of it) and the map title's band at the top right.</summary>
+    public const int HUD_X = 4, HUD_Y = 4, HUD_W = 150, HUD_H = 58, TITLE_H = 18;
+
+    private static int titleW => (mFont.tahoma_7_white?.getWidth(hudTitle ?? "") ?? 0) + 8;
+
+    /// <summary>
+    /// The heads-up panel: the portrait, the name and level, the HP and KI bars with their numbers, the power and
+    /// the gold; the map's name and zone at the top right.
+    /// </summary>
     private static void paintHud(mGraphics g, Char? me)
     {
         if (me == null) return;
-        int x = 4, y = 4, w = 80;
-        g.setColor(0x1A2230, 0.75f);
-        g.fillRect(x, y, w + 36, 30);
-        SmallImage.drawSmallImage(g, partOf(me.headPart, 0), x + 14, y + 26, 0, mGraphics.BOTTOM | mGraphics.HCENTER);
-        bar(g, x + 30, y + 5, w, me.cHP, me.cHPFull, 0xE03828);
-        bar(g, x + 30, y + 13, w, me.cMP, me.cMPFull, isInjureMp && twMp++ % 4 < 2 ? 0xFFFFFF : 0x3890F0);
+        int x = HUD_X, y = HUD_Y, w = HUD_W;
+        hud.refresh(me);
+        g.setColor(0x1A2230, 0.78f);
+        g.fillRect(x, y, w, HUD_H);
+        g.setColor(0x6A5028);
+        g.drawRect(x, y, w, HUD_H);
+        g.setColor(0x2A3448);
+        g.fillRect(x + 3, y + 3, 28, 28);
+        SmallImage.drawSmallImage(g, partOf(me.headPart, 0), x + 17, y + 29, 0, mGraphics.BOTTOM | mGraphics.HCENTER);
+        int bx = x + 35, bw = w - 39;
+        mFont.tahoma_7b_white?.drawString(g, me.cName, bx, y + 1, 0);
+        if (hud.level.Length > 0) mFont.tahoma_7b_yellow?.drawString(g, hud.level, x + w - 3, y + 1, mFont.RIGHT);
+        bool flashHp = isInjureHp && twHp++ % 4 < 2, flashMp = isInjureMp && twMp++ % 4 < 2;
+        if (twHp > 12) isInjureHp = false;
         if (twMp > 12) isInjureMp = false;
-        mFont.tahoma_7_white?.drawString(g, me.cName, x + 30, y + 19, 0);
+        bar(g, bx, y + 16, bw, me.cHP, me.cHPFull, flashHp ? 0xFFFFFF : 0xD83428, hud.hp);
+        bar(g, bx, y + 30, bw, me.cMP, me.cMPFull, flashMp ? 0xFFFFFF : 0x3080E0, hud.ki);
+        mFont.tahoma_7_white?.drawString(g, hud.power, x + 4, y + 44, 0);
+        int gx = x + w - 4 - (mFont.tahoma_7_yellow?.getWidth(hud.gold) ?? 0);
+        mFont.tahoma_7_yellow?.drawString(g, hud.gold, x + w - 3, y + 44, mFont.RIGHT);
+        paintCoin(g, gx - 9, y + 48);
         if (hudMapId != TileMap.mapID || hudZone != TileMap.zoneID || hudTitle == null)
         {
             hudMapId = TileMap.mapID;
@@ -83,18 +106,91 @@ public partial class GameScr
         mFont.tahoma_7_white?.drawString(g, hudTitle, GameCanvas.w - 4, 4, mFont.RIGHT);
     }
 
+    /// <summary>The screen's HP bar flash (the KI bar's is <see cref="isInjureMp"/>).</summary>
+    public static bool isInjureHp;
+    public static int twHp;
+
+    private static void paintCoin(mGraphics g, int x, int y)
+    {
+        g.setColor(0x8A5A10);
+        g.fillRect(x, y + 1, 7, 5);
+        g.fillRect(x + 1, y, 5, 7);
+        g.setColor(0xF0C830);
+        g.fillRect(x + 1, y + 1, 5, 5);
+        g.setColor(0xFFF0A0);
+        g.fillRect(x + 2, y + 2, 2, 2);
+    }
+
+    /// <summary>The panel's texts, rebuilt only when a value changes so a frame allocates nothing.</summary>
+    private sealed class HudTexts
+    {
+        public string hp = "", ki = "", power = "", gold = "", level = "";
+        private long hpV = -1, hpMax = -1, kiV = -1, kiMax = -1, powerV = -1, goldV = -1;
+        private int levelV = -1;
+
+        public void refresh(Char me)
+        {
+            if (me.cHP != hpV || me.cHPFull != hpMax)
+            {
+                (hpV, hpMax) = (me.cHP, me.cHPFull);
+                hp = mResources.HP + " " + NumberText.getMoneys(Math.Max(0, hpV)) + "/" + NumberText.getMoneys(Math.Max(0, hpMax));
+            }
+            if (me.cMP != kiV || me.cMPFull != kiMax)
+            {
+                (kiV, kiMax) = (me.cMP, me.cMPFull);
+                ki = mResources.KI + " " + NumberText.getMoneys(Math.Max(0, kiV)) + "/" + NumberText.getMoneys(Math.Max(0, kiMax));
+            }
+            if (me.cPower != powerV)
+            {
+                powerV = me.cPower;
+                power = mResources.power + " " + NumberText.numberTostring(powerV);
+            }
+            if (me.xu != goldV)
+            {
+                goldV = me.xu;
+                gold = NumberText.getMoneys(goldV);
+            }
+            int lv = levelOf(me);
+            if (lv != levelV)
+            {
+                levelV = lv;
+                level = lv > 0 ? mResources.level + " " + lv : "";
+            }
+        }
+    }
+
+    private static readonly HudTexts hud = new();
+
+    /// <summary>
+    /// The character's level: from its power and the level table (level n + 1 once the power reaches entry n),
+    /// or the level the server sent when there is no table; 0 when neither is known.
+    /// </summary>
+    public static int levelOf(Char c)
+    {
+        var e = exps;
+        if (e.Length == 0) return c.clevel;
+        int l = 0;
+        while (l + 1 < e.Length && c.cPower >= e[l + 1]) l++;
+        return l + 1;
+    }
+
     private static string? hudTitle;
     private static int hudMapId = -1, hudZone = -1;
 
     private static int partOf(int part, int idx) =>
         Char.partOf(part)?.pi is { } pi && idx < pi.Length && pi[idx] != null ? pi[idx].id : -1;
 
-    private static void bar(mGraphics g, int x, int y, int w, long v, long max, int color)
+    /// <summary>A bar with its numbers written over it, on a dark well so an empty bar still reads as a bar.</summary>
+    private static void bar(mGraphics g, int x, int y, int w, long v, long max, int color, string text)
     {
-        g.setColor(0x301818);
-        g.fillRect(x, y, w, 6);
-        if (max <= 0) return;
-        g.setColor(color);
-        g.fillRect(x, y, (int)(w * Math.Clamp(v, 0, max) / max), 6);
+        const int h = 12;
+        g.setColor(0x0C0C14);
+        g.fillRect(x, y, w, h);
+        if (max > 0)
+        {
+            g.setColor(color);
+            g.fillRect(x + 1, y + 1, (int)((w - 2) * (decimal)Math.Clamp(v, 0, max) / max), h - 2);
+        }
+        mFont.tahoma_7_white?.drawString(g, text, x + w / 2, y - 1, mFont.CENTER);
     }
 }

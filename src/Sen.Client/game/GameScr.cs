@@ -139,6 +139,7 @@ public partial class GameScr : mScreen, IChatable
         InfoMe.clearPending();
         flyTexts.Clear();
         vPopups.Clear();
+        WorldLabels.reset();
         ChatTextField.reset();
         ChatHistory.reset();
     }

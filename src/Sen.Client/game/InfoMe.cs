@@ -36,29 +36,38 @@ public sealed class Info
         if (infoWaitToShow.Count == 1) getInfo();
     }
 
+    /// <summary>The narrowest a balloon gets, and the widest (less on a narrow screen).</summary>
+    public const int MIN_W = 100, MAX_W = 200, LINE_H = 12;
+
     public void getInfo()
     {
         info = infoWaitToShow.Count > 0 ? infoWaitToShow[0] : null;
         time = 0;
-        W = GameCanvas.w == 128 ? 128 : 100;
-        says = info == null ? [] : split(info.s, W - 10);
-        H = says.Length * 12 + 10;
+        int most = Math.Max(MIN_W, Math.Min(MAX_W, GameCanvas.w - 8));
+        var f = mFont.tahoma_7;
+        says = info == null ? [] : split(info.s, most - 10, f);
+        int widest = 0;
+        foreach (var l in says) widest = Math.Max(widest, width(l, f));
+        W = GameCanvas.w == 128 ? 128 : Math.Clamp(widest + 12, MIN_W, most);
+        H = says.Length * LINE_H + 10;
     }
 
-    private static string[] split(string s, int width)
+    private static int width(string s, mFont? f) => f?.getWidth(s) ?? s.Length * 5;
+
+    /// <summary>Words wrapped to lines no wider than <paramref name="width"/>, measured with the balloon's font.</summary>
+    private static string[] split(string s, int width, mFont? f)
     {
-        int perLine = Math.Max(1, width / 5);
         var lines = new List<string>();
-        var words = s.Split(' ');
         var cur = "";
-        foreach (var w in words)
+        foreach (var w in s.Split(' '))
         {
-            if (cur.Length > 0 && cur.Length + 1 + w.Length > perLine)
+            string next = cur.Length == 0 ? w : cur + " " + w;
+            if (cur.Length > 0 && Info.width(next, f) > width)
             {
                 lines.Add(cur);
                 cur = w;
             }
-            else cur = cur.Length == 0 ? w : cur + " " + w;
+            else cur = next;
         }
         if (cur.Length > 0) lines.Add(cur);
         return lines.ToArray();
@@ -167,7 +176,8 @@ public sealed class InfoMe
             else if (c != null)
             {
                 cmtoX = c.cx - GameScr.cmx + (c.cdir > 0 ? -20 : 20);
-                cmtoY = Math.Max(info.says.Length * 12 + 22, c.cy - GameScr.cmy - 40);
+                // Above the character's name, which the balloon must not hide.
+                cmtoY = Math.Max(info.says.Length * 12 + 22, c.cy - GameScr.cmy - c.ch - 22);
             }
         }
         bool expired;
@@ -213,12 +223,14 @@ public sealed class InfoMe
     {
         var it = info.info;
         if (it == null || cmy <= -30) return;
-        int bx = cmx - info.W / 2, by = cmy - info.H;
+        // Kept whole on the screen, whatever the character's place.
+        int bx = Math.Clamp(cmx - info.W / 2, 2, Math.Max(2, GameCanvas.w - info.W - 2));
+        int by = Math.Clamp(cmy - info.H, 2, Math.Max(2, GameCanvas.h - info.H - 2));
         g.setColor(0xFFF8E0, 0.92f);
         g.fillRect(bx, by, info.W, info.H);
         g.setColor(0x6A5028);
         g.drawRect(bx, by, info.W, info.H);
         for (int i = 0; i < info.says.Length; i++)
-            mFont.tahoma_7?.drawString(g, info.says[i], cmx, by + 4 + i * 12, mFont.CENTER);
+            mFont.tahoma_7?.drawString(g, info.says[i], bx + info.W / 2, by + 4 + i * Info.LINE_H, mFont.CENTER);
     }
 }

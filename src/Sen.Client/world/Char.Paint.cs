@@ -254,7 +254,9 @@ public partial class Char
     {
         if (cName.Length == 0) return;
         var font = isMe() ? mFont.tahoma_7b_yellow : mFont.tahoma_7b_white;
-        font?.drawString(g, cName, cx, y - ch - 14, mFont.CENTER);
+        // Just above the HP bar, which sits right over the head.
+        if (WorldLabels.collecting) WorldLabels.add(cName, font, cx, y - ch - 4 - (font?.getHeight() ?? 10), isMe(), ReferenceEquals(myChar?.charFocus, this));
+        else font?.drawString(g, cName, cx, y - ch - 14, mFont.CENTER);
         if (!isMe() && cHPFull > 0 && cHP < cHPFull)
         {
             int w = 24, fill = (int)(w * cHP / cHPFull);
@@ -262,6 +264,7 @@ public partial class Char
             g.fillRect(cx - w / 2, y - ch - 3, w, 3);
             g.setColor(0xE03828);
             g.fillRect(cx - w / 2, y - ch - 3, fill, 3);
+            if (WorldLabels.collecting) WorldLabels.reserve(cx - w / 2, y - ch - 3, w, 3);
         }
     }
 }

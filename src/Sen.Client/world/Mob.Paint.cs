@@ -55,15 +55,29 @@ public partial class Mob
             g.setColor(0xB04040);
             g.fillRect(x - 10, y - 20, 20, 20);
         }
-        if (hp < maxHp && status != MA_DEADFLY)
-        {
-            int bw = 24, fill = (int)(bw * hp / Math.Max(1, maxHp));
-            g.setColor(0x301010);
-            g.fillRect(x - bw / 2, y - fh - 4, bw, 3);
-            g.setColor(0xE03828);
-            g.fillRect(x - bw / 2, y - fh - 4, fill, 3);
-        }
+        if (status != MA_DEADFLY) paintHpBar(g, x, y - fh - 4);
     }
+
+    public const int HP_BAR_W = 24, HP_BAR_H = 4;
+
+    /// <summary>
+    /// The HP bar over a monster, centred on x with its top at y: shown only once the monster has lost HP, filled
+    /// by its percentage in the colour of that percentage (green, orange below 60, red below 30) over a dark frame.
+    /// </summary>
+    public void paintHpBar(mGraphics g, int x, int y)
+    {
+        if (hp <= 0 || hp >= maxHp) return;
+        int p = (int)((decimal)hp * 100 / maxHp);
+        int fill = Math.Max(1, (HP_BAR_W - 2) * p / 100);
+        g.setColor(0x101010, 0.7f);
+        g.fillRect(x - HP_BAR_W / 2, y, HP_BAR_W, HP_BAR_H);
+        g.setColor(hpBarColour(p));
+        g.fillRect(x - HP_BAR_W / 2 + 1, y + 1, fill, HP_BAR_H - 2);
+        if (WorldLabels.collecting) WorldLabels.reserve(x - HP_BAR_W / 2, y, HP_BAR_W, HP_BAR_H);
+    }
+
+    /// <summary>The bar's colour by percent: 0xEC1C24 below 30, 0xFF8000 below 60, else 0xB6FD36.</summary>
+    public static int hpBarColour(int percent) => percent < 30 ? 0xEC1C24 : percent < 60 ? 0xFF8000 : 0xB6FD36;
 
     private static bool isHide() => false;
 
@@ -71,6 +85,9 @@ public partial class Mob
     {
         var t = getTemplate();
         if (t == null) return;
-        mFont.tahoma_7_white?.drawString(g, t.name, x, y - (h == 0 ? 24 : h) - 14, mFont.CENTER);
+        // Above the HP bar (which sits HP_BAR_H + 4 px over the sprite's top).
+        int top = y - (h == 0 ? 24 : h) - HP_BAR_H - 5 - (mFont.tahoma_7_white?.getHeight() ?? 10);
+        if (WorldLabels.collecting) WorldLabels.add(t.name, mFont.tahoma_7_white, x, top, false, ReferenceEquals(Char.myChar?.mobFocus, this));
+        else mFont.tahoma_7_white?.drawString(g, t.name, x, top, mFont.CENTER);
     }
 }

@@ -56,14 +56,18 @@ public partial class Npc
         }
         if (templateId != 51) paintShadow(g);
         paintCharBody(g, cx, cy, cf);
-        if (effTask >= 0) SmallImage.drawSmallImage(g, effTask, cx, cy - ch - 22 + GameCanvas.gameTick / 4 % 3, 0, mGraphics.BOTTOM | mGraphics.HCENTER);
+        if (effTask < 0) return;
+        SmallImage.drawSmallImage(g, effTask, cx, cy - ch - 22 + GameCanvas.gameTick / 4 % 3, 0, mGraphics.BOTTOM | mGraphics.HCENTER);
+        if (WorldLabels.collecting) WorldLabels.reserve(cx - 5, cy - ch - 38, 10, 18);
     }
 
     public override void paintName(mGraphics g, int y)
     {
         string name = template?.name ?? "";
         if (name.Length == 0) return;
-        var f = ReferenceEquals(myChar?.npcFocus, this) ? mFont.tahoma_7b_yellow : mFont.tahoma_7b_green;
-        f?.drawString(g, name, cx, y - ch - 14, mFont.CENTER);
+        bool focused = ReferenceEquals(myChar?.npcFocus, this);
+        var f = focused ? mFont.tahoma_7b_yellow : mFont.tahoma_7b_green;
+        if (WorldLabels.collecting) WorldLabels.add(name, f, cx, y - ch - 14, false, focused);
+        else f?.drawString(g, name, cx, y - ch - 14, mFont.CENTER);
     }
 }

@@ -24,15 +24,44 @@ public sealed class PopUp(Waypoint wp, string text, int x, int y, int action)
         isHide = task is { taskId: 0 } ? outV || outH : me == null || Math.Abs(x - me.cx) > 100 || outV;
     }
 
+    /// <summary>Height, text padding, and the room kept free at the view's edges (the top band holds the map's title).</summary>
+    public const int H = 14, PAD = 5, EDGE = 2, TOP = 20;
+
+    /// <summary>The label's box in world pixels: as wide as its text, moved inside the view when it would cross an edge.</summary>
+    public (int x, int y, int w, int h) box()
+    {
+        var f = mFont.tahoma_7b_yellow;
+        int w = Math.Max(30, (f?.getWidth(text) ?? text.Length * 6) + 2 * PAD);
+        int vw = GameCanvas.w, vh = GameCanvas.h;
+        int bx = x - w / 2, by = y - H / 2;
+        if (vw > 0 && vh > 0)
+        {
+            bx = Math.Clamp(bx, GameScr.cmx + EDGE, Math.Max(GameScr.cmx + EDGE, GameScr.cmx + vw - EDGE - w));
+            by = Math.Clamp(by, GameScr.cmy + TOP, Math.Max(GameScr.cmy + TOP, GameScr.cmy + vh - EDGE - H));
+            // Never under the heads-up panel.
+            int hx = GameScr.cmx + GameScr.HUD_X, hy = GameScr.cmy + GameScr.HUD_Y;
+            if (bx < hx + GameScr.HUD_W && bx + w > hx && by < hy + GameScr.HUD_H + EDGE) by = hy + GameScr.HUD_H + EDGE;
+        }
+        return (bx, by, w, H);
+    }
+
+    /// <summary>Keeps the names of the frame off the label while it is shown.</summary>
+    public void reserveSpace()
+    {
+        if (!isPaint || isHide) return;
+        var (bx, by, w, h) = box();
+        WorldLabels.reserve(bx, by, w, h);
+    }
+
     public void paint(mGraphics g)
     {
         if (!isPaint || isHide) return;
-        int w = Math.Max(30, text.Length * 5 + 10);
+        var (bx, by, w, h) = box();
         g.setColor(0x1A2230, 0.8f);
-        g.fillRect(x - w / 2, y - 7, w, 14);
+        g.fillRect(bx, by, w, h);
         g.setColor(0xF0D890);
-        g.drawRect(x - w / 2, y - 7, w, 14);
-        mFont.tahoma_7b_yellow?.drawString(g, text, x, y - 6, mFont.CENTER);
+        g.drawRect(bx, by, w, h);
+        mFont.tahoma_7b_yellow?.drawString(g, text, bx + w / 2, by + 1, mFont.CENTER);
     }
 }
 

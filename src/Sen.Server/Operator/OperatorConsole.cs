@@ -118,7 +118,15 @@ public sealed class OperatorConsole : IAsyncDisposable
         {
             using var first = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
             first.CancelAfter(TimeSpan.FromSeconds(10));
-            var hello = await ReadLine(reader, first.Token).ConfigureAwait(false);
+            string? hello;
+            try
+            {
+                hello = await ReadLine(reader, first.Token).ConfigureAwait(false);
+            }
+            catch (InvalidDataException)
+            {
+                hello = null;
+            }
             if (hello == null || !hello.StartsWith("token ", StringComparison.Ordinal)
                 || !CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(hello[6..].Trim()), _token))
             {
@@ -150,7 +158,7 @@ public sealed class OperatorConsole : IAsyncDisposable
                 await writer.WriteLineAsync(answer.Replace('\n', ' ')).ConfigureAwait(false);
             }
         }
-        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException or InvalidDataException)
         {
         }
     }
@@ -165,6 +173,8 @@ public sealed class OperatorConsole : IAsyncDisposable
             int n = await r.ReadAsync(buf, ct).ConfigureAwait(false);
             if (n == 0) return sb.Length > 0 ? sb.ToString() : null;
             if (buf[0] == '\n') return sb.ToString().TrimEnd('\r');
+            // Anything but text (a game client's handshake, say) ends the exchange at once.
+            if ((char.IsControl(buf[0]) && buf[0] is not '\r' and not '\t') || buf[0] == '\uFFFD') throw new InvalidDataException("not a line of text");
             if (sb.Length >= MaxLine) throw new IOException("line too long");
             sb.Append(buf[0]);
         }

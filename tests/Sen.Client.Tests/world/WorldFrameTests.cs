@@ -30,6 +30,7 @@ public sealed class WorldFrameTests : IDisposable
         SmallImage.Reset();
         Mob.clearSheets();
         mFont.ResetStatics();
+        mResources.reset();
         GameScr.parts = [];
         Mob.arrMobTemplate = [];
         Npc.arrNpcTemplate = [];
@@ -71,6 +72,9 @@ public sealed class WorldFrameTests : IDisposable
         me.leg = Races.DefaultLeg[0];
         me.cHP = me.cHPFull = 100;
         me.cMP = me.cMPFull = 100;
+        me.cPower = 12_500;
+        me.xu = 3_450;
+        me.clevel = 7;
         for (int i = 0; i < extraPlayers; i++)
         {
             int race = i % 3, x = cx - 150 + i * 47 % 300;
@@ -119,6 +123,7 @@ public sealed class WorldFrameTests : IDisposable
         using var scope = new RenderScope(w * zoom, h * zoom, zoom);
         mFont.ResetStatics();
         mFont.init();
+        mResources.loadLanguague(mResources.VIETNAM);
         GameCanvas.w = w;
         GameCanvas.h = h;
         GameCanvas.gameTick = 5;
@@ -130,6 +135,44 @@ public sealed class WorldFrameTests : IDisposable
         scr.paint(scope.G);
         GameFrameCheck(scope);
         GoldenFrame.AssertMatches("world_busy_z" + zoom, scope.R, maxBadPixels: 40 * zoom * zoom);
+    }
+
+    [Fact]
+    public void At_the_maps_edge_the_exit_label_and_the_map_name_notice_stay_whole_on_screen()
+    {
+        const int w = 400, h = 240, zoom = 2;
+        using var scope = new RenderScope(w * zoom, h * zoom, zoom);
+        mFont.ResetStatics();
+        mFont.init();
+        mResources.loadLanguague(mResources.VIETNAM);
+        GameCanvas.w = w;
+        GameCanvas.h = h;
+        var map = CWorld.Map(0)!;
+        var me = BuildScene(map, 0, mobs: 0, items: 0);
+        var exit = map.Exits.OrderByDescending(e => e.MaxX).First();
+        me.cx = exit.MinX - 30;
+        me.cy = map.GroundY(me.cx);
+        GameScr.loadCamera(false, -1, -1);
+        GameScr.info1.addInfo("Bạn đã đến " + map.Name + ", nơi sương sớm phủ kín những mái nhà", 0);
+        InfoMe.DrainPendingNotifications();
+        for (int t = 0; t < 60; t++)
+        {
+            GameCanvas.gameTick = t;
+            GameScr.info1.update();
+        }
+        foreach (var p in GameScr.vPopups) p.update();
+        GameScr.gI().paint(scope.G);
+
+        var shownLabels = GameScr.vPopups.Where(p => p.isPaint && !p.isHide).ToList();
+        Assert.NotEmpty(shownLabels);
+        foreach (var p in shownLabels)
+        {
+            var (bx, by, bw, bh) = p.box();
+            Assert.InRange(bx - GameScr.cmx, 0, w - bw);
+            Assert.InRange(by - GameScr.cmy, 0, h - bh);
+            Assert.True(bw >= mFont.tahoma_7b_yellow.getWidth(p.text) + 2 * PopUp.PAD, p.text + " is narrower than its text");
+        }
+        GoldenFrame.AssertMatches("world_edge_labels_z2", scope.R, maxBadPixels: 80);
     }
 
     /// <summary>The frame is not empty: tiles and sprites left many colours.</summary>
