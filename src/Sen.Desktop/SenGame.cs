@@ -35,6 +35,7 @@ public sealed class SenGame : Game, IScriptTarget
     private SdlMouseEvents? _mouseEvents;
     private readonly List<SdlMouseEvents.Event> _mouseBatch = [];
     private bool _mouseHeld;
+    private volatile bool _resized;
     private volatile bool _exitRequested;
     private int _framesDrawn;
     private bool _started;
@@ -63,7 +64,8 @@ public sealed class SenGame : Game, IScriptTarget
         IsFixedTimeStep = true;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
         Window.Title = "Sen";
-        Window.AllowUserResizing = false;
+        // a resized window is laid out again with the zoom picked anew for its size
+        Window.AllowUserResizing = true;
     }
 
     public void RequestExit() => _exitRequested = true;
@@ -100,6 +102,7 @@ public sealed class SenGame : Game, IScriptTarget
         Window.KeyUp += (_, e) => { lock (_inputGate) _keyEvents.Enqueue((false, e.Key)); };
         Window.TextInput += (_, e) => { lock (_inputGate) _textEvents.Enqueue(e.Character); };
         _mouseEvents = SdlMouseEvents.TryInstall();
+        Window.ClientSizeChanged += (_, _) => _resized = true;
         Activated += (_, _) => { if (_started) Main.Instance.OnApplicationFocus(true); };
         Deactivated += (_, _) => { if (_started) Main.Instance.OnApplicationFocus(false); };
         Exiting += (_, _) =>
@@ -163,6 +166,17 @@ public sealed class SenGame : Game, IScriptTarget
         {
             Exit();
             return;
+        }
+        if (_resized)
+        {
+            _resized = false;
+            var b = Window.ClientBounds;
+            if (b.Width > 0 && b.Height > 0 && (b.Width != _gdm.PreferredBackBufferWidth || b.Height != _gdm.PreferredBackBufferHeight))
+            {
+                _gdm.PreferredBackBufferWidth = b.Width;
+                _gdm.PreferredBackBufferHeight = b.Height;
+                _gdm.ApplyChanges();
+            }
         }
         var fpsTarget = TimeSpan.FromSeconds(1.0 / Math.Max(1, EngineHost.targetFrameRate));
         if (TargetElapsedTime != fpsTarget) TargetElapsedTime = fpsTarget;

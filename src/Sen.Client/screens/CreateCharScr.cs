@@ -29,6 +29,9 @@ public class CreateCharScr : mScreen, IActionListener
 
     public static CreateCharScr gI() => _instance ??= new CreateCharScr();
 
+    /// <summary>The screen when it was made already.</summary>
+    public static CreateCharScr? instanceOrNull => _instance;
+
     public static void resetStatics()
     {
         _instance = null;
@@ -45,7 +48,7 @@ public class CreateCharScr : mScreen, IActionListener
         tAddName = new TField(this) { name = mResources.char_name, title = mResources.char_name, strInfo = mResources.char_name };
         tAddName.width = GameCanvas.w < 200 ? 60 : 160;
         tAddName.x = xPopup;
-        tAddName.y = yPopup - 30;
+        tAddName.y = tAddNameY;
         yBegin = tAddName.y;
         tAddName.setFocus(!GameCanvas.isTouch);
         indexGender = 1;
@@ -65,9 +68,17 @@ public class CreateCharScr : mScreen, IActionListener
     }
 
     /// <summary>The rows' y: the race caption and the hair caption (their arrows are centred on them).</summary>
-    private int genderY => yPopup + 25;
+    private int genderY => compact ? tAddNameY + 30 : yPopup + 25;
 
-    private int hairY => cy + 66;
+    private int hairY => compact ? genderY + 26 : cy + 66;
+
+    /// <summary>A short canvas: the rows stacked under the name field, the preview beside them.</summary>
+    public bool compact;
+
+    /// <summary>The panel behind the form: x, y, width, height.</summary>
+    public (int x, int y, int w, int h) panel;
+
+    private int tAddNameY;
 
     private void placeArrows()
     {
@@ -79,16 +90,43 @@ public class CreateCharScr : mScreen, IActionListener
 
     private void layout()
     {
+        compact = GameCanvas.h < 240;
         xPopup = (GameCanvas.w - 160) / 2;
         yPopup = (GameCanvas.h - 160) / 2;
         cx = GameCanvas.w / 2;
         cy = yPopup + 70;
+        tAddNameY = yPopup - 30;
+        panel = (xPopup - 20, yPopup - 60, 200, 220);
+        if (compact)
+        {
+            // rows 160 wide and the preview 56 wide side by side, above the soft keys
+            xPopup = (GameCanvas.w - 216) / 2;
+            int top = Math.Max(4, (GameCanvas.h - mScreen.cmdH - 2 - 100) / 2);
+            tAddNameY = top + 14;
+            cx = xPopup + 160 + 28;
+            cy = top + 30;
+            panel = (xPopup - 6, top - 4, 228, 104);
+        }
         dy = 45;
         if (GameCanvas.w <= 200)
         {
             cy += 15;
             dy = 30;
         }
+    }
+
+    public override void relayout()
+    {
+        layout();
+        if (tAddName != null)
+        {
+            tAddName.width = GameCanvas.w < 200 ? 60 : 160;
+            tAddName.x = xPopup;
+            tAddName.y = tAddNameY;
+            yBegin = tAddName.y;
+        }
+        placeArrows();
+        initPos();
     }
 
     public override void switchToMe()
@@ -173,7 +211,7 @@ public class CreateCharScr : mScreen, IActionListener
     {
         if (Char.isLoadingMap) return;
         FrontArt.paintBackground(g, 0);
-        FrontArt.paintPanel(g, xPopup - 20, yPopup - 60, 200, 220);
+        FrontArt.paintPanel(g, panel.x, panel.y, panel.w, panel.h);
         if (tAddName != null)
         {
             int lw = mFont.tahoma_7b_dark.getWidth(mResources.char_name);
@@ -184,16 +222,17 @@ public class CreateCharScr : mScreen, IActionListener
         placeArrows();
         var gf = mFontGender ?? mFont.tahoma_7b_dark;
         int rowW = 160 - 2 * (8 + ArrowW) - 4;
-        cmdGenderRow.markDrawn(GameCanvas.hw - rowW / 2, genderY, rowW, ArrowH);
-        gf.drawString(g, mResources.MENUGENDER[indexGender], GameCanvas.hw, genderY + 5, mFont.CENTER);
+        cmdGenderRow.markDrawn(xPopup + 80 - rowW / 2, genderY, rowW, ArrowH);
+        int rowCx = xPopup + 80;
+        gf.drawString(g, mResources.MENUGENDER[indexGender], rowCx, genderY + 5, mFont.CENTER);
         paintArrows(cmdGenderPrev, cmdGenderNext, g, selected == 1);
         g.setColor(0x000000, 0.18f);
         g.fillRect(cx - 16, cy + 58, 32, 4);
         cmdPreview.markDrawn(cx - 20, cy + 8, 40, 52);
         FrontArt.paintPreview(g, cx, cy + 60, hairID[indexGender][indexHair], defaultBody[indexGender], defaultLeg[indexGender], indexGender, indexHair, cp1);
         // the preview and the hair caption both choose the hair row
-        cmdHairRow.markDrawn(GameCanvas.hw - rowW / 2, hairY, rowW, ArrowH);
-        mFont.tahoma_7b_dark.drawString(g, mResources.hairStyleName[0][indexHair], GameCanvas.hw, hairY + 5, mFont.CENTER);
+        cmdHairRow.markDrawn(rowCx - rowW / 2, hairY, rowW, ArrowH);
+        mFont.tahoma_7b_dark.drawString(g, mResources.hairStyleName[0][indexHair], rowCx, hairY + 5, mFont.CENTER);
         paintArrows(cmdHairPrev, cmdHairNext, g, selected == 2);
         paintSoftKeys(g);
     }

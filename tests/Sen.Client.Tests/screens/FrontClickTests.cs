@@ -9,7 +9,7 @@ namespace Sen.Client.Tests.Screens;
 [Collection("ClientStatics")]
 public class FrontClickTests
 {
-    private const int MaxZoomLaidOut = 2;
+    private const int MaxZoomLaidOut = 4;
 
     public static TheoryData<string, int> Cases()
     {
@@ -105,6 +105,8 @@ public class FrontClickTests
         Prepare(s);
         var first = Drawn(s, screen);
         Assert.NotEmpty(first);
+        // the frame as laid out at this zoom, to look at
+        s.Host.SaveScreenshot(Path.Combine(AppContext.BaseDirectory, "front-zoom", screen + "_z" + zoom + ".png"));
         var missed = new List<string>();
         for (int i = 0; i < first.Count; i++)
         {
