@@ -57,7 +57,6 @@ public partial class GameScr : mScreen, IChatable
     public static bool canAutoPlay, isAutoPlay, isChangeZone;
     /// <summary>The automation layer is farming (big messages are closed at once).</summary>
     public static bool isFarming;
-    public static sbyte[] onScreenSkill = new sbyte[10];
     public static int nSkill, xSkill = -1;
     public static int typeActive;
     public static long deltaTime;
@@ -80,9 +79,6 @@ public partial class GameScr : mScreen, IChatable
 
     /// <summary>The two notice balloons: game information and other characters' chat.</summary>
     public static InfoMe info1 = new(), info2 = new();
-
-    /// <summary>Texts rising from a point (damage, gains) with their remaining ticks.</summary>
-    public static readonly List<FlyText> flyTexts = [];
 
     /// <summary>Exit labels of the current map.</summary>
     public static readonly List<PopUp> vPopups = [];
@@ -137,7 +133,17 @@ public partial class GameScr : mScreen, IChatable
         info1 = new InfoMe();
         info2 = new InfoMe();
         InfoMe.clearPending();
-        flyTexts.Clear();
+        clearFlyTexts();
+        Effect2.reset();
+        keySkill = new Skill?[10];
+        onScreenSkill = new Skill?[10];
+        lastSkill = null;
+        selectedIndexSkill = -1;
+        doSeleckSkillFlag = isInjureHp = isUseFreez = isHaveSelectSkill = isSuperPower = false;
+        auto = tam = twHp = tMenuDelay = 0;
+        lastUsePotion = 0;
+        mobCapcha = null;
+        Res.reset();
         vPopups.Clear();
         WorldLabels.reset();
         ChatTextField.reset();
@@ -319,9 +325,10 @@ public partial class GameScr : mScreen, IChatable
         for (int i = 0; i < vNpc.Count; i++) vNpc[i].update();
         nSkill = 0;
         for (int i = 0; i < onScreenSkill.Length; i++)
-            if (onScreenSkill[i] >= 0 && onScreenSkill[i] != 0) nSkill = i + 1;
-        for (int i = flyTexts.Count - 1; i >= 0; i--)
-            if (!flyTexts[i].update()) flyTexts.RemoveAt(i);
+            if (onScreenSkill[i] != null) nSkill = i + 1;
+        updateFlyText();
+        Effect2.updateAll();
+        if (tMenuDelay > 0) tMenuDelay--;
         foreach (var p in vPopups) p.update();
         for (int i = vItemMap.Count - 1; i >= 0; i--)
             if (i < vItemMap.Count) vItemMap[i].update();
@@ -397,7 +404,7 @@ public partial class GameScr : mScreen, IChatable
             if (GameCanvas.keyPressed[25])
             {
                 GameCanvas.keyPressed[25] = false;
-                actionPerform(8002, null);
+                doFire(false, false);
             }
             if (GameCanvas.keyPressed[21] || (GameCanvas.keyHold[21] && !left && !right))
             {
@@ -518,7 +525,7 @@ public partial class GameScr : mScreen, IChatable
                 GameMidlet.instance?.exit();
                 break;
             case 8002:
-                me.doFire();
+                doFire(false, true);
                 GameCanvas.clearKeyHold();
                 GameCanvas.clearKeyPressed();
                 break;
@@ -651,25 +658,5 @@ public partial class GameScr : mScreen, IChatable
         if (alive && task >= 14 && c.clanID >= 0 && c.clanID == me.clanID) items.addElement(new Command(mResources.CHAR_ORDER[1], 2004));
         GameCanvas.endDlg();
         if (items.size() > 0) GameCanvas.menu.startAt(items, 3);
-    }
-
-    /// <summary>A text rising from a point of the map.</summary>
-    public static void startFlyText(string text, int x, int y, int kind)
-    {
-        if (flyTexts.Count > 40) flyTexts.RemoveAt(0);
-        flyTexts.Add(new FlyText(text, x, y, kind));
-    }
-}
-
-/// <summary>A text rising above a point of the map for a short while.</summary>
-public sealed class FlyText(string text, int x, int y, int kind)
-{
-    public string text = text;
-    public int x = x, y = y, kind = kind, life = 30;
-
-    public bool update()
-    {
-        y--;
-        return --life > 0;
     }
 }
