@@ -244,7 +244,33 @@ public partial class GameScr : mScreen, IChatable
             cmx = Math.Clamp(cmx, 24, Math.Max(24, cmxLim));
             cmy = Math.Clamp(cmy, 0, Math.Max(0, cmyLim));
         }
+        if (Char.myChar is { } me) keepInView(me);
         updateWindow();
+    }
+
+    /// <summary>Room kept between the character and the view's sides, and above its head for the name.</summary>
+    public static int marginX => Math.Max(24, gW / 8);
+
+    public const int MARGIN_TOP = 24, MARGIN_BOTTOM = 8;
+
+    /// <summary>
+    /// The follow closes a quarter of the distance a tick, so a fast run or flight, or the map's own limits, can
+    /// leave the character at the view's edge. This snaps the view just enough to keep it inside the margins:
+    /// sideways at most out to the map's real edge, upwards above the map's top into the sky when it flies there.
+    /// </summary>
+    public static void keepInView(Char me)
+    {
+        if (gW <= 0 || gH <= 0) return;
+        int mx = Math.Min(marginX, gW / 2 - 1);
+        int x = cmx;
+        if (me.cx - x < mx) x = me.cx - mx;
+        else if (x + gW - me.cx < mx) x = me.cx + mx - gW;
+        if (x != cmx) cmx = Math.Clamp(x, Math.Min(cmx, 0), Math.Max(cmx, TileMap.pxw - gW));
+        int top = me.ch + MARGIN_TOP;
+        int y = cmy;
+        if (me.cy - y < top) y = me.cy - top;
+        else if (y + gH - me.cy < MARGIN_BOTTOM) y = me.cy + MARGIN_BOTTOM - gH;
+        if (y != cmy) cmy = Math.Min(y, Math.Max(cmy, TileMap.pxh - gH));
     }
 
     /// <summary>The player sets the camera target each tick: a little ahead of it, two thirds down.</summary>
