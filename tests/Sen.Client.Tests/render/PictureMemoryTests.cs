@@ -88,6 +88,7 @@ public sealed class PictureMemoryTests : IDisposable
     {
         using var r = new RenderScope(64, 64);
         PictureMemory.DecodedBudget = 4L * 1024 * 1024; // four icons of 1 MB
+        PictureMemory.ThrashDecodeMsPerWindow = int.MaxValue; // every draw decodes, however slow the machine
         int[] colours = [0xE02020, 0x20B040, 0x2040E0, 0xF0D000, 0xD020D0, 0x20D0D0];
         for (int i = 0; i < colours.Length; i++) Controller.gI().onMessage(IconMessage(10 + i, Png(512, 512, colours[i])));
         Assert.Equal(0, PictureMemory.Decodes); // lazily: nothing decoded on arrival
@@ -131,7 +132,13 @@ public sealed class PictureMemoryTests : IDisposable
         using var r = new RenderScope(64, 64);
         mGraphics.zoomLevel = 1;
         var png = Png(40, 40, 0x20B040);
+        // pushed without being asked: shown, never written to the disk
+        Controller.gI().onMessage(NamedMessage("pushed_1", png));
+        Assert.NotNull(((MainImage)ImgByName.hashImagePath.get("pushed_1")!).img);
+        Assert.False(Rms.Exists("1ImgByName_pushed_1"));
+        ImgByName.getImagePath("title_1", ImgByName.hashImagePath); // asked
         Controller.gI().onMessage(NamedMessage("title_1", png));
+        Assert.True(Rms.Exists("1ImgByName_title_1"));
         PictureMemory.EncodedBudget = 0; // everything held goes
         Assert.True(((MainImage)ImgByName.hashImagePath.get("title_1")!).img!.isDropped);
         var e = ImgByName.getImagePath("title_1", ImgByName.hashImagePath);
