@@ -213,6 +213,8 @@ public sealed partial class ClientSession
             Body = WornPart(inv, Sen.Content.Items.Ao), Leg = WornPart(inv, Sen.Content.Items.Quan),
             Power = stored.Row.Power, X = x, Y = y,
         };
+        // A stored HP comes back within the maximum (a character saved while down stands up with 1).
+        if (stored.Stats.Hp >= 0) view.Hp = Math.Clamp(stored.Stats.Hp, 1, view.HpFull);
         var skills = stored.Skills.Count > 0 ? stored.Skills : row.Gender < world.StartSkills.Count ? world.StartSkills[row.Gender] : [];
         _player = new Player { Connection = _conn, View = view, Row = row, MapId = map.Id, LastY = y, Inventory = inv, Stats = stored.Stats, Skills = skills };
         Phase = SessionPhase.InGame;

@@ -128,6 +128,7 @@ public sealed partial class ClientSession
         if (x == p.View.X && y == p.View.Y) return;
         p.View.X = x;
         p.View.Y = y;
+        SavePositionSoon(p);
         p.Zone!.Broadcast(Cmd.PLAYER_MOVE, Wire.PlayerMove(p.View.CharId, x, y), p);
     }
 

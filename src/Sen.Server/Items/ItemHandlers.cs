@@ -100,7 +100,18 @@ public sealed partial class ClientSession
     }
 
     private CharacterSave SaveOf(Player p, int mapId, int x, int y) =>
-        new(p.Row.Id, mapId, x, y, p.Stats with { Power = p.View.Power }, p.Skills, p.Inventory.Snapshot());
+        new(p.Row.Id, mapId, x, y, p.Stats with { Power = p.View.Power, Hp = p.View.Hp }, p.Skills, p.Inventory.Snapshot());
+
+    private long _positionSavedAt;
+
+    /// <summary>A walking character's place reaches the store about once a second, not once a step.</summary>
+    private void SavePositionSoon(Player p)
+    {
+        long now = Environment.TickCount64;
+        if (now - _positionSavedAt < 1000) return;
+        _positionSavedAt = now;
+        Saved(p);
+    }
 
     /// <summary>Hands the character's present state to the store (written with the next batch).</summary>
     private void Saved(Player p) => _server.Store.Changed(SaveOf(p, p.MapId, p.View.X, p.View.Y));
