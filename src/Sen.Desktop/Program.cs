@@ -129,8 +129,20 @@ public static class Program
             host.RunFrame();
             if (scr != null && host.ScriptFinished && o.Frames == 0) break;
         }
-        if (o.Screenshot != null) host.SaveScreenshot(o.Screenshot);
+        int code = 0;
+        if (o.Screenshot != null)
+        {
+            try
+            {
+                host.SaveScreenshot(o.Screenshot);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("screenshot " + o.Screenshot + " not saved: " + e.Message);
+                code = 1;
+            }
+        }
         Sen.Client.Main.Instance.OnApplicationQuit();
-        return 0;
+        return code;
     }
 }

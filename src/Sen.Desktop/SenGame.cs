@@ -253,7 +253,7 @@ public sealed class SenGame : Game, IScriptTarget
         if (_script != null && _scriptStart >= 0) _script.RunAfterPaint(Host.Clock.MonotonicMillis - _scriptStart, this);
         if (_opt.Frames > 0 && _framesDrawn >= _opt.Frames)
         {
-            if (_opt.Screenshot != null) Screenshot(_opt.Screenshot);
+            if (_opt.Screenshot != null) Guard("screenshot", () => Screenshot(_opt.Screenshot));
             RequestExit();
         }
         base.Draw(gameTime);

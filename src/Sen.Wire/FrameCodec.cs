@@ -165,6 +165,15 @@ public sealed class FrameDecoder
     /// <summary>True while a frame has been started but not finished (a stream that ends now is truncated).</summary>
     public bool InFrame => _haveCommand || _end > _start;
 
+    /// <summary>The command of the frame being received, or null between frames.</summary>
+    public sbyte? PendingCommand => _haveCommand ? _command : null;
+
+    /// <summary>The announced payload length of the frame being received, or -1 while its length is not read yet.</summary>
+    public int PendingLength => _haveCommand && _haveLength ? _length : -1;
+
+    /// <summary>Payload bytes of the frame being received that are already buffered.</summary>
+    public int PendingReceived => _haveCommand && _haveLength ? Math.Min(_length, _end - _start) : 0;
+
     /// <summary>A span to receive into; call <see cref="Advance"/> with the bytes actually received.</summary>
     public Span<byte> GetReceiveSpan(int sizeHint = 4096)
     {

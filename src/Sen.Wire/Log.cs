@@ -82,8 +82,10 @@ public static class Log
             if (_file == null || _fileDay != day)
             {
                 _file?.Dispose();
-                System.IO.Directory.CreateDirectory(dir);
-                _file = new StreamWriter(new FileStream(Path.Combine(dir, "sen-" + day + ".log"), FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                OwnerOnly.CreateFolder(dir);
+                var path = Path.Combine(dir, "sen-" + day + ".log");
+                _file = new StreamWriter(new FileStream(path, OwnerOnly.NewFile(FileMode.Append, FileAccess.Write, FileShare.ReadWrite))) { AutoFlush = true };
+                OwnerOnly.NarrowFile(path); // a log an earlier version created readable by all
                 _fileDay = day;
             }
             // written through: a crash or a kill leaves every line on disk

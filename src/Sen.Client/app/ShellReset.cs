@@ -33,6 +33,7 @@ public static class ShellReset
         Service.setInstance(null);
         NetHooks.reset();
         Rms.Reset();
+        PictureMemory.Reset();
         mGraphics.zoomLevel = 1;
         mGraphics.addYWhenOpenKeyBoard = 0;
         SplashScr.instance = null;

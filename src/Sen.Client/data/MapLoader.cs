@@ -366,7 +366,7 @@ public static class MapLoader
     private static void EnsureDecorationPicture(short idImage)
     {
         int zoom = screen.zoomLevel;
-        bool have = BgItem.imgNew.ContainsKey(idImage.ToString(System.Globalization.CultureInfo.InvariantCulture))
+        bool have = BgItem.imgNew.TryGetValue(idImage.ToString(System.Globalization.CultureInfo.InvariantCulture), out var held) && !held.isDropped
             || (zoom == 1 ? Resources.Exists("/mapBackGround/" + idImage + ".png") : Rms.Exists(zoom + "bgItem" + idImage));
         if (!have && RequestedPictures.Add(idImage)) Service.gI().getBgTemplate(idImage);
     }
@@ -526,7 +526,7 @@ public static class MapLoader
     {
         short id = d.readShort();
         var data = d.readBytes(d.readInt());
-        var img = Image.createImage(data, 0, data.Length);
+        var img = Image.createImage(data, 0, data.Length, PictureUse.ServerArt);
         if (img == null) return;
         BgItem.imgNew[id.ToString(System.Globalization.CultureInfo.InvariantCulture)] = img;
         int zoom = screen.zoomLevel;

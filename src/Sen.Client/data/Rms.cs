@@ -46,6 +46,7 @@ public static partial class Rms
         filename = null;
         data = null;
         lock (KeyGate) _aesKey = null;
+        ServerRecords.Invalidate();
     }
 
     /// <summary>The record directory; defaults to "rms" inside <see cref="Host.DataDir"/>.</summary>
@@ -64,7 +65,7 @@ public static partial class Rms
     public static string GetiPhoneDocumentsPath()
     {
         var dir = Directory;
-        System.IO.Directory.CreateDirectory(dir);
+        if (!System.IO.Directory.Exists(dir)) OwnerOnly.CreateFolder(dir);
         MigrateNames(dir);
         return dir;
     }
@@ -183,6 +184,7 @@ public static partial class Rms
             if (key != null && IsKeptOnClear(key)) continue;
             TryDelete(path);
         }
+        ServerRecords.Invalidate();
     }
 
     /// <summary>Removes temporary files a crash may have left between writing and renaming.</summary>
@@ -203,6 +205,7 @@ public static partial class Rms
         {
             if (!Path.GetFileName(path).StartsWith('.')) TryDelete(path);
         }
+        ServerRecords.Invalidate();
     }
 
     /// <summary>Deletes one record.</summary>
@@ -210,6 +213,7 @@ public static partial class Rms
     {
         var path = PathOf(key);
         if (File.Exists(path)) TryDelete(path);
+        if (ServerRecords.IsServerRecord(key)) ServerRecords.Invalidate();
     }
 
     public static bool Exists(string key) => File.Exists(PathOf(key));
@@ -382,9 +386,12 @@ public static partial class Rms
             if (_migratedDir == dir) return;
             _migratedDir = dir;
             if (!System.IO.Directory.Exists(dir)) return;
+            // A store an earlier version made readable by all is narrowed to its owner.
+            OwnerOnly.CreateFolder(dir);
             foreach (var path in System.IO.Directory.EnumerateFiles(dir))
             {
                 var name = Path.GetFileName(path);
+                OwnerOnly.NarrowFile(path);
                 if (name.StartsWith('.')) continue;
                 var key = KeyOfFileName(name);
                 if (key == null || FileNameOf(key, escapeUpper: false) != name) continue;
@@ -431,7 +438,7 @@ public static partial class Rms
         var tmp = Path.Combine(dir, ".tmp-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+            using (var fs = new FileStream(tmp, OwnerOnly.NewFile(FileMode.CreateNew, FileAccess.Write, FileShare.None)))
             {
                 fs.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(bytes.AsSpan()));
                 // Settings, logins and accounts go to the disk before the rename. Caches skip that wait (about a

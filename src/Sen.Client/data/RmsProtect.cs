@@ -19,11 +19,14 @@ public static partial class Rms
     /// <summary>Name of the key file inside the record directory (never a record name: those never start with '.').</summary>
     public const string KeyFileName = ".rmskey";
 
-    /// <summary>Records whose content is a password, or holds passwords.</summary>
+    /// <summary>
+    /// Records whose content is a password or holds passwords, and the guest names: a guest account has no
+    /// password, so its name is its whole credential.
+    /// </summary>
     public static bool IsProtectedKey(string key) =>
         key == "pass" || key == "accManager" || PassAoPattern().IsMatch(key);
 
-    [GeneratedRegex(@"^passAo-?[0-9]+$")]
+    [GeneratedRegex(@"^(passAo|userAo)-?[0-9]+$")]
     private static partial Regex PassAoPattern();
 
     internal static bool IsProtectedForm(sbyte[] b)

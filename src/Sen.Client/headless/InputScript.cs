@@ -1,4 +1,5 @@
 using System.Globalization;
+using Sen.Client.Platform;
 
 namespace Sen.Client.Headless;
 
@@ -168,14 +169,35 @@ public sealed class InputScript
     private static DesktopKey KeyArg(string name, int line) =>
         MyKeyMap.TryParse(name, out var k) ? k : throw new ScriptException($"line {line}: unknown key \"{name}\"");
 
-    /// <summary>Runs the input events due by <paramref name="nowMs"/> (script time), before a frame.</summary>
+    /// <summary>
+    /// Runs the input events due by <paramref name="nowMs"/> (script time), before a frame. A late frame (a loaded
+    /// machine) does not get a burst: at most one typed character a frame, and a key is never released in the frame
+    /// it was pressed in, so the game's ticks see every press as a player's would; what is held back follows in the
+    /// next frames, in order.
+    /// </summary>
     public void RunInput(long nowMs, IScriptTarget target)
     {
+        bool typed = false, pointerDown = false, pointer = false;
+        _pressedThisFrame.Clear();
         while (_next < _events.Count && _events[_next].AtMs <= nowMs && !_events[_next].AfterPaint)
         {
-            Apply(_events[_next++], target);
+            var e = _events[_next];
+            if (e.Kind == Kind.KeyUp && _pressedThisFrame.Contains(e.Key)) return;
+            if (e.Kind == Kind.Text && typed) return;
+            if (e.Kind == Kind.PointerUp && pointerDown) return;
+            // text lands at once, a tap only in the next tick: text after a tap waits, or it would go to the field
+            // the tap is leaving
+            if (e.Kind is Kind.Text or Kind.KeyDown && pointer) return;
+            _next++;
+            Apply(e, target);
+            if (e.Kind == Kind.KeyDown) _pressedThisFrame.Add(e.Key);
+            if (e.Kind == Kind.Text) typed = true;
+            pointerDown |= e.Kind == Kind.PointerDown;
+            pointer |= e.Kind is Kind.PointerDown or Kind.PointerUp or Kind.PointerDrag;
         }
     }
+
+    private readonly HashSet<DesktopKey> _pressedThisFrame = [];
 
     /// <summary>Runs the screenshots and quits due by <paramref name="nowMs"/>, after the frame was painted.</summary>
     public void RunAfterPaint(long nowMs, IScriptTarget target)
@@ -196,7 +218,17 @@ public sealed class InputScript
             case Kind.PointerDown: t.PointerDown(e.X, e.Y); break;
             case Kind.PointerDrag: t.PointerDrag(e.X, e.Y); break;
             case Kind.PointerUp: t.PointerUp(e.X, e.Y); break;
-            case Kind.Screenshot: t.Screenshot(e.Path!); break;
+            case Kind.Screenshot:
+                try
+                {
+                    t.Screenshot(e.Path!);
+                }
+                catch (Exception x) when (x is IOException or UnauthorizedAccessException)
+                {
+                    // a file another program holds, a full disk: the run goes on without this picture
+                    Log.Warn("screenshot " + e.Path + " not saved: " + x.Message);
+                }
+                break;
             case Kind.Quit: t.Quit(); break;
         }
     }

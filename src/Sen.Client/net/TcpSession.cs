@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 using Sen.Client.Platform;
 
 namespace Sen.Client;
@@ -23,6 +24,24 @@ public sealed class TcpSession : ISession
 
     private const int JoinMs = 250;
     private const int PollMs = 5;
+
+    /// <summary>
+    /// How long the session waits for a frame it has started to receive (or for the key) before it gives the
+    /// connection up as lost: a server that announces a frame and never sends it must not hang the player.
+    /// </summary>
+    public const int DefaultStallLimitMs = 20_000;
+
+    /// <summary>The longer wait while the frame's bytes keep arriving (a big download in progress).</summary>
+    public const int DefaultProgressStallLimitMs = 180_000;
+
+    /// <summary>Bytes must have arrived within this long for a download to count as progressing.</summary>
+    public const int ProgressWindowMs = 5_000;
+
+    /// <summary>Limit for a started frame (or the key) that makes no progress; see <see cref="DefaultStallLimitMs"/>.</summary>
+    public int StallLimitMs { get; set; } = DefaultStallLimitMs;
+
+    /// <summary>Limit for a started frame whose bytes keep arriving; see <see cref="DefaultProgressStallLimitMs"/>.</summary>
+    public int ProgressStallLimitMs { get; set; } = DefaultProgressStallLimitMs;
 
     private readonly string _tag;
     private readonly Lock _connectGate = new();
@@ -94,6 +113,12 @@ public sealed class TcpSession : ISession
 
     /// <summary>Traffic total for display: kilobytes with one decimal, e.g. "12.3Kb".</summary>
     public string strRecvByteCount => TrafficText(sendByteCount + recvByteCount);
+
+    /// <summary>
+    /// The frame being received now: its command, the bytes of its payload received so far and its announced length
+    /// (null between frames). A screen can show a big download's progress from it.
+    /// </summary>
+    public (sbyte command, int received, int length)? IncomingFrame => _conn?.Incoming;
 
     /// <summary>Messages waiting in the receive queue.</summary>
     public int ReceiveQueueLength
@@ -387,11 +412,17 @@ public sealed class TcpSession : ISession
         {
             var dec = c.Decoder;
             var s = c.Stream!;
+            var sock = c.Client.Client;
+            long now = Environment.TickCount64;
+            long waitingSince = now, lastBytes = now;
+            bool waiting = true; // for the key, from the start
             while (Alive(c))
             {
+                bool took = false;
                 while (dec.TryNext(out var f))
                 {
                     if (!Alive(c)) return;
+                    took = true;
                     Interlocked.Add(ref _recvBytes, f.Payload.Length + 5);
                     if (f.Command == FrameCodec.GET_SESSION_ID)
                     {
@@ -403,6 +434,18 @@ public sealed class TcpSession : ISession
                         Enqueue(new Message(f.Command, f.Payload));
                     }
                 }
+                // Waiting: the key has not come, or a frame has begun and is not complete. Between frames a quiet
+                // server is fine; the clock runs from the last complete frame or from the first byte after it.
+                bool nowWaiting = c.Cipher == null || dec.InFrame;
+                now = Environment.TickCount64;
+                if (nowWaiting && (!waiting || took)) waitingSince = now;
+                waiting = nowWaiting;
+                c.Incoming = dec.PendingCommand is { } pc ? (pc, dec.PendingReceived, dec.PendingLength) : null;
+                if (!sock.Poll(StallPollMicros, SelectMode.SelectRead))
+                {
+                    if (waiting) CheckStall(c, now - waitingSince, now - lastBytes);
+                    continue;
+                }
                 int n = s.Read(dec.GetReceiveSpan(16384));
                 if (n <= 0)
                 {
@@ -410,12 +453,18 @@ public sealed class TcpSession : ISession
                     break;
                 }
                 dec.Advance(n);
+                lastBytes = Environment.TickCount64;
+                if (waiting) CheckStall(c, lastBytes - waitingSince, 0);
             }
         }
         catch (ProtocolException e)
         {
             protocolError = true;
             Log.Warn("LOI NHAN  MESS THU " + _tag + ": " + e.Message);
+        }
+        catch (StalledException e)
+        {
+            Log.Warn("session " + _tag + ": " + e.Message + "; the connection is given up");
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or System.Net.Sockets.SocketException)
         {
@@ -430,6 +479,21 @@ public sealed class TcpSession : ISession
         }
         EndOfReceive(c, protocolError);
     }
+
+    private const int StallPollMicros = 200_000;
+
+    private void CheckStall(Connection c, long waitedMs, long sinceBytesMs)
+    {
+        bool progressing = sinceBytesMs < Math.Min(ProgressWindowMs, StallLimitMs);
+        long limit = progressing ? Math.Max(StallLimitMs, ProgressStallLimitMs) : StallLimitMs;
+        if (waitedMs < limit) return;
+        string what = c.Cipher == null ? "no key"
+            : c.Incoming is { } f ? "frame " + f.command + " stalled at " + f.received + (f.length >= 0 ? " of " + f.length : "") + " bytes"
+            : "no complete frame";
+        throw new StalledException(what + " after " + waitedMs / 1000 + " s");
+    }
+
+    private sealed class StalledException(string message) : Exception(message);
 
     private void EndOfReceive(Connection c, bool protocolError)
     {
@@ -549,5 +613,12 @@ public sealed class TcpSession : ISession
         public Thread? CollectorThread;
         public int TimeConnected;
         public byte[] SendBuffer = new byte[4096];
+        public volatile StrongBox<(sbyte, int, int)>? IncomingBox;
+
+        public (sbyte command, int received, int length)? Incoming
+        {
+            get => IncomingBox?.Value;
+            set => IncomingBox = value is { } v ? new StrongBox<(sbyte, int, int)>(v) : null;
+        }
     }
 }

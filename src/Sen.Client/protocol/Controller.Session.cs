@@ -156,23 +156,24 @@ public sealed partial class Controller
 
     /// <summary>
     /// SERVER_DATA: 0 stores a record the server keeps on the client, 1 asks for it back (answered with the bytes, or
-    /// with the key -1 and nothing when it is not there).
+    /// with the key -1 and nothing when it is not there). Each server has its own records and quota.
     /// </summary>
     internal static void onServerData(Message msg)
     {
         var r = msg.reader();
         int action = r.readSByte();
+        var server = ServerRecords.CurrentServer;
         if (action == 0)
         {
             int key = r.readInt();
             int len = r.readShort();
             var data = r.readBytes(len);
-            Rms.saveRMS(key.ToString(CultureInfo.InvariantCulture), data);
+            ServerRecords.Store(server, key, data);
         }
         else if (action == 1)
         {
             int key = r.readInt();
-            var data = Rms.loadRMS(key.ToString(CultureInfo.InvariantCulture));
+            var data = ServerRecords.Load(server, key);
             if (data != null) Service.gI().sendServerData(1, key, data);
             else Service.gI().sendServerData(1, -1, null);
         }

@@ -14,7 +14,23 @@ public class Image
     public const int MaxSide = 8192;
     public const long MaxPixels = 16L * 1024 * 1024;
 
-    public ITexture? texture;
+    /// <summary>
+    /// The picture's texture. A picture from outside is decoded here, the first time it is asked for (drawn), and
+    /// may give its pixels back to <see cref="PictureMemory"/> later; it is then decoded again when next drawn.
+    /// </summary>
+    public ITexture? texture
+    {
+        get => encoded != null ? PictureMemory.Resolve(this) : textureField;
+        set => textureField = value;
+    }
+
+    internal ITexture? textureField;
+    // set for a picture from outside while it can still be decoded (see PictureMemory)
+    internal byte[]? encoded;
+    internal PictureUse use;
+    internal LinkedListNode<Image>? residentNode, heldNode;
+    internal bool dropped, broken;
+
     public int w, h;
     public Color colorBlend = new(0f, 0f, 0f, 1f);
 
@@ -47,12 +63,47 @@ public class Image
     /// <summary>True when this image still holds a real texture (not the placeholder, not destroyed).</summary>
     public bool hasTexture => texture != null && !ReferenceEquals(texture, _placeholder);
 
+    /// <summary>
+    /// True when the picture can be drawn: it holds a real texture, or it is a picture from outside whose header
+    /// was good and that is decoded when drawn. Asks nothing to be decoded.
+    /// </summary>
+    public bool available => encoded != null || (textureField != null && !ReferenceEquals(textureField, _placeholder));
+
+    /// <summary>
+    /// True when the picture memory let this picture go entirely (its budget was full, or it turned out broken):
+    /// it draws nothing, and its owner should ask for it again.
+    /// </summary>
+    public bool isDropped => dropped && !broken;
+
+    /// <summary>True when the picture's header was good but its data could not be decoded: it never draws.</summary>
+    public bool isBroken => broken;
+
+    /// <summary>Decoded size in bytes (4 per pixel).</summary>
+    public long DecodedSize => (long)w * h * 4;
+
     /// <summary>Releases the texture (shared images lose it too).</summary>
     public void destroy()
     {
-        var t = texture;
-        texture = null;
+        if (encoded != null || residentNode != null) PictureMemory.Forget(this);
+        var t = textureField;
+        textureField = null;
         if (t != null && !ReferenceEquals(t, _placeholder)) t.Dispose();
+    }
+
+    /// <summary>A picture from outside, decoded when first drawn (made by <see cref="PictureMemory.Adopt"/>).</summary>
+    internal static Image Lazy(byte[] encodedBytes, PictureUse use, int w, int h) =>
+        new(null, w, h) { encoded = encodedBytes, use = use };
+
+    /// <summary>
+    /// A picture from outside for the given use: its header is checked against the use's limit and it is decoded when
+    /// first drawn. Null (with a log line) for a slice out of range, a broken header or an oversized picture.
+    /// </summary>
+    public static Image? createImage(sbyte[]? data, int offset, int length, PictureUse use)
+    {
+        if (data == null || offset < 0 || length < 1 || (long)offset + length > data.Length) return null;
+        var b = new byte[length];
+        Buffer.BlockCopy(data, offset, b, 0, length);
+        return PictureMemory.Adopt(b, use);
     }
 
     private static IRenderer Ren => Host.Renderer ?? throw new InvalidOperationException("no renderer installed");
@@ -188,7 +239,9 @@ public class Image
     public static Image createImage(Image img)
     {
         ArgumentNullException.ThrowIfNull(img);
-        return new Image(img.texture, img.w, img.h) { colorBlend = img.colorBlend };
+        // a picture from outside may give its texture back at any time: the copy keeps its own claim on the bytes
+        if (img.encoded != null) return PictureMemory.Share(img) ?? new Image(null, img.w, img.h) { colorBlend = img.colorBlend };
+        return new Image(img.textureField, img.w, img.h) { colorBlend = img.colorBlend };
     }
 
     /// <summary>

@@ -129,6 +129,12 @@ public static class ImgByName
             e = null;
         }
         long now = mSystem.currentTimeMillis();
+        if (e?.img is { isDropped: true })
+        {
+            // the picture memory let it go: it comes back from the record store (or the server) when next drawn
+            hash.remove(name);
+            e = null;
+        }
         if (e == null)
         {
             e = getFromRms(name) ?? new MainImage();
@@ -153,7 +159,7 @@ public static class ImgByName
     {
         var data = Rms.loadRMS(key(name));
         if (data == null || data.Length < 2) return null;
-        var img = Image.createImage(data, 1, data.Length - 1);
+        var img = Image.createImage(data, 1, data.Length - 1, PictureUse.Named);
         if (img == null) return null;
         var m = new MainImage(img, data[0]);
         if (isAura(name))
@@ -210,7 +216,7 @@ public static class ImgByName
 
     public static bool isValidAura(string name, Image? img, int frames)
     {
-        if (img == null || !img.hasTexture) return false;
+        if (img == null || !img.available) return false;
         if (img.w == 1 && img.h == 1) return true;
         int z = mGraphics.zoomLevel;
         if (frames <= 0 || img.w < z || img.h < z * frames || img.h % frames != 0) return false;
@@ -220,7 +226,7 @@ public static class ImgByName
 
     public static void releaseAura(string name, MainImage entry)
     {
-        if (isAura(name) && entry.img is { hasTexture: true }) entry.img.destroy();
+        if (isAura(name) && entry.img is { available: true }) entry.img.destroy();
     }
 
     public static void checkDelHash(MyHashTable hash, int minutes, bool all)
@@ -244,7 +250,7 @@ public static class ImgByName
         sbyte frames = r.readByte();
         var bytes = RodirUtil.readByteArray(msg);
         var settings = isAura(name) ? AuraRenderSettings.Read(r) : AuraRenderSettings.Legacy;
-        var img = bytes == null ? null : Image.createImage(bytes, 0, bytes.Length);
+        var img = bytes == null ? null : Image.createImage(bytes, 0, bytes.Length, PictureUse.Named);
         if (SetImageWithSettings(name, img, frames, settings) && bytes != null) saveRMS(name, frames, bytes, settings);
     }
 }

@@ -44,7 +44,8 @@ public static class ItemIconLayout
 
 /// <summary>
 /// Icons by id (0..65535): drawn from the five atlas sheets when the atlas places them there, otherwise asked from
-/// the server once (two requests a frame, panel icons first) and kept for the run.
+/// the server once (two requests a frame, panel icons first) and kept for the run within the budget of
+/// <see cref="PictureMemory"/>: decoded when first drawn, and asked again only if the memory had to let one go.
 /// </summary>
 public partial class SmallImage
 {
@@ -140,7 +141,20 @@ public partial class SmallImage
         return true;
     }
 
-    private static Small? slot(int id) => imgNew != null && id >= 0 && id < imgNew.Length ? imgNew[id] : null;
+    private static Small? slot(int id)
+    {
+        var s = imgNew != null && id >= 0 && id < imgNew.Length ? imgNew[id] : null;
+        if (s == null || !s.img.isDropped) return s;
+        // the picture memory let it go: forget it, so the next draw asks the server again
+        forgetDropped(id);
+        return null;
+    }
+
+    private static void forgetDropped(int id)
+    {
+        if (imageRaw.TryGetValue(id, out var raw) && raw.isDropped) imageRaw.Remove(id);
+        if (imgNew != null && id >= 0 && id < imgNew.Length && imgNew[id] is { } s && s.img.isDropped) imgNew[id] = null;
+    }
 
     public static bool canDrawFromAtlas(int id)
     {
@@ -154,6 +168,7 @@ public partial class SmallImage
     public static void createImage(int id)
     {
         if (!ensureDynamicImageCapacity(id)) return;
+        forgetDropped(id);
         if (imageRaw.TryGetValue(id, out var raw))
         {
             imgNew![id] = new Small(raw, id);
@@ -172,13 +187,16 @@ public partial class SmallImage
     /// <summary>An icon the player is looking at (a panel): asked before the others.</summary>
     public static void prepareImagePriority(int id)
     {
-        if (refused(id) || imageRaw.ContainsKey(id) || canDrawFromAtlas(id)) return;
+        if (refused(id)) return;
+        forgetDropped(id);
+        if (imageRaw.ContainsKey(id) || canDrawFromAtlas(id)) return;
         if (slot(id) == null && ensureDynamicImageCapacity(id)) imgNew![id] = new Small(imgEmpty ?? new Image(), id);
         enqueueImage(id, true);
     }
 
     public static void enqueueImage(int id, bool highPriority)
     {
+        forgetDropped(id);
         if (pendingRequests.Contains(id) || imageRaw.ContainsKey(id)) return;
         if (highPriority)
         {
@@ -327,6 +345,11 @@ public partial class SmallImage
         }
         if (imageRaw.TryGetValue(id, out var img))
         {
+            if (img.isDropped)
+            {
+                forgetDropped(id);
+                return false;
+            }
             g.drawItemRegionFit(img, 0, 0, img.getWidth(), img.getHeight(), x, y);
             return true;
         }
@@ -357,7 +380,8 @@ public partial class SmallImage
         int id = r.readInt();
         var bytes = RodirUtil.readByteArray(msg);
         long t0 = Environment.TickCount64;
-        var img = bytes == null ? null : Image.createImage(bytes, 0, bytes.Length);
+        // only the header is read here; the picture is decoded when it is first drawn
+        var img = bytes == null ? null : Image.createImage(bytes, 0, bytes.Length, PictureUse.Icon);
         recordDecode(Environment.TickCount64 - t0);
         receiveImage(id, img);
     }

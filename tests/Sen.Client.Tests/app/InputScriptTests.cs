@@ -63,7 +63,10 @@ public class InputScriptTests
         var s = InputScript.Parse("key a\nscreenshot x.png\nkey b");
         var t = new Target();
         s.RunInput(40, t);
-        Assert.Equal(["down A", "up A"], t.Log);
+        Assert.Equal(["down A"], t.Log); // never released in the frame it was pressed in
+        s.RunAfterPaint(40, t);
+        Assert.Equal(["down A"], t.Log); // the screenshot waits for the input before it
+        s.RunInput(40, t);
         s.RunAfterPaint(40, t);
         Assert.Equal(["down A", "up A", "shot x.png"], t.Log);
         s.RunInput(40, t);
@@ -71,6 +74,28 @@ public class InputScriptTests
         Assert.False(s.Finished);
         s.RunInput(80, t);
         Assert.True(s.Finished);
+    }
+
+    [Fact]
+    public void ALateFrameGetsOneTypedCharacterAndNoReleaseOfWhatItPressed()
+    {
+        // a loaded machine: the whole word is due at once
+        var s = InputScript.Parse("type Ab1");
+        var t = new Target();
+        var frames = new List<string>();
+        for (int i = 0; i < 10 && !s.Finished; i++)
+        {
+            int before = t.Log.Count;
+            s.RunInput(100_000, t);
+            frames.Add(string.Join(",", t.Log.Skip(before)));
+        }
+        Assert.Equal(
+        [
+            "down LeftShift,down A,text A",
+            "up A,up LeftShift,down B,text b",
+            "up B,down D1,text 1",
+            "up D1",
+        ], frames);
     }
 
     private sealed class Target : IScriptTarget
@@ -117,6 +142,58 @@ public class HeadlessScriptTests
         Assert.True(s.Host.QuitRequested);
         var png = File.ReadAllBytes(shot);
         Assert.Equal(0x89, png[0]);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TextTypedIntoTheLoginFieldsArrivesWholeAtAnyPace(bool loadedMachine)
+    {
+        using var s = new ShellBoot();
+        s.Ready();
+        var scr = new LoginScr();
+        GameCanvas.loginScr = scr;
+        scr.switchToMe();
+        s.Host.RunFrames(3);
+        // digits 2 and 8 are also the keypad's up and down: typed into a field they must stay text
+        var script = InputScript.Parse("tap " + (scr.tfUser.x + 5) + " " + (scr.tfUser.y + 5) + "\ntype nguoi2828\ntap "
+            + (scr.tfPass.x + 5) + " " + (scr.tfPass.y + 5) + "\ntype Pa293979");
+        if (loadedMachine)
+        {
+            // every frame comes late: all the script is due at once
+            for (int i = 0; i < 200 && !script.Finished; i++)
+            {
+                script.RunInput(1_000_000, s.Host);
+                s.Host.RunFrame();
+            }
+        }
+        else
+        {
+            s.Host.UseScript(script);
+            s.Host.RunScript(2000);
+        }
+        s.Host.RunFrames(3);
+        Assert.True(script.Finished);
+        Assert.Equal(("nguoi2828", "Pa293979"), (scr.tfUser.getText(), scr.tfPass.getText()));
+    }
+
+    [Fact]
+    public void AScreenshotToAFileHeldByAnotherProgramIsReportedAndTheScriptGoesOn()
+    {
+        using var s = new ShellBoot();
+        s.Ready();
+        var held = Path.Combine(s.Dir, "held.png");
+        var next = Path.Combine(s.Dir, "next.png");
+        Sen.Client.Platform.Log.ClearRecent();
+        using (var hold = new FileStream(held, FileMode.Create, FileAccess.ReadWrite, FileShare.None))
+        {
+            s.Host.UseScript(InputScript.Parse($"screenshot {held}\nwait 50\nscreenshot {next}\nquit"));
+            s.Host.RunScript(200);
+            Assert.Equal(0, hold.Length); // untouched
+        }
+        Assert.True(s.Host.QuitRequested);
+        Assert.True(File.Exists(next));
+        Assert.NotEmpty(Sen.Client.Platform.Log.RecentContaining("screenshot " + held + " not saved"));
     }
 
     private sealed class Recorder : mScreen

@@ -10,7 +10,7 @@ namespace Sen.Client.Tests.Net;
 /// A loopback game-server stand-in: accepts connections on an ephemeral port and runs a script per connection on
 /// its own thread, speaking real masked frames through the shared frame codec.
 /// </summary>
-internal sealed class TestServer : IDisposable
+public sealed class TestServer : IDisposable
 {
     private readonly TcpListener _listener;
     private readonly Thread _accept;
@@ -89,7 +89,7 @@ internal sealed class TestServer : IDisposable
 }
 
 /// <summary>The server side of one test connection.</summary>
-internal sealed class TestConnection : IDisposable
+public sealed class TestConnection : IDisposable
 {
     private readonly TcpClient _client;
     private readonly NetworkStream _stream;
