@@ -143,8 +143,8 @@ public static class Blobs
         return w.ToArray();
     }
 
-    /// <summary>Experience needed per level (index = level).</summary>
-    public static IReadOnlyList<long> ExpTable { get; } = Enumerable.Range(0, 100).Select(l => 100L * l * l * l).ToArray();
+    /// <summary>Power needed per level (index = level), as the client shows the level bar.</summary>
+    public static IReadOnlyList<long> ExpTable => Combat.LevelTable;
 
     static byte[] Darts()
     {

@@ -125,6 +125,7 @@ public sealed class SenGame : Game, IScriptTarget
         Host.Renderer = _renderer;
         Composition.Wire();
         Main.Instance.Start();
+        _visibility = new WindowVisibility(Window.Handle);
         _started = true;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / Math.Max(1, EngineHost.targetFrameRate));
         _lastReal = _real.Elapsed.TotalMilliseconds;
@@ -149,6 +150,9 @@ public sealed class SenGame : Game, IScriptTarget
             _soft.Resize(pp.BackBufferWidth, pp.BackBufferHeight);
     }
 
+    private WindowVisibility? _visibility;
+    private bool _wasVisible = true;
+
     protected override void Update(GameTime gameTime)
     {
         if (_exitRequested || EngineHost.quitRequested)
@@ -159,6 +163,12 @@ public sealed class SenGame : Game, IScriptTarget
         var fpsTarget = TimeSpan.FromSeconds(1.0 / Math.Max(1, EngineHost.targetFrameRate));
         if (TargetElapsedTime != fpsTarget) TargetElapsedTime = fpsTarget;
         SyncScreenSize();
+        bool visible = _visibility?.Visible ?? true;
+        if (visible != _wasVisible)
+        {
+            _wasVisible = visible;
+            Main.Instance.OnVisibilityChanged(visible);
+        }
         if (_scriptStart < 0) _scriptStart = Host.Clock.MonotonicMillis;
         _script?.RunInput(Host.Clock.MonotonicMillis - _scriptStart, this);
         PumpKeys();

@@ -37,7 +37,7 @@ public sealed partial class ClientSession
     private bool _charListSent;
     private Account? _account;
     private List<CharacterRow> _chars = [];
-    private Player? _player;
+    private PlayerLink? _link;
     private bool _cleanedUp;
     private int _refused;
 
@@ -51,7 +51,26 @@ public sealed partial class ClientSession
     }
 
     public Account? Account => _account;
-    public Player? Player => _player;
+
+    /// <summary>The character this session plays, once it entered the world.</summary>
+    public PlayerLink? Link => _link;
+
+    private int CharId => _link!.CharId;
+
+    /// <summary>Runs <paramref name="work"/> on this session's character in the zone that owns it.</summary>
+    private void OnPlayer(string name, Action<Zone, Player> work) => ToZone(new PlayerAction(CharId, name, work));
+
+    /// <summary>Posts a command of this session's character to the zone that owns it (gated: it has one).</summary>
+    private void ToZone(ZoneMessage m)
+    {
+        var z = _link?.Zone;
+        if (z == null)
+        {
+            RefuseCommand(m.GetType().Name, "not in a map");
+            return;
+        }
+        z.Post(m);
+    }
 
     private static ProtocolViolation Violation(string what) => new(what);
 
@@ -124,7 +143,7 @@ public sealed partial class ClientSession
                 return true;
             case Gate.InGame:
                 if (Phase == SessionPhase.Connected) throw Violation(c.Name + " before a login");
-                if (Phase == SessionPhase.InGame && _player?.Zone != null) return true;
+                if (Phase == SessionPhase.InGame && _link?.Zone != null) return true;
                 // A report can still be on its way while the client is between maps or characters.
                 RefuseCommand(c.Name, "not in a map");
                 return false;
@@ -139,26 +158,30 @@ public sealed partial class ClientSession
         if (++_refused % 50 == 1) Log.Info("[server] connection " + _conn.Id + ": " + command + " refused (" + why + ")");
     }
 
-    private Player InGame() => _player!;
-
-    /// <summary>Runs once after the connection closed: leaves the map and saves the position.</summary>
+    /// <summary>Runs once after the connection closed: the character leaves its zone, which saves its position.</summary>
     internal void Cleanup()
     {
         lock (_gate)
         {
             if (_cleanedUp) return;
             _cleanedUp = true;
-            var p = _player;
-            if (p != null)
+            if (_link != null)
             {
-                LeaveZone();
-                SaveOnLogout(p);
+                // The zone saves where the character stands; one in transit is saved by the zone it reaches.
+                _link.Closed = true;
+                _link.Zone?.Post(new LeaveMessage(_link.CharId));
             }
             if (_account != null) _server.Release(_account.Id, this);
         }
     }
 
     private static string Clip(string s, int n) => s.Length <= n ? s : s[..n];
+
+    /// <summary>A zone's results for this session's character go out on its connection.</summary>
+    private sealed class ConnectionClient(Connection c) : IZoneClient
+    {
+        public void Send(sbyte command, sbyte[]? payload) => c.Send(command, payload);
+    }
 }
 
 /// <summary>The server's texts towards the player.</summary>

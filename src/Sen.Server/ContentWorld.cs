@@ -39,6 +39,18 @@ public static class ContentWorld
             StarterKit = Kit,
             ItemPart = id => Items.Get(id)?.Part ?? -1,
             IconSource = Icons.Png,
+            MobRulesOf = id => id >= 0 && id < Combat.Mobs.Count && Combat.Mobs[id] is { } c
+                ? new MobRules(c.Hp, c.Damage, c.Defence, c.SpeedPx, Mobs.All[id].RangeMove, Mobs.All[id].Type >= 4, c.AttackRange, c.CooldownMs,
+                    c.Aggressive, c.SightRange, c.LeashRange, c.RespawnMs, c.Power)
+                : null,
+            Races = Combat.Races.Select(r => new RaceRules(r.Hp, r.Mp, r.Damage, r.Defence, r.Critical, r.HpPerLevel, r.MpPerLevel, r.DamagePerLevel, r.DefencePerLevel)).ToArray(),
+            OptionStat = id => Combat.OptionStat(id) is var (d, df, hp, mp, cr) ? new StatBonus(d, df, hp, mp, cr) : default,
+            DropsOf = Loot.DropsOf,
+            MaxStamina = Combat.MaxStamina,
+            HpRegenPercent = Combat.HpRegenPercent,
+            MpRegenPercent = Combat.MpRegenPercent,
+            StaminaRegen = Combat.StaminaRegen,
+            CombatCalmMs = Combat.CombatCalmSeconds * 1000,
             NamedPictureSource = Sen.Content.NamedArt.Png,
         };
     }

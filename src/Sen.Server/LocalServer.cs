@@ -40,10 +40,22 @@ public sealed record ServerOptions
     public TimeSpan SaveInterval { get; init; } = TimeSpan.FromMilliseconds(500);
 
     /// <summary>
-    /// Fastest movement accepted, in pixels per second; 0 (the default) accepts any move inside the map, because
-    /// the client's own automation relocates the character instantly (walking to an NPC or an exit).
+    /// Fastest movement accepted, in pixels per second; 0 (the default, the embedded single-player server) accepts
+    /// any move inside the map and outside walls, because the client's own automation relocates the character
+    /// instantly (walking to an NPC or an exit). The standalone server sets <see cref="StandaloneMoveSpeed"/>.
     /// </summary>
     public double MoveSpeedLimit { get; init; }
+
+    /// <summary>With a speed limit, the longest distance a player may cover in one report after standing still
+    /// (the ceiling of its distance budget). Downward distance counts half: a fall is fast and reported once.</summary>
+    public double MoveSlack { get; init; } = 600;
+
+    /// <summary>The standalone server's speed limit: well above running, jumping and falling (about 600 px/s).</summary>
+    public const double StandaloneMoveSpeed = 900;
+
+    /// <summary>The standalone server's budget ceiling: a flight's reports are about 100 px apart, a long fall 600 px
+    /// (counted as 300); a jump across the map is refused.</summary>
+    public const double StandaloneMoveSlack = 320;
 }
 
 /// <summary>State shared by every connection of one server: world, database, zones and who is online.</summary>
@@ -58,9 +70,10 @@ public sealed class GameServer
         World = world;
         Database = db;
         Store = store;
-        Zones = new ZoneDirectory(world, options.ZoneCapacity);
+        Zones = new ZoneDirectory(this, options.ZoneCapacity);
         _queueSeconds = options.LoginQueueSeconds;
         MoveSpeedLimit = Math.Max(0, options.MoveSpeedLimit);
+        MoveSlack = Math.Max(1, options.MoveSlack);
         TileSetPayload = Wire.TileSet(world.TileSets);
     }
 
@@ -71,6 +84,7 @@ public sealed class GameServer
     public CharacterStore Store { get; }
     public ZoneDirectory Zones { get; }
     public double MoveSpeedLimit { get; }
+    public double MoveSlack { get; }
     internal sbyte[] TileSetPayload { get; }
 
     public int OnlineAccounts => _online.Count;
@@ -373,9 +387,10 @@ public sealed class LocalServer : IAsyncDisposable
             Log.Warn("[server] some connections did not end within 5 s");
         }
         foreach (var (c, _) in all) ((ClientSession)c.State!).Cleanup();
-        // A session whose connection ended just before the stop may still wait for its clean-up: its last save
-        // must land before the store closes.
+        // A session whose connection ended just before the stop may still wait for its clean-up; the zones then
+        // hand the store the last save of every character that left, and the store writes them before it closes.
         foreach (var s in Game.OnlineSessions) s.Cleanup();
+        await Game.Zones.StopAllAsync().ConfigureAwait(false);
         _store.Dispose();
         _db.Dispose();
         _stop.Dispose();

@@ -15,6 +15,8 @@ public static class Program
         var queue = new Option<int>("--login-queue") { Description = "Seconds of login queue to announce (0: none)" };
         var zone = new Option<int>("--zone-capacity") { Description = "Players per zone", DefaultValueFactory = _ => 20 };
         var verbose = new Option<bool>("--verbose") { Description = "Debug log lines" };
+        var speed = new Option<double>("--move-speed") { Description = "Fastest movement accepted, pixels a second", DefaultValueFactory = _ => ServerOptions.StandaloneMoveSpeed };
+        var relaxed = new Option<bool>("--relaxed-moves") { Description = "Accept any move inside the map and outside walls (clients that relocate by automation)" };
         var world = new Option<string>("--world") { Description = "authored (the world of Sen) or tiny (three test maps)", DefaultValueFactory = _ => "authored" };
         world.AcceptOnlyFromAmong("authored", "tiny");
         var defaults = new ConnectionLimits();
@@ -25,9 +27,10 @@ public static class Program
         var reserve = new Option<int>("--descriptor-reserve") { Description = "Open files kept free of connections for the database, logs and runtime", DefaultValueFactory = _ => defaults.DescriptorReserve };
         var op = new Option<int?>("--operator") { Description = "Open the operator console on 127.0.0.1:PORT (0 picks a free port); off when not given" };
         var opToken = new Option<string?>("--operator-token") { Description = "The console's token file (default DATA/operator.token, created owner-only when missing)" };
-        var root = new RootCommand("Sen local game server") { host, port, data, queue, zone, world, maxConn, perAddress, loginIdle, sessionIdle, reserve, op, opToken, verbose };
+        var root = new RootCommand("Sen local game server") { host, port, data, queue, zone, world, speed, relaxed, maxConn, perAddress, loginIdle, sessionIdle, reserve, op, opToken, verbose };
         root.SetAction(pr =>
         {
+            double moveSpeed = pr.GetValue(relaxed) ? 0 : Math.Max(0, pr.GetValue(speed));
             var limits = defaults with
             {
                 MaxConnections = Math.Max(1, pr.GetValue(maxConn)),
@@ -44,6 +47,9 @@ public static class Program
                 Limits = limits,
                 OperatorPort = pr.GetValue(op),
                 OperatorTokenPath = pr.GetValue(opToken),
+                // A standalone server faces clients it does not know: speed is checked unless asked not to.
+                MoveSpeedLimit = moveSpeed,
+                MoveSlack = moveSpeed > 0 ? ServerOptions.StandaloneMoveSlack : 600,
             }, pr.GetValue(verbose));
         });
         return root.Parse(args).Invoke();

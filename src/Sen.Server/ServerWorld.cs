@@ -13,6 +13,26 @@ public sealed record ServerExit(
 /// <summary>A monster placed on a map.</summary>
 public sealed record ServerMob(int TemplateId, short X, short Y, sbyte Level, long Hp);
 
+/// <summary>How the monsters of a template fight and move (see <c>Sen.Content.MobCombatDef</c> for the meaning of each).</summary>
+public sealed record MobRules(
+    long Hp, int Damage, int Defence, int SpeedPx, int RangeMove, bool Flies, int AttackRange, int CooldownMs,
+    bool Aggressive, int SightRange, int LeashRange, int RespawnMs, long Power)
+{
+    /// <summary>Rules for a template the world does not describe: a harmless, slow monster.</summary>
+    public static MobRules Default(long hp, int level) =>
+        new(Math.Max(1, hp), 4 + level * 3, level / 2, 40, 60, false, 40, 1800, false, 120, 240, 10_000, 10L * level + 5);
+}
+
+/// <summary>A race's starting stats and what each level adds to them.</summary>
+public sealed record RaceRules(int Hp, int Mp, int Damage, int Defence, int Critical, int HpPerLevel, int MpPerLevel, int DamagePerLevel, int DefencePerLevel);
+
+/// <summary>What worn items add to a character's stats.</summary>
+public readonly record struct StatBonus(long Damage, long Defence, long Hp, long Mp, int Critical)
+{
+    public static StatBonus operator +(StatBonus a, StatBonus b) =>
+        new(a.Damage + b.Damage, a.Defence + b.Defence, a.Hp + b.Hp, a.Mp + b.Mp, a.Critical + b.Critical);
+}
+
 /// <summary>
 /// One entry of an NPC's menu: a caption, and either a destination (by the player's race; -1 for none) or a
 /// sub-menu; an entry with neither is talk.
@@ -42,6 +62,9 @@ public sealed class ServerMap
     public IReadOnlyList<ServerItem> Items { get; init; } = [];
     public short SpawnX { get; init; }
     public short SpawnY { get; init; }
+
+    /// <summary>A dead character may come back where it fell (else only at its home).</summary>
+    public bool ReviveInPlace { get; init; } = true;
 
     public int PixelWidth => Width * 24;
     public int PixelHeight => Height * 24;
@@ -118,6 +141,46 @@ public sealed class ServerWorld
 
     public ServerMap? Map(int id) => Maps.TryGetValue(id, out var m) ? m : null;
 
+    /// <summary>Combat and movement of the monsters of a template; null gives rules derived from its HP and level.</summary>
+    public Func<int, MobRules?> MobRulesOf { get; init; } = _ => null;
+
+    /// <summary>Stats of each race (index = race); a race past the end takes the last entry.</summary>
+    public IReadOnlyList<RaceRules> Races { get; init; } = [new(200, 150, 14, 2, 1, 30, 20, 3, 1)];
+
+    /// <summary>What one unit of an item option adds while the item is worn.</summary>
+    public Func<int, StatBonus> OptionStat { get; init; } = _ => default;
+
+    /// <summary>What a monster of a template may drop: item template and chance in percent.</summary>
+    public Func<int, IReadOnlyList<(int ItemId, int Percent)>> DropsOf { get; init; } = _ => [];
+
+    /// <summary>How long a monster's drop belongs to its killer alone, then to anyone, then is gone.</summary>
+    public int DropOwnerMs { get; init; } = 15_000;
+    public int DropLifeMs { get; init; } = 60_000;
+
+    /// <summary>Stamina full and regeneration out of combat: percent of full HP and KI a second, stamina a second.</summary>
+    public int MaxStamina { get; init; } = 1000;
+    public int HpRegenPercent { get; init; } = 2;
+    public int MpRegenPercent { get; init; } = 3;
+    public int StaminaRegen { get; init; } = 10;
+    public int CombatCalmMs { get; init; } = 5000;
+
+    /// <summary>The level of a character with <paramref name="power"/> by the level table of the blobs (level 1 at least).</summary>
+    public int LevelOf(long power)
+    {
+        var t = Blobs.Exps;
+        int l = 1;
+        while (l + 1 < t.Length && power >= t[l + 1]) l++;
+        return l;
+    }
+
+    public RaceRules RaceOf(int race) => Races[Math.Clamp(race, 0, Races.Count - 1)];
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<int, MapCollision> _collision = new();
+
+    /// <summary>The wall and ground cells of a map, worked out once from its tile set.</summary>
+    internal MapCollision CollisionOf(ServerMap map) =>
+        _collision.GetOrAdd(map.Id, _ => MapCollision.Build(map, map.TileId >= 1 && map.TileId <= TileSets.Count ? TileSets[map.TileId - 1] : null));
+
     /// <summary>A picture the server names (PNG bytes and frame count) at a zoom level, or null.</summary>
     public Func<string, int, (byte[] Png, int Frames)?> NamedPictureSource { get; init; } = (_, _) => null;
 
@@ -125,9 +188,10 @@ public sealed class ServerWorld
 
     /// <summary>
     /// A small world of three maps in a row (0 ⇄ 1 ⇄ 2), ground along the bottom and a platform, two monster
-    /// templates and one NPC. Tests use it when they must not depend on the authored world.
+    /// templates and one NPC. Tests use it when they must not depend on the authored world; they may give its
+    /// monsters rules and drops (by default they are slow, gentle and drop nothing).
     /// </summary>
-    public static ServerWorld CreateTiny()
+    public static ServerWorld CreateTiny(Func<int, MobRules?>? mobRules = null, Func<int, IReadOnlyList<(int ItemId, int Percent)>>? drops = null)
     {
         const int w = 40, h = 12;
         ServerMap Make(int id, string name, int? left, int? right)
@@ -178,12 +242,15 @@ public sealed class ServerWorld
         {
             Name = "Sen (tiny)",
             Maps = maps,
-            TileSets = [new ServerTileSet([(2, [1]), (1, [2])])],
+            // Tile 1 is ground to stand on, tile 2 the solid earth under it.
+            TileSets = [new ServerTileSet([(2, [1]), (4096, [2])])],
             Blobs = TemplateBlobs.Build(t),
             StartSkills = [[(short)0], [(short)1], [(short)2]],
             HeadOf = (race, hair) => (short)(race * 3 + Math.Clamp(hair, 0, 2)),
             StartMap = _ => 0,
             ResourceSource = z => [("x" + z + "/tiny/readme.txt", "Sen"u8.ToArray())],
+            MobRulesOf = mobRules ?? (_ => null),
+            DropsOf = drops ?? (_ => []),
         };
     }
 }

@@ -57,8 +57,8 @@ public sealed class PlayerView
     public long Hp { get; set; } = 100;
     public long HpFull { get; set; } = 100;
     public long Power { get; set; }
-    public volatile int X;
-    public volatile int Y;
+    public int X;
+    public int Y;
 }
 
 /// <summary>Builders of the server's messages (payloads only; the connection frames and masks them).</summary>
@@ -151,7 +151,7 @@ public static class Wire
         }
     }
 
-    public static sbyte[] MeLoadAll(CharacterRow c, PlayerView v, IReadOnlyList<short> skills, Inventory inv)
+    public static sbyte[] MeLoadAll(CharacterRow c, PlayerView v, LiveStats stats, IReadOnlyList<short> skills, Inventory inv)
     {
         var p = Packet.Sub(Cmd.ME_LOAD_ALL);
         var w = p.w;
@@ -162,7 +162,7 @@ public static class Wire
         w.writeUTF(c.Name);
         w.writeByte(0);            // pk level
         w.writeByte(0);            // pk type
-        w.writeLong(c.Power);
+        w.writeLong(stats.Power);
         w.writeShort(0);           // HP buff
         w.writeShort(0);           // MP buff
         w.writeByte(c.Gender);     // class = race
@@ -183,31 +183,31 @@ public static class Wire
     }
 
     /// <summary>My stats (base and full HP/MP/damage, speed, potential).</summary>
-    public static sbyte[] MeLoadPoint(PlayerView v)
+    public static sbyte[] MeLoadPoint(LiveStats s)
     {
         var p = new Packet();
-        p.Stat(v.HpFull);     // base HP
-        p.Stat(100);          // base MP
-        p.Stat(10);           // base damage
-        p.Stat(v.HpFull);     // full HP
-        p.Stat(100);          // full MP
-        p.Stat(v.Hp);         // current HP
-        p.Stat(100);          // current MP
+        p.Stat(s.HpBase);
+        p.Stat(s.MpBase);
+        p.Stat(s.DamageBase);
+        p.Stat(s.HpFull);
+        p.Stat(s.MpFull);
+        p.Stat(s.Hp);
+        p.Stat(s.Mp);
         p.w.writeByte(5);     // speed
-        p.w.writeByte(20);
+        p.w.writeByte(20);    // HP, KI and damage one potential point buys
         p.w.writeByte(20);
         p.w.writeByte(1);
-        p.Stat(10);           // full damage
-        p.Stat(1);            // full defence
-        p.w.writeByte(1);     // critical
-        p.w.writeLong(0);     // potential
+        p.Stat(s.Damage);
+        p.Stat(s.Defence);
+        p.w.writeByte(Math.Clamp(s.Critical, 0, 127));
+        p.w.writeLong(s.Potential);
         p.w.writeShort(1);    // exp for one add
-        p.w.writeShort(1);    // base defence
-        p.w.writeByte(1);     // base critical
+        p.w.writeShort((short)Math.Clamp(s.DefenceBase, 0, short.MaxValue));
+        p.w.writeByte(Math.Clamp(s.CriticalBase, 0, 127));
         return p.ToArray();
     }
 
-    public static sbyte[] MapInfo(ServerMap m, int zone, int x, int y, sbyte teleport3, IReadOnlyList<GroundItem>? items = null)
+    public static sbyte[] MapInfo(ServerMap m, int zone, int x, int y, sbyte teleport3, IReadOnlyList<GroundItem>? items = null, IReadOnlyList<ZoneMob>? mobs = null, long now = 0)
     {
         var p = new Packet(1024);
         var w = p.w;
@@ -231,20 +231,22 @@ public static class Wire
             w.writeBoolean(e.IsOffline);
             w.writeUTF(e.Name);
         }
-        int mobs = Math.Min(m.Mobs.Count, 255);
-        w.writeUnsignedByte((byte)mobs);
-        for (int i = 0; i < mobs; i++)
+        int nMobs = Math.Min(mobs?.Count ?? m.Mobs.Count, 255);
+        w.writeUnsignedByte((byte)nMobs);
+        for (int i = 0; i < nMobs; i++)
         {
-            var mob = m.Mobs[i];
+            // A zone reports its monsters as they are now; a bare map its definition.
+            var spawn = m.Mobs[i];
+            var live = mobs?[i];
             for (int f = 0; f < 5; f++) w.writeBoolean(false);
-            w.writeUnsignedByte((byte)mob.TemplateId);
+            w.writeUnsignedByte((byte)spawn.TemplateId);
             w.writeByte(0);        // sys
-            p.Stat(mob.Hp);
-            w.writeByte(mob.Level);
-            p.Stat(mob.Hp);
-            w.writeShort(mob.X);
-            w.writeShort(mob.Y);
-            w.writeByte(5);        // walking
+            p.Stat(live?.Hp ?? spawn.Hp);
+            w.writeByte(spawn.Level);
+            p.Stat(live?.MaxHp ?? spawn.Hp);
+            w.writeShort(live != null ? (int)live.X : spawn.X);
+            w.writeShort(live != null ? (int)live.Y : spawn.Y);
+            w.writeByte(live is { Alive: false } ? ZoneMob.StatusGone : ZoneMob.StatusWalk);
             w.writeByte(0);        // boss level
             w.writeBoolean(false); // boss
         }
@@ -269,7 +271,7 @@ public static class Wire
             w.writeShort(it.TemplateId);
             w.writeShort(it.X);
             w.writeShort(it.Y);
-            w.writeInt(-1);        // anyone may pick it up
+            w.writeInt(it.OwnerAt(now));
         }
         w.writeShort(0);           // decorations
         w.writeShort(0);           // effects
@@ -280,13 +282,13 @@ public static class Wire
     }
 
     /// <summary>Another player entering my view: id, clan, character record and the trailing look fields.</summary>
-    public static sbyte[] PlayerAdd(PlayerView v)
+    public static sbyte[] PlayerAdd(PlayerView v, int level = 1)
     {
         var p = new Packet();
         var w = p.w;
         w.writeInt(v.CharId);
         w.writeInt(-1);            // clan
-        w.writeByte(1);            // level
+        w.writeByte(Math.Clamp(level, 0, 127));
         w.writeBoolean(false);     // invisible
         w.writeByte(0);            // pk type
         w.writeByte(v.Gender);     // class
@@ -329,6 +331,155 @@ public static class Wire
         w.writeInt(id);
         w.writeShort(x);
         w.writeShort(y);
+        return w.getData()!;
+    }
+
+    /// <summary>SET_POS: the character is put at (x, y) without a change of state (kind 0).</summary>
+    public static sbyte[] SetPos(int id, int x, int y)
+    {
+        var w = new myWriter(9);
+        w.writeInt(id);
+        w.writeShort(x);
+        w.writeShort(y);
+        w.writeByte(0);
+        return w.getData()!;
+    }
+
+    /// <summary>MOB_HP: a monster's HP after a blow; a damage of 1 is a bare HP update.</summary>
+    public static sbyte[] MobHp(int index, long hp, long damage, bool crit)
+    {
+        var p = new Packet(24);
+        p.w.writeUnsignedByte((byte)index);
+        p.Stat(hp);
+        p.Stat(damage);
+        if (damage != 1)
+        {
+            p.w.writeBoolean(crit);
+            p.w.writeByte(-1);
+        }
+        return p.ToArray();
+    }
+
+    /// <summary>NPC_ATTACK_ME: a monster's blow on the receiver (HP and KI damage).</summary>
+    public static sbyte[] NpcAttackMe(int index, long damage, long mpDamage)
+    {
+        var p = new Packet(16);
+        p.w.writeUnsignedByte((byte)index);
+        p.Stat(damage);
+        p.Stat(mpDamage);
+        return p.ToArray();
+    }
+
+    /// <summary>NPC_ATTACK_PLAYER: a monster's blow on another character, with that character's HP and KI after it.</summary>
+    public static sbyte[] NpcAttackPlayer(int index, int charId, long hp, long mp)
+    {
+        var p = new Packet(20);
+        p.w.writeUnsignedByte((byte)index);
+        p.w.writeInt(charId);
+        p.Stat(hp);
+        p.Stat(mp);
+        return p.ToArray();
+    }
+
+    /// <summary>NPC_DIE: a monster dies with its final damage and what it drops.</summary>
+    public static sbyte[] NpcDie(int index, long damage, bool crit, IReadOnlyList<GroundItem> drops)
+    {
+        var p = new Packet(16 + drops.Count * 12);
+        p.w.writeUnsignedByte((byte)index);
+        p.Stat(damage);
+        p.w.writeBoolean(crit);
+        int n = Math.Min(drops.Count, 127);
+        p.w.writeByte(n);
+        for (int i = 0; i < n; i++)
+        {
+            var d = drops[i];
+            p.w.writeShort(d.Id);
+            p.w.writeShort(d.TemplateId);
+            p.w.writeShort(d.X);
+            p.w.writeShort(d.Y);
+            p.w.writeInt(d.Owner);
+        }
+        return p.ToArray();
+    }
+
+    /// <summary>NPC_LIVE: a monster is back at its spawn point with this HP.</summary>
+    public static sbyte[] NpcLive(int index, long hp)
+    {
+        var p = new Packet(12);
+        p.w.writeUnsignedByte((byte)index);
+        p.w.writeByte(0);          // sys
+        p.w.writeByte(0);          // boss level
+        p.Stat(hp);
+        return p.ToArray();
+    }
+
+    /// <summary>ME_DIE: I die and fall at (x, y).</summary>
+    public static sbyte[] MeDie(int x, int y, long power)
+    {
+        var w = new myWriter(13);
+        w.writeByte(0);            // pk
+        w.writeShort(x);
+        w.writeShort(y);
+        w.writeLong(power);
+        return w.getData()!;
+    }
+
+    /// <summary>PLAYER_DIE: another character dies and falls at (x, y).</summary>
+    public static sbyte[] PlayerDie(int charId, int x, int y)
+    {
+        var w = new myWriter(9);
+        w.writeInt(charId);
+        w.writeByte(0);            // pk
+        w.writeShort(x);
+        w.writeShort(y);
+        return w.getData()!;
+    }
+
+    /// <summary>PLAYER_UP_EXP: power (kind 0), potential (1) or both (2) gained.</summary>
+    public static sbyte[] PlayerUpExp(sbyte kind, long amount)
+    {
+        var p = new Packet(9);
+        p.w.writeByte(kind);
+        p.Stat(amount);
+        return p.ToArray();
+    }
+
+    /// <summary>SUB_COMMAND ME_LOAD_HP: my HP.</summary>
+    public static sbyte[] MeLoadHp(long hp)
+    {
+        var p = Packet.Sub(Cmd.ME_LOAD_HP);
+        p.Stat(hp);
+        return p.ToArray();
+    }
+
+    /// <summary>SUB_COMMAND ME_LOAD_MP: my KI.</summary>
+    public static sbyte[] MeLoadMp(long mp)
+    {
+        var p = Packet.Sub(Cmd.ME_LOAD_MP);
+        p.Stat(mp);
+        return p.ToArray();
+    }
+
+    /// <summary>SUB_COMMAND PLAYER_LOAD_HP: another character's HP bar (kind 0: no effect).</summary>
+    public static sbyte[] PlayerLoadHp(int charId, long hp, long hpFull)
+    {
+        var p = Packet.Sub(Cmd.PLAYER_LOAD_HP);
+        p.w.writeInt(charId);
+        p.Stat(hp);
+        p.w.writeByte(0);
+        p.Stat(hpFull);
+        return p.ToArray();
+    }
+
+    /// <summary>ITEMMAP_ADD: an item appears on the ground.</summary>
+    public static sbyte[] ItemMapAdd(GroundItem it)
+    {
+        var w = new myWriter(12);
+        w.writeShort(it.Id);
+        w.writeShort(it.TemplateId);
+        w.writeShort(it.X);
+        w.writeShort(it.Y);
+        w.writeInt(it.Owner);
         return w.getData()!;
     }
 

@@ -191,7 +191,9 @@ public sealed class WorldEndToEndTests : IAsyncDisposable
         GameCanvas.menu.menuSelectedItem = 0;
         ((Command)GameCanvas.menu.menuItems.elementAt(0)!).performAction();
         GameCanvas.menu.showMenu = false;
-        Assert.True(Pump(() => npc.chatText == "Chào cháu.", 200) >= 0, "the NPC did not answer");
+        Assert.True(Pump(() => ChatPopup.currentMultilineChatPopup is { } say && ReferenceEquals(say.c, npc)
+            && string.Join(" ", say.says) == "Chào cháu.", 200) >= 0, "the NPC did not answer");
+        ChatPopup.currentMultilineChatPopup!.close();
 
         // The right exit leads to the next map, its left exit back.
         Hold(24, () => TileMap.mapID == 201 && MapLoader.finishSent && GameCanvas.currentScreen is GameScr, 1500);

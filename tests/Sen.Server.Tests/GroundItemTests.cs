@@ -1,6 +1,7 @@
 namespace Sen.Server.Tests;
 
-/// <summary>A zone's ground items: taken once, only within reach, back after the respawn time; the bag stacks.</summary>
+/// <summary>A zone's ground items: taken once, only within reach, back after the respawn time; the bag stacks. (Racing
+/// pickers are served one at a time by the zone's loop: see the zone tests.)</summary>
 public sealed class GroundItemTests
 {
     [Fact]
@@ -14,19 +15,6 @@ public sealed class GroundItemTests
         Assert.Empty(g.Snapshot(ZoneGround.RespawnMs - 1));
         var back = Assert.Single(g.Snapshot(ZoneGround.RespawnMs));
         Assert.NotEqual(it.Id, back.Id);
-    }
-
-    [Fact]
-    public void Two_pickers_racing_get_the_item_once()
-    {
-        var g = new ZoneGround([new ServerItem(5, 300, 240)]);
-        short id = g.Snapshot(0)[0].Id;
-        int wins = 0;
-        Parallel.For(0, 16, _ =>
-        {
-            if (g.TryTake(id, 300, 240, 72, 0) != null) Interlocked.Increment(ref wins);
-        });
-        Assert.Equal(1, wins);
     }
 
     [Fact]

@@ -34,11 +34,15 @@ public class MapTrafficTests
         b.Send(Cmd.PLAYER_MOVE, w => { w.writeByte(0); w.writeShort(260); });
         Assert.Equal((b.CharId, 260, b.Map.Y), ReadMove(await a.ExpectAsync(Cmd.PLAYER_MOVE, T)));
 
-        // Positions are kept inside the map.
+        // A position outside the map or inside the earth is refused: the mover is put back where the server has
+        // it, and the others are told nothing.
         b.SendMove(-50, b.Map.Y + 100);
-        var clamped = ReadMove(await a.ExpectAsync(Cmd.PLAYER_MOVE, T));
-        Assert.Equal(0, clamped.X);
-        Assert.Equal(s.Server.Game.World.Map(b.Map.MapId)!.PixelHeight, clamped.Y);
+        b.SendMove(270, b.Map.Y + 30);
+        for (int i = 0; i < 2; i++)
+        {
+            var back = new myReader((await b.ExpectAsync(Cmd.SET_POS, T)).Payload);
+            Assert.Equal((b.CharId, 260, b.Map.Y), (back.readInt(), (int)back.readShort(), (int)back.readShort()));
+        }
 
         // Instant relocation inside the map (the automation's way of walking) is relayed as it is.
         b.SendMove(900, b.Map.Y);

@@ -12,18 +12,6 @@ public partial class GameCanvas
         888392, 888393, 888394, 888395, 888396, 101023, 101024, 101025,
     ];
 
-    /// <summary>
-    /// Actions whose targets belong to screens that are not built yet; each goes through a hook that does nothing
-    /// until its screen sets it.
-    /// </summary>
-    public static readonly Dictionary<int, string> PendingActions = new()
-    {
-        [9000] = "data download complete: the big icon sheet from the record store and the game screen's preparation",
-    };
-
-    /// <summary>Hooks of the pending actions, keyed by action id; set by the screens that own the targets.</summary>
-    public static readonly Dictionary<int, Action<object?>> actionHooks = [];
-
     /// <summary>The typed text of the input dialog.</summary>
     private static string typedText() => inputDlg?.tfInput.getText() ?? "";
 
@@ -98,8 +86,7 @@ public partial class GameCanvas
                 break;
             case 9000:
                 endDlg();
-                runHook(idAction, p); // the icon sheet and the game screen
-                mSystem.gcc();
+                GameScr.onDataDownloaded();
                 ServerListScreen.bigOk = true;
                 ServerListScreen.loadScreen = true;
                 if (currentScreen is not LoginScr) serverScreen?.switchToMe2();
@@ -127,7 +114,7 @@ public partial class GameCanvas
             case 88822:
                 if (focusedNpc() is { } n1)
                 {
-                    npcBubble?.Invoke(n1);
+                    ChatPopup.emptyBubble(n1);
                     Log.Debug("menuid: " + selectedEntry());
                     svc.menu(n1.templateId, selectedEntry(), 0);
                 }
@@ -154,7 +141,7 @@ public partial class GameCanvas
             case 88821:
                 if (focusedNpc() is { } n2)
                 {
-                    npcBubble?.Invoke(n2);
+                    ChatPopup.emptyBubble(n2);
                     svc.menu(n2.templateId, asInt(p) ?? 0, selectedEntry());
                 }
                 break;
@@ -240,9 +227,6 @@ public partial class GameCanvas
         }
     }
 
-    /// <summary>An empty chat bubble over an NPC (set by the world once NPCs draw bubbles).</summary>
-    public static Action<Npc>? npcBubble;
-
     /// <summary>The NPC the own character is focused on, or null: the NPC-menu actions send nothing without one.</summary>
     private static Npc? focusedNpc() => Char.myCharz().npcFocus;
 
@@ -254,11 +238,6 @@ public partial class GameCanvas
         long l when l is >= int.MinValue and <= int.MaxValue => (int)l,
         _ => null,
     };
-
-    private static void runHook(int id, object? p)
-    {
-        if (actionHooks.TryGetValue(id, out var h)) h(p);
-    }
 
     private void showMessage(string text, string caption, bool wait)
     {

@@ -205,8 +205,7 @@ public partial class GameCanvas
         Char.isLoadingMap = false;
         resetGameState?.Invoke();
         InfoDlg.hide();
-        ChatPopup.serverChatPopUp = null;
-        ChatPopup.currentMultilineChatPopup = null;
+        ChatPopup.resetStatics();
         Controller.isStopReadMessage = false;
         panel2 = null;
         menu.doCloseMenu();

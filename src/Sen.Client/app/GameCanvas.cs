@@ -228,6 +228,8 @@ public partial class GameCanvas : IActionListener
         }
         // 3.
         if (gameTick % 5 == 0) timeNow = now;
+        // 4.
+        DebugLines.update();
         // 5. keyboard offset (only an on-screen keyboard moves the drawing)
         if (!EngineHost.keyboardVisible)
         {
@@ -293,6 +295,7 @@ public partial class GameCanvas : IActionListener
                 else panel.updateKey();
                 if (isPointerJustRelease && panel.isClose && px > panel.W && (panel2 == null || !panel2.isShow)) panel.hide();
             }
+            ChatPopup.updateMenuQuestion();
             if (!isLoading) currentScreen.update();
             if ((panel == null || !panel.isShow) && ChatPopup.serverChatPopUp == null) currentScreen.updateKey();
             updateExtras?.Invoke();
@@ -377,9 +380,14 @@ public partial class GameCanvas : IActionListener
             if (panel2 != null && panel2.isShow) panel2.paint(g);
         }
         g.reset();
+        DebugLines.paint(g);
         InfoDlg.paint(g);
         if (currentDialog != null) currentDialog.paint(g);
-        else if (menu.showMenu) menu.paintMenu(g);
+        else if (menu.showMenu)
+        {
+            menu.paintMenu(g);
+            ChatPopup.menuChatPopup?.paint(g);
+        }
         ChatPopup.currentMultilineChatPopup?.paint(g);
         ChatPopup.serverChatPopUp?.paint(g);
         paintLoading(g);

@@ -470,6 +470,30 @@ public class Main
         }
     }
 
+    private float _scaleWhileShown = -1;
+
+    /// <summary>
+    /// The window was hidden or minimised (false), or shown again (true): the game stands still while nobody sees
+    /// it, and goes on at the speed it had (the player's game-speed setting stays).
+    /// </summary>
+    public void OnVisibilityChanged(bool visible)
+    {
+        if (!visible)
+        {
+            if (_scaleWhileShown >= 0) return;
+            _scaleWhileShown = EngineHost.timeScale;
+            EngineHost.timeScale = 0f;
+            Log.Info("window hidden: game time stopped");
+        }
+        else if (_scaleWhileShown >= 0)
+        {
+            // a speed changed while hidden (a late setting) wins over the one remembered
+            if (EngineHost.timeScale == 0f) EngineHost.timeScale = _scaleWhileShown > 0 ? _scaleWhileShown : 1f;
+            _scaleWhileShown = -1;
+            Log.Info("window shown: game time runs at " + EngineHost.timeScale.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
     /// <summary>The engine's quit callback.</summary>
     public void OnApplicationQuit()
     {

@@ -41,14 +41,10 @@ public class Menu
     public static int[] menuTemY = [];
     public static int cmtoX, cmx, cmdy, cmvy, cmxLim, xc;
 
-    /// <summary>Clears the NPC chat pop-up and the special-effect lists when a menu opens (set by the game screen).</summary>
-    public static Action? onOpen;
-
     public static void resetStatics()
     {
         menuTemY = [];
         cmtoX = cmx = cmdy = cmvy = cmxLim = xc = 0;
-        onOpen = null;
     }
 
     private static mFont? font => mFont.tahoma_7b_dark;
@@ -120,7 +116,9 @@ public class Menu
         isClose = new bool[n];
         isNotClose = new bool[n];
         menuTemY = new int[n];
-        onOpen?.Invoke();
+        // a menu replaces what an NPC was saying (a question asked with this menu is set after it opens)
+        ChatPopup.currentMultilineChatPopup = null;
+        ChatPopup.menuChatPopup = null;
         InfoDlg.hide();
         foreach (var o in items)
             if (o is Command c) c.subCaption = WidgetSkin.split(font, c.caption, CAPTION_WIDTH);

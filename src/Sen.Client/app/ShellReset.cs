@@ -21,6 +21,8 @@ public static class ShellReset
         ipKeyboard.close();
         OnScreenKeyboard.opener = null;
         Menu.resetStatics();
+        ChatPopup.resetStatics();
+        DebugLines.reset();
         Command.resetStatics();
         ModFunc.handlers.Clear();
         mSystem.reset();

@@ -31,6 +31,7 @@ public partial class GameScr
         if (me?.mobFocus is { } fm) fm.paintName(g);
         WorldLabels.paint(g, focusPoint(me));
         foreach (var c in vCharInMap) paintChatBubble(g, c);
+        foreach (var n in vNpc) paintChatBubble(g, n);
         if (me != null) paintChatBubble(g, me);
         foreach (var p in vPopups) p.paint(g);
         foreach (var f in flyTexts)

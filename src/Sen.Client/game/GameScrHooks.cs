@@ -10,13 +10,9 @@ public sealed class GameScrHooks : MapScreenHooks
     {
         MapLoader.screen = new GameScrHooks();
         Main.flushNotices = InfoMe.DrainPendingNotifications;
+        GameCanvas.isAttackLock = GameScr.attackLock;
         UiHooks.infoFeed = t => GameScr.info1.addInfo(t, 0);
         UiHooks.flyText = (t, x, y, kind) => GameScr.startFlyText(t, x, y, kind);
-        UiHooks.chatPopup = (t, npc, big) =>
-        {
-            npc.addInfo(t);
-            GameScr.info1.addInfo(t, big ? 1 : 0);
-        };
         UiHooks.worldChat = (t, c) =>
         {
             if (c != null) ChatHistory.add(c.cName, t);

@@ -35,19 +35,17 @@ public sealed partial class Controller
         string text = r.readUTF();
         int buttons = r.readSByte();
         var npc = new Npc(-1, 0, 0, 0, -1, avatar);
-        var entries = new List<MenuEntry> { new("", 1001) };
+        string? caption = null;
+        Uri? link = null;
         if (buttons == 1)
         {
-            string caption = r.readUTF();
-            string link = r.readUTF();
+            caption = r.readUTF();
             // the link button only opens web links; anything else is dropped with a log line
-            if (safeLink(link) is { } uri)
-            {
-                entries.Add(new MenuEntry(caption, 1000, uri.ToString(), run: () => Host.Links?.Open(uri)));
-            }
+            link = safeLink(r.readUTF());
         }
-        UiHooks.popup(text, npc, true);
-        UiHooks.feat("bigMessageButtons", entries);
+        var box = ChatPopup.addBigMessage(text, 100000, npc);
+        box.addButton(mResources.CLOSE, ChatPopup.ACTION_CLOSE, null);
+        if (caption != null && link != null) box.addButton(caption, ChatPopup.ACTION_LINK, link.ToString());
     }
 
     /// <summary>An http or https link with a host, or null (logged) for anything else.</summary>
@@ -85,8 +83,8 @@ public sealed partial class Controller
         UiHooks.wait();
         var npc = npcOfTemplate(template, avatar);
         npc.avatar = avatar;
-        UiHooks.popup(text, npc, false);
-        UiHooks.feat("hidePanel", null);
+        ChatPopup.addChatPopupMultiLine(text, 100000, npc);
+        GameCanvas.panel?.hide();
     }
 
     /// <summary>The NPC whose menu is open (its entries answer with confirmMenu).</summary>
@@ -111,7 +109,7 @@ public sealed partial class Controller
             entries.Add(new MenuEntry(options[i], -1, select, run: () => Service.gI().confirmMenu(template, select)));
         }
         UiHooks.menu(entries, 0);
-        UiHooks.popup(text, npc, false);
+        ChatPopup.addMenuQuestion(text, npc);
         if (template == 21 && text.Contains("tối đa", StringComparison.Ordinal)) UiHooks.feat("upgradeMax", null);
     }
 
@@ -160,6 +158,7 @@ public sealed partial class Controller
 
     internal static void onOpenUiNewMenu(Message msg)
     {
+        DebugLines.trace("SZ6");
         UiHooks.menu([new MenuEntry(msg.reader().readUTF(), 88817)], 3);
     }
 

@@ -121,6 +121,10 @@ internal static class Dispatcher
 
     public static void Dispatch(Message msg, Controller c)
     {
+        DebugLines.clearTrace();
+        DebugLines.trace("SA1");
+        // a message arrived: the loading watchdog's count starts over
+        GameCanvas.timeLoading = 15;
         try
         {
             Controller2.readMessage(msg);

@@ -30,8 +30,6 @@ public static class UiHooks
     public static Action<string, int, int, int>? flyText;
     /// <summary>A menu: entries and the position it opens at.</summary>
     public static Action<IReadOnlyList<MenuEntry>, int>? openMenu;
-    /// <summary>A speech popup from an NPC (or a big message box when the flag is set).</summary>
-    public static Action<string, Npc, bool>? chatPopup;
     /// <summary>Shows a screen by name ("serverList", "login", "chooseChar", "createChar", "register", "moneyCharge", "transport").</summary>
     public static Action<string>? showScreen;
     /// <summary>The game screen's buttons go back to their defaults.</summary>
@@ -48,7 +46,6 @@ public static class UiHooks
     public static void world(string text, Char? sender) => worldChat?.Invoke(text, sender);
     public static void fly(string text, int x, int y, int kind) => flyText?.Invoke(text, x, y, kind);
     public static void menu(IReadOnlyList<MenuEntry> entries, int pos) => openMenu?.Invoke(entries, pos);
-    public static void popup(string text, Npc npc, bool big) => chatPopup?.Invoke(text, npc, big);
     public static void screen(string name) => showScreen?.Invoke(name);
     public static void buttons() => resetButtons?.Invoke();
     public static void feat(string name, object? data) => feature?.Invoke(name, data);
@@ -65,7 +62,6 @@ public static class UiHooks
         worldChat = null;
         flyText = null;
         openMenu = null;
-        chatPopup = null;
         showScreen = null;
         resetButtons = null;
         feature = null;

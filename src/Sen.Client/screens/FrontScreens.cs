@@ -78,6 +78,7 @@ public static class FrontScreens
         };
         ResourceDownload.finished = _ =>
         {
+            GameScr.onDataDownloaded();
             ServerListScreen.isGetData = false;
             ServerListScreen.bigOk = true;
             ServerListScreen.percent = 100;

@@ -1,6 +1,5 @@
 using System.Text;
 using Sen.Client;
-using Sen.Client.Platform;
 
 namespace Sen.Server;
 
@@ -8,19 +7,21 @@ namespace Sen.Server;
 public sealed partial class ClientSession
 {
     internal static void RegisterChat(CommandRegistrar t) =>
-        t.Add(Cmd.CHAT_MAP, "CHAT_MAP", Gate.InGame, static (s, r) => s.Chat(r.readUTF()));
+        t.Add(Cmd.CHAT_MAP, "CHAT_MAP", Gate.InGame, static (s, r) =>
+        {
+            var clean = CleanChat(r.readUTF());
+            if (clean.Length > 0) s.ToZone(new ChatMessage(s.CharId, clean));
+        });
 
-    private void Chat(string text)
+    /// <summary>The text as it is relayed: no control characters, at most <see cref="Texts.MaxChat"/> characters, trimmed.</summary>
+    internal static string CleanChat(string text)
     {
-        var p = InGame();
         var sb = new StringBuilder(Math.Min(text.Length, Texts.MaxChat));
         foreach (var ch in text)
         {
             if (sb.Length >= Texts.MaxChat) break;
             if (!char.IsControl(ch)) sb.Append(ch);
         }
-        var clean = sb.ToString().Trim();
-        if (clean.Length == 0 || p.Zone == null) return;
-        p.Zone.Broadcast(Cmd.CHAT_MAP, Wire.ChatMap(p.View.CharId, clean), null);
+        return sb.ToString().Trim();
     }
 }

@@ -210,18 +210,26 @@ public sealed partial class ClientSession
         var view = new PlayerView
         {
             CharId = row.Id, Name = row.Name, Gender = row.Gender, Head = world.HeadOf(row.Gender, row.Hair),
-            Body = WornPart(inv, Sen.Content.Items.Ao), Leg = WornPart(inv, Sen.Content.Items.Quan),
-            Power = stored.Row.Power, X = x, Y = y,
+            Body = WornPart(world, inv, Sen.Content.Items.Ao), Leg = WornPart(world, inv, Sen.Content.Items.Quan), X = x, Y = y,
         };
-        // A stored HP comes back within the maximum (a character saved while down stands up with 1).
-        if (stored.Stats.Hp >= 0) view.Hp = Math.Clamp(stored.Stats.Hp, 1, view.HpFull);
         var skills = stored.Skills.Count > 0 ? stored.Skills : row.Gender < world.StartSkills.Count ? world.StartSkills[row.Gender] : [];
-        _player = new Player { Connection = _conn, View = view, Row = row, MapId = map.Id, LastY = y, Inventory = inv, Stats = stored.Stats, Skills = skills };
+        // After the join is posted the character belongs to its zone; this session keeps only the link.
+        var link = new PlayerLink(row.Id);
+        var p = new Player { Link = link, Client = new ConnectionClient(_conn), Row = row, View = view, Inventory = inv, Skills = skills, MapId = map.Id };
+        p.Stats.FromStored(stored.Stats with { Power = Math.Max(stored.Stats.Power, stored.Row.Power) }, world, row.Gender, inv.Body);
+        _link = link;
         Phase = SessionPhase.InGame;
-        if (!stored.KitGiven) Saved(_player);
-        Send(Cmd.SUB_COMMAND, Wire.MeLoadAll(row, view, skills, inv));
-        Send(Cmd.ME_LOAD_POINT, Wire.MeLoadPoint(view));
-        EnterMap(map, x, y, 0);
+        if (!stored.KitGiven) Saved(_server, p);
+        Send(Cmd.SUB_COMMAND, Wire.MeLoadAll(row, p.ViewNow(), p.Stats, skills, inv));
+        Send(Cmd.ME_LOAD_POINT, Wire.MeLoadPoint(p.Stats));
+        Send(Cmd.MAXSTAMINA, Wire.Short(p.Stats.MaxStamina));
+        Send(Cmd.STAMINA, Wire.Short(p.Stats.Stamina));
+        if (!_tileSetSent)
+        {
+            _tileSetSent = true;
+            Send(Cmd.TILE_SET, _server.TileSetPayload);
+        }
+        _server.Zones.Arrive(p, map, x, y);
     }
 
     private void ClientInfo(myReader r)

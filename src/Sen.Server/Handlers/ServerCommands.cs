@@ -77,6 +77,7 @@ public static class ServerCommands
         ClientSession.RegisterChat(r);
         ClientSession.RegisterNpc(r);
         ClientSession.RegisterPickup(r);
+        ClientSession.RegisterLife(r);
         ClientSession.RegisterItems(r);
         return r;
     }

@@ -54,7 +54,7 @@ public sealed class ItemCatalog
     public static long PowerForLevel(int level)
     {
         var t = Sen.Content.Blobs.ExpTable;
-        return level <= 1 || t.Count == 0 ? 0 : t[Math.Min(level - 1, t.Count - 1)];
+        return level <= 1 || t.Count == 0 ? 0 : t[Math.Min(level, t.Count - 1)];
     }
 
     private static ItemRule FromDef(Sen.Content.ItemDef d)

@@ -13,7 +13,18 @@ public static class OperatorCommands
 {
     public const string Help =
         "commands: who | inventory CHAR | give CHAR TEMPLATE [QUANTITY] | gold CHAR AMOUNT | gems CHAR AMOUNT | lockedgems CHAR AMOUNT"
-        + " | level CHAR LEVEL | spawn MAP ZONE MONSTER X Y | kill MAP ZONE MONSTER | clock MAP ZONE MILLISECONDS | help";
+        + " | level CHAR LEVEL | spawn MAP ZONE MONSTER | kill MAP ZONE MONSTER | clock MAP ZONE MILLISECONDS | help";
+
+    private static readonly TimeSpan ZoneWait = TimeSpan.FromSeconds(2);
+
+    /// <summary>Runs an operation on a zone's loop and waits for its answer.</summary>
+    private static string OnZone(GameServer game, string map, string zone, Func<Zone, string> op)
+    {
+        var z = game.Zones.Find(Int(map), Int(zone));
+        if (z == null) return "error no zone " + zone + " of map " + map + " (a zone opens when a player enters it)";
+        var t = z.Ask(op);
+        return t.Wait(ZoneWait) ? t.Result : "error the zone did not answer";
+    }
 
     private static readonly TimeSpan OfflineWait = TimeSpan.FromSeconds(2);
 
@@ -55,9 +66,33 @@ public static class OperatorCommands
                     return (true, "level " + level + " power " + OperatorConsole.Num(power));
                 });
             }
-            case "spawn" or "kill" or "clock":
-                // Monsters and the zone clock belong to the zone simulation, which does not run yet.
-                return "error " + a[0] + " needs the zone simulation, which this server does not run yet";
+            case "spawn" or "kill" when a.Length >= 4:
+            {
+                bool kill = a[0].Equals("kill", StringComparison.OrdinalIgnoreCase);
+                int index = Int(a[3]);
+                return OnZone(game, a[1], a[2], z =>
+                {
+                    if (z.Mob(index) is not { } m) return "error no monster " + index + " in this zone";
+                    if (kill)
+                    {
+                        if (!m.Alive) return "error monster " + index + " is already dead";
+                        z.KillMob(m, null);
+                        return "ok killed monster " + index;
+                    }
+                    if (m.Alive) return "error monster " + index + " is alive";
+                    z.RespawnNow(m);
+                    return "ok monster " + index + " is back at " + m.SpawnX + "," + m.SpawnY;
+                });
+            }
+            case "clock" when a.Length == 4:
+            {
+                long ms = long.Parse(a[3], NumberStyles.None, CultureInfo.InvariantCulture);
+                return OnZone(game, a[1], a[2], z =>
+                {
+                    z.AdvanceClock(ms);
+                    return "ok zone clock moved " + ms + " ms";
+                });
+            }
             default:
                 return "error unknown command or wrong arguments; " + Help;
         }
@@ -76,8 +111,11 @@ public static class OperatorCommands
     private static string Who(GameServer game)
     {
         var sb = new StringBuilder("ok");
-        foreach (var s in game.OnlineSessions)
-            if (s.Player is { } p) sb.Append(' ').Append(p.Row.Name).Append("#").Append(p.Row.Id).Append('@').Append(p.MapId).Append(':').Append(p.View.X).Append(',').Append(p.View.Y);
+        foreach (var z in game.Zones.All())
+        {
+            var t = z.Ask(zone => string.Concat(zone.Members.Select(p => " " + p.Row.Name + "#" + p.CharId + "@" + p.MapId + ":" + p.X + "," + p.Y)));
+            if (t.Wait(ZoneWait)) sb.Append(t.Result);
+        }
         return sb.ToString();
     }
 
@@ -109,7 +147,7 @@ public static class OperatorCommands
         if (id is not int charId) return "error no character " + who;
         foreach (var s in game.OnlineSessions)
         {
-            if (s.Player?.Row.Id != charId) continue;
+            if (s.Link?.CharId != charId) continue;
             var r = s.Operate(op);
             if (r is { } done) return (done.Ok ? "ok " : "error ") + done.Text;
         }
@@ -143,26 +181,31 @@ public static class OperatorCommands
     }
 }
 
-/// <summary>The operator's way into a session's character.</summary>
-public sealed partial class ClientSession : OperatorCommands.ICharacter
+/// <summary>The operator's way into a session's character: the operation runs on the loop of the zone that owns it.</summary>
+public sealed partial class ClientSession
 {
-    /// <summary>Runs an operator command on this session's character under its lock; null when it is not in play.</summary>
+    private static readonly TimeSpan OperateWait = TimeSpan.FromSeconds(2);
+
+    /// <summary>Runs an operator command on this session's character; null when it is not in play.</summary>
     internal (bool Ok, string Text)? Operate(Func<Inventory, OperatorCommands.ICharacter, (bool Ok, string Text)> op)
     {
-        lock (_gate)
+        var link = _link;
+        if (_cleanedUp || link?.Zone is not { } zone || Phase != SessionPhase.InGame) return null;
+        var t = zone.Ask<(bool Ok, string Text)?>(z =>
         {
-            if (_cleanedUp || _player is not { } p || Phase != SessionPhase.InGame) return null;
+            if (z.Find(link.CharId) is not { } p) return null;
             var inv = p.Inventory;
             long version = inv.Version;
-            var changedBefore = inv.Snapshot();
-            var r = op(inv, this);
-            if (inv.Version != version) ApplyAll(p, changedBefore);
+            var before = inv.Snapshot();
+            var r = op(inv, new InPlay(z, p));
+            if (inv.Version != version) ApplyAll(z.Server, p, before);
             return r;
-        }
+        });
+        return t.Wait(OperateWait) ? t.Result : null;
     }
 
     /// <summary>Sends the lists that differ from <paramref name="before"/> and saves.</summary>
-    private void ApplyAll(Player p, InventorySnapshot before)
+    private static void ApplyAll(GameServer server, Player p, InventorySnapshot before)
     {
         var now = p.Inventory.Snapshot();
         var c = Changed.None;
@@ -170,19 +213,12 @@ public sealed partial class ClientSession : OperatorCommands.ICharacter
         if (!now.Bag.SequenceEqual(before.Bag)) c |= Changed.Bag;
         if (!now.Box.SequenceEqual(before.Box)) c |= Changed.Box;
         if (now.Gold != before.Gold || now.Gems != before.Gems || now.LockedGems != before.LockedGems) c |= Changed.Money;
-        Apply(p, new ItemOutcome(ItemRefusal.None, c));
+        ApplyItems(server, p, new ItemOutcome(ItemRefusal.None, c));
     }
 
-    void OperatorCommands.ICharacter.SetPower(long power)
+    /// <summary>A character in play, changed on its zone's loop.</summary>
+    private sealed class InPlay(Zone z, Player p) : OperatorCommands.ICharacter
     {
-        var p = _player!;
-        long delta = power - p.View.Power;
-        p.View.Power = power;
-        p.Stats = p.Stats with { Power = power };
-        var pk = new Packet();
-        pk.w.writeByte(0);
-        pk.Stat(delta);
-        Send(Cmd.PLAYER_UP_EXP, pk.ToArray());
-        Saved(p);
+        public void SetPower(long power) => z.SetPower(p, power);
     }
 }

@@ -5,18 +5,28 @@ namespace Sen.Server;
 /// <summary>An item placed on a map by its definition.</summary>
 public sealed record ServerItem(short TemplateId, short X, short Y);
 
-/// <summary>An item lying in one zone: its id in the zone, template and place.</summary>
-public sealed record GroundItem(short Id, short TemplateId, short X, short Y);
+/// <summary>
+/// An item lying in one zone: its id in the zone, template and place. A monster's drop belongs to its
+/// <see cref="Owner"/> alone until <see cref="OwnerUntil"/>, then to anyone, and is gone at <see cref="ExpiresAt"/>;
+/// an item of the map's definition belongs to anyone and comes back after it is picked.
+/// </summary>
+public sealed record GroundItem(short Id, short TemplateId, short X, short Y, int Owner = -1, long OwnerUntil = 0, long ExpiresAt = long.MaxValue)
+{
+    /// <summary>The owner the client is told: the killer while the item is still reserved for it, else anyone (-1).</summary>
+    public int OwnerAt(long now) => Owner >= 0 && now < OwnerUntil ? Owner : -1;
+}
 
 /// <summary>
-/// The ground items of one zone. They start as the map defines them; a picked item comes back at its place after
-/// <see cref="RespawnMs"/>. Guarded by a lock: the picks of several connections can race.
+/// The ground items of one zone. They start as the map defines them; a picked map item comes back at its place
+/// after <see cref="RespawnMs"/>. Owned by the zone's loop.
 /// </summary>
 public sealed class ZoneGround
 {
     public const long RespawnMs = 60_000;
 
-    private readonly Lock _gate = new();
+    /// <summary>Most items a zone keeps on the ground (the client's map list holds at most 127 of them).</summary>
+    public const int MaxItems = 120;
+
     private readonly List<GroundItem> _items = [];
     private readonly List<(ServerItem Def, long At)> _respawns = [];
     private short _nextId = 1;
@@ -26,42 +36,83 @@ public sealed class ZoneGround
         foreach (var d in defs) _items.Add(new GroundItem(_nextId++, d.TemplateId, d.X, d.Y));
     }
 
-    /// <summary>The items lying now (respawning those whose time has come).</summary>
+    public int Count => _items.Count;
+
+    /// <summary>The item lying with this id, or null.</summary>
+    public GroundItem? Peek(short id) => _items.Find(i => i.Id == id);
+
+    /// <summary>The items lying now (respawning those whose time has come, forgetting expired drops).</summary>
     public List<GroundItem> Snapshot(long now)
     {
-        lock (_gate)
+        Update(now, out _, out _);
+        return [.. _items];
+    }
+
+    /// <summary>Brings back map items whose time has come and removes expired drops; both lists are null when empty.</summary>
+    public void Update(long now, out List<GroundItem>? appeared, out List<GroundItem>? gone)
+    {
+        appeared = null;
+        gone = null;
+        for (int i = _respawns.Count - 1; i >= 0; i--)
         {
-            for (int i = _respawns.Count - 1; i >= 0; i--)
-            {
-                if (_respawns[i].At > now) continue;
-                var d = _respawns[i].Def;
-                _items.Add(new GroundItem(NextId(), d.TemplateId, d.X, d.Y));
-                _respawns.RemoveAt(i);
-            }
-            return [.. _items];
+            if (_respawns[i].At > now) continue;
+            var d = _respawns[i].Def;
+            var it = new GroundItem(NextId(), d.TemplateId, d.X, d.Y);
+            _items.Add(it);
+            (appeared ??= []).Add(it);
+            _respawns.RemoveAt(i);
         }
+        for (int i = _items.Count - 1; i >= 0; i--)
+        {
+            if (_items[i].ExpiresAt > now) continue;
+            (gone ??= []).Add(_items[i]);
+            _items.RemoveAt(i);
+        }
+    }
+
+    /// <summary>Lays a monster's drop; the oldest drop makes room when the ground is full.</summary>
+    public GroundItem Drop(short templateId, short x, short y, int owner, long ownerUntil, long expiresAt)
+    {
+        if (_items.Count >= MaxItems)
+        {
+            int old = _items.FindIndex(i => i.ExpiresAt != long.MaxValue);
+            if (old >= 0) _items.RemoveAt(old);
+        }
+        var it = new GroundItem(NextId(), templateId, x, y, owner, ownerUntil, expiresAt);
+        _items.Add(it);
+        return it;
     }
 
     private short NextId()
     {
-        if (_nextId >= short.MaxValue) _nextId = 1;
-        return _nextId++;
+        for (int tries = 0; tries < short.MaxValue; tries++)
+        {
+            if (_nextId >= short.MaxValue) _nextId = 1;
+            short id = _nextId++;
+            if (_items.TrueForAll(i => i.Id != id)) return id;
+        }
+        return _nextId;
     }
 
-    /// <summary>Takes the item when it lies within <paramref name="reach"/> px of (x, y) on both axes; null otherwise.</summary>
-    public GroundItem? TryTake(short id, int x, int y, int reach, long now)
+    /// <summary>Why <paramref name="picker"/> at (x, y) cannot take item <paramref name="id"/>, or null (and the
+    /// item is taken) when it can.</summary>
+    public string? TryTake(short id, int x, int y, int reach, long now, int picker, out GroundItem? taken)
     {
-        lock (_gate)
-        {
-            int i = _items.FindIndex(it => it.Id == id);
-            if (i < 0) return null;
-            var it = _items[i];
-            if (Math.Abs(it.X - x) > reach || Math.Abs(it.Y - y) > reach) return null;
-            _items.RemoveAt(i);
-            _respawns.Add((new ServerItem(it.TemplateId, it.X, it.Y), now + RespawnMs));
-            return it;
-        }
+        taken = null;
+        int i = _items.FindIndex(it => it.Id == id);
+        if (i < 0) return "no such item";
+        var it = _items[i];
+        if (Math.Abs(it.X - x) > reach || Math.Abs(it.Y - y) > reach) return "out of reach";
+        if (it.OwnerAt(now) is >= 0 and var owner && owner != picker) return "belongs to another player";
+        _items.RemoveAt(i);
+        if (it.ExpiresAt == long.MaxValue) _respawns.Add((new ServerItem(it.TemplateId, it.X, it.Y), now + RespawnMs));
+        taken = it;
+        return null;
     }
+
+    /// <summary>Takes the item when it lies within <paramref name="reach"/> px of (x, y) on both axes and anyone may take it; null otherwise.</summary>
+    public GroundItem? TryTake(short id, int x, int y, int reach, long now) =>
+        TryTake(id, x, y, reach, now, -1, out var it) == null ? it : null;
 }
 
 /// <summary>The messages of ground items and the bag.</summary>

@@ -144,17 +144,15 @@ public class CanvasActionTests
     }
 
     [Fact]
-    public void PendingActionsAreListedAndPartOfTheTable()
+    public void TheEndOfADownloadLoadsTheIconSheetsAndPreparesTheGameScreen()
     {
-        // Targets that later screens provide: each of these runs a hook that does nothing until set.
-        Assert.Equal([9000], GameCanvas.PendingActions.Keys.Order().ToArray());
-        Assert.All(GameCanvas.PendingActions.Keys, id => Assert.Contains(id, GameCanvas.ActionIds));
         using var s = new ShellBoot();
         s.Ready();
-        object? got = null;
-        GameCanvas.actionHooks[9000] = p => got = p;
-        GameCanvas.gI().perform(9000, "x");
-        Assert.Equal("x", got);
+        SmallImage.imgbig = null;
+        GameCanvas.gI().perform(9000, null);
+        Assert.NotNull(SmallImage.imgbig);
+        Assert.All(SmallImage.imgbig!, sheet => Assert.NotNull(sheet));
+        Assert.True(GameScrHooks.isInstalled);
         Assert.True(ServerListScreen.bigOk);
         Assert.IsType<ServerListScreen>(GameCanvas.currentScreen); // the home screen again
 

@@ -335,10 +335,13 @@ public sealed class DispatchTests : IDisposable
     [InlineData("", 1)]
     public void A_big_message_offers_its_link_button_only_for_web_links(string link, int buttons)
     {
-        List<MenuEntry>? entries = null;
-        UiHooks.feature = (n, d) => { if (n == "bigMessageButtons") entries = (List<MenuEntry>)d!; };
+        ChatPopup.resetStatics();
         Dispatch(In(Cmd.BIG_MESSAGE, w => { w.writeShort(5); w.writeUTF("Sự kiện mới"); w.writeByte(1); w.writeUTF("Xem"); w.writeUTF(link); }));
-        Assert.Equal(buttons, entries!.Count);
+        var box = ChatPopup.serverChatPopUp!;
+        Assert.Equal(buttons, box.buttons.Count);
+        Assert.Equal(ChatPopup.ACTION_CLOSE, box.buttons[0].idAction);
+        if (buttons == 2) Assert.Equal((ChatPopup.ACTION_LINK, "Xem", (object?)link), (box.buttons[1].idAction, box.buttons[1].caption, box.buttons[1].p));
+        ChatPopup.resetStatics();
     }
 
     [Fact]

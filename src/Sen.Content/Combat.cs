@@ -1,0 +1,101 @@
+namespace Sen.Content;
+
+/// <summary>How a monster fights: what the server simulates for every monster of a template.</summary>
+/// <param name="Damage">Damage of one blow before the victim's defence.</param>
+/// <param name="SpeedPx">Walking (or flying) speed in pixels per second.</param>
+/// <param name="AttackRange">How close (pixels, horizontally) it must be to strike.</param>
+/// <param name="CooldownMs">Time between two blows.</param>
+/// <param name="Aggressive">Attacks a player it sees; otherwise only one that hit it.</param>
+/// <param name="SightRange">How far (pixels) an aggressive monster notices a player.</param>
+/// <param name="LeashRange">How far beyond its wandering range it follows a target before going home.</param>
+/// <param name="RespawnMs">Time from its death to its return at its spawn point.</param>
+/// <param name="Power">Power (experience) given to the player who kills it.</param>
+public sealed record MobCombatDef(
+    int TemplateId, long Hp, int Level, int Damage, int Defence, int SpeedPx, int AttackRange, int CooldownMs,
+    bool Aggressive, int SightRange, int LeashRange, int RespawnMs, long Power);
+
+/// <summary>A race's starting stats and what each level adds.</summary>
+public sealed record RaceStatsDef(int Hp, int Mp, int Damage, int Defence, int Critical, int HpPerLevel, int MpPerLevel, int DamagePerLevel, int DefencePerLevel);
+
+/// <summary>
+/// The numbers of fighting: monsters' combat stats, the races' base stats, the level table, what worn items add,
+/// regeneration and stamina. Tuned so that a new character reaches level 10 in about an hour of hunting monsters
+/// of its own level.
+/// </summary>
+public static class Combat
+{
+    /// <summary>Power needed to reach each level (index = level; level 1 needs 0).</summary>
+    public static IReadOnlyList<long> LevelTable { get; } = BuildLevels();
+
+    static long[] BuildLevels()
+    {
+        var t = new long[100];
+        for (int l = 2; l < t.Length; l++) t[l] = 60L * (l - 1) * (l - 1) * l;
+        return t;
+    }
+
+    /// <summary>The level of a character with <paramref name="power"/> (1 .. the table's last level).</summary>
+    public static int LevelOf(long power)
+    {
+        int l = 1;
+        while (l + 1 < LevelTable.Count && power >= LevelTable[l + 1]) l++;
+        return l;
+    }
+
+    /// <summary>Race base stats, index = race (Tộc Lúa sturdy, Tộc Sóng rich in KI, Tộc Lửa hard-hitting).</summary>
+    public static readonly IReadOnlyList<RaceStatsDef> Races =
+    [
+        new(Hp: 220, Mp: 120, Damage: 14, Defence: 3, Critical: 1, HpPerLevel: 34, MpPerLevel: 16, DamagePerLevel: 3, DefencePerLevel: 1),
+        new(Hp: 170, Mp: 180, Damage: 13, Defence: 2, Critical: 1, HpPerLevel: 26, MpPerLevel: 26, DamagePerLevel: 3, DefencePerLevel: 1),
+        new(Hp: 190, Mp: 130, Damage: 17, Defence: 2, Critical: 2, HpPerLevel: 28, MpPerLevel: 18, DamagePerLevel: 4, DefencePerLevel: 1),
+    ];
+
+    public const int MaxStamina = 1000;
+
+    /// <summary>Regeneration out of combat, per second: percent of the full HP and KI, and stamina points.</summary>
+    public const int HpRegenPercent = 2, MpRegenPercent = 3, StaminaRegen = 10;
+
+    /// <summary>Seconds after a blow taken or given before regeneration resumes.</summary>
+    public const int CombatCalmSeconds = 5;
+
+    /// <summary>The stat an item option adds while worn: (damage, defence, HP, KI, critical) per unit of its value.</summary>
+    public static (int Damage, int Defence, int Hp, int Mp, int Critical) OptionStat(int optionId) => optionId switch
+    {
+        0 => (1, 0, 0, 0, 0),
+        1 => (0, 1, 0, 0, 0),
+        2 or 6 => (0, 0, 1, 0, 0),
+        3 or 7 => (0, 0, 0, 1, 0),
+        22 => (0, 0, 1000, 0, 0),
+        23 => (0, 0, 0, 1000, 0),
+        10 => (0, 0, 0, 0, 1),
+        _ => (0, 0, 0, 0, 0),
+    };
+
+    /// <summary>Combat stats of every monster template, index = template id.</summary>
+    public static readonly IReadOnlyList<MobCombatDef> Mobs = Mobs_().ToArray();
+
+    static IEnumerable<MobCombatDef> Mobs_()
+    {
+        foreach (var m in Sen.Content.Mobs.All)
+        {
+            int l = m.Level;
+            bool flyer = m.Type >= 4;
+            // The scarecrow is a training target: it never strikes back.
+            bool dummy = m.Type == 0;
+            int reach = flyer || m.DartType > 0 ? 140 : Math.Max(36, m.Width + 16);
+            yield return new MobCombatDef(
+                m.Id, m.Hp, l,
+                Damage: dummy ? 0 : 6 + l * 4,
+                Defence: l / 2,
+                SpeedPx: dummy ? 0 : flyer ? 70 : 40 + m.Speed * 15,
+                AttackRange: reach,
+                CooldownMs: 1800 - Math.Min(l * 8, 600),
+                // From level 8 on, monsters defend their ground; the gentle ones near the villages wait to be hit.
+                Aggressive: !dummy && l >= 8,
+                SightRange: 120 + l,
+                LeashRange: 240,
+                RespawnMs: 8_000 + l * 150,
+                Power: 12L * l + 8);
+        }
+    }
+}

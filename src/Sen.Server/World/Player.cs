@@ -1,0 +1,154 @@
+namespace Sen.Server;
+
+/// <summary>
+/// A character's fighting state: power and level, HP, KI and stamina with their maxima, damage, defence and
+/// critical chance from its race, level and worn items. Owned by the zone the character is in.
+/// </summary>
+public sealed class LiveStats
+{
+    public long Power { get; internal set; }
+    public long Potential { get; internal set; }
+    public int Level { get; internal set; } = 1;
+
+    public long HpBase { get; internal set; }
+    public long MpBase { get; internal set; }
+    public long DamageBase { get; internal set; }
+    public long DefenceBase { get; internal set; }
+    public int CriticalBase { get; internal set; }
+
+    public long HpFull { get; internal set; }
+    public long MpFull { get; internal set; }
+    public long Damage { get; internal set; }
+    public long Defence { get; internal set; }
+    public int Critical { get; internal set; }
+
+    public long Hp { get; internal set; }
+    public long Mp { get; internal set; }
+    public int Stamina { get; internal set; }
+    public int MaxStamina { get; internal set; }
+
+    public bool IsDead => Hp <= 0;
+
+    /// <summary>The numbers the store keeps of these stats.</summary>
+    internal CharacterStats ToStored() =>
+        new(Power, Potential, Hp, Mp, Stamina, HpBase, MpBase, DamageBase, DefenceBase, CriticalBase);
+
+    /// <summary>Takes the stored numbers back (-1: not set yet, so full).</summary>
+    internal void FromStored(CharacterStats s, ServerWorld world, int race, IReadOnlyList<InventoryItem?> body)
+    {
+        Power = Math.Max(0, s.Power);
+        Potential = Math.Max(0, s.Potential);
+        Recompute(world, race, body, refill: true);
+        if (s.Hp >= 0) Hp = Math.Min(s.Hp, HpFull);
+        if (s.Ki >= 0) Mp = Math.Min(s.Ki, MpFull);
+        if (s.Stamina >= 0) Stamina = (int)Math.Min(s.Stamina, MaxStamina);
+    }
+
+    /// <summary>Works out level, base and full stats from the race, the power and the worn items; current values
+    /// keep their share of the old maxima (a new character starts full).</summary>
+    internal void Recompute(ServerWorld world, int race, IReadOnlyList<InventoryItem?> body, bool refill)
+    {
+        var r = world.RaceOf(race);
+        Level = world.LevelOf(Power);
+        int l = Level - 1;
+        HpBase = r.Hp + (long)r.HpPerLevel * l;
+        MpBase = r.Mp + (long)r.MpPerLevel * l;
+        DamageBase = r.Damage + (long)r.DamagePerLevel * l;
+        DefenceBase = r.Defence + (long)r.DefencePerLevel * l;
+        CriticalBase = r.Critical;
+        var bonus = default(StatBonus);
+        foreach (var it in body)
+        {
+            if (it == null) continue;
+            foreach (var (id, param) in it.Options)
+            {
+                var unit = world.OptionStat(id);
+                bonus += new StatBonus(unit.Damage * param, unit.Defence * param, unit.Hp * param, unit.Mp * param, unit.Critical * param);
+            }
+        }
+        long oldHpFull = HpFull, oldMpFull = MpFull;
+        HpFull = Math.Max(1, HpBase + bonus.Hp);
+        MpFull = Math.Max(1, MpBase + bonus.Mp);
+        Damage = Math.Max(1, DamageBase + bonus.Damage);
+        Defence = Math.Max(0, DefenceBase + bonus.Defence);
+        Critical = Math.Clamp(CriticalBase + bonus.Critical, 0, 100);
+        MaxStamina = world.MaxStamina;
+        if (refill || oldHpFull <= 0)
+        {
+            Hp = HpFull;
+            Mp = MpFull;
+            Stamina = MaxStamina;
+        }
+        else
+        {
+            if (Hp > 0) Hp = Math.Clamp(Hp * HpFull / oldHpFull, 1, HpFull);
+            Mp = Math.Clamp(Mp * MpFull / Math.Max(1, oldMpFull), 0, MpFull);
+        }
+    }
+}
+
+/// <summary>
+/// A character in the world: look, position, stats, what it carries, and where its zone's results go. Owned by
+/// the zone it is in (and changed only on that zone's loop); handed over whole when it moves to another zone.
+/// </summary>
+public sealed class Player
+{
+    public required PlayerLink Link { get; init; }
+    public required IZoneClient Client { get; init; }
+    public required CharacterRow Row { get; init; }
+    /// <summary>What the others see of the character (look and position).</summary>
+    public required PlayerView View { get; init; }
+    public LiveStats Stats { get; } = new();
+
+    /// <summary>What the character wears, carries and keeps in its box, and its money.</summary>
+    public required Inventory Inventory { get; init; }
+    public IReadOnlyList<short> Skills { get; set; } = [];
+
+    public int CharId => Link.CharId;
+    public int Race => Row.Gender;
+
+    /// <summary>The zone that owns the character (read on that zone's loop).</summary>
+    public Zone? Zone => Link.Zone;
+
+    /// <summary>The map of the zone the character stands in.</summary>
+    public int MapId { get; internal set; }
+
+    public int X { get => View.X; internal set => View.X = value; }
+    public int Y { get => View.Y; internal set => View.Y = value; }
+
+    /// <summary>Last y reported; a PLAYER_MOVE without y keeps it.</summary>
+    public int LastY { get; internal set; }
+    public long LastMoveAt { get; internal set; } = Environment.TickCount64;
+    public double MoveBudget { get; internal set; }
+    public int RejectedMoves { get; internal set; }
+    internal int Refusals { get; set; }
+
+    /// <summary>The client has finished loading its current map (it has been sent the others).</summary>
+    public bool Loaded { get; internal set; }
+
+    /// <summary>When the character's place was last handed to the store (moves save about once a second).</summary>
+    internal long PlaceSavedAt { get; set; }
+
+    /// <summary>The item the player was asked to confirm throwing away (place, slot and which item it was).</summary>
+    internal (Place Place, int Slot, long Uid)? ThrowAsked { get; set; }
+
+    /// <summary>The NPC whose menu is open, and the sub-menu the player has walked into.</summary>
+    internal ServerNpc? MenuNpc { get; set; }
+    internal IReadOnlyList<ServerMenuEntry>? Menu { get; set; }
+
+    /// <summary>Zone time of the last blow given or taken; regeneration waits for calm.</summary>
+    internal long LastCombatAt { get; set; } = long.MinValue / 2;
+    internal long NextRegenAt { get; set; }
+
+    /// <summary>What the others see of this character, with its current HP.</summary>
+    internal PlayerView ViewNow()
+    {
+        View.Hp = Stats.Hp;
+        View.HpFull = Stats.HpFull;
+        View.Power = Stats.Power;
+        return View;
+    }
+
+    /// <summary>The character's state for the store at one moment, standing at (mapId, x, y).</summary>
+    internal CharacterSave SaveAt(int mapId, int x, int y) => new(CharId, mapId, x, y, Stats.ToStored(), Skills, Inventory.Snapshot());
+}

@@ -1,0 +1,167 @@
+using Sen.Client;
+
+namespace Sen.Server;
+
+/// <summary>What the zone does with its players' commands: moves, exits, pick-ups and NPC menus, all judged by
+/// the server's own position of the player.</summary>
+public sealed partial class Zone
+{
+    /// <summary>How far (both axes) a player may stand from an item it picks up.</summary>
+    public const int PickReach = 72;
+
+    /// <summary>How far (horizontally) a player may stand from an NPC it talks to.</summary>
+    public const int NpcReach = 150;
+
+    internal void Move(Player p, int x, int y)
+    {
+        if (p.Stats.IsDead && (x != p.X || y != p.Y))
+        {
+            MoveRules.LogRefusal(this, p, x, y, "dead");
+            p.Client.Send(Cmd.SET_POS, Wire.SetPos(p.CharId, p.X, p.Y));
+            return;
+        }
+        var why = MoveRules.Check(Collision, p, x, y, Environment.TickCount64, _server.MoveSpeedLimit, _server.MoveSlack);
+        if (why != null)
+        {
+            MoveRules.LogRefusal(this, p, x, y, why);
+            // The client is put back where the server has it, so both agree again.
+            p.Client.Send(Cmd.SET_POS, Wire.SetPos(p.CharId, p.X, p.Y));
+            return;
+        }
+        p.LastY = y;
+        if (x == p.X && y == p.Y) return;
+        p.X = x;
+        p.Y = y;
+        ClientSession.SavePlaceSoon(_server, p);
+        Broadcast(Cmd.PLAYER_MOVE, Wire.PlayerMove(p.CharId, x, y), p);
+    }
+
+    internal void TakeExit(Player p)
+    {
+        ServerExit? exit = null;
+        foreach (var e in Map.Exits)
+        {
+            if (e.Contains(p.X, p.Y, 24) && _server.World.Map(e.TargetMap) != null)
+            {
+                exit = e;
+                break;
+            }
+        }
+        if (exit == null || p.Stats.IsDead)
+        {
+            // Not standing in an exit: show the player the map again where it is, so the client leaves its
+            // waiting state.
+            Remove(p, save: false, tellOthers: true);
+            p.Client.Send(Cmd.MAP_CLEAR, null);
+            if (TryTakeSeat(int.MaxValue))
+            {
+                p.Link.Zone = this;
+                Admit(p, p.X, p.Y, 0);
+            }
+            return;
+        }
+        var target = _server.World.Map(exit.TargetMap)!;
+        SendToMap(p, target, Math.Clamp((int)exit.ArriveX, 0, target.PixelWidth), Math.Clamp((int)exit.ArriveY, 0, target.PixelHeight));
+    }
+
+    internal void Pick(Player p, short id)
+    {
+        if (p.Stats.IsDead)
+        {
+            Refused(p, "ITEMMAP_MYPICK", "dead");
+            return;
+        }
+        // A full bag leaves the item lying, and says so.
+        if (Ground.Peek(id) is { } lying && ClientSession.CanPick(p, lying.TemplateId) is var full && full != ItemRefusal.None)
+        {
+            ClientSession.Refused(this, p, "ITEMMAP_MYPICK", full, Place.Bag);
+            return;
+        }
+        var why = Ground.TryTake(id, p.X, p.Y, PickReach, Now, p.CharId, out var it);
+        if (why != null)
+        {
+            Refused(p, "ITEMMAP_MYPICK of item " + id, why);
+            return;
+        }
+        if (!ClientSession.PutPicked(_server, p, it!.Id, it.TemplateId, 1)) return;
+        Broadcast(Cmd.ITEMMAP_PLAYERPICK, ItemWire.PlayerPick(it.Id, p.CharId), p);
+    }
+
+    private ServerNpc? NearNpc(Player p, int template)
+    {
+        ServerNpc? best = null;
+        foreach (var n in Map.Npcs)
+            if (n.TemplateId == template && Math.Abs(n.X - p.X) <= NpcReach && (best == null || Math.Abs(n.X - p.X) < Math.Abs(best.X - p.X)))
+                best = n;
+        return best;
+    }
+
+    private void SendNpcMenu(Player p, ServerNpc npc, string text, IReadOnlyList<ServerMenuEntry> menu)
+    {
+        var w = new myWriter(128);
+        w.writeShort(npc.TemplateId);
+        w.writeUTF(text);
+        int n = Math.Min(menu.Count, 127);
+        w.writeByte(n);
+        for (int i = 0; i < n; i++) w.writeUTF(menu[i].Caption);
+        w.writeShort(npc.Avatar);
+        p.Client.Send(Cmd.OPEN_UI_CONFIRM, w.getData());
+        p.MenuNpc = npc;
+        p.Menu = menu;
+    }
+
+    private static void NpcSay(Player p, ServerNpc npc, string text)
+    {
+        var w = new myWriter(64);
+        w.writeShort(npc.TemplateId);
+        w.writeUTF(text);
+        w.writeShort(npc.Avatar);
+        p.Client.Send(Cmd.OPEN_UI_SAY, w.getData());
+    }
+
+    internal void OpenNpcMenu(Player p, int template)
+    {
+        p.MenuNpc = null;
+        p.Menu = null;
+        var npc = NearNpc(p, template);
+        if (npc == null)
+        {
+            Refused(p, "OPEN_UI_MENU of NPC " + template, "no such NPC within reach");
+            return;
+        }
+        if (npc.Menu is not { Count: > 0 } menu)
+        {
+            NpcSay(p, npc, npc.Talk);
+            return;
+        }
+        SendNpcMenu(p, npc, npc.Talk, menu);
+    }
+
+    internal void ConfirmNpcMenu(Player p, int template, int select)
+    {
+        var npc = p.MenuNpc;
+        var menu = p.Menu;
+        p.MenuNpc = null;
+        p.Menu = null;
+        // The menu must be the one this NPC offered, and the player still beside it.
+        if (npc == null || menu == null || npc.TemplateId != template || NearNpc(p, template) != npc || select < 0 || select >= menu.Count)
+        {
+            Refused(p, "OPEN_UI_CONFIRM of NPC " + template, "no such menu open");
+            return;
+        }
+        var e = menu[select];
+        if (e.Sub is { Count: > 0 } sub)
+        {
+            SendNpcMenu(p, npc, e.Caption, sub);
+            return;
+        }
+        if (e.Target == null)
+        {
+            NpcSay(p, npc, npc.Talk);
+            return;
+        }
+        var target = _server.World.Map(e.Target(p.Race));
+        if (target == null) return;
+        SendToMap(p, target, target.SpawnX, target.SpawnY);
+    }
+}
