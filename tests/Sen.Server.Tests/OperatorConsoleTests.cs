@@ -30,7 +30,7 @@ public sealed class OperatorConsoleTests
         Assert.StartsWith("ok commands:", await op.CommandAsync("help", T));
         Assert.StartsWith("error unknown command", await op.CommandAsync("format c:", T));
         Assert.Equal("error no character Khong", await op.CommandAsync("give Khong 0", T));
-        Assert.StartsWith("error spawn needs the zone simulation", await op.CommandAsync("spawn 0 0 1 100 100", T));
+        Assert.StartsWith("error no zone 0 of map 0", await op.CommandAsync("spawn 0 0 1", T));
         Assert.StartsWith("error", await op.CommandAsync("give #x 1", T));
 
         // A game client knocking on the console gets nothing it understands and changes nothing.
