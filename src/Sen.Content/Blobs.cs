@@ -148,7 +148,8 @@ public static class Blobs
 
     static byte[] Darts()
     {
-        var w = new BeWriter().I16(4);
+        var w = new BeWriter().I16(4 + SkillAnimations.PlayerDarts.Count);
+        // 0..3: the monsters' darts, a spark of the shared set.
         for (int d = 0; d < 4; d++)
         {
             short icon = (short)(Icons.EffectBase + d);
@@ -164,21 +165,45 @@ public static class Blobs
                 for (int r = 0; r < 16; r++) w.I16(1).I16(icon);
             }
         }
+        foreach (var d in SkillAnimations.PlayerDarts)
+        {
+            w.I16(d.Id).I16(d.NUpdate).I16(d.Va).I16(d.XdPercent);
+            foreach (var list in new[] { d.Tail, d.TailBorder, d.Xd1, d.Xd2 })
+            {
+                w.I16(list.Count);
+                foreach (var s in list) w.I16(s);
+            }
+            foreach (var rows in new[] { d.Head, d.HeadBorder })
+            {
+                w.I16(rows.Count);
+                foreach (var row in rows)
+                {
+                    w.I16(row.Count);
+                    foreach (var s in row) w.I16(s);
+                }
+            }
+        }
         return w.ToArray();
     }
 
     static byte[] Arrows()
     {
-        var w = new BeWriter().I16(4);
-        for (int a = 0; a < 4; a++) w.I16(a + 1).I16(Icons.EffectBase + a).I16(Icons.EffectBase + 6 + a).I16(Icons.EffectBase + 12 + a);
+        var w = new BeWriter().I16(SkillAnimations.Arrows.Count + 1);
+        foreach (var a in SkillAnimations.Arrows) w.I16(a.Id).I16(a.Images[0]).I16(a.Images[1]).I16(a.Images[2]);
+        // 4: a plain spark, kept for anything that names it.
+        w.I16(4).I16(Icons.EffectBase + 3).I16(Icons.EffectBase + 9).I16(Icons.EffectBase + 15);
         return w.ToArray();
     }
 
-    /// <summary>Effect ids 1..100; 58, 63 and 99 are the markers shown above NPCs with a task for the player.</summary>
+    /// <summary>
+    /// Effect ids 1..<see cref="SkillAnimations.EffectCount"/>: the drawn combat effects, the markers shown above
+    /// NPCs with a task for the player (58, 63, 99), and generic sparks for the rest.
+    /// </summary>
     static byte[] Effects()
     {
-        var w = new BeWriter().I16(100);
-        for (int id = 1; id <= 100; id++)
+        var drawn = SkillAnimations.Effects.ToDictionary(e => e.Id);
+        var w = new BeWriter().I16(SkillAnimations.EffectCount);
+        for (int id = 1; id <= SkillAnimations.EffectCount; id++)
         {
             int marker = id switch { 58 => Icons.MarkerClass, 63 => Icons.MarkerQuestion, 99 => Icons.MarkerTask, _ => -1 };
             w.I16(id);
@@ -187,37 +212,31 @@ public static class Blobs
                 w.I8(2).I16(marker).I8(0).I8(-58).I16(marker).I8(0).I8(-60);
                 continue;
             }
+            if (drawn.TryGetValue(id, out var e))
+            {
+                w.I8(e.Frames.Count);
+                foreach (var f in e.Frames) w.I16(f.IconId).I8(f.Dx).I8(f.Dy);
+                continue;
+            }
             w.I8(3);
             for (int f = 0; f < 3; f++) w.I16(Icons.EffectBase + id % 6 + 6 * Math.Min(f + id / 40, 3)).I8(0).I8(0);
         }
         return w.ToArray();
     }
 
-    /// <summary>One animation per skill id: punches for melee, a charge and a thrown light for ranged skills.</summary>
+    /// <summary>One animation per skill id (see <see cref="SkillAnimations"/>).</summary>
     static byte[] SkillPaints()
     {
-        var all = Skills.AllTemplates.SelectMany(t => t.Levels.Select(l => (t, l))).ToList();
-        var w = new BeWriter().I16(all.Count);
-        foreach (var (t, l) in all)
+        var w = new BeWriter().I16(SkillAnimations.Paints.Count);
+        foreach (var p in SkillAnimations.Paints)
         {
-            int race = t.Id / 6;
-            bool ranged = t.Type == 1 && t.Levels[0].Dx > 100;
-            int hit = 1 + race * 6 + t.Id % 6;
-            w.I16(l.SkillId).I16(hit).I8(1);
-            int[] stand = t.Type != 1 ? [17, 18, 19] : ranged ? [17, 19, 20] : [13, 14, 15, 16];
-            int[] fly = t.Type != 1 ? [26, 27] : ranged ? [28, 29] : [30, 31, 32];
-            foreach (var frames in new[] { stand, fly })
+            w.I16(p.Id).I16(p.HitEffect).I8(1);
+            foreach (var frames in new[] { p.Stand, p.Fly })
             {
-                w.I8(frames.Length);
-                for (int f = 0; f < frames.Length; f++)
-                {
-                    bool last = f == frames.Length - 1;
-                    w.I8(frames[f]);
-                    w.I16(f == 0 ? 7 + race : 0).I16(0).I16(-20);                  // a glow at the start
-                    w.I16(0).I16(0).I16(0);
-                    w.I16(0).I16(0).I16(0);
-                    w.I16(ranged && last ? 1 + race : 0).I16(14).I16(-22);          // the thrown light
-                }
+                w.I8(frames.Count);
+                foreach (var f in frames)
+                    w.I8(f.Status).I16(f.Eff0).I16(f.E0dx).I16(f.E0dy).I16(f.Eff1).I16(f.E1dx).I16(f.E1dy)
+                        .I16(f.Eff2).I16(f.E2dx).I16(f.E2dy).I16(f.ArrowId).I16(f.Adx).I16(f.Ady);
             }
         }
         return w.ToArray();

@@ -73,6 +73,7 @@ public static class Icons
             int k = e;
             Add(new IconDef(EffectBase + e, 16, 16, "e" + e, () => ItemArt.Spark(k)));
         }
+        foreach (var icon in SkillAnimations.IconDefs) Add(icon);
         Add(new IconDef(MarkerTask, 10, 16, "task", () => ItemArt.Marker(0xF8D030, true)));
         Add(new IconDef(MarkerQuestion, 10, 16, "ask", () => ItemArt.Marker(0x60C8F8, false)));
         Add(new IconDef(MarkerClass, 10, 16, "class", () => ItemArt.Marker(0x70E070, true)));
@@ -87,11 +88,16 @@ public static class Icons
     static (Dictionary<int, AtlasSlot>, int) Pack()
     {
         var slots = new Dictionary<int, AtlasSlot>();
-        var order = All.Values.Where(i => OnSheet(i.Id)).OrderByDescending(i => i.H).ThenBy(i => i.Id).ToList();
+        // The combat effects are packed after everything else, into the room the others leave, so that adding
+        // them moves no other icon; what does not fit is served on request like the off-sheet icons.
+        var combat = SkillAnimations.IconDefs.Select(i => i.Id).ToHashSet();
+        var order = All.Values.Where(i => OnSheet(i.Id) && !combat.Contains(i.Id)).OrderByDescending(i => i.H).ThenBy(i => i.Id).ToList();
+        var shelves = new List<int[]>(); // sheet, y, height, next free x
+        var bottom = new int[Sheets];
         int sheet = 0, x = 0, y = 0, shelf = 0;
         foreach (var icon in order)
         {
-            if (x > 255 || x + icon.W > SheetSize) { x = 0; y += shelf; shelf = 0; }
+            if (x > 255 || x + icon.W > SheetSize) { shelves.Add([sheet, y, shelf, x]); x = 0; y += shelf; shelf = 0; }
             if (y > 255 || y + icon.H > SheetSize)
             {
                 sheet++;
@@ -101,6 +107,22 @@ public static class Icons
             slots[icon.Id] = new AtlasSlot(sheet, x, y, icon.W, icon.H);
             x += icon.W;
             shelf = Math.Max(shelf, icon.H);
+        }
+        if (sheet < Sheets) shelves.Add([sheet, y, shelf, x]);
+        foreach (var s in shelves) bottom[s[0]] = Math.Max(bottom[s[0]], s[1] + s[2]);
+        foreach (var def in SkillAnimations.IconDefs)
+        {
+            var sh = shelves.FirstOrDefault(s => s[2] >= def.H && s[3] <= 255 && s[3] + def.W <= SheetSize);
+            if (sh == null)
+            {
+                int free = Array.FindIndex(bottom, b => b <= 255 && b + def.H <= SheetSize);
+                if (free < 0) continue;
+                sh = [free, bottom[free], def.H, 0];
+                shelves.Add(sh);
+                bottom[free] += def.H;
+            }
+            slots[def.Id] = new AtlasSlot(sh[0], sh[3], sh[1], def.W, def.H);
+            sh[3] += def.W;
         }
         return (slots, slots.Count == 0 ? 0 : slots.Keys.Max() + 1);
     }

@@ -107,7 +107,7 @@ public static class Items
         // 98..115: one skill book per skill template.
         foreach (var c in Skills.Classes)
             foreach (var s in c.Skills)
-                Add(Sach, (sbyte)c.Id, "Sách " + s.Name, "Đọc để học chiêu " + s.Name + ".", s.Levels[0].Point, 0, -1, false, [], 50 + 20 * s.Id);
+                Add(Sach, (sbyte)c.Id, "Sách " + s.Name, "Đọc để học chiêu " + s.Name + ".", s.Levels[0].Point, 0, -1, false, [], 50 + 20 * (c.Id * 6 + Skills.Locate(s.Id).Index));
         // 116..125: quest items.
         foreach (var q in QuestNames) Add(NhiemVu, 3, q, "Vật phẩm nhiệm vụ, hãy mang đến người cần.", 1, 0, -1, false, [new(25, 0)], 0);
         Add(Gold, 3, "Túi Vàng", "Một túi tiền vàng lấp lánh.", 1, 0, -1, false, [], 0);               // 126

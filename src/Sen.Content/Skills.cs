@@ -45,6 +45,30 @@ public static class Skills
         ],
     ];
 
+    /// <summary>
+    /// Template ids per race and skill. The client gives a few template ids behaviour of their own (charges,
+    /// transformations, item picking), so the world's skills use ids that carry none.
+    /// </summary>
+    public static readonly sbyte[][] TemplateIds = [[0, 1, 2, 3, 4, 5], [15, 16, 17, 18, 28, 29], [30, 31, 32, 33, 34, 35]];
+
+    /// <summary>
+    /// First skill id (one per level follows) per race and skill; a skill id is also its animation's index. Each
+    /// race's basic strike sits where the client picks random variants among the lower levels (0, 14, 28), and no
+    /// block falls where the client substitutes other animations (35..41, 105..113, 128..134, 164, 165).
+    /// </summary>
+    public static readonly short[][] FirstSkillIds = [[0, 7, 42, 49, 56, 70], [14, 77, 84, 91, 98, 114], [28, 121, 135, 142, 149, 156]];
+
+    /// <summary>The race and skill index (0..5) of a template id, or (-1, -1).</summary>
+    public static (int Race, int Index) Locate(int templateId)
+    {
+        for (int r = 0; r < TemplateIds.Length; r++)
+        {
+            int k = Array.IndexOf(TemplateIds[r], (sbyte)templateId);
+            if (k >= 0) return (r, k);
+        }
+        return (-1, -1);
+    }
+
     public static readonly IReadOnlyList<ClassDef> Classes = Build();
 
     /// <summary>Every skill template of every class, by template id.</summary>
@@ -63,7 +87,7 @@ public static class Skills
             for (int k = 0; k < Plan[c].Length; k++)
             {
                 var p = Plan[c][k];
-                var tid = (sbyte)(c * 6 + k);
+                var tid = TemplateIds[c][k];
                 var levels = new List<SkillLevelDef>();
                 for (int lv = 1; lv <= LevelsPerSkill; lv++)
                 {
@@ -71,10 +95,10 @@ public static class Skills
                     int cool = p.Type == 1 ? (p.Fight > 1 ? 6000 : k == 0 ? 500 : 900) : 30_000 + 5000 * k;
                     short dmg = (short)(p.Type == 1 ? 100 + lv * 15 + k * 10 : lv * 5);
                     levels.Add(new SkillLevelDef(
-                        (short)(tid * LevelsPerSkill + lv - 1), (sbyte)lv, pow, (short)(p.Mana == 0 ? 5 + lv * 2 : p.Mana == 1 ? 10 + lv * 3 : 20 + lv * 4),
+                        (short)(FirstSkillIds[c][k] + lv - 1), (sbyte)lv, pow, (short)(p.Mana == 0 ? 5 + lv * 2 : p.Mana == 1 ? 10 + lv * 3 : 20 + lv * 4),
                         cool, p.Dx, p.Dy, p.Fight, dmg, (short)(lv * 10), $"Cấp {lv}: sức mạnh chiêu {dmg}%"));
                 }
-                skills.Add(new SkillTemplateDef(tid, p.Name, LevelsPerSkill, p.Mana, p.Type, (short)(IconBase + tid),
+                skills.Add(new SkillTemplateDef(tid, p.Name, LevelsPerSkill, p.Mana, p.Type, (short)(IconBase + c * 6 + k),
                     p.Type == 1 ? "Sát thương: #%" : "Hiệu quả: #%", p.Desc, levels));
             }
             classes[c] = new ClassDef(c, Races.Names[c], skills);

@@ -160,6 +160,8 @@ public sealed class WorldEndToEndTests : IAsyncDisposable
 
         // The item beside the spawn goes into the bag record.
         var item = Assert.Single(GameScr.vItemMap);
+        // Fire serves a focused player before an item: only the item is focused.
+        me.clearFocus();
         me.itemFocus = item;
         me.doFire();
         Assert.True(Pump(() => me.arrItemBag.Any(i => i?.templateId == 0)) >= 0, $"the picked item is not in the bag: me {me.cx},{me.cy} st {me.statusMe} walk {me.walkX} item {item.x},{item.y} bag {me.arrItemBag.Length} sent {me.cxSend}");

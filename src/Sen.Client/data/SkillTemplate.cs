@@ -49,6 +49,9 @@ public sealed class SkillTemplate
 /// <summary>One level of a skill template.</summary>
 public sealed class Skill
 {
+    public const int ATT_STAND = 0, ATT_FLY = 1;
+    public const int SKILL_AUTO_USE = 0, SKILL_CLICK_USE_ATTACK = 1, SKILL_CLICK_USE_BUFF = 2, SKILL_CLICK_NPC = 3, SKILL_CLICK_LIVE = 4;
+
     public SkillTemplate? template;
     public short skillId;
     public int point;
@@ -65,6 +68,25 @@ public sealed class Skill
     public string moreInfo = string.Empty;
     public short price;
     public short curExp;
+
+    /// <summary>Still cooling down at <paramref name="now"/> (monotonic ms); a skill never used is ready.</summary>
+    public bool isCoolingDown(long now) => lastTimeUseThisSkill != 0 && now - lastTimeUseThisSkill < coolDown;
+
+    /// <summary>The shortcut icon with the cooldown box over it; the box blinks while a refused use is pending.</summary>
+    public void paint(int x, int y, mGraphics g)
+    {
+        if (template != null) SmallImage.drawSmallImage(g, template.iconId, x, y, 0, mGraphics.VCENTER | mGraphics.HCENTER);
+        long now = mSystem.monoMillis();
+        if (isCoolingDown(now) && coolDown > 0)
+        {
+            int h = (int)(20 * (now - lastTimeUseThisSkill) / coolDown);
+            bool blink = paintCanNotUseSkill && GameCanvas.gameTick % 6 > 2;
+            if (blink) g.setColor(0x0D613E);
+            else g.setColor(0x333333, 0x3F / 255f);
+            g.fillRect(x - 10, y - 10 + h, 20, 20 - h);
+        }
+        else paintCanNotUseSkill = false;
+    }
 
     /// <summary>Progress in tenths of a percent: "MAX", "12%" or "12.5%".</summary>
     public string strCurExp()

@@ -34,8 +34,8 @@ public partial class GameScr
         foreach (var n in vNpc) paintChatBubble(g, n);
         if (me != null) paintChatBubble(g, me);
         foreach (var p in vPopups) p.paint(g);
-        foreach (var f in flyTexts)
-            (f.kind == 1 ? mFont.tahoma_7b_red : f.kind == 2 ? mFont.tahoma_7b_green : mFont.tahoma_7b_white)?.drawString(g, f.text, f.x, f.y, mFont.CENTER);
+        Effect2.paintAll(g);
+        paintFlyText(g);
         g.translate(cmx - sx, cmy);
         paintHud(g, me);
         info1.paint(g);

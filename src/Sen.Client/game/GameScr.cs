@@ -57,7 +57,6 @@ public partial class GameScr : mScreen, IChatable
     public static bool canAutoPlay, isAutoPlay, isChangeZone;
     /// <summary>The automation layer is farming (big messages are closed at once).</summary>
     public static bool isFarming;
-    public static sbyte[] onScreenSkill = new sbyte[10];
     public static int nSkill, xSkill = -1;
     public static int typeActive;
     public static long deltaTime;
@@ -80,9 +79,6 @@ public partial class GameScr : mScreen, IChatable
 
     /// <summary>The two notice balloons: game information and other characters' chat.</summary>
     public static InfoMe info1 = new(), info2 = new();
-
-    /// <summary>Texts rising from a point (damage, gains) with their remaining ticks.</summary>
-    public static readonly List<FlyText> flyTexts = [];
 
     /// <summary>Exit labels of the current map.</summary>
     public static readonly List<PopUp> vPopups = [];
@@ -137,7 +133,17 @@ public partial class GameScr : mScreen, IChatable
         info1 = new InfoMe();
         info2 = new InfoMe();
         InfoMe.clearPending();
-        flyTexts.Clear();
+        clearFlyTexts();
+        Effect2.reset();
+        keySkill = new Skill?[10];
+        onScreenSkill = new Skill?[10];
+        lastSkill = null;
+        selectedIndexSkill = -1;
+        doSeleckSkillFlag = isInjureHp = isUseFreez = isHaveSelectSkill = isSuperPower = false;
+        auto = tam = twHp = tMenuDelay = 0;
+        lastUsePotion = 0;
+        mobCapcha = null;
+        Res.reset();
         vPopups.Clear();
         WorldLabels.reset();
         ChatTextField.reset();
@@ -238,7 +244,33 @@ public partial class GameScr : mScreen, IChatable
             cmx = Math.Clamp(cmx, 24, Math.Max(24, cmxLim));
             cmy = Math.Clamp(cmy, 0, Math.Max(0, cmyLim));
         }
+        if (Char.myChar is { } me) keepInView(me);
         updateWindow();
+    }
+
+    /// <summary>Room kept between the character and the view's sides, and above its head for the name.</summary>
+    public static int marginX => Math.Max(24, gW / 8);
+
+    public const int MARGIN_TOP = 24, MARGIN_BOTTOM = 8;
+
+    /// <summary>
+    /// The follow closes a quarter of the distance a tick, so a fast run or flight, or the map's own limits, can
+    /// leave the character at the view's edge. This snaps the view just enough to keep it inside the margins:
+    /// sideways at most out to the map's real edge, upwards above the map's top into the sky when it flies there.
+    /// </summary>
+    public static void keepInView(Char me)
+    {
+        if (gW <= 0 || gH <= 0) return;
+        int mx = Math.Min(marginX, gW / 2 - 1);
+        int x = cmx;
+        if (me.cx - x < mx) x = me.cx - mx;
+        else if (x + gW - me.cx < mx) x = me.cx + mx - gW;
+        if (x != cmx) cmx = Math.Clamp(x, Math.Min(cmx, 0), Math.Max(cmx, TileMap.pxw - gW));
+        int top = me.ch + MARGIN_TOP;
+        int y = cmy;
+        if (me.cy - y < top) y = me.cy - top;
+        else if (y + gH - me.cy < MARGIN_BOTTOM) y = me.cy + MARGIN_BOTTOM - gH;
+        if (y != cmy) cmy = Math.Min(y, Math.Max(cmy, TileMap.pxh - gH));
     }
 
     /// <summary>The player sets the camera target each tick: a little ahead of it, two thirds down.</summary>
@@ -319,9 +351,10 @@ public partial class GameScr : mScreen, IChatable
         for (int i = 0; i < vNpc.Count; i++) vNpc[i].update();
         nSkill = 0;
         for (int i = 0; i < onScreenSkill.Length; i++)
-            if (onScreenSkill[i] >= 0 && onScreenSkill[i] != 0) nSkill = i + 1;
-        for (int i = flyTexts.Count - 1; i >= 0; i--)
-            if (!flyTexts[i].update()) flyTexts.RemoveAt(i);
+            if (onScreenSkill[i] != null) nSkill = i + 1;
+        updateFlyText();
+        Effect2.updateAll();
+        if (tMenuDelay > 0) tMenuDelay--;
         foreach (var p in vPopups) p.update();
         for (int i = vItemMap.Count - 1; i >= 0; i--)
             if (i < vItemMap.Count) vItemMap[i].update();
@@ -397,7 +430,7 @@ public partial class GameScr : mScreen, IChatable
             if (GameCanvas.keyPressed[25])
             {
                 GameCanvas.keyPressed[25] = false;
-                actionPerform(8002, null);
+                doFire(false, false);
             }
             if (GameCanvas.keyPressed[21] || (GameCanvas.keyHold[21] && !left && !right))
             {
@@ -518,7 +551,7 @@ public partial class GameScr : mScreen, IChatable
                 GameMidlet.instance?.exit();
                 break;
             case 8002:
-                me.doFire();
+                doFire(false, true);
                 GameCanvas.clearKeyHold();
                 GameCanvas.clearKeyPressed();
                 break;
@@ -651,25 +684,5 @@ public partial class GameScr : mScreen, IChatable
         if (alive && task >= 14 && c.clanID >= 0 && c.clanID == me.clanID) items.addElement(new Command(mResources.CHAR_ORDER[1], 2004));
         GameCanvas.endDlg();
         if (items.size() > 0) GameCanvas.menu.startAt(items, 3);
-    }
-
-    /// <summary>A text rising from a point of the map.</summary>
-    public static void startFlyText(string text, int x, int y, int kind)
-    {
-        if (flyTexts.Count > 40) flyTexts.RemoveAt(0);
-        flyTexts.Add(new FlyText(text, x, y, kind));
-    }
-}
-
-/// <summary>A text rising above a point of the map for a short while.</summary>
-public sealed class FlyText(string text, int x, int y, int kind)
-{
-    public string text = text;
-    public int x = x, y = y, kind = kind, life = 30;
-
-    public bool update()
-    {
-        y--;
-        return --life > 0;
     }
 }

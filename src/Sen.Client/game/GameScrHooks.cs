@@ -12,7 +12,7 @@ public sealed class GameScrHooks : MapScreenHooks
         Main.flushNotices = InfoMe.DrainPendingNotifications;
         GameCanvas.isAttackLock = GameScr.attackLock;
         UiHooks.infoFeed = t => GameScr.info1.addInfo(t, 0);
-        UiHooks.flyText = (t, x, y, kind) => GameScr.startFlyText(t, x, y, kind);
+        UiHooks.flyText = (t, x, y, kind) => GameScr.startFlyText(t, x, y, 0, -2, kind switch { 1 => mFont.FATAL, 2 => mFont.GREEN, 3 => mFont.MISS, _ => mFont.RED });
         UiHooks.worldChat = (t, c) =>
         {
             if (c != null) ChatHistory.add(c.cName, t);

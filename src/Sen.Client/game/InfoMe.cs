@@ -219,18 +219,31 @@ public sealed class InfoMe
         cmdy &= 15;
     }
 
-    public void paint(mGraphics g)
+    /// <summary>Where the balloon is drawn this frame (screen pixels), or null while it is hidden.</summary>
+    public (int x, int y, int w, int h)? box()
     {
-        var it = info.info;
-        if (it == null || cmy <= -30) return;
+        if (info.info == null || cmy <= -30) return null;
         // Kept whole on the screen, whatever the character's place.
         int bx = Math.Clamp(cmx - info.W / 2, 2, Math.Max(2, GameCanvas.w - info.W - 2));
         int by = Math.Clamp(cmy - info.H, 2, Math.Max(2, GameCanvas.h - info.H - 2));
+        // Never over the heads-up panel: beside it when there is room, else below it.
+        const int hx = GameScr.HUD_X, hy = GameScr.HUD_Y, hw = GameScr.HUD_W, hh = GameScr.HUD_H;
+        if (bx < hx + hw + 2 && bx + info.W > hx - 2 && by < hy + hh + 2 && by + info.H > hy - 2)
+        {
+            if (hx + hw + 2 + info.W <= GameCanvas.w - 2) bx = hx + hw + 2;
+            else by = hy + hh + 2;
+        }
+        return (bx, by, info.W, info.H);
+    }
+
+    public void paint(mGraphics g)
+    {
+        if (box() is not var (bx, by, bw, bh)) return;
         g.setColor(0xFFF8E0, 0.92f);
-        g.fillRect(bx, by, info.W, info.H);
+        g.fillRect(bx, by, bw, bh);
         g.setColor(0x6A5028);
-        g.drawRect(bx, by, info.W, info.H);
+        g.drawRect(bx, by, bw, bh);
         for (int i = 0; i < info.says.Length; i++)
-            mFont.tahoma_7?.drawString(g, info.says[i], bx + info.W / 2, by + 4 + i * Info.LINE_H, mFont.CENTER);
+            mFont.tahoma_7?.drawString(g, info.says[i], bx + bw / 2, by + 4 + i * Info.LINE_H, mFont.CENTER);
     }
 }

@@ -111,7 +111,9 @@ public sealed partial class Controller
         var c = findChar(r.readInt());
         long hp = msg.readLong(), max = msg.readLong();
         int level = r.available() > 0 ? r.readUnsignedByte() : -1;
-        c?.applyServerHp(hp, max, level);
+        if (c == null) return;
+        c.applyServerHp(hp, max);
+        if (level >= 0) c.clevel = level;
     }
 
     /// <summary>PLAYER_LOAD_VUKHI/AO/QUAN (part 0, 1, 2) and PLAYER_LOAD_BODY (-1: no part).</summary>
@@ -139,7 +141,11 @@ public sealed partial class Controller
         int kind = r.readSByte();
         long max = msg.readLong();
         if (c == null) return;
-        if (kind == 1) UiHooks.feat("charEffects", (c, 11, 104));
+        if (kind == 1)
+        {
+            ServerEffect.addServerEffect(11, c, 1);
+            ServerEffect.addServerEffect(104, c, 1);
+        }
         else if (kind == 2) c.isInjure = 4;
         c.applyServerHp(hp, max);
     }
@@ -157,7 +163,7 @@ public sealed partial class Controller
         c.cp3 = 3;
         c.statusMe = Char.A_STAND;
         c.isDie = false;
-        UiHooks.feat("serverEffectOnChar", (109, c));
+        ServerEffect.addServerEffect(109, c, 2);
     }
 
     /// <summary>Moves the non-empty box slots to the front, keeping their order.</summary>

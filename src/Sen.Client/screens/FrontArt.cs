@@ -139,6 +139,28 @@ public static class FrontArt
     }
 
     private static readonly Char Preview = new() { cdir = 1 };
+    private static long? lastFigureArtTry;
+
+    /// <summary>
+    /// The part table and the icon sheets the figures are drawn from, read from the store once the login has
+    /// downloaded them: the front screens come before the game screen, which reads them otherwise, so without this
+    /// a new character was previewed as a flat stand-in unlike its look in the game. Tried at most once a second
+    /// while anything is missing.
+    /// </summary>
+    private static void ensureFigureArt()
+    {
+        bool parts = GameScr.parts.Length > 0, sheets = SmallImage.imgbig != null || Platform.Host.Renderer == null;
+        if (parts && sheets) return;
+        long now = mSystem.currentTimeMillis();
+        if (lastFigureArtTry is { } last && now - last < 1000 && now >= last) return;
+        lastFigureArtTry = now;
+        if (!parts) DataController.initSelectChar();
+        if (!sheets)
+        {
+            SmallImage.loadBigImage();
+            SmallImage.loadBigRMS();
+        }
+    }
 
     /// <summary>
     /// A character from its head, body and leg parts when the part tables hold them (after the templates are
@@ -147,6 +169,7 @@ public static class FrontArt
     public static void paintPreview(mGraphics g, int cx, int feetY, int head, int body, int leg, int race, int hair, int tick)
     {
         ArgumentNullException.ThrowIfNull(g);
+        ensureFigureArt();
         if (Char.partOf(head)?.pi != null && Char.partOf(body)?.pi != null && Char.partOf(leg)?.pi != null)
         {
             Preview.head = head;

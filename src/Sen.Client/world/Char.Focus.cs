@@ -8,9 +8,6 @@ public partial class Char
     /// <summary>The bag is full (auto-play then picks up gold only).</summary>
     public static Func<bool> isBagFull = () => false;
 
-    public bool isMeCanAttackOtherPlayer(Char c) =>
-        c != this && c.statusMe is not (A_DEAD or A_DEADFLY) && (cTypePk == PK_TUDO || c.cTypePk == PK_TUDO || (cTypePk == PK_PHE && c.cTypePk == PK_PHE && cFlag != c.cFlag) || (testCharId == c.charID) || (killCharId == c.charID));
-
     private static int cheb(int dx, int dy) => Math.Max(Math.Abs(dx), Math.Abs(dy));
 
     private bool inScreen(int x, int y) =>
@@ -184,28 +181,6 @@ public partial class Char
         isManualFocus = true;
     }
 
-    /// <summary>Fire on the focus: talk to an NPC, pick up an item (walking there when it is out of reach).</summary>
-    public void doFire()
-    {
-        if (npcFocus is { } n)
-        {
-            if (Math.Abs(n.cx - cx) > 40 || Math.Abs(n.cy - cy) > 30) walkTo(n.cx + (cx < n.cx ? -30 : 30), n.cy, () => Service.gI().openMenu(n.templateId));
-            else
-            {
-                cdir = n.cx >= cx ? 1 : -1;
-                Service.gI().openMenu(n.templateId);
-            }
-            return;
-        }
-        if (itemFocus is { } it)
-        {
-            if (Math.Abs(it.x - cx) > 48 || Math.Abs(it.y - cy) > 48) walkTo(it.x, it.y, () => Service.gI().pickItem((short)it.itemMapID));
-            else Service.gI().pickItem((short)it.itemMapID);
-            return;
-        }
-        fireHook?.Invoke(this);
-    }
-
-    /// <summary>The attack on a monster or player focus (combat).</summary>
-    public static Action<Char>? fireHook;
+    /// <summary>Fire on the focus: talk to an NPC, pick up an item, attack a monster or a player.</summary>
+    public void doFire() => GameScr.gI().doFire(false, false);
 }

@@ -33,6 +33,7 @@ public partial class Char
             updateRemote();
             updateAfterState();
         }
+        updateCombat();
         updateAfterImages();
     }
 
@@ -440,14 +441,14 @@ public partial class Char
             if (moveFast[0] == 0)
             {
                 moveFast[0]++;
-                UiHooks.feat("serverEffect", (60, cx, cy));
+                ServerEffect.addServerEffect(60, cx, cy, 1);
             }
             else if (++moveFast[0] >= 10)
             {
                 cx = moveFast[1];
                 cy = moveFast[2];
                 moveFast = null;
-                UiHooks.feat("serverEffect", (60, cx, cy));
+                ServerEffect.addServerEffect(60, cx, cy, 1);
                 if (isMe())
                 {
                     if (statusMe == A_STAND) Service.gI().charMove();

@@ -237,8 +237,12 @@ public partial class Char
             paintStatusEffects(g, cx, y);
             paintAfterImages(g);
         }
-        paintCharBody(g, cx, y, cf);
+        if (skillPaint != null && skillPaintRandomPaint != null) paintCharWithSkill(g, y);
+        else paintCharBody(g, cx, y, cf);
         paintName(g, y);
+        arr?.paint(g);
+        dart?.paint(g);
+        paintEffect(g);
     }
 
     public void paintShadow(mGraphics g)

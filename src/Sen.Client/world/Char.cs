@@ -119,7 +119,6 @@ public partial class Char
     public int cCriticalGoc;
     public long dHP, cLevelPercent, cHPNew, cHPShow;
     public int cspeed = 4, cBonusSpeed, eff5BuffHp, eff5BuffMp;
-    public bool isDie;
     public int perCentMp = 100;
     public int hpFrom1000TiemNang, mpFrom1000TiemNang, damFrom1000TiemNang, defFrom1000TiemNang, criticalFrom1000Tiemnang;
     public short expForOneAdd;
@@ -164,17 +163,12 @@ public partial class Char
     public Skill? myskill;
     public List<Skill> vSkill = [];
     public List<Skill> vSkillFight = [];
-    public object? skillPaint;
-    public bool isCharge;
     public long lastNormalSkill;
-    public List<Mob> attMobs = [];
-    public List<Char> attChars = [];
     public Skill?[] arrPetSkill = [];
 
     // Effects and status.
-    public bool isInvisiblez, isFreez, sleepEff, blindEff, stone, isTitanHold, isHide, isShadown, isMask, isWaitBeast;
+    public bool isInvisiblez, sleepEff, blindEff, stone, isTitanHold, isHide, isShadown, isMask;
     public sbyte isBeast, isInjure;
-    public bool meDead;
 
     // Mount.
     public bool isHaveMount, isMount, isMountVip, isEventMount, isSpeacialMount;
@@ -201,49 +195,11 @@ public partial class Char
 
     public bool isMe() => me || ReferenceEquals(this, myChar);
 
-    /// <summary>Applies the server's HP (clamped to 0..max, max at least 1); 0 lays the character down.</summary>
-    public void applyServerHp(long current, long maximum)
-    {
-        cHPFull = Math.Max(1, maximum);
-        cHP = Math.Clamp(current, 0, cHPFull);
-        if (cHP == 0 && !me) statusMe = A_DEAD;
-    }
-
-    /// <summary>Applies the server's HP with a level (-1 when the message did not carry one).</summary>
-    public void applyServerHp(long current, long maximum, int level)
-    {
-        applyServerHp(current, maximum);
-        if (level >= 0) clevel = level;
-    }
-
     /// <summary>Queues a move point for a remote character.</summary>
     public void moveTo(int x, int y, int type)
     {
         vMovePoints.Add(new MovePoint(x, y, type, x >= cx ? 1 : -1));
         if (vMovePoints.Count > 16) vMovePoints.RemoveAt(0);
-    }
-
-    /// <summary>Lays the character down for its death flight to (toX, toY).</summary>
-    public void startDie(int toX, int toY)
-    {
-        cHP = 0;
-        isDie = true;
-        statusMe = A_DEADFLY;
-        cp1 = 0;
-        cp2 = toX;
-        cp3 = toY;
-    }
-
-    /// <summary>A character the server reports dying: it flies to (x, y) and lies there.</summary>
-    public void waitToDie(int x, int y) => startDie(x, y);
-
-    /// <summary>Back to life: standing, not dead.</summary>
-    public void liveFromDead()
-    {
-        isDie = false;
-        meDead = false;
-        statusMe = A_STAND;
-        cp3 = 0;
     }
 
     /// <summary>Places the character at once.</summary>

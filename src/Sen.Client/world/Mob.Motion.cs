@@ -166,7 +166,7 @@ public partial class Mob
         isBusyAttackSomeOne = false;
         if (p3 == 0)
         {
-            if (cFocus != null) onMeleeHit?.Invoke(this, cFocus);
+            if (cFocus != null) cFocus.doInjure(dame, dameMp, false, true);
             else mobToAttack?.setInjure();
             return;
         }
@@ -174,9 +174,6 @@ public partial class Mob
         if (target != null)
             MonsterDart.addMonsterDart(x + w * dir, y, target, dame, dameMp, isBoss || levelBoss > 0, tpl?.dartType ?? 0);
     }
-
-    /// <summary>A melee blow lands on a character (combat applies it).</summary>
-    public static Action<Mob, Char>? onMeleeHit;
 
     private void updateInjure()
     {

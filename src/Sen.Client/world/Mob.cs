@@ -88,10 +88,26 @@ public partial class Mob
     /// <summary>maxHp = max(maximum, 1); hp clamped to 0..maxHp; a living monster is no longer marked to die.</summary>
     public void applyServerHp(long current, long maximum)
     {
-        maxHp = Math.Max(1, maximum);
-        hp = Math.Clamp(current, 0, maxHp);
+        maxHp = CombatHp.Max(maximum);
+        hp = CombatHp.Snapshot(current, maxHp);
         if (hp > 0) injureThenDie = false;
-        per = (int)(hp * 100 / maxHp);
+        updateHp_bar();
+    }
+
+    /// <summary>Bar colour and picture by percent: red below 30, orange below 60, green above.</summary>
+    public int color = 0xB6FD36;
+    public string imgHPtem = "imgHP_tm_xanh";
+    public int offset;
+
+    public void updateHp_bar()
+    {
+        int p = CombatHp.Percent(hp, maxHp);
+        if (w_hp_bar <= 0) w_hp_bar = 24;
+        len = w_hp_bar * p / 100;
+        per = p;
+        offset = 0;
+        if (p >= 100) per_tem = p;
+        (color, imgHPtem) = p >= 100 ? (0xB6FD36, "imgHP_tm_xanh") : p < 30 ? (0xEC1C24, "imgHP_tm_do") : p < 60 ? (0xFF8000, "imgHP_tm_vang") : (0xB6FD36, "imgHP_tm_xanh");
     }
 
     public void applyServerHp(long current) => applyServerHp(current, maxHp);
@@ -109,6 +125,7 @@ public partial class Mob
     public void startDie()
     {
         hp = 0;
+        updateHp_bar();
         injureThenDie = true;
         status = MA_DEADFLY;
         p1 = -3;

@@ -13,9 +13,6 @@ public sealed class MonsterDart
     public readonly List<(int x, int y, int age)> trail = [];
     public bool done;
 
-    /// <summary>A landed dart hurts its target (combat applies it).</summary>
-    public static Action<Char, long, long>? onHit;
-
     public static void addMonsterDart(int x, int y, Char target, long dame, long dameMp, bool isBoss, int dartType)
     {
         var d = new MonsterDart
@@ -90,10 +87,10 @@ public sealed class MonsterDart
         done = true;
         if (target is { charID: >= 0 } t)
         {
-            if (dameMp == -100) UiHooks.feat("serverEffect", (80, t.cx, t.cy));
-            else if (dameMp != -1) onHit?.Invoke(t, dame, dameMp);
+            if (dameMp == -100) ServerEffect.addServerEffect(80, t.cx, t.cy, 1);
+            else if (dameMp != -1) t.doInjure(dame, dameMp, false, true);
         }
-        if (dameMp != -100 && target != null) UiHooks.feat("serverEffect", (81, target.cx, target.cy));
+        if (dameMp != -100 && target != null) ServerEffect.addServerEffect(81, target.cx, target.cy, 1);
     }
 
     public void paint(mGraphics g)

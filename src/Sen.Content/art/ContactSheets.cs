@@ -17,6 +17,11 @@ public static class ContactSheets
         ("maps", Maps()),
         ("chrome", Chrome()),
         ("decorations", Grid("SCENERY (TEMPLATE = PICTURE ID)", Decorations.All.Select(d => ($"{d.Id} {d.Name.ToUpperInvariant()}", Decorations.Picture(d.PictureId)!)).ToList(), 7)),
+        ("effects", Grid("COMBAT EFFECTS (EFFECT ID: FRAMES), ARROWS (3 ANGLES), FIREBALL DART",
+            SkillAnimations.Effects.Select(e => ($"{e.Id} {e.Label.ToUpperInvariant()}", Strip(e.Frames.Select(f => f.Draw()).ToList())))
+                .Concat(SkillAnimations.Arrows.Select(a => ($"ARROW {a.Id}", Strip(a.Images.Select(i => Icons.All[i].Draw()).ToList()))))
+                .Concat(SkillAnimations.PlayerDarts.Select(d => ($"DART {d.Id}", Strip(d.Head.SelectMany(h => h).Concat(d.Tail).Select(i => Icons.All[i].Draw()).ToList()))))
+                .ToList(), 6)),
         ("named", Grid("NAMED PICTURES (AURAS: 4 FRAMES STACKED)", NamedArt.Names.Select(n => (n, NamedArt.Get(n)!.Value.Picture)).ToList(), 3)),
     ];
 
@@ -34,6 +39,20 @@ public static class ContactSheets
             items.Add(($"BUTTON {skin}", b));
         }
         return Grid("UI CHROME: BUTTON PIECES, FRAMES, COMPOSED BUTTONS", items, 6, 3);
+    }
+
+    /// <summary>Pictures side by side with a pixel between, bottoms aligned.</summary>
+    static Canvas Strip(IReadOnlyList<Canvas> pics)
+    {
+        int w = pics.Sum(p => p.W + 1), h = pics.Max(p => p.H);
+        var c = new Canvas(Math.Max(1, w), h);
+        int x = 0;
+        foreach (var p in pics)
+        {
+            c.Blit(p, x, h - p.H);
+            x += p.W + 1;
+        }
+        return c;
     }
 
     /// <summary>A grid of labelled cells, each at least as large as the biggest picture.</summary>

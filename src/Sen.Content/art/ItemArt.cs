@@ -308,7 +308,7 @@ public static class ItemArt
     public static Canvas SkillIcon(SkillTemplateDef s)
     {
         var c = new Canvas(24, 24);
-        int race = s.Id / 6;
+        int race = Math.Max(0, Skills.Locate(s.Id).Race);
         uint bg = Canvas.Shade(Races.Outfit[race], -30), fg = race switch { 0 => 0xF0E070, 1 => 0x90E0FF, _ => 0xFF9040 };
         c.Fill(1, 1, 22, 22, bg);
         c.HLine(1, 22, 1, Canvas.Shade(bg, 40));

@@ -24,10 +24,14 @@ public class TemplateBlobTests
         var t = TemplateReader.ReadSkillTemplates(R(Blobs.SkillTemplates()));
         Assert.Equal(Races.Names, t.classes.Select(c => c.name));
         Assert.All(t.classes, c => Assert.True(c.skillTemplates.Length >= 4));
-        // The animation table is indexed by skill id and sized by the number of skills: ids must be dense.
-        Assert.Equal(Enumerable.Range(0, t.skills.Count), t.skills.Select(s => (int)s.skillId).Order());
+        // The animation table is indexed by skill id: every skill has its animation, the basic strikes sit where
+        // the client draws random lower-level variants, and no skill falls where the client swaps animations.
+        var ids = t.skills.Select(s => (int)s.skillId).ToList();
+        Assert.Equal(ids.Count, ids.Distinct().Count());
         var paints = TemplateReader.ReadSkillPaints(R(Blobs.DataBlobs()[5]), t.skills.Count);
-        Assert.All(paints, p => Assert.NotNull(p));
+        Assert.All(ids, id => Assert.Equal(id, paints[id]!.id));
+        Assert.Equal([0, 14, 28], t.classes.Select(c => (int)c.skillTemplates[0].skills[0].skillId));
+        Assert.DoesNotContain(ids, id => id is >= 35 and <= 41 or >= 105 and <= 113 or >= 128 and <= 134 or 164 or 165);
     }
 
     [Fact]

@@ -70,6 +70,34 @@ public sealed class GameScrTests : IDisposable
         Assert.Equal(frozen, GameScr.cmx);
     }
 
+    [Theory]
+    [InlineData(14, 0, 300)]    // a fast run to the right, on through the map's right end
+    [InlineData(-14, 0, 300)]   // and to the left, to the map's left end
+    [InlineData(10, -9, 80)]    // a fast flight up and right, past the map's top
+    [InlineData(0, 9, 80)]      // a fast drop to the map's bottom
+    public void Running_or_flying_fast_never_takes_the_character_out_of_the_views_margins(int vx, int vy, int ticks)
+    {
+        Map(100, 20);
+        var me = Char.myCharz();
+        me.cx = vx < 0 ? 2000 : 300;
+        me.cy = vy < 0 ? 300 : 120;
+        me.cdir = vx < 0 ? -1 : 1;
+        GameScr.loadCamera(false, -1, -1);
+        for (int t = 0; t < ticks; t++)
+        {
+            me.cx = Math.Clamp(me.cx + vx, 10, TileMap.pxw - 10);
+            me.cy = Math.Clamp(me.cy + vy, me.ch, TileMap.pxh - TileMap.size);
+            GameScr.followMe();
+            GameScr.updateCamera();
+            int sx = me.cx - GameScr.cmx, sy = me.cy - GameScr.cmy;
+            // At the map's ends the view stops at the real edge, where the character still stands wholly inside.
+            int left = Math.Min(GameScr.marginX, me.cx), right = Math.Min(GameScr.marginX, TileMap.pxw - me.cx);
+            Assert.True(sx >= left && sx <= GameScr.gW - right, $"tick {t}: the character is at x {sx} of a {GameScr.gW} wide view");
+            Assert.True(sy >= me.ch + GameScr.MARGIN_TOP && sy <= GameScr.gH - GameScr.MARGIN_BOTTOM,
+                $"tick {t}: the character's feet are at y {sy} of a {GameScr.gH} high view (camera {GameScr.cmy}, feet {me.cy})");
+        }
+    }
+
     [Fact]
     public void The_chat_line_sends_once_a_second_and_vd_clears_the_ground()
     {

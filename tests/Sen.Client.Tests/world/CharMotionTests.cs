@@ -220,7 +220,7 @@ public sealed class CharMotionTests : IDisposable
         var me = Me(100, Ground);
         var npc = new Npc(0, 0, 110, Ground, -1, 0);
         GameScr.vNpc.Add(npc);
-        me.skillPaint = new object();
+        me.skillPaint = new SkillPaint();
         me.searchFocus();
         Assert.Null(me.npcFocus);
         Assert.Equal(200, me.timeFocusToMob);

@@ -29,7 +29,7 @@ public sealed class MobTests : IDisposable
         TileMap.Reset();
         Char.resetStatics();
         MonsterDart.vDart.Clear();
-        MonsterDart.onHit = null;
+        GameScr.clearFlyTexts();
     }
 
     private static Mob Walker(int template) =>
@@ -73,12 +73,14 @@ public sealed class MobTests : IDisposable
     public void A_monster_dart_homes_in_and_hurts_its_target_once()
     {
         var target = new Char { charID = 3, cx = 300, cy = 192 };
-        int hits = 0;
-        MonsterDart.onHit = (c, dame, mp) => hits += c == target && dame == 7 ? 1 : 100;
+        GameScr.clearFlyTexts();
         MonsterDart.addMonsterDart(100, 150, target, 7, 0, false, 0);
         for (int i = 0; i < 60 && MonsterDart.vDart.Count > 0; i++) MonsterDart.updateAll();
         Assert.Empty(MonsterDart.vDart);
-        Assert.Equal(1, hits);
+        // the blow lands once: one damage text and the hurt pose
+        Assert.Single(GameScr.flyTextState, s => s != -1);
+        Assert.Contains("-7", GameScr.flyTextString);
+        Assert.Equal(6, target.isInjure);
     }
 
     [Theory]
@@ -88,20 +90,13 @@ public sealed class MobTests : IDisposable
     {
         var m = Walker(0);
         m.w = m.h = 20;
-        int blows = 0;
-        Mob.onMeleeHit = (_, _) => blows++;
-        try
-        {
-            m.setAttack(new Char { charID = 1, cx = targetX, cy = 192 });
-            for (int i = 0; i < 10; i++) m.update();
-            Assert.Equal(Mob.MA_STANDWAIT, m.status);
-            Assert.Equal(dart ? 0 : 1, blows);
-            Assert.Equal(dart ? 1 : 0, MonsterDart.vDart.Count);
-        }
-        finally
-        {
-            Mob.onMeleeHit = null;
-        }
+        m.dame = 5;
+        var target = new Char { charID = 1, cx = targetX, cy = 192 };
+        m.setAttack(target);
+        for (int i = 0; i < 10; i++) m.update();
+        Assert.Equal(Mob.MA_STANDWAIT, m.status);
+        Assert.Equal(dart ? 0 : 6, (int)target.isInjure);
+        Assert.Equal(dart ? 1 : 0, MonsterDart.vDart.Count);
     }
 
     [Fact]

@@ -172,7 +172,31 @@ public sealed class WorldFrameTests : IDisposable
             Assert.InRange(by - GameScr.cmy, 0, h - bh);
             Assert.True(bw >= mFont.tahoma_7b_yellow.getWidth(p.text) + 2 * PopUp.PAD, p.text + " is narrower than its text");
         }
+        AssertNoticeClear(w, h);
         GoldenFrame.AssertMatches("world_edge_labels_z2", scope.R, maxBadPixels: 80);
+
+        // High up at the map's left end the notice would sit on the heads-up panel: it moves beside it.
+        me.cx = 120;
+        me.cy = 60;
+        GameScr.loadCamera(false, -1, -1);
+        GameScr.info1 = new InfoMe();
+        GameScr.info1.addInfo("Một lời nhắn khá dài để thấy khung thông báo tránh bảng thông tin", 0);
+        InfoMe.DrainPendingNotifications();
+        for (int t = 60; t < 100; t++)
+        {
+            GameCanvas.gameTick = t;
+            GameScr.info1.update();
+        }
+        AssertNoticeClear(w, h);
+    }
+
+    private static void AssertNoticeClear(int w, int h)
+    {
+        var (nx, ny, nw, nh) = Assert.NotNull(GameScr.info1.box());
+        Assert.InRange(nx, 0, w - nw);
+        Assert.InRange(ny, 0, h - nh);
+        bool onHud = nx < GameScr.HUD_X + GameScr.HUD_W && nx + nw > GameScr.HUD_X && ny < GameScr.HUD_Y + GameScr.HUD_H && ny + nh > GameScr.HUD_Y;
+        Assert.False(onHud, $"the notice ({nx}, {ny}, {nw}, {nh}) covers the heads-up panel");
     }
 
     /// <summary>The frame is not empty: tiles and sprites left many colours.</summary>

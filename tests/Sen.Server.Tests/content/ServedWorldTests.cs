@@ -19,6 +19,7 @@ public class ServedWorldTests
             Assert.Equal((slot.Sheet, slot.X, slot.Y, slot.W, slot.H), (atlas[id].Sheet, atlas[id].X, atlas[id].Y, atlas[id].W, atlas[id].H));
         Assert.True(TemplateReader.ReadEffects(new myReader(blobs[2])).Length >= 99);
         int skills = Sen.Content.Skills.AllTemplates.Sum(t => t.Levels.Count);
-        Assert.All(TemplateReader.ReadSkillPaints(new myReader(blobs[5]), skills), p => Assert.NotNull(p));
+        var paints = TemplateReader.ReadSkillPaints(new myReader(blobs[5]), skills);
+        Assert.All(Sen.Content.Skills.AllTemplates.SelectMany(t => t.Levels), l => Assert.NotNull(paints[l.SkillId]));
     }
 }
