@@ -58,7 +58,11 @@ public static partial class ServerBots
             };
             // Every bot comes from loopback: the per-address cap must hold them all.
             var perAddress = Math.Max(32, bots + 16).ToString(CultureInfo.InvariantCulture);
-            foreach (var a in new[] { dll, "--port", "0", "--data", dir, "--zone-capacity", zoneCapacity.ToString(CultureInfo.InvariantCulture), "--max-connections-per-address", perAddress })
+            foreach (var a in new[]
+            {
+                dll, "--port", "0", "--data", dir, "--zone-capacity", zoneCapacity.ToString(CultureInfo.InvariantCulture),
+                "--max-connections-per-address", perAddress, "--guests-per-address", perAddress, "--guest-burst", perAddress,
+            })
                 psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
             p.ErrorDataReceived += (_, _) => { };

@@ -200,5 +200,11 @@ public static class Texts
     public const string ZoneFull = "Khu vực này đã đầy.";
     public const string Busy = "Máy chủ đang bận, hãy thử lại sau ít phút.";
     public const string LoggedInElsewhere = "Tài khoản vừa đăng nhập ở nơi khác.";
+    public const string TooManyNewAccounts = "Đã tạo quá nhiều tài khoản, hãy thử lại sau.";
+    public const string GuestNotYours = "Tài khoản chơi thử chỉ được đăng ký khi đang đăng nhập bằng chính nó.";
+
+    public static string TooManyFailures(int seconds) => "Đăng nhập sai quá nhiều lần, hãy thử lại sau " + seconds + " giây.";
+
+    public static string AccountLocked(int seconds) => "Tài khoản tạm khoá vì đăng nhập sai nhiều lần, hãy thử lại sau " + seconds + " giây.";
 
 }

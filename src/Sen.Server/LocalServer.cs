@@ -13,6 +13,9 @@ public sealed record ServerOptions
 
     public ConnectionLimits Limits { get; init; } = new();
 
+    /// <summary>Rate limits for new accounts, the login throttle and the password hashing pool.</summary>
+    public AccountLimits Accounts { get; init; } = new();
+
     /// <summary>Players per zone of a map.</summary>
     public int ZoneCapacity { get; init; } = 20;
 
@@ -75,7 +78,18 @@ public sealed class GameServer
         MoveSpeedLimit = Math.Max(0, options.MoveSpeedLimit);
         MoveSlack = Math.Max(1, options.MoveSlack);
         TileSetPayload = Wire.TileSet(world.TileSets);
+        Logins = new LoginThrottle(options.Accounts.Logins);
+        Hashes = new HashPool(options.Accounts.HashWorkers, options.Accounts.HashQueue);
+        NewAccounts = new NewAccountLimiter(options.Accounts);
     }
+
+    /// <summary>Delays and locks for password guessing.</summary>
+    public LoginThrottle Logins { get; }
+
+    /// <summary>The threads that hash passwords.</summary>
+    public HashPool Hashes { get; }
+
+    internal NewAccountLimiter NewAccounts { get; }
 
     public ServerWorld World { get; }
     public ServerDatabase Database { get; }
@@ -90,25 +104,6 @@ public sealed class GameServer
     public int OnlineAccounts => _online.Count;
 
     internal ICollection<ClientSession> OnlineSessions => _online.Values;
-
-    private readonly Lock _guestGate = new();
-    private double _guestTokens = GuestBurst;
-    private long _guestRefill = Environment.TickCount64;
-    private const double GuestBurst = 300, GuestPerSecond = 50;
-
-    /// <summary>Guest accounts are created at a bounded rate, so a flood of connections cannot fill the database.</summary>
-    internal bool TakeGuestToken()
-    {
-        lock (_guestGate)
-        {
-            long now = Environment.TickCount64;
-            _guestTokens = Math.Min(GuestBurst, _guestTokens + (now - _guestRefill) * GuestPerSecond / 1000.0);
-            _guestRefill = now;
-            if (_guestTokens < 1) return false;
-            _guestTokens -= 1;
-            return true;
-        }
-    }
 
     /// <summary>Seconds this account must still wait in the login queue (0: log in now).</summary>
     internal int LoginQueueWait(long accountId)
@@ -215,6 +210,7 @@ public sealed class LocalServer : IAsyncDisposable
         {
             _main.Stop();
             _second?.Stop();
+            Game.Hashes.Dispose();
             _store.Dispose();
             _db.Dispose();
             throw;
@@ -316,12 +312,7 @@ public sealed class LocalServer : IAsyncDisposable
             }
             var session = new ClientSession(Game, conn, isSecond);
             conn.State = session;
-            conn.OnFrame = static (c, f) =>
-            {
-                var s = (ClientSession)c.State!;
-                s.OnFrame(f);
-                if (s.Phase != SessionPhase.Connected && !c.IsLoggedIn) c.MarkLoggedIn();
-            };
+            conn.OnFrame = static (c, f) => ((ClientSession)c.State!).OnFrame(f);
             conn.OnClosed = c =>
             {
                 _guard.Release(c);
@@ -391,6 +382,7 @@ public sealed class LocalServer : IAsyncDisposable
         // hand the store the last save of every character that left, and the store writes them before it closes.
         foreach (var s in Game.OnlineSessions) s.Cleanup();
         await Game.Zones.StopAllAsync().ConfigureAwait(false);
+        Game.Hashes.Dispose();
         _store.Dispose();
         _db.Dispose();
         _stop.Dispose();

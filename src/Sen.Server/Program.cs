@@ -25,9 +25,18 @@ public static class Program
         var loginIdle = new Option<int>("--login-idle") { Description = "Seconds without a complete frame before a connection that has not logged in is closed", DefaultValueFactory = _ => (int)defaults.LoginIdleTimeout.TotalSeconds };
         var sessionIdle = new Option<int>("--session-idle") { Description = "Seconds without a complete frame before a logged-in connection is closed", DefaultValueFactory = _ => (int)defaults.SessionIdleTimeout.TotalSeconds };
         var reserve = new Option<int>("--descriptor-reserve") { Description = "Open files kept free of connections for the database, logs and runtime", DefaultValueFactory = _ => defaults.DescriptorReserve };
+        var accounts = new AccountLimits();
+        var guestsPerAddress = new Option<int>("--guests-per-address") { Description = "Guest accounts one address may make at once (then one every 30 s)", DefaultValueFactory = _ => accounts.GuestsPerAddress };
+        var guestBurst = new Option<int>("--guest-burst") { Description = "Guest accounts the server makes at once (then ten a second)", DefaultValueFactory = _ => accounts.GuestBurst };
+        var regsPerAddress = new Option<int>("--registrations-per-address") { Description = "Registrations one address may make at once (then one every 5 minutes)", DefaultValueFactory = _ => accounts.RegistrationsPerAddress };
+        var hashWorkers = new Option<int>("--hash-workers") { Description = "Threads hashing passwords", DefaultValueFactory = _ => accounts.HashWorkers };
         var op = new Option<int?>("--operator") { Description = "Open the operator console on 127.0.0.1:PORT (0 picks a free port); off when not given" };
         var opToken = new Option<string?>("--operator-token") { Description = "The console's token file (default DATA/operator.token, created owner-only when missing)" };
-        var root = new RootCommand("Sen local game server") { host, port, data, queue, zone, world, speed, relaxed, maxConn, perAddress, loginIdle, sessionIdle, reserve, op, opToken, verbose };
+        var root = new RootCommand("Sen local game server")
+        {
+            host, port, data, queue, zone, world, speed, relaxed, maxConn, perAddress, loginIdle, sessionIdle, reserve,
+            guestsPerAddress, guestBurst, regsPerAddress, hashWorkers, op, opToken, verbose,
+        };
         root.SetAction(pr =>
         {
             double moveSpeed = pr.GetValue(relaxed) ? 0 : Math.Max(0, pr.GetValue(speed));
@@ -45,6 +54,13 @@ public static class Program
                 LoginQueueSeconds = pr.GetValue(queue),
                 ZoneCapacity = pr.GetValue(zone),
                 Limits = limits,
+                Accounts = accounts with
+                {
+                    GuestsPerAddress = Math.Max(1, pr.GetValue(guestsPerAddress)),
+                    GuestBurst = Math.Max(1, pr.GetValue(guestBurst)),
+                    RegistrationsPerAddress = Math.Max(1, pr.GetValue(regsPerAddress)),
+                    HashWorkers = Math.Max(1, pr.GetValue(hashWorkers)),
+                },
                 OperatorPort = pr.GetValue(op),
                 OperatorTokenPath = pr.GetValue(opToken),
                 // A standalone server faces clients it does not know: speed is checked unless asked not to.

@@ -168,10 +168,13 @@ public class LoginExchangeTests
         await using var s = new TestServer();
         string guest;
         await using (var b = await s.GuestInMapAsync("KhachCu"))
+        {
+            // The guest registers itself while it plays.
             guest = b.GuestName!;
+            b.SendRegister("khachcu9", "pw", guest);
+            Assert.True(new myReader((await b.ExpectAsync(Cmd.REGISTER, T)).Payload).readBool());
+        }
         await using var c = await s.ConnectAsync();
-        c.SendRegister("khachcu9", "pw", guest);
-        Assert.True(new myReader((await c.ExpectAsync(Cmd.REGISTER, T)).Payload).readBool());
         c.SendRegister("khachcu9", "pw2", null);
         var again = new myReader((await c.ExpectAsync(Cmd.REGISTER, T)).Payload);
         Assert.False(again.readBool());

@@ -29,6 +29,9 @@ public sealed class BotClient : IAsyncDisposable
     /// <summary>Looks at every frame first; returning true consumes it (it is not queued).</summary>
     public Func<Frame, bool>? Tap { get; set; }
 
+    /// <summary>The local address to connect from (tests stand for several hosts with 127.0.0.x); null: any.</summary>
+    public System.Net.IPAddress? From { get; init; }
+
     /// <summary>Answer the server's liveness probes as the game's client does (on by default).</summary>
     public bool AnswerProbes { get; set; } = true;
 
@@ -50,6 +53,7 @@ public sealed class BotClient : IAsyncDisposable
     /// <summary>Connects and completes the key exchange.</summary>
     public async Task ConnectAsync(string host, int port, CancellationToken ct = default)
     {
+        if (From != null) _tcp.Client.Bind(new System.Net.IPEndPoint(From, 0));
         await _tcp.ConnectAsync(host, port, ct).ConfigureAwait(false);
         _tcp.NoDelay = true;
         _stream = _tcp.GetStream();

@@ -10,7 +10,8 @@ public sealed partial class ClientSession
     internal static void RegisterLogin(CommandRegistrar t)
     {
         t.Add(CommandFamily.NotLogin, Cmd.LOGIN, "LOGIN", Gate.BeforeLogin, static (s, r) => s.Login(r.readUTF(), r.readUTF(), r.readUTF(), r.readSByte()), mainSessionOnly: true);
-        t.Add(CommandFamily.NotLogin, Cmd.REGISTER, "REGISTER", Gate.BeforeLogin, static (s, r) => s.Register(r), mainSessionOnly: true);
+        // Gated inside: a guest logged in on this connection may register itself.
+        t.Add(CommandFamily.NotLogin, Cmd.REGISTER, "REGISTER", Gate.Always, static (s, r) => s.Register(r), mainSessionOnly: true);
         t.Add(CommandFamily.NotLogin, Cmd.CLIENT_INFO, "CLIENT_INFO", Gate.Always, static (s, r) => s.ClientInfo(r));
         t.Add(Cmd.LOGIN2, "LOGIN2", Gate.BeforeLogin, static (s, r) => s.Login2(r), mainSessionOnly: true);
         t.Add(Cmd.FINISH_UPDATE, "FINISH_UPDATE", Gate.Always, static (s, r) => s.FinishUpdate(r), mainSessionOnly: true);
@@ -33,9 +34,10 @@ public sealed partial class ClientSession
         r.readUTF();
         if (r.available() > 0) r.readSByte();
         if (++_guestRequests > 2) throw Violation("too many guest accounts asked");
-        if (!_server.TakeGuestToken())
+        if (!_server.NewAccounts.TakeGuest(_conn.Address))
         {
-            Refuse(Texts.Busy);
+            Log.Info("[server] connection " + _conn.Id + ": new guest account refused (too many from " + _conn.Address + " or in all)");
+            Refuse(Texts.TooManyNewAccounts);
             return;
         }
         var guest = _server.Database.CreateGuest();
@@ -46,24 +48,89 @@ public sealed partial class ClientSession
     private void Login(string user, string pass, string version, int type)
     {
         user = user.Trim().ToLowerInvariant();
-        Account? acc = null;
         if (type == 1)
         {
-            acc = user.Length > 0 ? _server.Database.FindGuest(user) : null;
+            CompleteLogin(user.Length > 0 ? _server.Database.FindGuest(user) : null, type, version);
+            return;
         }
-        else if (type == 0)
+        if (type != 0) throw Violation("login type " + type);
+        if (!Rules.IsValidAccountName(user) || pass.Length is 0 or > 64)
         {
-            if (Rules.IsValidAccountName(user) && pass.Length is > 0 and <= 64) acc = _server.Database.CheckPassword(user, pass);
+            _server.Logins.FailedWithoutCheck(_conn.Address);
+            CompleteLogin(null, type, version);
+            return;
         }
-        else
+        var turn = _server.Logins.Begin(user, _conn.Address);
+        if (turn.Busy)
         {
-            throw Violation("login type " + type);
+            Log.Info("[server] connection " + _conn.Id + ": login refused (checks from " + _conn.Address + " already under way)");
+            Refuse(Texts.Busy);
+            CountFailedLogin();
+            return;
         }
+        if (!turn.Allowed)
+        {
+            int seconds = (int)Math.Ceiling(turn.Wait.TotalSeconds);
+            Log.Info("[server] connection " + _conn.Id + ": login refused (" + (turn.Locked ? "account locked" : "too many failures") + ", " + seconds + " s to wait)");
+            Refuse(turn.Locked ? Texts.AccountLocked(seconds) : Texts.TooManyFailures(seconds));
+            CountFailedLogin();
+            return;
+        }
+        // The password is checked on the hashing pool after the delay the throttle asked for; the connection's
+        // later frames wait, so the client sees the answers in order.
+        _conn.HoldFramesUntil(CheckPasswordAsync(turn, user, pass, version));
+    }
+
+    private async Task CheckPasswordAsync(LoginThrottle.Decision turn, string user, string pass, string version)
+    {
+        if (turn.Wait > TimeSpan.Zero) await Task.Delay(turn.Wait).ConfigureAwait(false);
+        var check = _conn.IsClosed ? null : _server.Hashes.TryRun(() => _server.Database.CheckPassword(user, pass), urgent: turn.Known);
+        Account? acc = null;
+        bool done = false;
+        if (check != null)
+        {
+            try
+            {
+                acc = await check.ConfigureAwait(false);
+                done = true;
+            }
+            catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or ObjectDisposedException or InvalidOperationException)
+            {
+                Log.Warn("[server] connection " + _conn.Id + ": password check failed: " + e.Message);
+            }
+        }
+        if (done) _server.Logins.Finish(turn, user, _conn.Address, acc != null);
+        else _server.Logins.Cancel(turn);
+        AnswerPasswordCheck(done, acc, version);
+    }
+
+    private void AnswerPasswordCheck(bool done, Account? acc, string version)
+    {
+        lock (_gate)
+        {
+            if (_cleanedUp || _conn.IsClosed) return;
+            if (!done)
+            {
+                Log.Info("[server] connection " + _conn.Id + ": login refused (password checks are queued to the limit)");
+                Refuse(Texts.Busy);
+                return;
+            }
+            CompleteLogin(acc, 0, version);
+        }
+    }
+
+    private void CountFailedLogin()
+    {
+        if (++_failedLogins >= 5) _ = _conn.FlushAndCloseAsync("too many failed logins", TimeSpan.FromMilliseconds(500));
+    }
+
+    private void CompleteLogin(Account? acc, int type, string version)
+    {
         if (acc == null)
         {
             Log.Info("[server] connection " + _conn.Id + ": login refused (" + (type == 1 ? "guest" : "account") + ")");
             Refuse(type == 1 ? Texts.GuestUnknown : Texts.BadLogin);
-            if (++_failedLogins >= 5) _ = _conn.FlushAndCloseAsync("too many failed logins", TimeSpan.FromMilliseconds(500));
+            CountFailedLogin();
             return;
         }
         int wait = _server.LoginQueueWait(acc.Id);
@@ -76,6 +143,7 @@ public sealed partial class ClientSession
         _account = acc;
         _chars = _server.Database.Characters(acc.Id);
         Phase = SessionPhase.LoggedIn;
+        _conn.MarkLoggedIn();
         Log.Info("[server] connection " + _conn.Id + ": account " + acc.Id + (acc.IsGuest ? " (guest)" : "") + " logged in, client " + Clip(version, 20));
         Send(Cmd.NOT_MAP, Wire.UpdateVersion(_server.World.Blobs));
     }
@@ -90,24 +158,95 @@ public sealed partial class ClientSession
             guest = r.readUTF().Trim().ToLowerInvariant();
             if (r.available() > 0) r.readUTF();
         }
-        if (++_failedLogins > 10) throw Violation("too many registrations");
-        var res = _server.Database.Register(user, pass, guest);
-        var w = new myWriter(64);
-        if (res == StoreRefusal.None)
+        Account? own = null;
+        if (!string.IsNullOrEmpty(guest))
         {
-            Log.Info("[server] connection " + _conn.Id + ": account registered" + (string.IsNullOrEmpty(guest) ? "" : " from a guest account"));
-            w.writeBoolean(true);
-        }
-        else
-        {
-            w.writeBoolean(false);
-            w.writeUTF(res switch
+            // The guest name is the guest's whole credential and may have leaked: only the guest logged in on this
+            // very connection may turn itself into a registered account.
+            if (_account is not { IsGuest: true } me || !string.Equals(me.Username, guest, StringComparison.Ordinal))
             {
+                Log.Info("[server] connection " + _conn.Id + ": registration refused (it names a guest account not logged in here)");
+                if (++_failedLogins > 10) throw Violation("too many registrations");
+                AnswerRegister(Texts.GuestNotYours);
+                return;
+            }
+            own = me;
+        }
+        else if (Phase != SessionPhase.Connected)
+        {
+            throw Violation("REGISTER after a login");
+        }
+        if (++_failedLogins > 10) throw Violation("too many registrations");
+        // Malformed forms are answered before anything is charged or hashed.
+        if (!Rules.IsValidAccountName(user))
+        {
+            AnswerRegister(Texts.BadAccountName);
+            return;
+        }
+        if (!Rules.IsValidPassword(pass))
+        {
+            AnswerRegister(Texts.BadPassword);
+            return;
+        }
+        if (!_server.NewAccounts.TakeRegistration(_conn.Address))
+        {
+            Log.Info("[server] connection " + _conn.Id + ": registration refused (too many from " + _conn.Address + " or in all)");
+            AnswerRegister(Texts.TooManyNewAccounts);
+            return;
+        }
+        var work = _server.Hashes.TryRun(() => _server.Database.Register(user, pass, own));
+        if (work == null)
+        {
+            Log.Info("[server] connection " + _conn.Id + ": registration refused (password work queued to the limit)");
+            AnswerRegister(Texts.Busy);
+            return;
+        }
+        _conn.HoldFramesUntil(FinishRegisterAsync(work, user, own));
+    }
+
+    private async Task FinishRegisterAsync(Task<StoreRefusal> work, string user, Account? own)
+    {
+        StoreRefusal? res = null;
+        try
+        {
+            res = await work.ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or ObjectDisposedException or InvalidOperationException)
+        {
+            Log.Warn("[server] connection " + _conn.Id + ": registration failed: " + e.Message);
+        }
+        AnswerRegistered(res, user, own);
+    }
+
+    private void AnswerRegistered(StoreRefusal? res, string user, Account? own)
+    {
+        lock (_gate)
+        {
+            if (_cleanedUp || _conn.IsClosed) return;
+            if (res == StoreRefusal.None)
+            {
+                Log.Info("[server] connection " + _conn.Id + ": account registered" + (own == null ? "" : " from its guest account " + own.Id));
+                // The upgraded guest is this session's account from now on, under its new name.
+                if (own != null) _account = new Account(own.Id, user, false);
+                AnswerRegister(null);
+                return;
+            }
+            AnswerRegister(res switch
+            {
+                null => Texts.Busy,
                 StoreRefusal.NameTaken => Texts.AccountTaken,
                 StoreRefusal.BadName => Texts.BadAccountName,
                 _ => Texts.BadPassword,
             });
         }
+    }
+
+    /// <summary>The registration answer: success (null) or the refusal text.</summary>
+    private void AnswerRegister(string? refusal)
+    {
+        var w = new myWriter(64);
+        w.writeBoolean(refusal == null);
+        if (refusal != null) w.writeUTF(refusal);
         Send(Cmd.REGISTER, w.getData());
     }
 

@@ -68,6 +68,12 @@ public static class Schema
           content TEXT NOT NULL DEFAULT '',
           UNIQUE(char_id, place, slot));
         """,
+        // 3: names compared case-folded after NFC (NOCASE folds ASCII only). The server fills the key of older
+        // rows; names that already collide by key keep working, so the index is not unique.
+        """
+        ALTER TABLE characters ADD COLUMN name_key TEXT;
+        CREATE INDEX characters_name_key ON characters(name_key);
+        """,
     ];
 
     /// <summary>The version a file has once every migration has run.</summary>

@@ -54,6 +54,27 @@ public sealed partial class ServerDatabase : IDisposable
         SchemaVersion = Schema.Migrate(_db, path);
         using (var c = Cmd("SELECT COALESCE(MAX(uid), 0) FROM items"))
             _lastUid = Convert.ToInt64(c.ExecuteScalar(), CultureInfo.InvariantCulture);
+        AddNameKeys();
+    }
+
+    /// <summary>Fills the case-folded name key of rows written before it existed (the key is computed here, not in SQL).</summary>
+    private void AddNameKeys()
+    {
+        var missing = new List<(long Id, string Name)>();
+        using (var c = Cmd("SELECT id, name FROM characters WHERE name_key IS NULL"))
+        using (var r = c.ExecuteReader())
+            while (r.Read()) missing.Add((r.GetInt64(0), r.GetString(1)));
+        if (missing.Count > 0)
+        {
+            using var tx = _db.BeginTransaction();
+            foreach (var (id, name) in missing)
+            {
+                using var u = Cmd("UPDATE characters SET name_key = $k WHERE id = $id", ("$k", NameRules.Key(name)), ("$id", id));
+                u.Transaction = tx;
+                u.ExecuteNonQuery();
+            }
+            tx.Commit();
+        }
     }
 
     /// <summary>The schema version of the open file (always <see cref="Schema.Latest"/> once open).</summary>
@@ -115,27 +136,29 @@ public sealed partial class ServerDatabase : IDisposable
     /// <summary>Checks an account's password; null when the name is unknown, a guest's, or the password wrong.</summary>
     public Account? CheckPassword(string username, string password)
     {
-        byte[]? hash, salt;
-        long id;
-        int iterations;
-        string name;
+        byte[]? hash = null, salt = null;
+        long id = 0;
+        int iterations = 0;
+        string name = "";
         lock (_gate)
         {
             using var c = Cmd("SELECT id, username, pass_hash, salt, iterations FROM accounts WHERE username = $u AND is_guest = 0", ("$u", username));
             using var r = c.ExecuteReader();
-            if (!r.Read())
+            if (r.Read())
             {
-                // Spend the same time as a real check so that timing does not tell which names exist.
-                Hash(password, new byte[SaltBytes], Pbkdf2Iterations);
-                return null;
+                id = r.GetInt64(0);
+                name = r.GetString(1);
+                hash = r.IsDBNull(2) ? null : (byte[])r[2];
+                salt = r.IsDBNull(3) ? null : (byte[])r[3];
+                iterations = r.GetInt32(4);
             }
-            id = r.GetInt64(0);
-            name = r.GetString(1);
-            hash = r.IsDBNull(2) ? null : (byte[])r[2];
-            salt = r.IsDBNull(3) ? null : (byte[])r[3];
-            iterations = r.GetInt32(4);
         }
-        if (hash == null || salt == null || iterations <= 0) return null;
+        if (hash == null || salt == null || iterations <= 0)
+        {
+            // Spend the same time as a real check (outside the lock) so that timing does not tell which names exist.
+            Hash(password, new byte[SaltBytes], Pbkdf2Iterations);
+            return null;
+        }
         var test = Hash(password, salt, iterations);
         return CryptographicOperations.FixedTimeEquals(test, hash) ? new Account(id, name, false) : null;
     }
@@ -144,10 +167,10 @@ public sealed partial class ServerDatabase : IDisposable
         Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, HashBytes);
 
     /// <summary>
-    /// Registers an account. When <paramref name="guestName"/> names an existing guest account, that account
-    /// becomes the registered one and keeps its characters.
+    /// Registers an account. With <paramref name="ownGuest"/> (the guest account the caller is logged in as, and only
+    /// that one) the guest account becomes the registered one and keeps its characters.
     /// </summary>
-    public StoreRefusal Register(string username, string password, string? guestName)
+    public StoreRefusal Register(string username, string password, Account? ownGuest = null)
     {
         if (!Rules.IsValidAccountName(username)) return StoreRefusal.BadName;
         if (!Rules.IsValidPassword(password)) return StoreRefusal.BadPassword;
@@ -157,11 +180,11 @@ public sealed partial class ServerDatabase : IDisposable
         {
             using (var exists = Cmd("SELECT 1 FROM accounts WHERE username = $u", ("$u", username)))
                 if (exists.ExecuteScalar() != null) return StoreRefusal.NameTaken;
-            if (!string.IsNullOrEmpty(guestName))
+            if (ownGuest != null)
             {
-                using var up = Cmd("UPDATE accounts SET username = $u, pass_hash = $h, salt = $s, iterations = $i, is_guest = 0 WHERE username = $g AND is_guest = 1",
-                    ("$u", username), ("$h", hash), ("$s", salt), ("$i", Pbkdf2Iterations), ("$g", guestName));
-                if (up.ExecuteNonQuery() == 1) return StoreRefusal.None;
+                using var up = Cmd("UPDATE accounts SET username = $u, pass_hash = $h, salt = $s, iterations = $i, is_guest = 0 WHERE id = $id AND is_guest = 1",
+                    ("$u", username), ("$h", hash), ("$s", salt), ("$i", Pbkdf2Iterations), ("$id", ownGuest.Id));
+                return up.ExecuteNonQuery() == 1 ? StoreRefusal.None : StoreRefusal.NameTaken;
             }
             using var c = Cmd("INSERT INTO accounts(username, pass_hash, salt, iterations, is_guest, created) VALUES($u, $h, $s, $i, 0, $t)",
                 ("$u", username), ("$h", hash), ("$s", salt), ("$i", Pbkdf2Iterations), ("$t", Now()));
@@ -193,10 +216,11 @@ public sealed partial class ServerDatabase : IDisposable
         {
             using (var count = Cmd("SELECT COUNT(*) FROM characters WHERE account_id = $a", ("$a", accountId)))
                 if ((long)count.ExecuteScalar()! >= MaxCharactersPerAccount) return (StoreRefusal.TooMany, null);
-            using (var exists = Cmd("SELECT 1 FROM characters WHERE name = $n", ("$n", name)))
+            var key = NameRules.Key(name);
+            using (var exists = Cmd("SELECT 1 FROM characters WHERE name_key = $k OR name = $n", ("$k", key), ("$n", name)))
                 if (exists.ExecuteScalar() != null) return (StoreRefusal.NameTaken, null);
-            using var c = Cmd("INSERT INTO characters(account_id, name, gender, hair, map_id, x, y, created) VALUES($a, $n, $g, $h, $m, $x, $y, $t)",
-                ("$a", accountId), ("$n", name), ("$g", gender), ("$h", hair), ("$m", mapId), ("$x", x), ("$y", y), ("$t", Now()));
+            using var c = Cmd("INSERT INTO characters(account_id, name, name_key, gender, hair, map_id, x, y, created) VALUES($a, $n, $k, $g, $h, $m, $x, $y, $t)",
+                ("$a", accountId), ("$n", name), ("$k", key), ("$g", gender), ("$h", hair), ("$m", mapId), ("$x", x), ("$y", y), ("$t", Now()));
             c.ExecuteNonQuery();
             int id = (int)LastId();
             return (StoreRefusal.None, new CharacterRow(id, accountId, name, gender, hair, mapId, x, y, 0, 0));
@@ -234,17 +258,8 @@ public static class Rules
 {
     public const int CharNameMin = 5, CharNameMax = 15;
 
-    /// <summary>Character names: 5..15 letters (Vietnamese letters included) and digits, no spaces or symbols.</summary>
-    public static bool IsValidCharacterName(string? name)
-    {
-        if (name == null) return false;
-        name = name.Normalize(NormalizationForm.FormC);
-        var len = new StringInfo(name).LengthInTextElements;
-        if (len is < CharNameMin or > CharNameMax) return false;
-        foreach (var ch in name)
-            if (!char.IsLetterOrDigit(ch)) return false;
-        return true;
-    }
+    /// <summary>Character names: 5..15 letters of Vietnamese (Latin letters with its marks) and ASCII digits.</summary>
+    public static bool IsValidCharacterName(string? name) => NameRules.IsAllowed(name);
 
     /// <summary>Account names: 5..40 characters, letters, digits and the characters of e-mail addresses.</summary>
     public static bool IsValidAccountName(string? name)
