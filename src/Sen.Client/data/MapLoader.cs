@@ -46,12 +46,19 @@ public class MapScreenHooks
     public virtual void createArrivalShip(int planet) { }
     /// <summary>The map name banner (`zone` text and the zone id) for the given number of ticks.</summary>
     public virtual void showMapName(string text, int ticks) { }
-    /// <summary>The map cannot be played: an error is shown and the home screen returns.</summary>
+    /// <summary>
+    /// The map cannot be played: the client leaves the game (sessions closed, world cleared) for the home screen
+    /// and says why; it connects again when the player presses play, not by itself into the same map.
+    /// </summary>
     public virtual void returnToHome(string error)
     {
-        GameCanvas.serverScreen?.switchToMe();
-        GameCanvas.startOKDlg(error);
+        GameCanvas.doResetToLoginScr(GameCanvas.serverScreen);
+        ServerListScreen.isAutoConect = false;
+        GameCanvas.startOKDlg(UnplayableText + " (" + error + ")");
     }
+
+    /// <summary>What the player is told when a map cannot be played.</summary>
+    public const string UnplayableText = "Không vào được bản đồ này, hãy thử lại sau";
     /// <summary>The camera jumps to its target.</summary>
     public virtual void snapCamera() { }
     /// <summary>The waiting message shown while an exit is being taken.</summary>

@@ -5,9 +5,7 @@ public partial class GameScr
 {
     public override void paint(mGraphics g)
     {
-        g.setColor(0x88C8E8);
-        g.fillRect(0, 0, GameCanvas.w, GameCanvas.h);
-        paintBackground?.Invoke(g);
+        GameCanvas.paintBGGameScr(g, cmx, cmy, cmyLim);
         int sx = shock_scr > 0 ? (shock_scr % 2 == 0 ? 2 : -2) : 0;
         g.translate(-cmx + sx, -cmy);
         TileMap.paintTilemap(g, cmx, cmy, GameCanvas.w, GameCanvas.h, GameCanvas.gameTick);
@@ -43,9 +41,6 @@ public partial class GameScr
         ChatTextField.gI().paint(g);
         ChatHistory.paint(g);
     }
-
-    /// <summary>The map's background layers (set by the background painter when there is one).</summary>
-    public static Action<mGraphics>? paintBackground;
 
     private static bool visible(int x, int y) => x > cmx - 60 && x < cmx + GameCanvas.w + 60 && y > cmy - 80 && y < cmy + GameCanvas.h + 80;
 

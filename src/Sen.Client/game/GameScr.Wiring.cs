@@ -21,6 +21,19 @@ public partial class GameScr
         if (Host.Renderer != null && TileMap.tileID > 0) TileMap.loadMainTile();
     }
 
+    /// <summary>The timer of a timed map (its start, ms, and its length); zero on maps without one.</summary>
+    public static long timeStartMap, timeLengthMap;
+
+    /// <summary>The old map is left: its timer, its background pictures and the screen's buttons go.</summary>
+    public static void onMapClear()
+    {
+        timeStartMap = 0;
+        timeLengthMap = 0;
+        GameCanvas.resetBg();
+        instance?.resetButton();
+        if (instance != null) instance.center = null;
+    }
+
     /// <summary>Left and fire must not break into the own character's attack on the game screen.</summary>
     internal static bool attackLock() => GameCanvas.currentScreen is GameScr && Char.myChar is { skillPaint: not null };
 }

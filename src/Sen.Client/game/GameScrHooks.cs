@@ -29,6 +29,7 @@ public sealed class GameScrHooks : MapScreenHooks
     {
         GameScr.vPopups.Clear();
         GameScr.resetCameraMotion();
+        GameScr.onMapClear();
     }
 
     public override void onBeforeMapInfo()

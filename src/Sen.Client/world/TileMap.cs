@@ -46,10 +46,6 @@ public static partial class TileMap
     public static readonly int[] toOfflineId = [0, 7, 14];
     public static int yWater;
 
-    /// <summary>Called when a map cannot be played (no type table for its tile set): the shell shows an error and
-    /// returns to the home screen.</summary>
-    public static Action<string>? onMapUnplayable;
-
     /// <summary>The map id of the active dungeon-info panel, or null when none is shown.</summary>
     public static Func<int?> dungeonMapId = () => null;
 
@@ -80,7 +76,6 @@ public static partial class TileMap
         vCurrItem = [];
         vItemBg = [];
         yWater = 0;
-        onMapUnplayable = null;
         dungeonMapId = () => null;
     }
 
@@ -186,8 +181,8 @@ public static partial class TileMap
         int set = tileId - 1;
         if (set < 0 || set >= tileType.Length || set >= tileIndex.Length || tileType[set] == null || tileIndex[set] == null)
         {
+            // the map loader takes the player home with this error
             Log.Error("Error Load Map");
-            onMapUnplayable?.Invoke("Error Load Map");
             return false;
         }
         var masks = tileType[set];

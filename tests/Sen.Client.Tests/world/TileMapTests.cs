@@ -147,10 +147,7 @@ public sealed class TileMapTests : IDisposable
     [Fact]
     public void TileSetWithoutTypeTableIsReportedNotFatal()
     {
-        string? reported = null;
-        onMapUnplayable = m => reported = m;
         Assert.False(loadMap(5));
-        Assert.Equal("Error Load Map", reported);
         Assert.False(loadMap(0));
         Assert.Contains(Log.RecentContaining("Error Load Map"), l => l.Length > 0);
     }
