@@ -79,6 +79,7 @@ public static class ServerCommands
         ClientSession.RegisterPickup(r);
         ClientSession.RegisterLife(r);
         ClientSession.RegisterItems(r);
+        ClientSession.RegisterCombat(r);
         return r;
     }
 
