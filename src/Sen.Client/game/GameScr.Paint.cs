@@ -158,16 +158,16 @@ public partial class GameScr
     private static readonly HudTexts hud = new();
 
     /// <summary>
-    /// The character's level: from its power and the level table (level n + 1 once the power reaches entry n),
-    /// or the level the server sent when there is no table; 0 when neither is known.
+    /// The character's level as the server counts it: level n once the power reaches entry n of the level table,
+    /// level 1 below entry 2; the level the server sent when there is no table; 0 when neither is known.
     /// </summary>
     public static int levelOf(Char c)
     {
         var e = exps;
         if (e.Length == 0) return c.clevel;
-        int l = 0;
+        int l = 1;
         while (l + 1 < e.Length && c.cPower >= e[l + 1]) l++;
-        return l + 1;
+        return l;
     }
 
     private static string? hudTitle;

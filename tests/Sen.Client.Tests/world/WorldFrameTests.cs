@@ -199,6 +199,36 @@ public sealed class WorldFrameTests : IDisposable
         Assert.False(onHud, $"the notice ({nx}, {ny}, {nw}, {nh}) covers the heads-up panel");
     }
 
+    [Fact]
+    public void Monster_hp_bars_show_once_hurt_in_the_colour_of_their_percent()
+    {
+        const int w = 240, h = 100, zoom = 2;
+        using var scope = new RenderScope(w * zoom, h * zoom, zoom, 0x88C8E8);
+        var map = BusyMap();
+        BuildScene(map, 0, mobs: 0, items: 0);
+        int tpl = map.Mobs[0].TemplateId;
+        long[] hp = [120, 90, 50, 20];                 // 100 %, 75 %, 41 %, 16 %
+        int[] want = [-1, 0xB6FD36, 0xFF8000, 0xEC1C24];
+        var mobs = new List<Mob>();
+        for (int i = 0; i < hp.Length; i++)
+        {
+            var m = new Mob(i, false, false, false, false, false, tpl, 0, 120, 1, 120, (short)(30 + i * 60), 90, Mob.MA_STANDWAIT, 0);
+            m.applyServerHp(hp[i], 120);
+            mobs.Add(m);
+            m.paint(scope.G);
+        }
+        for (int i = 0; i < 4; i++)
+        {
+            var m = mobs[i];
+            int barY = m.y - (Mob.sheetOf(tpl)?.getHeight() ?? 24) - 4 + 2;
+            int barX = m.x - Mob.HP_BAR_W / 2 + 2;
+            int got = scope.R.GetRgb(barX * zoom, barY * zoom);
+            if (i == 0) Assert.Equal(0x88C8E8, got);   // full health: no bar at all
+            else Assert.Equal(want[i], got);
+        }
+        GoldenFrame.AssertMatches("mob_hp_bars_z2", scope.R);
+    }
+
     /// <summary>The frame is not empty: tiles and sprites left many colours.</summary>
     private static void GameFrameCheck(RenderScope s)
     {

@@ -50,9 +50,18 @@ public sealed class CharacterLookTests : IDisposable
         Assert.True(run.RunUntil(() => GameCanvas.currentScreen is GameScr && MapLoader.finishSent), "not in the game: " + run.Screen);
         var me = Char.myCharz();
         Assert.True(run.RunUntil(() => !me.isFlyUp && me.statusMe == Char.A_STAND, 20), "never landed: " + me.statusMe);
+        run.Host.RunFrames(2);
         run.Host.SaveScreenshot(Path.Combine(_shots, "look_in_game.png"));
+        // The names the first map showed were laid out apart, the own one among them.
+        var names = WorldLabels.lastShown;
+        Assert.Contains(names, l => l.Text == "SenToc");
+        for (int i = 0; i < names.Count; i++)
+            for (int j = i + 1; j < names.Count; j++)
+                Assert.False(names[i].At.Overlaps(names[j].At), $"\"{names[i].Text}\" covers \"{names[j].Text}\"");
 
         Assert.Equal(head, me.head);
+        // The panel's level is the server's count for a new character's power.
+        Assert.Equal(_server.Game.World.LevelOf(me.cPower), GameScr.levelOf(me));
         // The game dresses the character in its starting clothes; they are drawn as the preview's outfit.
         foreach (var (worn, shown) in new[] { (me.bodyPart, body), (me.legPart, leg) })
             for (int k = 0; k < Parts.ImageCount(Parts.TypeOf(shown)); k++)
