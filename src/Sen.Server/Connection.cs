@@ -31,6 +31,7 @@ public sealed class Connection
     private long _lastFrameAt;
     private long _partialSince;
     private long _lastOutputAt;
+    private long _frames;
     private int _loggedIn;
     private Task? _hold;
 
@@ -68,6 +69,9 @@ public sealed class Connection
 
     /// <summary>Frames are held while a handler finishes asynchronous work (a password check).</summary>
     public bool IsHeld => Volatile.Read(ref _hold) != null;
+
+    /// <summary>Frames received after the key exchange.</summary>
+    public long FramesReceived => Interlocked.Read(ref _frames);
 
     /// <summary>When this connection opened, in <see cref="Environment.TickCount64"/> ms.</summary>
     public long OpenedAt { get; }
@@ -209,6 +213,7 @@ public sealed class Connection
             if (!TakeToken()) throw new ProtocolViolation("more than " + _limits.FramesPerSecond + " frames a second");
             Interlocked.Exchange(ref _lastFrameAt, Environment.TickCount64);
             Interlocked.Exchange(ref _partialSince, 0);
+            Interlocked.Increment(ref _frames);
             OnFrame?.Invoke(this, f);
         }
         if (_decoder.Buffered > _limits.MaxFramePayload + 4)

@@ -161,20 +161,25 @@ public partial class HostilePeerTests(ITestOutputHelper output)
     public async Task At_the_per_address_cap_the_oldest_connection_that_has_not_logged_in_makes_room()
     {
         var limits = new ConnectionLimits { MaxConnectionsPerAddress = 4 };
-        await using var s = new TestServer(new ServerOptions { World = ServerWorld.CreateTiny(), Limits = limits, OpenSecondSession = false });
+        await using var s = new TestServer(new ServerOptions { World = ServerWorld.CreateTiny(), Limits = limits });
         await using var player = await s.ConnectAsync();
         await player.LoginGuestAsync(T);
+        var resources = await s.ConnectAsync(second: true);
+        resources.SendClientInfo();
         var idle = new List<RawPeer>();
         for (int i = 0; i < 12; i++)
             if (await RawPeer.OpenAsync(s.Server.Port, key: true, TimeSpan.FromSeconds(2)) is { } p) idle.Add(p);
         try
         {
-            // The good client gets in past the idle ones; the logged-in player was never a candidate.
+            // The good client gets in past the idle ones; the logged-in player was never a candidate, and its
+            // second session went only after every connection that had sent nothing.
             Assert.InRange(await GoodGuestLoginMsAsync(s.Server.Port), 0, 1000);
             Assert.False(player.Closed);
+            Assert.False(resources.Closed);
             player.SendClientInfo();
             Assert.InRange(s.Server.ConnectionCount, 1, 4);
             Assert.True(s.Server.CloseReasons.GetValueOrDefault("evicted") >= 9, string.Join(", ", s.Server.CloseReasons));
+            await resources.DisposeAsync();
 
             // Four logged-in connections fill the cap: nothing can make room and a fifth is refused.
             var logged = new List<BotClient> { player };
@@ -205,6 +210,14 @@ public partial class HostilePeerTests(ITestOutputHelper output)
         { 100, 1_048_576, 90, 100 },
         { 4096, 100, 90, 8 },
     };
+
+    [Theory]
+    [InlineData("203.0.113.7", "203.0.113.7")]
+    [InlineData("::ffff:203.0.113.7", "203.0.113.7")]
+    [InlineData("2001:db8:1:2:aaaa:bbbb:cccc:dddd", "2001:db8:1:2::")]
+    [InlineData("::1", "::1")]
+    public void Limits_count_an_IPv6_host_by_its_64_prefix(string address, string group) =>
+        Assert.Equal(System.Net.IPAddress.Parse(group), AddressGroup.Of(System.Net.IPAddress.Parse(address)));
 
     [Theory]
     [MemberData(nameof(Capacities))]

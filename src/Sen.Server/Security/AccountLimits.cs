@@ -89,6 +89,7 @@ internal sealed class NewAccountLimiter
 
     private bool Take(Kind k, IPAddress address)
     {
+        address = AddressGroup.Of(address);
         lock (_gate)
         {
             long now = _now();
@@ -113,5 +114,7 @@ internal sealed class NewAccountLimiter
     {
         foreach (var a in k.ByAddress.Where(kv => kv.Value.Full(k.AddressCap, k.AddressRate, now)).Select(kv => kv.Key).ToList())
             k.ByAddress.Remove(a);
+        // Still full: forget everyone (the server-wide bucket still holds), rather than purge on every new address.
+        if (k.ByAddress.Count >= 40_000) k.ByAddress.Clear();
     }
 }

@@ -60,7 +60,8 @@ internal sealed class ConnectionGuard
         string? why = null;
         lock (_gate)
         {
-            if (!_byAddress.TryGetValue(c.Address, out var mine)) _byAddress[c.Address] = mine = [];
+            var group = AddressGroup.Of(c.Address);
+            if (!_byAddress.TryGetValue(group, out var mine)) _byAddress[group] = mine = [];
             if (mine.Count >= Math.Max(1, _limits.MaxConnectionsPerAddress))
             {
                 why = "per-address cap of " + _limits.MaxConnectionsPerAddress + " reached by " + c.Address;
@@ -81,7 +82,7 @@ internal sealed class ConnectionGuard
             }
             else if (mine.Count == 0)
             {
-                _byAddress.Remove(c.Address);
+                _byAddress.Remove(group);
             }
         }
         if (victim != null)
@@ -102,19 +103,35 @@ internal sealed class ConnectionGuard
 
     private void RemoveLocked(Connection c)
     {
-        if (!_byAddress.TryGetValue(c.Address, out var list) || !list.Remove(c)) return;
+        var group = AddressGroup.Of(c.Address);
+        if (!_byAddress.TryGetValue(group, out var list) || !list.Remove(c)) return;
         _count--;
-        if (list.Count == 0) _byAddress.Remove(c.Address);
+        if (list.Count == 0) _byAddress.Remove(group);
     }
 
     private static bool Evictable(Connection c) => !c.IsLoggedIn && !c.IsHeld && !c.IsClosed;
 
+    /// <summary>
+    /// The connection to close first: one that never sent a frame after its key (the flood's kind), then a main
+    /// connection that has not logged in, then a second session (a player's, most likely); the oldest of each.
+    /// </summary>
     private static Connection? OldestEvictable(List<Connection> list)
     {
-        // Lists are in arrival order.
+        Connection? best = null;
+        int bestRank = int.MaxValue;
+        // Lists are in arrival order, so the first of a rank is the oldest.
         foreach (var c in list)
-            if (Evictable(c)) return c;
-        return null;
+        {
+            if (!Evictable(c)) continue;
+            int rank = c.FramesReceived == 0 ? 0 : c.IsSecond ? 2 : 1;
+            if (rank < bestRank)
+            {
+                best = c;
+                bestRank = rank;
+                if (rank == 0) break;
+            }
+        }
+        return best;
     }
 
     private Connection? OldestEvictableOfBusiest()

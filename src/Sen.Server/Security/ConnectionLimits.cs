@@ -27,8 +27,11 @@ public sealed record ConnectionLimits
     /// </summary>
     public int MaxConnections { get; init; } = 4096;
 
-    /// <summary>Connections held at once from one address (both kinds).</summary>
-    public int MaxConnectionsPerAddress { get; init; } = 32;
+    /// <summary>
+    /// Connections held at once from one address (an IPv6 /64), both kinds: a player holds two, and a café or a
+    /// household shares one address.
+    /// </summary>
+    public int MaxConnectionsPerAddress { get; init; } = 64;
 
     /// <summary>Descriptors kept free of connections for the database, the logs and the runtime.</summary>
     public int DescriptorReserve { get; init; } = 64;

@@ -92,18 +92,21 @@ public sealed class LoginThrottle(LoginThrottleOptions options, Func<long>? cloc
     /// </summary>
     public Decision Begin(string account, IPAddress address)
     {
+        address = AddressGroup.Of(address);
         lock (_gate)
         {
             long now = _now();
             bool known = Get(KnownKey(account, address), now, create: false) is { } k && k.KnownUntil > now;
             var accKey = known ? KnownKey(account, address) : AccountKey(account);
             var addrKey = AddressKey(address);
-            var acc = Get(accKey, now, create: true)!;
             var ip = Get(addrKey, now, create: true)!;
-            if (!known && acc.LockedUntil > now) return new Decision(false, TimeSpan.FromMilliseconds(acc.LockedUntil - now), true, false, known, accKey, addrKey);
+            // A refused guess leaves no record of the name behind: a spray of names must not fill the table.
+            var seen = Get(accKey, now, create: false);
+            if (!known && seen is { } l && l.LockedUntil > now) return new Decision(false, TimeSpan.FromMilliseconds(l.LockedUntil - now), true, false, known, accKey, addrKey);
             if (ip.InFlight >= Math.Max(1, Options.ChecksPerAddress)) return new Decision(false, TimeSpan.FromSeconds(1), false, true, known, accKey, addrKey);
-            long start = Math.Max(now, Math.Max(acc.NextAt, ip.NextAt));
+            long start = Math.Max(now, Math.Max(seen?.NextAt ?? now, ip.NextAt));
             if (start - now > Options.MaxWait.TotalMilliseconds) return new Decision(false, TimeSpan.FromMilliseconds(start - now), false, false, known, accKey, addrKey);
+            var acc = seen ?? Get(accKey, now, create: true)!;
             ip.InFlight++;
             long accBefore = acc.NextAt, ipBefore = ip.NextAt;
             // Reserve the turn as if this guess fails too: the next one queues behind it.
@@ -119,6 +122,7 @@ public sealed class LoginThrottle(LoginThrottleOptions options, Func<long>? cloc
     /// <summary>Records the outcome of an allowed guess.</summary>
     public void Finish(Decision d, string account, IPAddress address, bool success)
     {
+        address = AddressGroup.Of(address);
         lock (_gate)
         {
             long now = _now();
@@ -172,6 +176,7 @@ public sealed class LoginThrottle(LoginThrottleOptions options, Func<long>? cloc
     /// <summary>A failure that needed no check (a malformed name or password) still counts against the address.</summary>
     public void FailedWithoutCheck(IPAddress address)
     {
+        address = AddressGroup.Of(address);
         lock (_gate)
         {
             long now = _now();
@@ -184,6 +189,7 @@ public sealed class LoginThrottle(LoginThrottleOptions options, Func<long>? cloc
     /// <summary>Failures now counted for an account (from unknown addresses) and for an address.</summary>
     public (int Account, int Address) Failures(string account, IPAddress address)
     {
+        address = AddressGroup.Of(address);
         lock (_gate)
         {
             long now = _now();
@@ -209,8 +215,9 @@ public sealed class LoginThrottle(LoginThrottleOptions options, Func<long>? cloc
     {
         var idle = _entries.Where(kv => Idle(kv.Value, now)).Select(kv => kv.Key).ToList();
         foreach (var k in idle) _entries.Remove(k);
-        // Still full (a spray of names from many addresses): drop the oldest half of what is left but not locked.
-        if (_entries.Count < Options.MaxEntries) return;
+        // Still nearly full (a spray from many addresses): drop the oldest half of what is not locked, so that the
+        // next purge is far away.
+        if (_entries.Count < Options.MaxEntries * 9 / 10) return;
         foreach (var k in _entries.Where(kv => kv.Value.LockedUntil <= now).OrderBy(kv => kv.Value.LastFailure).Take(_entries.Count / 2).Select(kv => kv.Key).ToList())
             _entries.Remove(k);
     }
