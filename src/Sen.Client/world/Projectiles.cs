@@ -209,7 +209,7 @@ public sealed class PlayerDart
         if (h < info.head.Length && at(info.head[h], fr) is { } hd) SmallImage.drawSmallImage(g, hd, x, y, tr, mGraphics.VCENTER | mGraphics.HCENTER);
         foreach (var d in darts)
         {
-            if (Res.random(0, 100) >= info.xdPercent) continue;
+            if (Res.randomVariant(0, 100) >= info.xdPercent) continue;
             var sparks = GameCanvas.gameTick % 2 == 0 ? info.xd1 : info.xd2;
             if (at(sparks, d.index) is { } sp) SmallImage.drawSmallImage(g, sp, d.x, d.y, 0, mGraphics.VCENTER | mGraphics.HCENTER);
         }
