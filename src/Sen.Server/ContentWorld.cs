@@ -36,6 +36,9 @@ public static class ContentWorld
             StartSkills = [.. Enumerable.Range(0, 3).Select(Skills.StarterSkills)],
             HeadOf = (race, hair) => (short)Races.Hair[Math.Clamp(race, 0, 2)][Math.Clamp(hair, 0, 2)],
             StartMap = World.StartMap,
+            FirstTask = race => Tasks.FirstOf(race) is var t
+                ? new ServerTask(t.Id, t.Name, t.Detail, t.Steps.Select(st => new ServerTaskStep(st.Name, st.NpcTemplate, st.MapId, st.Content)).ToArray())
+                : null,
             StarterKit = Kit,
             ItemPart = id => Items.Get(id)?.Part ?? -1,
             IconSource = Icons.Png,

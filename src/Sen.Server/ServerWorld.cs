@@ -39,6 +39,12 @@ public readonly record struct StatBonus(long Damage, long Defence, long Hp, long
 /// </summary>
 public sealed record ServerMenuEntry(string Caption, Func<int, int>? Target = null, IReadOnlyList<ServerMenuEntry>? Sub = null);
 
+/// <summary>One step of a task: done by talking to <paramref name="NpcTemplate"/> on <paramref name="MapId"/>.</summary>
+public sealed record ServerTaskStep(string Name, int NpcTemplate, int MapId, string Content);
+
+/// <summary>A task record as the client's task book shows it.</summary>
+public sealed record ServerTask(short Id, string Name, string Detail, IReadOnlyList<ServerTaskStep> Steps);
+
 /// <summary>An NPC placed on a map, with its menu there.</summary>
 public sealed record ServerNpc(int TemplateId, short X, short Y, short Avatar, IReadOnlyList<ServerMenuEntry>? Menu = null, string Talk = "");
 
@@ -108,6 +114,9 @@ public sealed class ServerWorld
 
     /// <summary>The map a new character of a race starts in.</summary>
     public required Func<int, int> StartMap { get; init; }
+
+    /// <summary>The task a character of a race follows from its first day, or null when the world has none.</summary>
+    public Func<int, ServerTask?> FirstTask { get; init; } = _ => null;
 
     /// <summary>Resource pack files (path, bytes) sent by the resource download, and its version.</summary>
     public Func<int, IReadOnlyList<(string Path, byte[] Data)>> ResourceSource { get; init; } = _ => [];

@@ -21,6 +21,14 @@ public partial class GameScr
         if (Host.Renderer != null && TileMap.tileID > 0) TileMap.loadMainTile();
     }
 
+    /// <summary>The NPC template of the current step of the player's task, −1 without a task or past its last step.</summary>
+    public static int getTaskNpcId()
+    {
+        var t = Char.myChar?.taskMaint;
+        if (t == null || t.index < 0 || t.index >= tasks.Length) return -1;
+        return tasks[t.index];
+    }
+
     /// <summary>The timer of a timed map (its start, ms, and its length); zero on maps without one.</summary>
     public static long timeStartMap, timeLengthMap;
 

@@ -7,9 +7,6 @@ public partial class Npc
     public int effTask = -1;
     private long lastSecond;
 
-    /// <summary>The NPC of the player's current task (template id), -1 when none.</summary>
-    public static Func<int> taskNpcId = () => -1;
-
     public const int MARKER_TASK = 940, MARKER_CLASS = 942;
 
     public override void update()
@@ -27,7 +24,7 @@ public partial class Npc
         effTask = -1;
         if (me?.taskMaint is { } task)
         {
-            if (taskNpcId() == templateId) effTask = MARKER_TASK;
+            if (GameScr.getTaskNpcId() == templateId) effTask = MARKER_TASK;
             if (task.taskId is 9 or 10)
             {
                 int cls = me.nClass?.classId ?? 0;

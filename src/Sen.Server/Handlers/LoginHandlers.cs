@@ -363,6 +363,7 @@ public sealed partial class ClientSession
         Send(Cmd.ME_LOAD_POINT, Wire.MeLoadPoint(p.Stats));
         Send(Cmd.MAXSTAMINA, Wire.Short(p.Stats.MaxStamina));
         Send(Cmd.STAMINA, Wire.Short(p.Stats.Stamina));
+        SendTask(p);
         if (!_tileSetSent)
         {
             _tileSetSent = true;

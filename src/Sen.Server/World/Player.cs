@@ -134,6 +134,10 @@ public sealed class Player
 
     /// <summary>The NPC whose menu is open, and the sub-menu the player has walked into.</summary>
     internal ServerNpc? MenuNpc { get; set; }
+
+    /// <summary>The task the character follows and the index of its current step (past the last: done).</summary>
+    internal ServerTask? Task { get; set; }
+    internal int TaskStep { get; set; }
     internal IReadOnlyList<ServerMenuEntry>? Menu { get; set; }
 
     /// <summary>Zone time of the last blow given or taken; regeneration waits for calm.</summary>

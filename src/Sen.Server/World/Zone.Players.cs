@@ -129,6 +129,7 @@ public sealed partial class Zone
             Refused(p, "OPEN_UI_MENU of NPC " + template, "no such NPC within reach");
             return;
         }
+        TaskTalk(p, npc);
         if (npc.Menu is not { Count: > 0 } menu)
         {
             NpcSay(p, npc, npc.Talk);

@@ -43,16 +43,9 @@ public sealed class NpcTalkTests : IDisposable
         run.Host.RunFrames(2);
     }
 
-    [Fact]
-    public void Talking_to_an_npc_shows_its_question_with_the_menu_then_its_answer_until_fire_closes_it()
+    /// <summary>Walks up to the NPC as a player would, jumping onto a step on the way.</summary>
+    internal static void WalkUpTo(FrontRun run, Char me, Npc npc)
     {
-        _server = LocalServer.Start(IPAddress.Loopback, 0, Path.Combine(_dir, "server"), new ServerOptions { OpenSecondSession = false });
-        using var run = new FrontRun(_dir, _server.Port);
-        var me = EnterTheFirstMap(run, "SenNoi");
-        Assert.NotEmpty(GameScr.vNpc);
-        // the nearest resident (the bean tree of a home is no talker); walk up to it as a player would, jumping
-        // onto a step on the way
-        var npc = GameScr.vNpc.Where(n => n.templateId != Sen.Content.Npcs.MagicTree).OrderBy(n => Math.Abs(n.cx - me.cx)).First();
         int key = npc.cx < me.cx ? -3 : -4;
         GameCanvas.keyPressedz(key);
         int lastX = me.cx, still = 0;
@@ -70,6 +63,19 @@ public sealed class NpcTalkTests : IDisposable
         }, 10);
         GameCanvas.keyReleasedz(key);
         Assert.True(run.RunUntil(() => me.statusMe == Char.A_STAND && Math.Abs(npc.cx - me.cx) < 60, 5), "did not stop beside the NPC: " + me.cx + " / " + npc.cx);
+    }
+
+    [Fact]
+    public void Talking_to_an_npc_shows_its_question_with_the_menu_then_its_answer_until_fire_closes_it()
+    {
+        _server = LocalServer.Start(IPAddress.Loopback, 0, Path.Combine(_dir, "server"), new ServerOptions { OpenSecondSession = false });
+        using var run = new FrontRun(_dir, _server.Port);
+        var me = EnterTheFirstMap(run, "SenNoi");
+        Assert.NotEmpty(GameScr.vNpc);
+        // the nearest resident (the bean tree of a home is no talker); walk up to it as a player would, jumping
+        // onto a step on the way
+        var npc = GameScr.vNpc.Where(n => n.templateId != Sen.Content.Npcs.MagicTree).OrderBy(n => Math.Abs(n.cx - me.cx)).First();
+        WalkUpTo(run, me, npc);
         me.npcFocus = npc;
         Fire(run);
         Assert.True(run.RunUntil(() => ChatPopup.menuChatPopup != null && GameCanvas.menu.showMenu, 15), "no NPC menu: me at " + me.cx + "," + me.cy
@@ -88,5 +94,29 @@ public sealed class NpcTalkTests : IDisposable
         run.Host.SaveScreenshot(Path.Combine(_shots, "npc_say.png"));
         Fire(run);
         Assert.Null(ChatPopup.currentMultilineChatPopup);
+    }
+
+    [Fact]
+    public void The_npc_of_the_tasks_step_carries_the_marker_and_a_talk_with_it_moves_the_task_on()
+    {
+        _server = LocalServer.Start(IPAddress.Loopback, 0, Path.Combine(_dir, "server"), new ServerOptions { OpenSecondSession = false });
+        using var run = new FrontRun(_dir, _server.Port);
+        var me = EnterTheFirstMap(run, "SenViec");
+        Assert.True(run.RunUntil(() => me.taskMaint != null, 5), "no task record");
+        Assert.Equal(Sen.Content.Tasks.FirstJourney, me.taskMaint!.taskId);
+        run.Host.RunFrames(3);
+        var marked = Assert.Single(GameScr.vNpc, n => n.effTask >= 0);
+        Assert.Equal(GameScr.getTaskNpcId(), marked.templateId);
+        Assert.Equal(Npc.MARKER_TASK, marked.effTask);
+
+        WalkUpTo(run, me, marked);
+        run.Host.RunFrames(20); // the camera catches up
+        run.Host.SaveScreenshot(Path.Combine(_shots, "npc_task_marker.png"));
+        me.npcFocus = marked;
+        Fire(run);
+        Assert.True(run.RunUntil(() => me.taskMaint.index == 1, 10), "the talk did not move the task on");
+        run.Host.RunFrames(2);
+        Assert.Equal(-1, marked.effTask);
+        Assert.Equal(3, GameScr.getTaskNpcId()); // the village's bean seller is next
     }
 }
