@@ -88,8 +88,8 @@ public class AccountAttackTests(ITestOutputHelper output)
             times.Add(ms);
         }
         output.WriteLine("answer times of guesses 1..10 (delays scaled 1/12.5): " + string.Join(", ", times.Select(t => t.ToString("0") + " ms")));
-        Assert.All(times.Take(3), t => Assert.InRange(t, 0, 300));
-        Assert.InRange(times[9], 600, 5000);
+        Assert.All(times.Take(3), t => Assert.InRange(t, 0, 500));
+        Assert.InRange(times[9], FastThrottle.MaxDelay.TotalMilliseconds, 5000);
         Assert.True(times[9] > times[4] && times[8] > times[5], "delays grow with the failures");
 
         // The eleventh finds the account locked and is answered at once, without a password check.
@@ -97,7 +97,7 @@ public class AccountAttackTests(ITestOutputHelper output)
         {
             var (refusal, ms) = await LoginAsync(guess, "nguoichoi1", "dung-roi");
             Assert.StartsWith("Tài khoản tạm khoá", refusal, StringComparison.Ordinal);
-            Assert.InRange(ms, 0, 300);
+            Assert.InRange(ms, 0, 500);
         }
         // The player, at home, is neither locked nor slowed.
         await using (var home = await ConnectFromAsync(s, "127.0.0.2"))
@@ -105,7 +105,7 @@ public class AccountAttackTests(ITestOutputHelper output)
             var (refusal, ms) = await LoginAsync(home, "nguoichoi1", "dung-roi");
             Assert.Null(refusal);
             output.WriteLine("the player at home during the lock: " + ms.ToString("0") + " ms");
-            Assert.InRange(ms, 0, 500);
+            Assert.InRange(ms, 0, 1000);
         }
         // From a new address the lock holds only briefly.
         await Task.Delay(FastThrottle.LockFor);

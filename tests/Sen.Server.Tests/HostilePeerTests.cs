@@ -94,7 +94,7 @@ public partial class HostilePeerTests(ITestOutputHelper output)
     public static TheoryData<string, int> Watches => new()
     {
         // what the peer does, and the seconds after which it must be gone (0: it must stay)
-        { "sends nothing after the key", 2 },
+        { "sends nothing after the key", 3 },
         { "sends a frame header and then one byte a quarter second", 2 },
         { "answers the probes but never logs in", 0 },
         { "logs in and then stays quiet (answering probes)", 0 },
@@ -106,7 +106,7 @@ public partial class HostilePeerTests(ITestOutputHelper output)
     {
         var limits = new ConnectionLimits
         {
-            LoginIdleTimeout = TimeSpan.FromSeconds(1), SessionIdleTimeout = TimeSpan.FromSeconds(1.5), PartialFrameTimeout = TimeSpan.FromSeconds(1),
+            LoginIdleTimeout = TimeSpan.FromSeconds(1.5), SessionIdleTimeout = TimeSpan.FromSeconds(2), PartialFrameTimeout = TimeSpan.FromSeconds(1),
         };
         await using var s = new TestServer(new ServerOptions { World = ServerWorld.CreateTiny(), Limits = limits });
         var started = Stopwatch.StartNew();
@@ -116,7 +116,7 @@ public partial class HostilePeerTests(ITestOutputHelper output)
             {
                 using var p = (await RawPeer.OpenAsync(s.Server.Port, key: true, T))!;
                 Assert.True(await p.ClosedWithinAsync(TimeSpan.FromSeconds(goneWithin + 1)), peer);
-                Assert.InRange(started.Elapsed.TotalSeconds, 0.9, goneWithin + 1);
+                Assert.InRange(started.Elapsed.TotalSeconds, 1.4, goneWithin + 1);
                 output.WriteLine(peer + ": closed after " + started.Elapsed.TotalMilliseconds.ToString("0") + " ms");
                 break;
             }
@@ -138,7 +138,7 @@ public partial class HostilePeerTests(ITestOutputHelper output)
             case "answers the probes but never logs in":
             {
                 await using var b = await s.ConnectAsync();
-                await Task.Delay(TimeSpan.FromSeconds(3));
+                await Task.Delay(TimeSpan.FromSeconds(4));
                 Assert.False(b.Closed, peer);
                 await b.LoginGuestAsync(T);
                 break;
@@ -147,7 +147,7 @@ public partial class HostilePeerTests(ITestOutputHelper output)
             {
                 await using var b = await s.ConnectAsync();
                 await b.LoginGuestAsync(T);
-                await Task.Delay(TimeSpan.FromSeconds(3.5));
+                await Task.Delay(TimeSpan.FromSeconds(5));
                 Assert.False(b.Closed, peer);
                 await b.FetchTemplatesAsync(T);
                 break;

@@ -21,7 +21,7 @@ public sealed class IdleLimitTests : IDisposable
     [Fact]
     public void A_client_resting_on_the_home_screen_and_in_a_map_answers_the_probes_and_stays_connected()
     {
-        var limits = new ConnectionLimits { LoginIdleTimeout = TimeSpan.FromSeconds(1), SessionIdleTimeout = TimeSpan.FromSeconds(1.5) };
+        var limits = new ConnectionLimits { LoginIdleTimeout = TimeSpan.FromSeconds(2), SessionIdleTimeout = TimeSpan.FromSeconds(2.5) };
         var server = LocalServer.Start(IPAddress.Loopback, 0, Path.Combine(_dir, "server"), new ServerOptions { OpenSecondSession = false, Limits = limits });
         try
         {
@@ -31,7 +31,7 @@ public sealed class IdleLimitTests : IDisposable
             Assert.True(run.RunUntil(() => ServerListScreen.hasData() && GameCanvas.currentScreen is ServerListScreen && ServerListScreen.testConnect == 2),
                 "download not finished: " + run.Screen);
 
-            Rest(run, 3.5);
+            Rest(run, 5);
             Assert.True(Session_ME.gI().isConnected(), "cut off on the home screen");
             Assert.IsType<ServerListScreen>(GameCanvas.currentScreen);
             Assert.True(run.Main.Count(Cmd.CHECK_CONTROLLER) >= 2, "probes answered: " + run.Main.Count(Cmd.CHECK_CONTROLLER));
@@ -42,7 +42,7 @@ public sealed class IdleLimitTests : IDisposable
             run.Tap(CreateCharScr.gI().center!);
             Assert.True(run.RunUntil(() => GameCanvas.currentScreen is GameScr && MapLoader.finishSent), "not in the game: " + run.Screen + " " + run.DialogText);
 
-            Rest(run, 4);
+            Rest(run, 5.5);
             Assert.True(Session_ME.gI().isConnected(), "cut off in the map");
             Assert.IsType<GameScr>(GameCanvas.currentScreen);
             Assert.DoesNotContain(server.CloseReasons.Keys, k => k is "idle" or "slow frame" or "evicted");
