@@ -13,6 +13,7 @@ public partial class GameScr
         WorldLabels.begin(cmx, cmy, GameCanvas.w, GameCanvas.h);
         WorldLabels.reserve(cmx + HUD_X, cmy + HUD_Y, HUD_W, HUD_H);
         WorldLabels.reserve(cmx + GameCanvas.w - titleW, cmy, titleW, TITLE_H);
+        PopUp.layoutAll(vPopups);
         foreach (var p in vPopups) p.reserveSpace();
         foreach (var t in Teleport.vTeleport) TeleportShip.paint(g, t);
         foreach (var n in vNpc) n.paint(g);

@@ -3,8 +3,8 @@ namespace Sen.Client;
 /// <summary>
 /// The names over figures in the world, laid out once a frame so that none covers another. While a frame is
 /// collected the figures hand their names here instead of drawing them; <see cref="paint"/> then places the
-/// player's own name first, the focused target's name and the focus arrow above it next, then the others nearest
-/// the player first. A name whose spot is taken climbs one line at a time (at most <see cref="MaxLift"/> lines);
+/// player's own name first, the focused target's name and the focus arrow above it next (the arrow alone over the
+/// target when the name finds no room), then the others nearest the player first. A name whose spot is taken climbs one line at a time (at most <see cref="MaxLift"/> lines);
 /// one that finds no room is left out until the player comes nearer. The own name is drawn last, on top.
 /// Exit labels are reserved before any name, so names keep clear of them as well.
 /// </summary>
@@ -13,8 +13,8 @@ public static class WorldLabels
     /// <summary>How many lines a name may climb above its own spot before it is left out.</summary>
     public const int MaxLift = 3;
 
-    /// <summary>Free space kept around every placed name.</summary>
-    public const int Gap = 1;
+    /// <summary>Free space kept around every placed name: wider sideways, so two names on one line never read as one.</summary>
+    public const int Gap = 1, GapX = 6;
 
     public readonly record struct Rect(int X, int Y, int W, int H)
     {
@@ -103,7 +103,8 @@ public static class WorldLabels
             var l = l0;
             if (!arrowDone && l.kind != KIND_ME)
             {
-                if (l.kind == KIND_FOCUS && place(ref l, true)) focusPoint = (Math.Clamp(l.cx, l.at.X + 3, l.at.X + l.w - 4), l.at.Y);
+                // With no room for the focused name and its arrow, the arrow alone marks the target's head.
+                if (l.kind == KIND_FOCUS && place(ref l, false)) focusPoint = (Math.Clamp(l.cx, l.at.X + 3, l.at.X + l.w - 4), l.at.Y);
                 placeArrow(focusPoint!.Value);
                 arrowDone = true;
                 if (l.kind == KIND_FOCUS) continue;
@@ -130,16 +131,16 @@ public static class WorldLabels
             taken.Add(r);
         }
 
-        // The first free spot climbing from the label's own. The own name and the focus, which must show, take
-        // the spot that overlaps least when none is free.
+        // The first free spot climbing from the label's own. The own name, which must show, takes the spot that
+        // overlaps least when none is free.
         bool place(ref Label l, bool always)
         {
             // The focused name may climb twice as far: it is the one the player is looking for.
             int most = l.kind == KIND_FOCUS ? 2 * MaxLift : MaxLift;
             Rect best = default;
             long bestOverlap = long.MaxValue;
-            // Names that must show may also slide sideways by a third of their width.
-            int slides = always ? 3 : 1;
+            // The own and the focused name may also slide sideways by a third of their width.
+            int slides = always || l.kind == KIND_FOCUS ? 3 : 1;
             for (int lift = 0; lift <= most && bestOverlap > 0; lift++)
                 for (int k = 0; k < slides && bestOverlap > 0; k++)
                 {
@@ -153,7 +154,7 @@ public static class WorldLabels
                 }
             if (bestOverlap > 0 && !always) return false;
             l.at = best;
-            taken.Add(new Rect(best.X - Gap, best.Y - Gap, best.W + 2 * Gap, best.H + 2 * Gap));
+            taken.Add(new Rect(best.X - GapX, best.Y - Gap, best.W + 2 * GapX, best.H + 2 * Gap));
             if (l.kind == KIND_FOCUS) shown.Add(l);
             return true;
         }

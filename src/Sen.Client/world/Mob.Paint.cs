@@ -62,22 +62,18 @@ public partial class Mob
 
     /// <summary>
     /// The HP bar over a monster, centred on x with its top at y: shown only once the monster has lost HP, filled
-    /// by its percentage in the colour of that percentage (green, orange below 60, red below 30) over a dark frame.
+    /// by its percentage in the colour <see cref="updateHp_bar"/> chose for it, over a dark frame.
     /// </summary>
     public void paintHpBar(mGraphics g, int x, int y)
     {
         if (hp <= 0 || hp >= maxHp) return;
-        int p = (int)((decimal)hp * 100 / maxHp);
-        int fill = Math.Max(1, (HP_BAR_W - 2) * p / 100);
+        int fill = Math.Max(1, (HP_BAR_W - 2) * Math.Clamp(per, 0, 100) / 100);
         g.setColor(0x101010, 0.7f);
         g.fillRect(x - HP_BAR_W / 2, y, HP_BAR_W, HP_BAR_H);
-        g.setColor(hpBarColour(p));
+        g.setColor(color);
         g.fillRect(x - HP_BAR_W / 2 + 1, y + 1, fill, HP_BAR_H - 2);
         if (WorldLabels.collecting) WorldLabels.reserve(x - HP_BAR_W / 2, y, HP_BAR_W, HP_BAR_H);
     }
-
-    /// <summary>The bar's colour by percent: 0xEC1C24 below 30, 0xFF8000 below 60, else 0xB6FD36.</summary>
-    public static int hpBarColour(int percent) => percent < 30 ? 0xEC1C24 : percent < 60 ? 0xFF8000 : 0xB6FD36;
 
     private static bool isHide() => false;
 

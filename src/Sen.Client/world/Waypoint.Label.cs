@@ -42,7 +42,35 @@ public sealed class PopUp(Waypoint wp, string text, int x, int y, int action)
             int hx = GameScr.cmx + GameScr.HUD_X, hy = GameScr.cmy + GameScr.HUD_Y;
             if (bx < hx + GameScr.HUD_W && bx + w > hx && by < hy + GameScr.HUD_H + EDGE) by = hy + GameScr.HUD_H + EDGE;
         }
-        return (bx, by, w, H);
+        return (bx, by + shiftY, w, H);
+    }
+
+    /// <summary>How far this frame's layout moved the label down, off an earlier label held at the same edge.</summary>
+    public int shiftY;
+
+    /// <summary>Once a frame: labels that their edges pushed onto one another are stacked downwards instead.</summary>
+    public static void layoutAll(List<PopUp> labels)
+    {
+        for (int i = 0; i < labels.Count; i++)
+        {
+            var p = labels[i];
+            p.shiftY = 0;
+            if (!p.isPaint || p.isHide) continue;
+            for (int tries = 0; tries < labels.Count; tries++)
+            {
+                var (x, y, w, h) = p.box();
+                bool hit = false;
+                for (int j = 0; j < i && !hit; j++)
+                {
+                    var q = labels[j];
+                    if (!q.isPaint || q.isHide) continue;
+                    var (qx, qy, qw, qh) = q.box();
+                    hit = x < qx + qw + 2 && qx < x + w + 2 && y < qy + qh + 2 && qy < y + h + 2;
+                }
+                if (!hit) break;
+                p.shiftY += H + 3;
+            }
+        }
     }
 
     /// <summary>Keeps the names of the frame off the label while it is shown.</summary>

@@ -134,6 +134,12 @@ public sealed class WorldFrameTests : IDisposable
         var scr = GameScr.gI();
         scr.paint(scope.G);
         GameFrameCheck(scope);
+        // Names and exit labels stand apart, the ones the view's edges push together included.
+        var boxes = WorldLabels.lastShown.Select(l => (l.Text, l.At))
+            .Concat(GameScr.vPopups.Select(p => p.box()).Select((b, i) => (GameScr.vPopups[i].text, new WorldLabels.Rect(b.x, b.y, b.w, b.h)))).ToList();
+        for (int i = 0; i < boxes.Count; i++)
+            for (int j = i + 1; j < boxes.Count; j++)
+                Assert.False(boxes[i].Item2.Overlaps(boxes[j].Item2), $"\"{boxes[i].Item1}\" covers \"{boxes[j].Item1}\"");
         GoldenFrame.AssertMatches("world_busy_z" + zoom, scope.R, maxBadPixels: 40 * zoom * zoom);
     }
 
