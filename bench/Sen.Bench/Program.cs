@@ -26,6 +26,11 @@ public static class Program
             WorldFigures.Run(args[1..]);
             return;
         }
+        if (args.Length > 0 && args[0] == "combat")
+        {
+            CombatFigures.Run(args[1..]);
+            return;
+        }
         if (args.Length > 0 && args[0] == "world-desktop")
         {
             WorldDesktopFigures.Run(args[1..]);

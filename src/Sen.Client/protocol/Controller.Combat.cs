@@ -35,7 +35,7 @@ public sealed partial class Controller
         var me = Char.myCharz();
         sbyte pk = r.readSByte();
         short x = r.readShort(), y = r.readShort();
-        long power = msg.readLong();
+        long power = r.readLong();
         me.meDead = true;
         me.cPk = pk;
         // A killing blow of another player may already have marked the death; the death itself happens here.
