@@ -344,7 +344,10 @@ public sealed class Connection
     {
         if (Interlocked.Exchange(ref _closed, 1) != 0) return;
         CloseReason = reason;
-        bool quiet = reason is "client closed" or "server stopping" or "closed before the key exchange";
+        // The watch's own closes come in floods; it logs a summary of them instead (a flood must not fill the disk).
+        bool quiet = reason is "client closed" or "server stopping" or "closed before the key exchange"
+            || reason.StartsWith("evicted", StringComparison.Ordinal) || reason.StartsWith("refused", StringComparison.Ordinal)
+            || reason.StartsWith("idle", StringComparison.Ordinal) || reason.StartsWith("slow frame", StringComparison.Ordinal);
         if (quiet) Log.Debug("[server] connection " + Id + " " + Remote + " closed: " + reason);
         else Log.Info("[server] connection " + Id + " " + Remote + " closed: " + reason);
         _out.Writer.TryComplete();

@@ -286,7 +286,7 @@ public partial class HostilePeerTests(ITestOutputHelper output)
             }
             var logs = Path.Combine(dir, "logs");
             if (Directory.Exists(logs))
-                foreach (var l in Directory.GetFiles(logs).SelectMany(File.ReadLines).Where(l => l.Contains("WRN", StringComparison.Ordinal)).TakeLast(5))
+                foreach (var l in Directory.GetFiles(logs).SelectMany(File.ReadLines).Where(l => l.Contains("WRN", StringComparison.Ordinal) || l.Contains("closed by the limits", StringComparison.Ordinal)).TakeLast(5))
                     output.WriteLine("server log: " + l);
             try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }

@@ -18,7 +18,8 @@ internal sealed class ConnectionGuard
     private readonly Dictionary<IPAddress, List<Connection>> _byAddress = [];
     private int _count;
     private long _lastCapLog;
-    private long _evictions, _refusals;
+    private long _evictions, _refusals, _idle, _slow;
+    private long _lastSummary, _summarised;
 
     public ConnectionGuard(ConnectionLimits limits)
     {
@@ -193,6 +194,20 @@ internal sealed class ConnectionGuard
                     all[i++] = c;
         }
         foreach (var c in all) Check(c, now);
+        Summarise(now);
+    }
+
+    /// <summary>Every 10 s at most, one line for the connections the watch and the caps closed since the last one.</summary>
+    private void Summarise(long now)
+    {
+        if (now - _lastSummary < 10_000) return;
+        _lastSummary = now;
+        long ev = Interlocked.Read(ref _evictions), re = Interlocked.Read(ref _refusals), id = Interlocked.Read(ref _idle), sl = Interlocked.Read(ref _slow);
+        long total = ev + re + id + sl;
+        if (total == _summarised) return;
+        _summarised = total;
+        Log.Info("[server] connections closed by the limits so far: " + ev + " evicted, " + re + " refused, " + id + " idle, " + sl + " slow frames; "
+            + Count + " open of at most " + Capacity);
     }
 
     private void Check(Connection c, long now)
@@ -201,6 +216,7 @@ internal sealed class ConnectionGuard
         long partial = c.PartialFrameSince;
         if (partial != 0 && now - partial > _limits.PartialFrameTimeout.TotalMilliseconds)
         {
+            Interlocked.Increment(ref _slow);
             c.Close("slow frame: not complete within " + Seconds(_limits.PartialFrameTimeout) + " s");
             return;
         }
@@ -208,6 +224,7 @@ internal sealed class ConnectionGuard
         long idle = now - Math.Max(c.LastFrameAt, c.LastOutputAt);
         if (idle > limit.TotalMilliseconds)
         {
+            Interlocked.Increment(ref _idle);
             c.Close("idle: no complete frame for " + Seconds(limit) + " s");
             return;
         }
