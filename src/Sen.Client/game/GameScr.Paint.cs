@@ -100,7 +100,8 @@ public partial class GameScr
             hudZone = TileMap.zoneID;
             hudTitle = TileMap.mapName + " " + TileMap.zoneID;
         }
-        mFont.tahoma_7_white?.drawString(g, hudTitle, GameCanvas.w - 4, 4, mFont.RIGHT);
+        // Shadowed: the title sits over the sky, often as light as the text.
+        mFont.tahoma_7_white?.drawString(g, hudTitle, GameCanvas.w - 4, 4, mFont.RIGHT, mFont.tahoma_7);
     }
 
     /// <summary>The screen's HP bar flash (the KI bar's is <see cref="isInjureMp"/>).</summary>

@@ -117,7 +117,10 @@ public static class WorldLabels
         for (int i = shown.Count - 1; i >= 0; i--)
         {
             var l = shown[i];
-            l.font.drawString(g, l.text, l.at.X + l.w / 2, l.at.Y, mFont.CENTER);
+            // A dark shadow keeps light names readable over the sky.
+            var shadow = ReferenceEquals(l.font, mFont.tahoma_7_white) ? mFont.tahoma_7 : mFont.tahoma_7b_dark;
+            if (shadow != null) l.font.drawString(g, l.text, l.at.X + l.w / 2, l.at.Y, mFont.CENTER, shadow);
+            else l.font.drawString(g, l.text, l.at.X + l.w / 2, l.at.Y, mFont.CENTER);
             lastShownList.Add((l.text, l.at));
         }
         if (arrow is { } a) paintArrow(g, a);
