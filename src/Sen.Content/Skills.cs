@@ -25,7 +25,7 @@ public static class Skills
             ("Khiên Đất", 3, 1, 0, 0, 1, "Gọi đất mẹ che chở, tăng giáp cho bản thân một lúc."),
             ("Hồi Sức Đồng Quê", 2, 1, 120, 60, 1, "Truyền sinh lực cho một người bạn đang mệt."),
             ("Gió Xoáy Cánh Đồng", 1, 2, 90, 60, 6, "Cơn lốc cuốn mọi kẻ địch xung quanh."),
-            ("Ý Chí Hoa Sen", 4, 2, 0, 0, 1, "Tập trung tinh thần, đòn kế tiếp mạnh gấp bội."),
+            ("Ý Chí Hoa Sen", 4, 2, 120, 60, 6, "Tập trung tinh thần rồi bùng nổ, quật ngã mọi kẻ địch quanh mình."),
         ],
         [
             ("Cú Đá Sóng", 1, 0, 44, 30, 1, "Cú đá uốn lượn như con sóng, đánh kẻ địch gần."),
@@ -33,7 +33,7 @@ public static class Skills
             ("Màn Sương Biển", 3, 1, 0, 0, 1, "Ẩn mình trong sương, khó bị đánh trúng hơn."),
             ("Nước Mát Hồi Sinh", 2, 1, 120, 60, 1, "Dòng nước mát chữa lành vết thương cho đồng đội."),
             ("Vòng Xoáy Đại Dương", 1, 2, 100, 70, 5, "Xoáy nước kéo kẻ địch lại gần rồi quật ngã."),
-            ("Thủy Triều Dâng", 4, 2, 0, 0, 1, "Sức mạnh thủy triều làm kẻ địch chậm lại."),
+            ("Thủy Triều Dâng", 4, 2, 130, 60, 6, "Sức mạnh thủy triều dâng lên, cuốn phăng kẻ địch quanh mình."),
         ],
         [
             ("Nắm Đấm Than Hồng", 1, 0, 40, 30, 1, "Nắm đấm nóng rực thiêu đốt kẻ địch gần."),
@@ -41,7 +41,7 @@ public static class Skills
             ("Giáp Nham Thạch", 3, 1, 0, 0, 1, "Phủ lên người lớp đá nóng, chặn bớt sát thương."),
             ("Hơi Ấm Bếp Lửa", 2, 1, 120, 60, 1, "Sưởi ấm đồng đội, hồi lại sức lực."),
             ("Mưa Tro Bụi", 1, 2, 110, 80, 7, "Trút mưa tro lên cả một vùng kẻ địch."),
-            ("Núi Lửa Thức Giấc", 4, 2, 0, 0, 1, "Đánh thức ngọn lửa trong tim, sức đánh tăng vọt."),
+            ("Núi Lửa Thức Giấc", 4, 2, 120, 70, 6, "Đánh thức ngọn lửa trong tim, thiêu cháy kẻ địch quanh mình."),
         ],
     ];
 
@@ -54,9 +54,10 @@ public static class Skills
     /// <summary>
     /// First skill id (one per level follows) per race and skill; a skill id is also its animation's index. Each
     /// race's basic strike sits where the client picks random variants among the lower levels (0, 14, 28), and no
-    /// block falls where the client substitutes other animations (35..41, 105..113, 128..134, 164, 165).
+    /// block falls where the client substitutes other animations (35..41, 105..113, 128..134, 164, 165) or
+    /// where an area skill freezes its targets (42..48).
     /// </summary>
-    public static readonly short[][] FirstSkillIds = [[0, 7, 42, 49, 56, 70], [14, 77, 84, 91, 98, 114], [28, 121, 135, 142, 149, 156]];
+    public static readonly short[][] FirstSkillIds = [[0, 7, 21, 49, 56, 70], [14, 77, 84, 91, 98, 114], [28, 121, 135, 142, 149, 156]];
 
     /// <summary>The race and skill index (0..5) of a template id, or (-1, -1).</summary>
     public static (int Race, int Index) Locate(int templateId)
@@ -92,8 +93,8 @@ public static class Skills
                 for (int lv = 1; lv <= LevelsPerSkill; lv++)
                 {
                     long pow = k == 0 && lv == 1 ? 0 : (long)(k * 2 + lv) * (k * 2 + lv) * 10_000L;
-                    int cool = p.Type == 1 ? (p.Fight > 1 ? 6000 : k == 0 ? 500 : 900) : 30_000 + 5000 * k;
-                    short dmg = (short)(p.Type == 1 ? 100 + lv * 15 + k * 10 : lv * 5);
+                    int cool = p.Type == 1 ? (p.Fight > 1 ? 6000 : k == 0 ? 500 : 900) : p.Type == 4 ? 20_000 : 30_000 + 5000 * k;
+                    short dmg = (short)(p.Type == 1 ? 100 + lv * 15 + k * 10 : p.Type == 4 ? 200 + lv * 25 : lv * 5);
                     levels.Add(new SkillLevelDef(
                         (short)(FirstSkillIds[c][k] + lv - 1), (sbyte)lv, pow, (short)(p.Mana == 0 ? 5 + lv * 2 : p.Mana == 1 ? 10 + lv * 3 : 20 + lv * 4),
                         cool, p.Dx, p.Dy, p.Fight, dmg, (short)(lv * 10), $"Cấp {lv}: sức mạnh chiêu {dmg}%"));

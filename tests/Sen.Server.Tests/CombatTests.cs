@@ -154,6 +154,66 @@ public class CombatTests
     }
 }
 
+/// <summary>A special skill in the authored world: checked, played by every client in its stages, a burst on the monsters around its point.</summary>
+public class SpecialSkillTests
+{
+    [Fact]
+    public async Task A_special_bursts_on_the_monsters_around_its_point_and_cannot_be_repeated_at_once()
+    {
+        await using var s = new TestServer(new ServerOptions { World = Worlds.Default() });
+        await using var me = await s.ConnectAsync();
+        await me.LoginGuestAsync(TestServer.T);
+        await me.FetchTemplatesAsync(TestServer.T);
+        await me.EnterGameAsync("DacBiet", 0, TestServer.T);
+        var world = s.Server.Game.World;
+        var field = world.Map(0)!;
+        var mob = field.Mobs[0];
+        var special = CombatRules.SkillsOf(world).Values.First(k => k.Race == 0 && k.Type == 4);
+        var home = s.Server.Game.Zones.Find(me.Map!.MapId, me.Map.Zone)!;
+        int id = me.CharId;
+        await home.Ask(z =>
+        {
+            var p = z.Find(id)!;
+            p.Skills = [.. p.Skills, special.SkillId];
+            z.SendToMap(p, field, mob.X - 20, mob.Y);
+            return 0;
+        });
+        await me.ExpectAsync(Cmd.MAP_INFO, TestServer.T);
+        me.Send(Cmd.FINISH_LOADMAP, (sbyte[]?)null);
+        await Task.Delay(300);
+        void Cast() => me.Send(Cmd.SKILL_NOT_FOCUS, w =>
+        {
+            w.writeByte(20);
+            w.writeByte(special.TemplateId);
+            w.writeShort(mob.X - 20);
+            w.writeShort(mob.Y);
+            w.writeByte(1);
+            w.writeShort(mob.X);
+            w.writeShort(mob.Y);
+        });
+        Cast();
+        var start = new myReader((await me.ExpectAsync(f => f.Command == Cmd.SKILL_NOT_FOCUS && f.Payload[0] == 20, TestServer.T)).Payload);
+        start.readSByte();
+        Assert.Equal(id, start.readInt());
+        Assert.Equal(special.SkillId, start.readShort());
+        Assert.Equal(1, start.readSByte());         // the rice race's frame type
+        var strike = new myReader((await me.ExpectAsync(f => f.Command == Cmd.SKILL_NOT_FOCUS && f.Payload[0] == 21, TestServer.T)).Payload);
+        strike.readSByte();
+        strike.readInt();
+        strike.readShort();
+        Assert.Equal(mob.X, strike.readShort());
+        strike.readShort();
+        strike.readShort();
+        strike.readShort();
+        strike.readSByte();
+        Assert.True(strike.readSByte() >= 1, "no monster in the burst");
+        await me.ExpectAsync(f => f.Command is Cmd.MOB_HP or Cmd.NPC_MISS or Cmd.NPC_DIE, TestServer.T);
+        // at once again: the cooldown refuses it
+        Cast();
+        await Assert.ThrowsAsync<TimeoutException>(() => me.ExpectAsync(f => f.Command == Cmd.SKILL_NOT_FOCUS, TimeSpan.FromMilliseconds(500)));
+    }
+}
+
 /// <summary>The damage formula and the skill table, without a zone.</summary>
 public class CombatRuleTests
 {

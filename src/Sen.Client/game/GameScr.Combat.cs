@@ -97,6 +97,14 @@ public partial class GameScr
         auto = 0;
     }
 
+    /// <summary>A digit key: its slot of the key bar (the bar takes the fighting skills in order while the server has given none).</summary>
+    public void selectSkillByKey(int slot)
+    {
+        if (slot < 0 || slot >= keySkill.Length) return;
+        if (Array.TrueForAll(keySkill, s => s == null) && Char.myCharz().vSkillFight.Count > 0) onKSkill(null);
+        doSelectSkill(keySkill[slot], true);
+    }
+
     public void doUseSkill(Skill? skill, bool isShortcut)
     {
         var me = Char.myCharz();

@@ -412,6 +412,11 @@ public partial class GameScr : mScreen, IChatable
             chat.startChat((char)ch, this, "");
             return;
         }
+        if (ch is >= '0' and <= '9')
+        {
+            GameCanvas.keyAsciiPress = 0;
+            selectSkillByKey(ch == '0' ? 9 : ch - '1');
+        }
         if (ch == 13 || ch == 10)
         {
             GameCanvas.keyAsciiPress = 0;

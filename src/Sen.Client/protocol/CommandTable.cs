@@ -229,7 +229,7 @@ public static partial class CommandTable
         main(Cmd.PLAYER_ATTACK_N_P, nameof(Cmd.PLAYER_ATTACK_N_P), Controller.onPlayerAttackNP);
         main(Cmd.PLAYER_ATTACK_NPC, nameof(Cmd.PLAYER_ATTACK_NPC), Controller.onPlayerAttackNpc);
         main(Cmd.HAVE_ATTACK_PLAYER, nameof(Cmd.HAVE_ATTACK_PLAYER), Controller.onHaveAttackPlayer);
-        pending(Cmd.SKILL_NOT_FOCUS, nameof(Cmd.SKILL_NOT_FOCUS), Effects);
+        main(Cmd.SKILL_NOT_FOCUS, nameof(Cmd.SKILL_NOT_FOCUS), Controller.onSkillNotFocus);
         pending2(Cmd.HOLD, nameof(Cmd.HOLD), Effects);
         pending2(Cmd.CHAR_EFFECT, nameof(Cmd.CHAR_EFFECT), Effects);
         second(Cmd.SERVER_EFFECT, nameof(Cmd.SERVER_EFFECT), Controller.onServerEffect);

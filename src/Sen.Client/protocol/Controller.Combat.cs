@@ -355,3 +355,131 @@ public sealed partial class Controller
         GameScr.onCSkill(ids);
     }
 }
+
+public sealed partial class Controller
+{
+    /// <summary>
+    /// SKILL_NOT_FOCUS: skills cast without a focused target — area skills, charges and the three-stage special
+    /// skills — started on the caster (me or a character of the map).
+    /// </summary>
+    internal static void onSkillNotFocus(Message msg)
+    {
+        var r = msg.reader();
+        int kind = r.readSByte();
+        int casterId = r.readInt();
+        int paint = r.readShort();
+        var me = Char.myCharz();
+        bool isMe = casterId == me.charID;
+        var c = isMe ? me : GameScr.findCharInMap(casterId);
+        switch (kind)
+        {
+            case 0:
+            {
+                if (c == null) throw new ReadException("SKILL_NOT_FOCUS caster " + casterId + " not in the map");
+                if (!isMe)
+                {
+                    if (TileMap.tileTypeAt(c.cx, c.cy, TileMap.T_TOP)) c.setSkillPaint(paintAt(paint), Skill.ATT_STAND);
+                    else
+                    {
+                        c.setSkillPaint(paintAt(paint), Skill.ATT_FLY);
+                        c.delayFall = 20;
+                    }
+                }
+                bool freezes = paint is >= 42 and <= 48;
+                long now = mSystem.monoMillis();
+                int nm = r.readSByte();
+                r.checkCount(nm, 2);
+                for (int i = 0; i < nm; i++)
+                {
+                    var m = mobAt(r.readSByte());
+                    int sec = r.readSByte();
+                    if (!freezes || m == null) continue;
+                    m.isFreez = true;
+                    m.seconds = sec;
+                    m.last = m.cur = now;
+                }
+                int nc = r.readSByte();
+                r.checkCount(nc, 5);
+                for (int i = 0; i < nc; i++)
+                {
+                    var v = findChar(r.readInt());
+                    int sec = r.readSByte();
+                    if (!freezes || v == null || v.isFlyAndCharge || v.isStandAndCharge) continue;
+                    v.isFreez = true;
+                    v.freezSeconds = sec;
+                    v.lastFreez = v.currFreez = now;
+                    if (!v.isMe()) v.chargeSeconds = sec;
+                    else v.isLockMove = true;
+                }
+                break;
+            }
+            case 1:
+                if (c == null) throw new ReadException("SKILL_NOT_FOCUS caster " + casterId + " not in the map");
+                if (!isMe) c.isCharge = true;
+                break;
+            case 3:
+                if (c != null) c.isCharge = false;
+                break;
+            case 4:
+            {
+                if (c == null) return;
+                int time = r.readShort();
+                if (isMe)
+                {
+                    c.chargeSeconds = time - 1000;
+                    c.chargeLast = mSystem.monoMillis();
+                    return;
+                }
+                c.useChargeSkill(c.cgender != 0);
+                c.skillTemplateId = paint;
+                c.isUseSkillAfterCharge = true;
+                c.chargeSeconds = time;
+                c.chargeLast = mSystem.monoMillis();
+                break;
+            }
+            case 5:
+                c?.stopUseChargeSkill();
+                break;
+            case 6:
+                c?.setAutoSkillPaint(paintAt(paint), Skill.ATT_STAND);
+                break;
+            case 7:
+            {
+                if (c == null) return;
+                int time = r.readShort();
+                if (!isMe) c.useChargeSkill(true);
+                c.chargeSeconds = time;
+                c.chargeLast = mSystem.monoMillis();
+                break;
+            }
+            case 8:
+                if (c != null && !isMe) c.setAutoSkillPaint(paintAt(paint), Skill.ATT_STAND);
+                break;
+            case 20:
+            {
+                sbyte typeFrame = r.readSByte(), dir = r.readSByte();
+                short timeGong = r.readShort();
+                bool fly = r.readSByte() != 0;
+                sbyte typePaint = r.readSByte(), typeItem = r.readSByte(), level = r.readSByte();
+                c?.SetSkillPaint_NEW((short)paint, fly, typeFrame, typePaint, dir, timeGong, typeItem, level);
+                break;
+            }
+            case 21:
+            {
+                short tx = r.readShort(), ty = r.readShort(), timeDame = r.readShort(), range = r.readShort();
+                sbyte typePaint = r.readSByte();
+                int n = r.readSByte();
+                r.checkCount(n, 2);
+                for (int i = 0; i < n; i++)
+                {
+                    if (r.readSByte() == 0) r.readSByte();
+                    else r.readInt();
+                }
+                sbyte typeItem = r.readSByte();
+                r.readSByte();
+                c?.SetSkillPaint_STT(1, (short)paint, (tx, ty), timeDame, range, typePaint, typeItem);
+                break;
+            }
+        }
+    }
+}

@@ -15,7 +15,8 @@ public partial class Char
     // Skill use.
     public bool hasSendAttack, currentFireByShortcut;
     public bool isCharge, isFlyAndCharge, isStandAndCharge, isUseSkillAfterCharge, isWaitBeast, isCreateDark, isFreez;
-    public int chargeCount, holdEffID, posDisY, chargeSeconds;
+    public int chargeCount, holdEffID, posDisY, chargeSeconds, freezSeconds, skillTemplateId;
+    public long lastFreez, currFreez;
     public bool isFlying;
     public long chargeCur, chargeLast;
     public Command? endMovePointCommand;

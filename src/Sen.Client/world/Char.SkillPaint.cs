@@ -115,6 +115,11 @@ public partial class Char
     /// <summary>The per-frame work of the skill machinery, in the order the character's update runs it.</summary>
     public void updateCombat()
     {
+        if (isFreez && mSystem.monoMillis() - lastFreez >= freezSeconds * 1000L)
+        {
+            isFreez = false;
+            if (isMe() && statusMe is not (A_DEAD or A_DEADFLY)) isLockMove = false;
+        }
         if (isPaintNewSkill)
         {
             if (GameCanvas.timeNow > timeReset_newSkill || statusMe is A_DEAD or A_DEADFLY) isPaintNewSkill = false;

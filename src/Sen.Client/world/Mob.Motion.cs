@@ -17,6 +17,7 @@ public partial class Mob
     public void update()
     {
         frame++;
+        if (isFreez && mSystem.monoMillis() - last >= seconds * 1000L) isFreez = false;
         if (holdEffID != 0 || blindEff || sleepEff || isFreez) return;
         switch (status)
         {

@@ -54,6 +54,18 @@ public sealed partial class ClientSession
             while (r.available() >= 5 && ids.Count < MaxTargets) ids.Add(r.readInt());
             s.OnPlayer("PLAYER_ATTACK_N_P", (z, p) => ZoneCombat.AttackMixed(z, p, mobs, ids));
         };
+        t.Add(Cmd.SKILL_NOT_FOCUS, "SKILL_NOT_FOCUS", Gate.InGame, static (s, r) =>
+        {
+            int kind = r.readSByte();
+            // Only the special skills are served; the one-byte kinds of charges and area skills carry nothing to decide.
+            if (kind != 20) return;
+            int template = r.readSByte();
+            r.readShort();
+            r.readShort();
+            int dir = r.readSByte();
+            int tx = r.readShort(), ty = r.readShort();
+            s.OnPlayer("SKILL_NOT_FOCUS", (z, p) => ZoneCombat.Special(z, p, template, dir, tx, ty));
+        });
         t.Add(Cmd.PLAYER_ATTACK_N_P, "PLAYER_ATTACK_N_P", Gate.InGame, mixed);
         t.Add(Cmd.PLAYER_ATTACK_P_N, "PLAYER_ATTACK_P_N", Gate.InGame, mixed);
     }
@@ -204,6 +216,48 @@ internal static class ZoneCombat
             z.Broadcast(Cmd.PLAYER_ATTACK_NPC, CombatWire.PlayerAttackNpc(p.CharId, used.SkillId, mobs.Select(m => m.Index).ToList()), p);
         HitMobs(z, p, used, mobs);
         HitPlayers(z, p, used, players);
+    }
+
+    /// <summary>How long a special skill's strike lasts before its end pose (ms), and its typical reach around its point.</summary>
+    internal const int SpecialStrikeMs = 700;
+
+    /// <summary>
+    /// A special skill (kind 20): the player's special of that template, checked like any use, bursts at the aimed
+    /// point when that lies within its reach (else around the player); every client plays its three stages (kinds
+    /// 20 and 21) and each monster within the burst takes a blow.
+    /// </summary>
+    internal static void Special(Zone z, Player p, int templateId, int dir, int tx, int ty)
+    {
+        var all = Skills(z);
+        SkillRule? skill = null;
+        foreach (var id in p.Skills)
+            if (all.TryGetValue(id, out var s) && s.TemplateId == templateId && s.Type == 4 && (skill == null || s.SkillId > skill.SkillId)) skill = s;
+        if (skill == null)
+        {
+            z.Refused(p, "SKILL_NOT_FOCUS", "special " + templateId + " not learnt");
+            return;
+        }
+        var st = StateOf(p);
+        var why = CombatRules.CheckUse(skill, p.Skills, st.LastUse.TryGetValue(skill.SkillId, out var t) ? t : long.MinValue, z.Now, p.Stats.Mp, p.Stats.MpFull, p.Stats.Stamina);
+        if (why != null || p.Stats.IsDead)
+        {
+            z.Refused(p, "SKILL_NOT_FOCUS", why ?? "dead");
+            return;
+        }
+        var old = st.Selected;
+        st.Selected = skill;
+        bool aimed = tx >= 0 && ty >= 0 && Math.Abs(tx - p.X) <= skill.Dx + CombatRules.ReachTolerance && Math.Abs(ty - p.Y) <= skill.Dy + CombatRules.ReachTolerance;
+        int cx = aimed ? tx : p.X, cy = aimed ? ty : p.Y;
+        var targets = new List<ZoneMob>();
+        foreach (var m in z.Mobs)
+            if (m.Alive && targets.Count < skill.MaxFight && CombatRules.MobInReach(skill, cx, cy, m.X, m.Y, m.SpawnX, m.SpawnY, 0)) targets.Add(m);
+        var used = BeginUse(z, p, "SKILL_NOT_FOCUS", needsAttack: false, 1);
+        st.Selected = old;
+        if (used == null) return;
+        int level = used.SkillId - all.Values.Where(v => v.TemplateId == used.TemplateId).Min(v => v.SkillId) + 1;
+        z.Broadcast(Cmd.SKILL_NOT_FOCUS, CombatWire.SpecialStart(p.CharId, used.SkillId, used.Race + 1, dir, level), null);
+        z.Broadcast(Cmd.SKILL_NOT_FOCUS, CombatWire.SpecialStrike(p.CharId, used.SkillId, cx, cy, SpecialStrikeMs, used.Dx, targets.Select(m => m.Index).ToList(), level), null);
+        HitMobs(z, p, used, targets);
     }
 
     private static List<Player> PlayersInReach(Zone z, Player p, SkillRule? skill, IReadOnlyList<int> ids, string command)

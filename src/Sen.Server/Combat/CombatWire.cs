@@ -43,6 +43,47 @@ public static class CombatWire
         return p.ToArray();
     }
 
+    /// <summary>SKILL_NOT_FOCUS kind 20: a special skill's start pose (frame type 1..4) on the caster.</summary>
+    public static sbyte[] SpecialStart(int casterId, int skillPaint, int typeFrame, int dir, int level)
+    {
+        var w = new myWriter(20);
+        w.writeByte(20);
+        w.writeInt(casterId);
+        w.writeShort(skillPaint);
+        w.writeByte(typeFrame);
+        w.writeByte(dir < 0 ? -1 : 1);
+        w.writeShort(0);
+        w.writeByte(0);
+        w.writeByte(0);
+        w.writeByte(0);
+        w.writeByte(level);
+        return w.getData()!;
+    }
+
+    /// <summary>SKILL_NOT_FOCUS kind 21: the special skill's strike at a point on the listed monsters.</summary>
+    public static sbyte[] SpecialStrike(int casterId, int skillPaint, int x, int y, int timeDame, int range, IReadOnlyList<int> mobIndexes, int level)
+    {
+        var w = new myWriter(32 + 2 * mobIndexes.Count);
+        w.writeByte(21);
+        w.writeInt(casterId);
+        w.writeShort(skillPaint);
+        w.writeShort(x);
+        w.writeShort(y);
+        w.writeShort(timeDame);
+        w.writeShort(range);
+        w.writeByte(0);
+        int n = Math.Min(mobIndexes.Count, 100);
+        w.writeByte(n);
+        for (int i = 0; i < n; i++)
+        {
+            w.writeByte(0);
+            w.writeByte(mobIndexes[i]);
+        }
+        w.writeByte(0);
+        w.writeByte(level);
+        return w.getData()!;
+    }
+
     /// <summary>SUB_COMMAND PLAYER_LOAD_HP kind 1: a character healed (the client plays the healing glow).</summary>
     public static sbyte[] PlayerHealed(int charId, long hp, long hpFull)
     {

@@ -31,7 +31,7 @@ public class TemplateBlobTests
         var paints = TemplateReader.ReadSkillPaints(R(Blobs.DataBlobs()[5]), t.skills.Count);
         Assert.All(ids, id => Assert.Equal(id, paints[id]!.id));
         Assert.Equal([0, 14, 28], t.classes.Select(c => (int)c.skillTemplates[0].skills[0].skillId));
-        Assert.DoesNotContain(ids, id => id is >= 35 and <= 41 or >= 105 and <= 113 or >= 128 and <= 134 or 164 or 165);
+        Assert.DoesNotContain(ids, id => id is >= 35 and <= 48 or >= 105 and <= 113 or >= 128 and <= 134 or 164 or 165);
     }
 
     [Fact]

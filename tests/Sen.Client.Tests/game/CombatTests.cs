@@ -380,6 +380,35 @@ public sealed class CombatTests : IDisposable
     }
 
     [Fact]
+    public void A_special_skill_announced_by_the_server_plays_its_stages_on_the_caster()
+    {
+        Me(100);
+        var other = new Char { charID = 9, cx = 150, cy = Ground };
+        GameScr.vCharInMap.Add(other);
+        GameCanvas.timeNow = 5_000;
+        Controller.gI().onMessage(In(Cmd.SKILL_NOT_FOCUS, w =>
+        {
+            w.writeByte(20); w.writeInt(9); w.writeShort(7);
+            w.writeByte(2); w.writeByte(-1); w.writeShort(0); w.writeByte(0); w.writeByte(0); w.writeByte(0); w.writeByte(1);
+        }));
+        Assert.True(other.isPaintNewSkill);
+        Assert.Equal(-1, other.cdir);
+        Controller.gI().onMessage(In(Cmd.SKILL_NOT_FOCUS, w =>
+        {
+            w.writeByte(21); w.writeInt(9); w.writeShort(7);
+            w.writeShort(200); w.writeShort(Ground); w.writeShort(500); w.writeShort(120); w.writeByte(0);
+            w.writeByte(2); w.writeByte(0); w.writeByte(0); w.writeByte(1); w.writeInt(1);
+            w.writeByte(0); w.writeByte(1);
+        }));
+        Assert.Equal(1, other.stt);
+        other.updateCombat();
+        Assert.Contains(other.cf, new[] { 13, 14 });
+        // an area skill of an unknown caster is abandoned, a charge of one just stops
+        Controller.gI().onMessage(In(Cmd.SKILL_NOT_FOCUS, w => { w.writeByte(5); w.writeInt(9); w.writeShort(0); }));
+        Assert.False(other.isStandAndCharge);
+    }
+
+    [Fact]
     public void Other_players_keep_the_servers_HP_and_PK_training_shows_no_number()
     {
         var me = Me(100);

@@ -121,7 +121,6 @@ public class CommandTableTests
             "RADA_CARD -> cards and draws",
             "REQUEST_NPCTEMPLATE -> effect and monster graphics",
             "SHOP -> shops, trade and consignment",
-            "SKILL_NOT_FOCUS -> skill effects",
             "TITAN_HOLD -> scripted bosses",
             "TOP -> clans and social",
             "TRADE_ACCEPT -> shops, trade and consignment",
