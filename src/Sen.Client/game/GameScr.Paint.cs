@@ -91,6 +91,15 @@ public partial class GameScr
         bar(g, bx, y + 16, bw, me.cHP, me.cHPFull, flashHp ? 0xFFFFFF : 0xD83428, hud.hp);
         bar(g, bx, y + 30, bw, me.cMP, me.cMPFull, flashMp ? 0xFFFFFF : 0x3080E0, hud.ki);
         mFont.tahoma_7_white?.drawString(g, hud.power, x + 4, y + 44, 0);
+        // The way to the next level, a thin line along the panel's foot.
+        int toNext = levelProgress(me);
+        if (toNext >= 0)
+        {
+            g.setColor(0x0C0C14);
+            g.fillRect(x + 3, y + HUD_H - 3, w - 6, 2);
+            g.setColor(0xF0C830);
+            g.fillRect(x + 3, y + HUD_H - 3, (w - 6) * toNext / 100, 2);
+        }
         int gx = x + w - 4 - (mFont.tahoma_7_yellow?.getWidth(hud.gold) ?? 0);
         mFont.tahoma_7_yellow?.drawString(g, hud.gold, x + w - 3, y + 44, mFont.RIGHT);
         paintCoin(g, gx - 9, y + 48);
@@ -170,6 +179,18 @@ public partial class GameScr
         int l = 1;
         while (l + 1 < e.Length && c.cPower >= e[l + 1]) l++;
         return l;
+    }
+
+    /// <summary>Percent of the way from the character's level to the next by the level table, or -1 without a table or at the top.</summary>
+    public static int levelProgress(Char c)
+    {
+        var e = exps;
+        int l = levelOf(c);
+        if (e.Length == 0 || l + 1 >= e.Length) return -1;
+        long from = l < e.Length ? e[l] : 0, to = e[l + 1];
+        if (l == 1) from = 0;
+        if (to <= from) return 100;
+        return (int)Math.Clamp((decimal)(c.cPower - from) * 100 / (to - from), 0, 100);
     }
 
     private static string? hudTitle;

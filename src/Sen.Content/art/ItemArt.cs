@@ -3,6 +3,9 @@ namespace Sen.Content;
 /// <summary>Draws the 24 × 24 item and skill icons and the small effect pictures.</summary>
 public static class ItemArt
 {
+    /// <summary>Skill books 98.. follow the skill templates in order.</summary>
+    const int FirstBook = 98;
+
     static uint TierColor(ItemDef it) => Races.TierColor[Math.Clamp(Array.IndexOf(Races.TierLevel, (int)it.Level), 0, 6)];
 
     public static Canvas Icon(ItemDef it)
@@ -61,11 +64,22 @@ public static class ItemArt
                 break;
             }
             case Items.Sach:
+            {
                 c.Fill(4, 4, 16, 16, Races.Outfit[Math.Clamp((int)it.Gender, 0, 2)]);
                 c.Fill(6, 5, 13, 14, 0xF4ECD8);
                 c.VLine(6, 5, 18, Canvas.Shade(Races.Outfit[Math.Clamp((int)it.Gender, 0, 2)], -30));
-                for (int y = 8; y < 17; y += 3) c.HLine(9, 16, y, 0x8A8070);
+                // The page carries the emblem of the skill the book teaches, at half size.
+                var skill = Skills.AllTemplates.ElementAtOrDefault(it.Id - FirstBook);
+                if (skill != null)
+                {
+                    var emblem = SkillIcon(skill);
+                    for (int y = 0; y < 11; y++)
+                        for (int x = 0; x < 11; x++)
+                            if (emblem.Opaque(1 + 2 * x, 1 + 2 * y)) c.SetArgb(7 + x, 6 + y, emblem.Get(1 + 2 * x, 1 + 2 * y));
+                }
+                else for (int y = 8; y < 17; y += 3) c.HLine(9, 16, y, 0x8A8070);
                 break;
+            }
             case Items.Gold:
                 c.Ellipse(4, 7, 16, 14, 0xB88A3A);
                 c.Fill(9, 4, 6, 4, 0x9A6A2A);

@@ -7,6 +7,8 @@ public class ItemAndTileArtTests
     public void Item_lists_line_up_with_the_names_the_art_draws_from()
     {
         for (int q = 0; q < Items.QuestNames.Length; q++) Assert.Equal(Items.QuestNames[q], Items.All[Items.FirstQuest + q].Name);
+        int book = 98;
+        foreach (var s in Skills.AllTemplates) Assert.Equal("Sách " + s.Name, Items.All[book++].Name);
         for (int id = Items.FirstMaterial; id < Items.CapsuleNormal; id++)
         {
             var (kind, colour) = Items.MaterialOf(id);
@@ -18,9 +20,8 @@ public class ItemAndTileArtTests
     [Fact]
     public void Items_with_different_names_have_different_icons()
     {
-        // Skill books are named after their skills and share their class's cover.
         var seen = new Dictionary<string, string>();
-        foreach (var it in Items.All.Where(i => i.Type != Items.Sach))
+        foreach (var it in Items.All)
         {
             string key = Convert.ToBase64String(ItemArt.Icon(it).Png());
             Assert.False(seen.TryGetValue(key, out var other) && other != it.Name, $"\"{it.Name}\" ({it.Id}) is drawn exactly like \"{other}\"");

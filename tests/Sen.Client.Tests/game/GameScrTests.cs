@@ -98,6 +98,30 @@ public sealed class GameScrTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(0, 1, 0)]
+    [InlineData(400, 1, 50)]       // half way to entry 2
+    [InlineData(799, 1, 99)]
+    [InlineData(800, 2, 0)]        // entry n reached: level n
+    [InlineData(1750, 2, 50)]
+    [InlineData(5000, 3, -1)]      // the top of the table: no next level
+    public void The_panels_level_and_its_progress_follow_the_level_table(long power, int level, int progress)
+    {
+        var old = GameScr.exps;
+        try
+        {
+            GameScr.exps = [0, 100, 800, 2700];
+            var me = Char.myCharz();
+            me.cPower = power;
+            Assert.Equal(level, GameScr.levelOf(me));
+            Assert.Equal(progress, GameScr.levelProgress(me));
+        }
+        finally
+        {
+            GameScr.exps = old;
+        }
+    }
+
     [Fact]
     public void The_chat_line_sends_once_a_second_and_vd_clears_the_ground()
     {
