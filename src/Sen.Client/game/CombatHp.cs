@@ -40,6 +40,9 @@ public static class CombatHp
         return m - s <= delta ? m : s + delta;
     }
 
+    /// <summary>HP at or below a fifth of the maximum (the low-HP test of automatic play), without the overflow of × 20 / 100.</summary>
+    public static bool IsLow(long hp, long maxHp) => Snapshot(hp, maxHp) <= Max(maxHp) / 5;
+
     /// <summary>A blow of <paramref name="damage"/>; negative damage heals nothing.</summary>
     public static long Damage(long hp, long maxHp, long damage, bool authoritative) =>
         VisualDelta(hp, maxHp, damage <= 0 ? 0 : -damage, authoritative);

@@ -417,6 +417,11 @@ public partial class GameScr : mScreen, IChatable
             GameCanvas.keyAsciiPress = 0;
             selectSkillByKey(ch == '0' ? 9 : ch - '1');
         }
+        if (GameCanvas.keyPressed[10])
+        {
+            GameCanvas.keyPressed[10] = false;
+            doUseHP();
+        }
         if (ch == 13 || ch == 10)
         {
             GameCanvas.keyAsciiPress = 0;

@@ -222,6 +222,10 @@ public sealed partial class Controller
         int len = r.readInt();
         var data = r.readBytes(len);
         if (key is "KSkill" or "OSkill" or "CSkill") skillBars[key] = data;
+        var ids = data.Length > 0 ? data : null;
+        if (key == "KSkill") GameScr.onKSkill(ids);
+        else if (key == "OSkill") GameScr.onOSkill(ids);
+        else if (key == "CSkill") GameScr.onCSkill(ids);
     }
 
     internal static void read_UpdateSkill(Message msg)
@@ -238,7 +242,11 @@ public sealed partial class Controller
                 if (me.vSkill[i].template == s.template) me.vSkill[i] = s;
             for (int i = 0; i < me.vSkillFight.Count; i++)
                 if (me.vSkillFight[i].template == s.template) me.vSkillFight[i] = s;
+            foreach (var bar in new[] { GameScr.onScreenSkill, GameScr.keySkill })
+                for (int i = 0; i < bar.Length; i++)
+                    if (bar[i] != null && bar[i]!.template == s.template) bar[i] = s;
             if (me.myskill?.template == s.template) me.myskill = s;
+            GameScr.info1.addInfo(mResources.hasJustUpgrade1 + (s.template?.name ?? "") + mResources.hasJustUpgrade2 + s.point, 0);
         }
         else if (kind == 0)
         {
@@ -249,7 +257,9 @@ public sealed partial class Controller
         else if (kind == 1)
         {
             int variant = r.readSByte();
-            UiHooks.feat("skillPictures", (id, variant));
+            var s = me.vSkill.Find(x => x.skillId == id);
+            if (s?.template != null)
+                for (int n = 0; n < 20; n++) ImgByName.getImagePath("Skills_" + s.template.id + "_" + variant + "_" + n, ImgByName.hashImagePath);
         }
     }
 

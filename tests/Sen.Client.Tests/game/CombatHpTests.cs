@@ -50,6 +50,13 @@ public class CombatHpTests
         Assert.Equal(expected, CombatHp.VisualDelta(hp, max, delta, false));
 
     [Theory]
+    [InlineData(20, 100, true)]
+    [InlineData(21, 100, false)]
+    [InlineData(long.MaxValue / 5, long.MaxValue, true)]
+    [InlineData(long.MaxValue / 2, long.MaxValue, false)]
+    public void Low_hp_is_a_fifth_of_the_maximum_even_for_huge_values(long hp, long max, bool low) => Assert.Equal(low, CombatHp.IsLow(hp, max));
+
+    [Theory]
     [InlineData(0, true)]
     [InlineData(-3, true)]
     [InlineData(1, false)]

@@ -162,6 +162,27 @@ public sealed class CombatTests : IDisposable
     }
 
     [Fact]
+    public void The_bean_is_eaten_once_in_ten_seconds_and_an_empty_bag_says_so()
+    {
+        var me = Me(100);
+        GameScr.doUseHP();
+        Assert.Empty(Sent(Cmd.USE_ITEM));
+        me.arrItemBag = [null, new Item { template = new ItemTemplate(91, 6, 3, "Đậu", "", 1, 0, 0, -1, false), templateId = 91, quantity = 3 }];
+        GameScr.doUseHP();
+        Assert.Single(Sent(Cmd.USE_ITEM));
+        _clock.Advance(9_000);
+        GameScr.doUseHP();
+        Assert.Single(Sent(Cmd.USE_ITEM));
+        _clock.Advance(1_500);
+        GameScr.doUseHP();
+        Assert.Equal(2, Sent(Cmd.USE_ITEM).Count);
+        me.stone = true;
+        _clock.Advance(20_000);
+        GameScr.doUseHP();
+        Assert.Equal(2, Sent(Cmd.USE_ITEM).Count);
+    }
+
+    [Fact]
     public void Before_the_second_task_a_shortcut_does_nothing()
     {
         var a = Level(0, 0);
