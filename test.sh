@@ -6,7 +6,7 @@ cd "$(dirname "$0")"
 
 PKGS=(libgl1 libglx-mesa0 libgl1-mesa-dri libegl1 libegl-mesa0 libgbm1 libx11-6 libx11-xcb1 libxext6
       libxrandr2 libxi6 libxcursor1 libxinerama1 libxrender1 libxxf86vm1 libxss1 libxfixes3 libxtst6
-      libxkbcommon0 libasound2 xvfb xauth)
+      libxkbcommon0 libasound2 xvfb xauth xdotool)
 
 missing=()
 if command -v dpkg-query >/dev/null 2>&1; then

@@ -32,6 +32,10 @@ public sealed class SenGame : Game, IScriptTarget
     private double _lastReal;
     private long _scriptStart = -1;
     private MouseState _lastMouse;
+    private SdlMouseEvents? _mouseEvents;
+    private readonly List<SdlMouseEvents.Event> _mouseBatch = [];
+    private bool _mouseHeld;
+    private volatile bool _resized;
     private volatile bool _exitRequested;
     private int _framesDrawn;
     private bool _started;
@@ -60,7 +64,8 @@ public sealed class SenGame : Game, IScriptTarget
         IsFixedTimeStep = true;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
         Window.Title = "Sen";
-        Window.AllowUserResizing = false;
+        // a resized window is laid out again with the zoom picked anew for its size
+        Window.AllowUserResizing = true;
     }
 
     public void RequestExit() => _exitRequested = true;
@@ -96,6 +101,8 @@ public sealed class SenGame : Game, IScriptTarget
         Window.KeyDown += (_, e) => { lock (_inputGate) _keyEvents.Enqueue((true, e.Key)); };
         Window.KeyUp += (_, e) => { lock (_inputGate) _keyEvents.Enqueue((false, e.Key)); };
         Window.TextInput += (_, e) => { lock (_inputGate) _textEvents.Enqueue(e.Character); };
+        _mouseEvents = SdlMouseEvents.TryInstall();
+        Window.ClientSizeChanged += (_, _) => _resized = true;
         Activated += (_, _) => { if (_started) Main.Instance.OnApplicationFocus(true); };
         Deactivated += (_, _) => { if (_started) Main.Instance.OnApplicationFocus(false); };
         Exiting += (_, _) =>
@@ -159,6 +166,17 @@ public sealed class SenGame : Game, IScriptTarget
         {
             Exit();
             return;
+        }
+        if (_resized)
+        {
+            _resized = false;
+            var b = Window.ClientBounds;
+            if (b.Width > 0 && b.Height > 0 && (b.Width != _gdm.PreferredBackBufferWidth || b.Height != _gdm.PreferredBackBufferHeight))
+            {
+                _gdm.PreferredBackBufferWidth = b.Width;
+                _gdm.PreferredBackBufferHeight = b.Height;
+                _gdm.ApplyChanges();
+            }
         }
         var fpsTarget = TimeSpan.FromSeconds(1.0 / Math.Max(1, EngineHost.targetFrameRate));
         if (TargetElapsedTime != fpsTarget) TargetElapsedTime = fpsTarget;
@@ -226,6 +244,35 @@ public sealed class SenGame : Game, IScriptTarget
     private void PumpMouse()
     {
         var m = Mouse.GetState(Window);
+        if (_mouseEvents != null)
+        {
+            // every press and release the window reported, even two within one frame
+            _mouseBatch.Clear();
+            _mouseEvents.Drain(_mouseBatch);
+            foreach (var e in _mouseBatch)
+            {
+                switch (e.Kind)
+                {
+                    case SdlMouseEvents.Kind.Down:
+                        _mouseHeld = true;
+                        Main.Instance.OnMouseDown(e.X, e.Y);
+                        break;
+                    case SdlMouseEvents.Kind.Up:
+                        if (!_mouseHeld) break;
+                        _mouseHeld = false;
+                        Main.Instance.OnMouseUp(e.X, e.Y);
+                        break;
+                    default:
+                        if (_mouseHeld) Main.Instance.OnMouseDrag(e.X, e.Y);
+                        else Main.Instance.OnMouseMove(e.X, e.Y);
+                        break;
+                }
+            }
+            int w = m.ScrollWheelValue - _lastMouse.ScrollWheelValue;
+            if (w != 0) Main.Instance.OnScroll(w / 120f);
+            _lastMouse = m;
+            return;
+        }
         bool wasDown = _lastMouse.LeftButton == ButtonState.Pressed;
         bool isDown = m.LeftButton == ButtonState.Pressed;
         bool moved = m.X != _lastMouse.X || m.Y != _lastMouse.Y;
@@ -327,6 +374,7 @@ public sealed class SenGame : Game, IScriptTarget
         {
             _softTexture?.Dispose();
             _batch?.Dispose();
+            _mouseEvents?.Dispose();
             (_renderer as IDisposable)?.Dispose();
         }
         base.Dispose(disposing);

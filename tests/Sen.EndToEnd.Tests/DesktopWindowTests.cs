@@ -179,6 +179,60 @@ public class DesktopWindowTests(ITestOutputHelper output)
         Assert.True(xAfter > spawnX + 24, "the character stayed at x " + xAfter + " (spawn " + spawnX + "): the key did not move it");
     }
 
+    /// <summary>xdotool, which clicks a real window the way a quick mouse does: press and release within one frame.</summary>
+    private static string? Xdotool => new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
+
+    [XvfbFact]
+    public void AQuickClickOnTheWindowIsTakenFromItsEvents()
+    {
+        if (Xdotool == null)
+        {
+            if (MachineNeeds.InCi) throw new MissingFromMachineException(MachineNeeds.Missing("xdotool is not installed: the window's clicks cannot be tested", "apt-get install xdotool"));
+            return;
+        }
+        using var x = new DesktopProcess();
+        var server = Sen.Server.LocalServer.Start(System.Net.IPAddress.Loopback, 0, Path.Combine(x.Dir, "server"));
+        using var p = x.StartAgainst(server.Port, "--data-dir", Path.Combine(x.Dir, "data"));
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lines.Enqueue(e.Data); };
+        p.BeginErrorReadLine();
+        try
+        {
+            var until = DateTime.UtcNow.AddSeconds(60);
+            // the home screen once the splash is done
+            while (!lines.Any(l => l.Contains("first painted frame", StringComparison.Ordinal)) && DateTime.UtcNow < until && !p.HasExited) Thread.Sleep(50);
+            Thread.Sleep(3500);
+            string? win = null;
+            while (win == null && DateTime.UtcNow < until)
+            {
+                var psi = new ProcessStartInfo(Xdotool) { UseShellExecute = false, RedirectStandardOutput = true };
+                foreach (var a in new[] { "search", "--name", "^Sen$" }) psi.ArgumentList.Add(a);
+                psi.Environment["DISPLAY"] = ":" + x.Display;
+                using var s = Process.Start(psi)!;
+                win = s.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+                s.WaitForExit();
+                if (win == null) Thread.Sleep(200);
+            }
+            Assert.NotNull(win);
+            // the play button ("Chơi ngay"), centred at (256, 130) of the 512×300 canvas at zoom 2
+            var click = new ProcessStartInfo(Xdotool) { UseShellExecute = false };
+            foreach (var a in new[] { "mousemove", "--window", win!, "512", "261", "click", "1" }) click.ArgumentList.Add(a);
+            click.Environment["DISPLAY"] = ":" + x.Display;
+            using (var c = Process.Start(click)!) c.WaitForExit(10_000);
+            // the click made a guest: the server saw its login
+            var played = DateTime.UtcNow.AddSeconds(15);
+            while (!Sen.Client.Platform.Log.RecentContaining("(guest) logged in").Any() && DateTime.UtcNow < played) Thread.Sleep(50);
+            foreach (var l in lines) output.WriteLine(l);
+            Assert.NotEmpty(Sen.Client.Platform.Log.RecentContaining("(guest) logged in"));
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(true);
+            p.WaitForExit(10_000);
+            server.Stop();
+        }
+    }
+
     [XvfbFact]
     public void SigtermEndsTheWindowCleanly()
     {

@@ -108,6 +108,8 @@ public partial class GameCanvas : IActionListener
         inputDlg = new InputDlg();
         Command.loadButtonImages();
         TField.installTextInput();
+        GameSettings.load();
+        if (Host.Audio is not SettingsAudio) Host.Audio = new SettingsAudio(Host.Audio);
         if (h <= 160)
         {
             tabH = 15;
@@ -178,6 +180,15 @@ public partial class GameCanvas : IActionListener
             if (ReferenceEquals(currentDialog, msgdlg) && msgdlg is { isWait: true }) endDlg();
             InfoDlg.hide();
         };
+    }
+
+    /// <summary>Every screen the canvas keeps places its controls for the new canvas size.</summary>
+    public static void relayoutScreens()
+    {
+        var seen = new HashSet<mScreen>(ReferenceEqualityComparer.Instance);
+        foreach (var s in new[] { currentScreen, serverScreen, serverScr, loginScr, registerScr, chooseCharScr, CreateCharScr.instanceOrNull })
+            if (s != null && seen.Add(s)) s.relayout();
+        menu.doCloseMenu();
     }
 
     /// <summary>Logical size and its fractions from the current zoom and screen.</summary>

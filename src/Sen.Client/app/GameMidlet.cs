@@ -26,6 +26,8 @@ public class GameMidlet
         instance = this;
         // the default text table until the server list picks its language
         mResources.loadLanguague(0);
+        // the stored zoom choice decides the first layout
+        GameSettings.load();
         var mc = new MotherCanvas();
         Controller.bind();
         NetHooks.SecondServerAnnounced = (host, port, now) =>

@@ -241,9 +241,19 @@ public class Main
     public void relayout()
     {
         ScaleGUI.initScaleGUI();
+        // the zoom is picked again for the new size (or the new choice)
+        int oldZoom = mGraphics.zoomLevel;
+        MotherCanvas.instance?.checkZoomLevel(EngineHost.screenWidth, EngineHost.screenHeight);
+        if (mGraphics.zoomLevel != oldZoom && GameCanvas.instance != null)
+        {
+            Log.Info("zoom " + oldZoom + " -> " + mGraphics.zoomLevel);
+            mFont.init();
+            Command.loadButtonImages();
+        }
         GameCanvas.initGameCanvas();
         GameCanvas.clearAllInput();
         onRelayout?.Invoke();
+        GameCanvas.relayoutScreens();
         g?.reset();
         updateCount = 0;
         paintCount = 0;

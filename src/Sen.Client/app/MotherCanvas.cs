@@ -32,8 +32,20 @@ public class MotherCanvas
     public void checkZoomLevel(int w, int h)
     {
         mGraphics.zoomLevel = ZoomFor(w, h, Main.isPC && !EngineHost.isMobile);
+        // the player's choice, as large as the window allows
+        if (GameSettings.zoomChoice > 0) mGraphics.zoomLevel = Usable(GameSettings.zoomChoice, w, h);
         if (zoomOverride > 0) mGraphics.zoomLevel = zoomOverride;
         zoomLevel = mGraphics.zoomLevel;
+    }
+
+    /// <summary>Smallest logical canvas the screens are laid out for.</summary>
+    public const int MinLogicalW = 256, MinLogicalH = 150;
+
+    /// <summary>The largest zoom up to <paramref name="z"/> that keeps the canvas at least 256×150.</summary>
+    public static int Usable(int z, int w, int h)
+    {
+        while (z > 1 && (w / z < MinLogicalW || h / z < MinLogicalH)) z--;
+        return Math.Max(1, z);
     }
 
     /// <summary>The zoom rule by device class and pixel count.</summary>

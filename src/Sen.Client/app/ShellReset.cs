@@ -18,6 +18,7 @@ public static class ShellReset
         CoroutineRunner.reset();
         InfoDlg.hide();
         TField.reset();
+        GameSettings.reset();
         ipKeyboard.close();
         OnScreenKeyboard.opener = null;
         Menu.resetStatics();

@@ -32,6 +32,9 @@ public class mScreen
 
     public virtual void unLoad() { }
 
+    /// <summary>The canvas has a new size or zoom: the screen places its controls again.</summary>
+    public virtual void relayout() { }
+
     public virtual void keyPress(int keyCode) { }
 
     public virtual void update() { }

@@ -10,6 +10,25 @@ public static class ChatBubble
     {
         var f = mFont.tahoma_7;
         if (f == null || string.IsNullOrEmpty(text)) return;
+        var (bx, by, w, h, lines) = layout(f, text, x, bottom);
+        g.setColor(0xFFFFFF, 0.9f);
+        g.fillRect(bx, by, w, h);
+        g.setColor(0x404040);
+        g.drawRect(bx, by, w, h);
+        for (int i = 0; i < lines.Length; i++) f.drawString(g, lines[i], x, by + 1 + i * LineH, mFont.CENTER);
+    }
+
+    /// <summary>The bubble's box for <paramref name="text"/> (world names keep clear of it), or null without text.</summary>
+    public static (int x, int y, int w, int h)? box(string text, int x, int bottom)
+    {
+        var f = mFont.tahoma_7;
+        if (f == null || string.IsNullOrEmpty(text)) return null;
+        var (bx, by, w, h, _) = layout(f, text, x, bottom);
+        return (bx, by, w, h);
+    }
+
+    private static (int x, int y, int w, int h, string[] lines) layout(mFont f, string text, int x, int bottom)
+    {
         var lines = f.splitFontArray(text, MaxWidth - 8);
         if (lines.Length > MaxLines)
         {
@@ -20,11 +39,6 @@ public static class ChatBubble
         foreach (var l in lines) w = Math.Max(w, f.getWidth(l));
         w += 8;
         int h = lines.Length * LineH + 3;
-        int bx = x - w / 2, by = bottom - h;
-        g.setColor(0xFFFFFF, 0.9f);
-        g.fillRect(bx, by, w, h);
-        g.setColor(0x404040);
-        g.drawRect(bx, by, w, h);
-        for (int i = 0; i < lines.Length; i++) f.drawString(g, lines[i], x, by + 1 + i * LineH, mFont.CENTER);
+        return (x - w / 2, bottom - h, w, h, lines);
     }
 }

@@ -9,16 +9,29 @@ public partial class GameScr
         int sx = shock_scr > 0 ? (shock_scr % 2 == 0 ? 2 : -2) : 0;
         g.translate(-cmx + sx, -cmy);
         TileMap.paintTilemap(g, cmx, cmy, GameCanvas.w, GameCanvas.h, GameCanvas.gameTick);
+        var me = Char.myChar;
         // Names are collected while the figures are drawn and laid out together after them.
         WorldLabels.begin(cmx, cmy, GameCanvas.w, GameCanvas.h);
         WorldLabels.reserve(cmx + HUD_X, cmy + HUD_Y, HUD_W, HUD_H);
         WorldLabels.reserve(cmx + GameCanvas.w - titleW, cmy, titleW, TITLE_H);
-        PopUp.layoutAll(vPopups);
+        bubbles.Clear();
+        foreach (var c in vCharInMap) addChatBubble(c);
+        foreach (var n in vNpc) addChatBubble(n);
+        if (me != null) addChatBubble(me);
+        foreach (var (bx, by, bw, bh) in bubbles) WorldLabels.reserve(bx, by, bw, bh);
+        // Exit labels keep off one another and off the own name, which keeps its spot; a passing chat bubble
+        // may lie under one for its few seconds rather than push it down onto the figures.
+        ownName.Clear();
+        if (me != null && me.cName.Length > 0 && mFont.tahoma_7b_yellow is { } nf)
+        {
+            int nw = nf.getWidth(me.cName) + 2, nh = nf.getHeight();
+            ownName.Add((me.cx - nw / 2, me.cy - me.ch - 4 - nh, nw, nh));
+        }
+        PopUp.layoutAll(vPopups, ownName);
         foreach (var p in vPopups) p.reserveSpace();
         foreach (var t in Teleport.vTeleport) TeleportShip.paint(g, t);
         foreach (var n in vNpc) n.paint(g);
         foreach (var m in vMob) m.paint(g);
-        var me = Char.myChar;
         foreach (var c in vCharInMap)
             if (visible(c.cx, c.cy)) c.paint(g);
         me?.paint(g);
@@ -44,6 +57,15 @@ public partial class GameScr
     }
 
     private static bool visible(int x, int y) => x > cmx - 60 && x < cmx + GameCanvas.w + 60 && y > cmy - 80 && y < cmy + GameCanvas.h + 80;
+
+    /// <summary>This frame's chat bubbles (names keep clear of them) and the own name's box (exit labels keep clear of it).</summary>
+    private static readonly List<(int x, int y, int w, int h)> bubbles = [], ownName = [];
+
+    private static void addChatBubble(Char c)
+    {
+        if (string.IsNullOrEmpty(c.chatText) || c.chatTextUntil < GameCanvas.gameTick) return;
+        if (ChatBubble.box(c.chatText, c.cx, c.cy - c.ch - 40) is { } b) bubbles.Add(b);
+    }
 
     private static void paintChatBubble(mGraphics g, Char c)
     {

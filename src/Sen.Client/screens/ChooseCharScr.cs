@@ -37,21 +37,32 @@ public class ChooseCharScr : mScreen, IActionListener
         focus = playerData.Length == 0 ? -1 : Math.Max(0, Array.FindIndex(playerData, pd => pd.playerID == last));
     }
 
+    /// <summary>Distance between entries (70, less on a short canvas) and the entries' top below the panel's.</summary>
+    public int pitch = 70, listTop = 50;
+
+    public const int ButtonsH = 36;
+
     public void updateChooseCharacter(int count)
     {
-        rectPanel = [GameCanvas.w / 2 - 150, GameCanvas.h / 2 - 100, 300, 200];
         count = Math.Max(0, count);
+        listTop = GameCanvas.h < 240 ? 24 : 50;
+        pitch = Math.Clamp((GameCanvas.h - 8 - listTop - ButtonsH) / Math.Max(1, count), 30, 70);
+        int pw = Math.Min(300, GameCanvas.w - 8);
+        int ph = Math.Max(Math.Min(200, GameCanvas.h - 8), listTop + pitch * count + ButtonsH);
+        int py = GameCanvas.h / 2 - 100;
+        if (py < 4 || py + ph > GameCanvas.h - 4) py = Math.Max(4, GameCanvas.h / 2 - ph / 2);
+        rectPanel = [GameCanvas.w / 2 - pw / 2, py, pw, ph];
         cx = new int[count];
         cy = new int[count];
         for (int i = 0; i < count; i++)
         {
             cx[i] = rectPanel[0] + 20;
-            cy[i] = rectPanel[1] + 50 + 70 * i;
+            cy[i] = rectPanel[1] + listTop + pitch * i;
         }
         vc_players =
         [
-            new Command(backText, this, 2, null) { x = rectPanel[0] + rectPanel[2] - 80, y = rectPanel[1] + rectPanel[3] - 30, w = 76, hw = 38 },
-            new Command(enterText, this, 1, null) { x = rectPanel[0] + rectPanel[2] - 160, y = rectPanel[1] + rectPanel[3] - 30, w = 76, hw = 38 },
+            new Command(backText, this, 2, null) { x = rectPanel[0] + rectPanel[2] - 86, y = rectPanel[1] + rectPanel[3] - 34, w = 76, hw = 38 },
+            new Command(enterText, this, 1, null) { x = rectPanel[0] + rectPanel[2] - 166, y = rectPanel[1] + rectPanel[3] - 34, w = 76, hw = 38 },
         ];
         rows = new Command[count];
         for (int i = 0; i < count; i++)
@@ -75,7 +86,14 @@ public class ChooseCharScr : mScreen, IActionListener
     }
 
     /// <summary>The box of entry <paramref name="i"/> as it is drawn: x, y, width, height.</summary>
-    public (int x, int y, int w, int h) entryBox(int i) => (cx[i] + offsetX + 35, cy[i] + offsetY + 35, rectPanel[2] - 40, 60);
+    public (int x, int y, int w, int h) entryBox(int i) => (cx[i] + offsetX + 35, cy[i] + offsetY + 35, rectPanel[2] - 40, pitch - 10);
+
+    public override void relayout()
+    {
+        int keep = focus;
+        updateChooseCharacter(playerData.Length);
+        focus = keep;
+    }
 
     public override void update()
     {
@@ -119,9 +137,9 @@ public class ChooseCharScr : mScreen, IActionListener
     {
         FrontArt.paintBackground(g, 1);
         int x = rectPanel[0], y = rectPanel[1], w = rectPanel[2];
-        int h = Math.Max(rectPanel[3], 70 * cx.Length + 80);
+        int h = rectPanel[3];
         FrontArt.paintPanel(g, x, y, w, h);
-        mFont.tahoma_7b_dark.drawString(g, mResources.language == mResources.ENGLISH ? "Choose a character" : "Chọn nhân vật", x + w / 2, y + 10, mFont.CENTER);
+        mFont.tahoma_7b_dark.drawString(g, mResources.language == mResources.ENGLISH ? "Choose a character" : "Chọn nhân vật", x + w / 2, y + (listTop < 50 ? 5 : 10), mFont.CENTER);
         for (int i = 0; i < cx.Length && i < playerData.Length; i++)
         {
             var (bx, by, bw, bh) = entryBox(i);
@@ -135,11 +153,14 @@ public class ChooseCharScr : mScreen, IActionListener
                 g.drawRect(bx - 1, by - 1, bw + 1, bh + 1);
             }
             var pd = playerData[i];
-            FrontArt.paintPreview(g, bx + 26, by + bh - 6, pd.head, pd.body, pd.leg, raceOf(pd), Math.Abs(pd.head % 3), 0);
-            mFont.tahoma_7b_dark.drawString(g, pd.name, bx + 56, by + 14, mFont.LEFT);
-            mFont.tahoma_7_grey.drawString(g, mResources.power_point + " " + NumberText.numberTostring(pd.powpoint), bx + 56, by + 32, mFont.LEFT);
+            // a row too short for the figure shows the name and the power alone
+            bool figure = bh >= 50;
+            if (figure) FrontArt.paintPreview(g, bx + 26, by + bh - 6, pd.head, pd.body, pd.leg, raceOf(pd), Math.Abs(pd.head % 3), 0);
+            int tx = figure ? bx + 56 : bx + 8;
+            mFont.tahoma_7b_dark.drawString(g, pd.name, tx, by + bh / 2 - 16 + (figure ? 0 : 3), mFont.LEFT);
+            mFont.tahoma_7_grey.drawString(g, mResources.power_point + " " + NumberText.numberTostring(pd.powpoint), tx, by + bh / 2 + (figure ? 2 : 0), mFont.LEFT);
         }
-        int cmdY = y + h - 30;
+        int cmdY = y + h - 34;
         vc_players[0].y = vc_players[1].y = cmdY;
         foreach (var c in vc_players) c.paint(g);
     }

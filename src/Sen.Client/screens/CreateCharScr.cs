@@ -19,7 +19,18 @@ public class CreateCharScr : mScreen, IActionListener
     public int yBegin;
     public mFont? mFontGender;
 
+    /// <summary>
+    /// The arrows and the captions of the race and hair rows, and the preview: each reacts where it is painted
+    /// (the arrows step the choice, the captions and the preview choose their row).
+    /// </summary>
+    public readonly Command cmdGenderPrev, cmdGenderNext, cmdHairPrev, cmdHairNext, cmdGenderRow, cmdHairRow, cmdNameRow, cmdPreview;
+
+    private const int ArrowW = 24, ArrowH = 22;
+
     public static CreateCharScr gI() => _instance ??= new CreateCharScr();
+
+    /// <summary>The screen when it was made already.</summary>
+    public static CreateCharScr? instanceOrNull => _instance;
 
     public static void resetStatics()
     {
@@ -37,28 +48,85 @@ public class CreateCharScr : mScreen, IActionListener
         tAddName = new TField(this) { name = mResources.char_name, title = mResources.char_name, strInfo = mResources.char_name };
         tAddName.width = GameCanvas.w < 200 ? 60 : 160;
         tAddName.x = xPopup;
-        tAddName.y = yPopup - 30;
+        tAddName.y = tAddNameY;
         yBegin = tAddName.y;
         tAddName.setFocus(!GameCanvas.isTouch);
         indexGender = 1;
         indexHair = 0;
         center = new Command(mResources.NEWCHAR, this, 8000, null) { w = 110 };
         left = new Command(mResources.BACK, this, 8001, null);
+        cmdGenderPrev = new Command("<", this, 8010, null) { w = ArrowW, h = ArrowH };
+        cmdGenderNext = new Command(">", this, 8011, null) { w = ArrowW, h = ArrowH };
+        cmdHairPrev = new Command("<", this, 8012, null) { w = ArrowW, h = ArrowH };
+        cmdHairNext = new Command(">", this, 8013, null) { w = ArrowW, h = ArrowH };
+        cmdGenderRow = new Command("", this, 8014, null) { isPlaySoundButton = false };
+        cmdHairRow = new Command("", this, 8015, null) { isPlaySoundButton = false };
+        cmdNameRow = new Command("", this, 8016, null) { isPlaySoundButton = false };
+        cmdPreview = new Command("", this, 8015, null) { isPlaySoundButton = false };
+        placeArrows();
         initPos();
+    }
+
+    /// <summary>The rows' y: the race caption and the hair caption (their arrows are centred on them).</summary>
+    private int genderY => compact ? tAddNameY + 30 : yPopup + 25;
+
+    private int hairY => compact ? genderY + 26 : cy + 66;
+
+    /// <summary>A short canvas: the rows stacked under the name field, the preview beside them.</summary>
+    public bool compact;
+
+    /// <summary>The panel behind the form: x, y, width, height.</summary>
+    public (int x, int y, int w, int h) panel;
+
+    private int tAddNameY;
+
+    private void placeArrows()
+    {
+        cmdGenderPrev.x = cmdHairPrev.x = xPopup + 8;
+        cmdGenderNext.x = cmdHairNext.x = xPopup + 160 - 8 - ArrowW;
+        cmdGenderPrev.y = cmdGenderNext.y = genderY;
+        cmdHairPrev.y = cmdHairNext.y = hairY;
     }
 
     private void layout()
     {
+        compact = GameCanvas.h < 240;
         xPopup = (GameCanvas.w - 160) / 2;
         yPopup = (GameCanvas.h - 160) / 2;
         cx = GameCanvas.w / 2;
         cy = yPopup + 70;
+        tAddNameY = yPopup - 30;
+        panel = (xPopup - 20, yPopup - 60, 200, 220);
+        if (compact)
+        {
+            // rows 160 wide and the preview 56 wide side by side, above the soft keys
+            xPopup = (GameCanvas.w - 216) / 2;
+            int top = Math.Max(4, (GameCanvas.h - mScreen.cmdH - 2 - 100) / 2);
+            tAddNameY = top + 14;
+            cx = xPopup + 160 + 28;
+            cy = top + 30;
+            panel = (xPopup - 6, top - 4, 228, 104);
+        }
         dy = 45;
         if (GameCanvas.w <= 200)
         {
             cy += 15;
             dy = 30;
         }
+    }
+
+    public override void relayout()
+    {
+        layout();
+        if (tAddName != null)
+        {
+            tAddName.width = GameCanvas.w < 200 ? 60 : 160;
+            tAddName.x = xPopup;
+            tAddName.y = tAddNameY;
+            yBegin = tAddName.y;
+        }
+        placeArrows();
+        initPos();
     }
 
     public override void switchToMe()
@@ -123,12 +191,13 @@ public class CreateCharScr : mScreen, IActionListener
         {
             var t = tAddName;
             if (t != null && GameCanvas.isPointer(t.x, t.y, t.width, t.height)) selected = 0;
-            else if (GameCanvas.isPointer(xPopup + 10, yPopup + 25, 23, 26)) { selected = 1; indexGender = step(indexGender, -1); }
-            else if (GameCanvas.isPointer(xPopup + 130, yPopup + 25, 23, 26)) { selected = 1; indexGender = step(indexGender, 1); }
-            else if (GameCanvas.isPointer(xPopup + 10, cy + 20, 23, 26)) { selected = 2; indexHair = step(indexHair, -1); }
-            else if (GameCanvas.isPointer(xPopup + 130, cy + 20, 23, 26)) { selected = 2; indexHair = step(indexHair, 1); }
-            else if (GameCanvas.isPointer(GameCanvas.hw - 80, yPopup + 4, 160, 20)) selected = 1;
-            else if (GameCanvas.isPointer(xPopup + 40, yPopup + 80, 80, 80)) selected = 2;
+        }
+        placeArrows();
+        foreach (var c in (Command[])[cmdGenderPrev, cmdGenderNext, cmdHairPrev, cmdHairNext, cmdGenderRow, cmdHairRow, cmdNameRow, cmdPreview])
+        {
+            if (!c.isPointerPressInside()) continue;
+            runSoftKey(c);
+            return;
         }
         if (EngineHost.keyboardVisible)
         {
@@ -142,28 +211,37 @@ public class CreateCharScr : mScreen, IActionListener
     {
         if (Char.isLoadingMap) return;
         FrontArt.paintBackground(g, 0);
-        FrontArt.paintPanel(g, xPopup - 20, yPopup - 60, 200, 220);
+        FrontArt.paintPanel(g, panel.x, panel.y, panel.w, panel.h);
         if (tAddName != null)
         {
+            int lw = mFont.tahoma_7b_dark.getWidth(mResources.char_name);
+            cmdNameRow.markDrawn(xPopup, tAddName.y - 14, lw, 12);
             mFont.tahoma_7b_dark.drawString(g, mResources.char_name, xPopup, tAddName.y - 14, mFont.LEFT);
             tAddName.paint(g);
         }
+        placeArrows();
         var gf = mFontGender ?? mFont.tahoma_7b_dark;
-        gf.drawString(g, mResources.MENUGENDER[indexGender], GameCanvas.hw, yPopup + 32, mFont.CENTER);
-        paintArrows(g, yPopup + 25, selected == 1);
+        int rowW = 160 - 2 * (8 + ArrowW) - 4;
+        cmdGenderRow.markDrawn(xPopup + 80 - rowW / 2, genderY, rowW, ArrowH);
+        int rowCx = xPopup + 80;
+        gf.drawString(g, mResources.MENUGENDER[indexGender], rowCx, genderY + 5, mFont.CENTER);
+        paintArrows(cmdGenderPrev, cmdGenderNext, g, selected == 1);
         g.setColor(0x000000, 0.18f);
         g.fillRect(cx - 16, cy + 58, 32, 4);
+        cmdPreview.markDrawn(cx - 20, cy + 8, 40, 52);
         FrontArt.paintPreview(g, cx, cy + 60, hairID[indexGender][indexHair], defaultBody[indexGender], defaultLeg[indexGender], indexGender, indexHair, cp1);
-        mFont.tahoma_7b_dark.drawString(g, mResources.hairStyleName[0][indexHair], GameCanvas.hw, cy + 72, mFont.CENTER);
-        paintArrows(g, cy + 66, selected == 2);
+        // the preview and the hair caption both choose the hair row
+        cmdHairRow.markDrawn(rowCx - rowW / 2, hairY, rowW, ArrowH);
+        mFont.tahoma_7b_dark.drawString(g, mResources.hairStyleName[0][indexHair], rowCx, hairY + 5, mFont.CENTER);
+        paintArrows(cmdHairPrev, cmdHairNext, g, selected == 2);
         paintSoftKeys(g);
     }
 
-    private void paintArrows(mGraphics g, int y, bool focus)
+    private void paintArrows(Command prev, Command next, mGraphics g, bool focus)
     {
-        var f = focus && cf ? mFont.tahoma_7b_yellow : mFont.tahoma_7b_dark;
-        f.drawString(g, "<", xPopup + 20, y + 6, mFont.CENTER);
-        f.drawString(g, ">", xPopup + 140, y + 6, mFont.CENTER);
+        prev.isFocus = next.isFocus = focus && cf;
+        prev.paint(g);
+        next.paint(g);
     }
 
     /// <summary>The name rules: the error text, or null when the name may be sent.</summary>
@@ -208,6 +286,23 @@ public class CreateCharScr : mScreen, IActionListener
                 break;
             case 10020:
                 GameCanvas.endDlg();
+                break;
+            case 8010 or 8011:
+                selected = 1;
+                indexGender = step(indexGender, idAction == 8010 ? -1 : 1);
+                break;
+            case 8012 or 8013:
+                selected = 2;
+                indexHair = step(indexHair, idAction == 8012 ? -1 : 1);
+                break;
+            case 8014:
+                selected = 1;
+                break;
+            case 8015:
+                selected = 2;
+                break;
+            case 8016:
+                selected = 0;
                 break;
         }
     }

@@ -42,6 +42,9 @@ public partial class LoginScr : mScreen, IActionListener
     public int defYL, yL = -50, ylogo = -40, g, v = 2, dir = 1;
     public int wC;
 
+    /// <summary>The captions over the two fields: a click on one focuses its field.</summary>
+    public readonly Command cmdUserLabel, cmdPassLabel;
+
     public LoginScr()
     {
         int h = GameCanvas.h;
@@ -70,6 +73,8 @@ public partial class LoginScr : mScreen, IActionListener
         cmdMenu.y = cmdOK.y;
         center = cmdOK;
         left = cmdMenu;
+        cmdUserLabel = new Command("", this, 2010, null) { isPlaySoundButton = false };
+        cmdPassLabel = new Command("", this, 2011, null) { isPlaySoundButton = false };
         layout();
     }
 
@@ -80,22 +85,55 @@ public partial class LoginScr : mScreen, IActionListener
         return b is 5 or 6 ? 4 : b;
     }
 
+    /// <summary>Top of the panel; on a short canvas the form is packed closer and the buttons share one row.</summary>
+    public int panelTop;
+    public bool compact;
+
     private void layout()
     {
-        int yLog = GameCanvas.hh - 30;
-        tfUser.x = tfPass.x = GameCanvas.hw - wC / 2;
-        tfUser.y = yLog - 4;
-        tfPass.y = yLog + 36;
-        cmdCheck.w = 110;
-        cmdCheck.x = GameCanvas.hw - cmdCheck.w / 2;
-        cmdCheck.y = yLog + 68;
+        compact = GameCanvas.h < 240;
         cmdCheck.caption = (isCheck ? "[x] " : "[ ] ") + mResources.remember;
-        cmdOK.x = GameCanvas.hw - 84;
-        cmdMenu.x = GameCanvas.hw + 3;
+        tfUser.x = tfPass.x = GameCanvas.hw - wC / 2;
+        if (!compact)
+        {
+            int yLog = GameCanvas.hh - 30;
+            tfUser.y = yLog - 4;
+            tfPass.y = yLog + 36;
+            cmdCheck.w = 110;
+            cmdCheck.x = GameCanvas.hw - cmdCheck.w / 2;
+            cmdCheck.y = yLog + 68;
+            cmdOK.x = GameCanvas.hw - 84;
+            cmdOK.y = GameCanvas.h >= 200 ? yLog + 110 : yLog + 80;
+            cmdMenu.x = GameCanvas.hw + 3;
+            panelTop = tfUser.y - 36;
+        }
+        else
+        {
+            int top = Math.Max(2, (GameCanvas.h - 140) / 2);
+            panelTop = top;
+            tfUser.y = top + 29;
+            tfPass.y = tfUser.y + 40;
+            int row = tfPass.y + tfPass.height + 5;
+            cmdCheck.w = 96;
+            cmdCheck.x = GameCanvas.hw - 122;
+            cmdCheck.y = row;
+            cmdOK.x = GameCanvas.hw - 22;
+            cmdOK.y = row;
+            cmdMenu.x = GameCanvas.hw + 50;
+        }
+        cmdMenu.y = cmdOK.y;
         cmdRes.x = cmdOK.x;
         cmdRes.y = cmdOK.y;
         cmdBackFromRegister.x = cmdMenu.x;
         cmdBackFromRegister.y = cmdOK.y;
+    }
+
+    public override void relayout()
+    {
+        defYL = GameCanvas.h > 200 ? GameCanvas.hh - 80 : GameCanvas.hh - 65;
+        wC = GameCanvas.w >= 200 ? 160 : 140;
+        tfUser.width = tfPass.width = wC;
+        layout();
     }
 
     public static void resetStatics()
@@ -505,9 +543,10 @@ public partial class LoginScr : mScreen, IActionListener
         }
         tfUser.setFocus(focus == 0);
         tfPass.setFocus(focus == 1);
-        if (cmdCheck.isPointerPressInside())
+        foreach (var c in (Command[])[cmdCheck, cmdUserLabel, cmdPassLabel])
         {
-            runSoftKey(cmdCheck);
+            if (!c.isPointerPressInside()) continue;
+            runSoftKey(c);
             return;
         }
         base.updateKey();
@@ -520,12 +559,15 @@ public partial class LoginScr : mScreen, IActionListener
     public override void paint(mGraphics gr)
     {
         FrontArt.paintBackground(gr, TileMap.bgID);
-        int px = GameCanvas.hw - wC / 2 - 16, py = tfUser.y - 36;
-        // the logo slides in from above and settles over the panel
-        FrontArt.paintLogo(gr, GameCanvas.hw, Math.Clamp(yL + ylogo / 4, -40, py - 44));
-        FrontArt.paintPanel(gr, px, py, wC + 32, cmdOK.y + mScreen.cmdH + 10 - py);
+        int px = GameCanvas.hw - wC / 2 - 16, py = panelTop;
+        // the logo slides in from above and settles over the panel (when there is room for it)
+        if (py >= 50) FrontArt.paintLogo(gr, GameCanvas.hw, Math.Clamp(yL + ylogo / 4, -40, py - 44));
+        if (compact) FrontArt.paintPanel(gr, cmdCheck.x - 6, py, cmdMenu.x + cmdMenu.w + 6 - (cmdCheck.x - 6), cmdOK.y + mScreen.cmdH + 5 - py);
+        else FrontArt.paintPanel(gr, px, py, wC + 32, cmdOK.y + mScreen.cmdH + 10 - py);
         string title = isRes ? mResources.register : serverName;
-        mFont.tahoma_7b_dark.drawString(gr, title, GameCanvas.hw, py + 8, mFont.CENTER);
+        mFont.tahoma_7b_dark.drawString(gr, title, GameCanvas.hw, py + (compact ? 4 : 8), mFont.CENTER);
+        cmdUserLabel.markDrawn(tfUser.x, tfUser.y - 12, Math.Max(20, mFont.tahoma_7_grey.getWidth(mResources.phone) + 4), 11);
+        cmdPassLabel.markDrawn(tfPass.x, tfPass.y - 12, Math.Max(20, mFont.tahoma_7_grey.getWidth(mResources.password) + 4), 11);
         mFont.tahoma_7_grey.drawString(gr, mResources.phone, tfUser.x + 2, tfUser.y - 11, mFont.LEFT);
         mFont.tahoma_7_grey.drawString(gr, mResources.password, tfPass.x + 2, tfPass.y - 11, mFont.LEFT);
         tfUser.paint(gr);
@@ -574,6 +616,10 @@ public partial class LoginScr : mScreen, IActionListener
             case 2001:
                 isCheck = !isCheck;
                 layout();
+                break;
+            case 2010:
+            case 2011:
+                focus = idAction - 2010;
                 break;
             case 2002:
                 doRegister();

@@ -14,15 +14,32 @@ public class RegisterScreen : mScreen, IActionListener
         tfPassword = new TField(this) { width = 220, name = "Mật khẩu", strInfo = "Mật khẩu" };
         tfPassword.setIputType(TField.INPUT_TYPE_PASSWORD);
         tfMaGioiThieu = new TField(this) { width = 220, name = "Mã giới thiệu", strInfo = "Mã giới thiệu" };
-        int x = GameCanvas.hw - 110, y = GameCanvas.hh - 50;
-        tfUsername.x = tfPassword.x = tfMaGioiThieu.x = x;
-        tfUsername.y = y;
-        tfPassword.y = y + 34;
-        tfMaGioiThieu.y = y + 68;
-        cmdOK = new Command(mResources.OK, this, 2008, null) { x = GameCanvas.hw - 72, y = y + 104 };
-        cmdExit = new Command("Thoát", this, 1003, null) { x = GameCanvas.hw + 4, y = y + 104 };
+        cmdOK = new Command(mResources.OK, this, 2008, null);
+        cmdExit = new Command("Thoát", this, 1003, null);
         center = cmdOK;
         right = cmdExit;
+        relayout();
+    }
+
+    /// <summary>Height of the title line over the fields; smaller on a short canvas, where the fields pack closer.</summary>
+    public int titleH = 30;
+
+    public override void relayout()
+    {
+        bool compact = GameCanvas.h < 200;
+        int pitch = compact ? 29 : 34;
+        titleH = compact ? 18 : 30;
+        int x = GameCanvas.hw - 110;
+        int y = compact ? Math.Max(2, (GameCanvas.h - 140) / 2) + titleH : GameCanvas.hh - 50;
+        tfUsername.x = tfPassword.x = tfMaGioiThieu.x = x;
+        tfUsername.y = y;
+        tfPassword.y = y + pitch;
+        tfMaGioiThieu.y = y + 2 * pitch;
+        int row = tfMaGioiThieu.y + tfMaGioiThieu.height + (compact ? 4 : 10);
+        cmdOK.x = GameCanvas.hw - 72;
+        cmdOK.y = row;
+        cmdExit.x = GameCanvas.hw + 4;
+        cmdExit.y = row;
     }
 
     public override void switchToMe()
@@ -103,9 +120,9 @@ public class RegisterScreen : mScreen, IActionListener
     public override void paint(mGraphics g)
     {
         FrontArt.paintBackground(g, TileMap.bgID);
-        int x = tfUsername.x - 16, y = tfUsername.y - 30;
-        FrontArt.paintPanel(g, x, y, 252, cmdOK.y + mScreen.cmdH + 12 - y);
-        mFont.tahoma_7b_dark.drawString(g, mResources.register, GameCanvas.hw, y + 8, mFont.CENTER);
+        int x = tfUsername.x - 16, y = tfUsername.y - titleH;
+        FrontArt.paintPanel(g, x, y, 252, cmdOK.y + mScreen.cmdH + (titleH < 30 ? 4 : 12) - y);
+        mFont.tahoma_7b_dark.drawString(g, mResources.register, GameCanvas.hw, y + (titleH < 30 ? 3 : 8), mFont.CENTER);
         tfUsername.paint(g);
         tfPassword.paint(g);
         tfMaGioiThieu.paint(g);

@@ -237,13 +237,15 @@ public partial class ServerListScreen : mScreen, IActionListener
     public static string connectingText => mResources.language == mResources.ENGLISH ? "Connecting to the server..." : "Đang kết nối tới máy chủ...";
 
     /// <summary>Caption of the play command: the whole account name when the button has room, else cut with "...".</summary>
-    public static string playCaption()
+    public static string playCaption() => playCaption(CommandWidth - 16);
+
+    public static string playCaption(int width)
     {
         string acc = storedAccount().Trim();
         if (acc.Length > 0)
         {
             string c = mResources.playAcc + (acc.Contains(',', StringComparison.Ordinal) ? "" : ": " + acc);
-            return fitCaption(c, CommandWidth - 16);
+            return fitCaption(c, width);
         }
         return storedGuest().Length > 0 ? mResources.choitiep : playNewGuestText;
     }
@@ -268,16 +270,49 @@ public partial class ServerListScreen : mScreen, IActionListener
         list.Add(new Command(mResources.server + ": " + selectedName(), this, 17, null));
         list.Add(new Command(mResources.option, this, 8, null));
         cmd = [.. list];
-        int top = GameCanvas.hh - cmd.Length * 15 + 28;
-        for (int i = 0; i < cmd.Length; i++)
-        {
-            cmd[i].w = CommandWidth;
-            cmd[i].h = mScreen.cmdH;
-            cmd[i].x = GameCanvas.hw - cmd[i].w / 2;
-            cmd[i].y = top + i * 30;
-        }
         selected = Math.Clamp(selected, 0, cmd.Length - 1);
         createDeleteRMS();
+        layoutCommands();
+    }
+
+    /// <summary>The buttons fit under the logo in one column, or (a short canvas) in two columns with the delete button.</summary>
+    public static bool compact;
+
+    /// <summary>Bottom of the logo: the buttons start below it when it is shown.</summary>
+    public const int LogoBottom = 58;
+
+    /// <summary>Where the first button starts (the logo is drawn only when there is room above it).</summary>
+    public int commandsTop;
+
+    private void layoutCommands()
+    {
+        int n = cmd.Length, h = GameCanvas.h;
+        int top = GameCanvas.hh - n * 15 + 28;
+        compact = top < LogoBottom || top + n * 30 - 4 > h - 30;
+        if (!compact)
+        {
+            for (int i = 0; i < n; i++) place(cmd[i], GameCanvas.hw - CommandWidth / 2, top + i * 30, CommandWidth);
+            commandsTop = top;
+            return;
+        }
+        // two columns, the delete button in the grid's last cell
+        int colW = Math.Min(CommandWidth, (GameCanvas.w - 24) / 2);
+        int rows = (n + 2) / 2;
+        top = Math.Max(4, Math.Min(GameCanvas.hh - rows * 15 + 20, h - rows * 30 - 2));
+        int left = GameCanvas.hw - colW - 4;
+        for (int i = 0; i < n; i++) place(cmd[i], left + i % 2 * (colW + 8), top + i / 2 * 30, colW);
+        if (cmdDeleteRMS != null) place(cmdDeleteRMS, left + n % 2 * (colW + 8), top + n / 2 * 30, colW);
+        commandsTop = top;
+    }
+
+    private static void place(Command c, int x, int y, int w)
+    {
+        c.x = x;
+        c.y = y;
+        c.w = w;
+        c.hw = w / 2;
+        c.h = mScreen.cmdH;
+        if (c.idAction == 3) c.caption = playCaption(w - 16);
     }
 
     public static void createDeleteRMS()
@@ -338,7 +373,7 @@ public partial class ServerListScreen : mScreen, IActionListener
         if (hasData() && bigOk) return;
         cmdDownload = new Command(mResources.taidulieu, this, 2, null) { w = 120 };
         cmdDownload.x = GameCanvas.hw - cmdDownload.w / 2;
-        cmdDownload.y = Math.Min(GameCanvas.hh + 45, GameCanvas.h - 26);
+        cmdDownload.y = Math.Min(GameCanvas.hh + 45, GameCanvas.h - mScreen.cmdH - 2);
         cmdDownload.isFocus = true;
         perform(2, null);
     }
@@ -564,9 +599,10 @@ public partial class ServerListScreen : mScreen, IActionListener
     public override void paint(mGraphics g)
     {
         FrontArt.paintBackground(g, 0);
-        FrontArt.paintLogo(g, GameCanvas.hw, 18);
+        bool download = downloadView();
+        if (download || commandsTop >= LogoBottom) FrontArt.paintLogo(g, GameCanvas.hw, 18);
         long now = mSystem.currentTimeMillis();
-        if (downloadView())
+        if (download)
         {
             int bw = Math.Min(220, GameCanvas.w - 20), bx = GameCanvas.hw - bw / 2, by = GameCanvas.hh - 10;
             mFont.tahoma_7b_white.drawString(g, isGetData ? strWait : mResources.taidulieu, GameCanvas.hw, by - 18, mFont.CENTER, mFont.tahoma_7b_dark);
@@ -582,8 +618,9 @@ public partial class ServerListScreen : mScreen, IActionListener
             cmdDeleteRMS?.paint(g);
         }
         var line = backoffText(now);
-        if (line.Length > 0) mFont.tahoma_7b_white.drawString(g, line, GameCanvas.hw, GameCanvas.h - 44, mFont.CENTER, mFont.tahoma_7b_dark);
-        mFont.tahoma_7_white.drawString(g, "v" + GameMidlet.VERSION, 4, GameCanvas.h - 14, mFont.LEFT);
+        int lineY = compact && !download ? Math.Max(0, commandsTop - 14) : GameCanvas.h - 44;
+        if (line.Length > 0) mFont.tahoma_7b_white.drawString(g, line, GameCanvas.hw, lineY, mFont.CENTER, mFont.tahoma_7b_dark);
+        if (!compact || download) mFont.tahoma_7_white.drawString(g, "v" + GameMidlet.VERSION, 4, GameCanvas.h - 14, mFont.LEFT);
     }
 
     // =====================================================================================
@@ -605,7 +642,7 @@ public partial class ServerListScreen : mScreen, IActionListener
                 cmdDownload.caption = mResources.huy;
                 cmdDownload.idAction = 4;
                 cmdDownload.x = GameCanvas.hw - cmdDownload.w / 2;
-                cmdDownload.y = GameCanvas.hh + 65;
+                cmdDownload.y = Math.Min(GameCanvas.hh + 65, GameCanvas.h - mScreen.cmdH - 2);
                 if (!isGetData)
                 {
                     Service.gI().updateData();
@@ -639,14 +676,24 @@ public partial class ServerListScreen : mScreen, IActionListener
                 (GameCanvas.loginScr ??= new LoginScr()).switchToMe();
                 break;
             case 8:
-            {
-                var v = new MyVector("cau hinh");
-                v.addElement(new Command(mResources.cauhinhthap, this, 9, null));
-                v.addElement(new Command(mResources.cauhinhcao, this, 10, null));
-                GameCanvas.menu.startAt(v, 0);
-                GameCanvas.menu.menuSelectedItem = Rms.loadRMSInt("lowGraphic") == 1 ? 0 : 1;
+                showOptions(-1);
                 break;
-            }
+            case 20:
+                GameSettings.setSound(!GameSettings.sound);
+                showOptions(2);
+                break;
+            case 21:
+                GameSettings.setMusic(!GameSettings.music);
+                showOptions(3);
+                break;
+            case 22:
+                GameSettings.setWalkWithLetters(!Main.walkWithLetters);
+                showOptions(4);
+                break;
+            case 23:
+                GameSettings.setZoom(GameSettings.nextZoom(GameSettings.zoomChoice));
+                showOptions(5);
+                break;
             case 9:
             case 10:
                 Rms.saveRMSInt("lowGraphic", idAction == 9 ? 1 : 0);
@@ -704,6 +751,35 @@ public partial class ServerListScreen : mScreen, IActionListener
                 GameCanvas.connect();
                 break;
             }
+        }
+    }
+
+    /// <summary>
+    /// The options: the graphics level (applied at the next start), sound, music, the key layout and the zoom (at
+    /// once). They open whether or not the server answers. <paramref name="select"/> keeps the entry just changed.
+    /// </summary>
+    private void showOptions(int select)
+    {
+        var v = new MyVector("cau hinh");
+        v.addElement(new Command(mResources.cauhinhthap, this, 9, null));
+        v.addElement(new Command(mResources.cauhinhcao, this, 10, null));
+        v.addElement(new Command(GameSettings.soundText, this, 20, null));
+        v.addElement(new Command(GameSettings.musicText, this, 21, null));
+        v.addElement(new Command(GameSettings.keysText, this, 22, null));
+        v.addElement(new Command(GameSettings.zoomText, this, 23, null));
+        GameCanvas.menu.doCloseMenu();
+        GameCanvas.menu.startAt(v, 0);
+        GameCanvas.menu.menuSelectedItem = select >= 0 ? select : Rms.loadRMSInt("lowGraphic") == 1 ? 0 : 1;
+    }
+
+    public override void relayout()
+    {
+        initCommand();
+        if (ReferenceEquals(GameCanvas.currentScreen, this)) center = cmd.Length > 0 ? cmd[Math.Clamp(selected, 0, cmd.Length - 1)] : null;
+        if (cmdDownload != null)
+        {
+            cmdDownload.x = GameCanvas.hw - cmdDownload.w / 2;
+            cmdDownload.y = Math.Min(GameCanvas.hh + (isGetData ? 65 : 45), GameCanvas.h - mScreen.cmdH - 2);
         }
     }
 

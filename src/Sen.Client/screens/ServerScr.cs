@@ -40,22 +40,28 @@ public class ServerScr : mScreen, IActionListener
         numw = 3 * (wc + w2c) < GameCanvas.w ? 3 : 2;
         if (count < 3) numw = 2;
         numh = (count + numw - 1) / numw;
+        // the block (tabs, the line under them, the grid) is centred, and moved to stay inside a short canvas
+        int tabsY = GameCanvas.hh - (hc + w2c) * Math.Max(1, numh) / 2 - hc - 14 - RegionLineH;
+        int bottom = GameCanvas.hh + (hc + w2c) * Math.Max(1, numh) - (hc + w2c) * numh / 2 + 8;
+        int shift = tabsY - 8 < 2 ? 10 - tabsY : bottom > GameCanvas.h - 2 ? GameCanvas.h - 2 - bottom : 0;
         for (int i = 0; i < count; i++)
         {
             var c = vecServer[i];
             c.w = wc;
             c.h = hc;
             c.x = GameCanvas.hw + (wc + w2c) * (i % numw) - (wc + w2c) * numw / 2;
-            c.y = GameCanvas.hh + (hc + w2c) * (i / numw) - (hc + w2c) * numh / 2;
+            c.y = GameCanvas.hh + (hc + w2c) * (i / numw) - (hc + w2c) * numh / 2 + shift;
         }
         if (cmdGlobal != null)
         {
             cmdGlobal.w = cmdVietNam!.w = 74;
             cmdGlobal.x = GameCanvas.hw - 76;
             cmdVietNam.x = GameCanvas.hw + 2;
-            cmdGlobal.y = cmdVietNam.y = GameCanvas.hh - (hc + w2c) * Math.Max(1, numh) / 2 - hc - 14 - RegionLineH;
+            cmdGlobal.y = cmdVietNam.y = tabsY + shift;
         }
     }
+
+    public override void relayout() => sort();
 
     /// <summary>Width of the panel: room for the grid and for the line under the tabs.</summary>
     public static int panelWidth => Math.Min(GameCanvas.w - 8, Math.Max(260, (mFont.tahoma_7_grey?.getWidth(regionText) ?? 0) + 20));
@@ -128,8 +134,8 @@ public class ServerScr : mScreen, IActionListener
     public override void paint(mGraphics g)
     {
         FrontArt.paintBackground(g, TileMap.bgID);
-        FrontArt.paintLogo(g, GameCanvas.hw, 10);
         int top = (cmdGlobal?.y ?? GameCanvas.hh) - 8;
+        if (top >= 50) FrontArt.paintLogo(g, GameCanvas.hw, 10);
         int boxH = (hc + w2c) * Math.Max(1, numh) + hc + 36 + RegionLineH;
         int pw = panelWidth;
         FrontArt.paintPanel(g, GameCanvas.hw - pw / 2, top, pw, boxH);
@@ -181,6 +187,7 @@ public class ServerScr : mScreen, IActionListener
     private static void choose(int index)
     {
         if (index < 0 || index >= ServerListScreen.nameServer.Length) return;
+        Log.Info("server chosen: " + ServerListScreen.nameServer[index]);
         // nothing queued for the old server goes to the new one
         Session_ME.gI().clearSendingMessage();
         ServerListScreen.ipSelect = index;

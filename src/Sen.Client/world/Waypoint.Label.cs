@@ -48,8 +48,11 @@ public sealed class PopUp(Waypoint wp, string text, int x, int y, int action)
     /// <summary>How far this frame's layout moved the label down, off an earlier label held at the same edge.</summary>
     public int shiftY;
 
-    /// <summary>Once a frame: labels that their edges pushed onto one another are stacked downwards instead.</summary>
-    public static void layoutAll(List<PopUp> labels)
+    /// <summary>
+    /// Once a frame: labels that their edges pushed onto one another, or onto one of the <paramref name="obstacles"/>
+    /// (the own name), are stacked downwards instead.
+    /// </summary>
+    public static void layoutAll(List<PopUp> labels, List<(int x, int y, int w, int h)>? obstacles = null)
     {
         for (int i = 0; i < labels.Count; i++)
         {
@@ -67,6 +70,9 @@ public sealed class PopUp(Waypoint wp, string text, int x, int y, int action)
                     var (qx, qy, qw, qh) = q.box();
                     hit = x < qx + qw + 2 && qx < x + w + 2 && y < qy + qh + 2 && qy < y + h + 2;
                 }
+                if (obstacles != null)
+                    foreach (var (ox, oy, ow, oh) in obstacles)
+                        hit |= x < ox + ow + 2 && ox < x + w + 2 && y < oy + oh + 2 && oy < y + h + 2;
                 if (!hit) break;
                 p.shiftY += H + 3;
             }

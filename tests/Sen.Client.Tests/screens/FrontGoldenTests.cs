@@ -7,9 +7,9 @@ namespace Sen.Client.Tests.Screens;
 [Collection("ClientStatics")]
 public class FrontGoldenTests
 {
-    private static ShellBoot Boot()
+    private static ShellBoot Boot(int zoom = 2)
     {
-        var s = new ShellBoot(1024, 600, zoom: 2);
+        var s = new ShellBoot(1024, 600, zoom: zoom);
         s.Ready();
         GameMidlet.IP = "127.0.0.1";
         GameMidlet.PORT = 9;
@@ -70,5 +70,22 @@ public class FrontGoldenTests
         CreateCharScr.selected = 1;
         CreateCharScr.tAddName!.setText("SenLửa");
         Show(s, create, "front_create_z2");
+    }
+
+    /// <summary>The home screen of a returning player in the 1024×600 window at every zoom the options offer.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void TheHomeScreenAtEveryZoom(int zoom)
+    {
+        using var s = Boot(zoom);
+        Rms.saveRMSString("ResVersion", "3");
+        Rms.saveRMSString("acc", "0912345678");
+        ServerListScreen.bigOk = true;
+        var home = GameCanvas.serverScreen!;
+        home.initCommand();
+        Show(s, home, "front_home_zoom" + zoom);
     }
 }

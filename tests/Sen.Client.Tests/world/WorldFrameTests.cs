@@ -130,6 +130,10 @@ public sealed class WorldFrameTests : IDisposable
         var map = BusyMap();
         var me = BuildScene(map, 4);
         me.npcFocus = GameScr.vNpc[0];
+        // Someone right of the player speaks, among the NPCs' names.
+        var talker = GameScr.vNpc.OrderBy(n => Math.Abs(n.cx - (me.cx + 110))).First();
+        talker.chatText = "Ai đi săn ốc với mình không?";
+        talker.chatTextUntil = GameCanvas.gameTick + 100;
         GameScr.loadCamera(false, -1, -1);
         var scr = GameScr.gI();
         scr.paint(scope.G);
@@ -137,6 +141,10 @@ public sealed class WorldFrameTests : IDisposable
         // Names and exit labels stand apart, the ones the view's edges push together included.
         var boxes = WorldLabels.lastShown.Select(l => (l.Text, l.At))
             .Concat(GameScr.vPopups.Select(p => p.box()).Select((b, i) => (GameScr.vPopups[i].text, new WorldLabels.Rect(b.x, b.y, b.w, b.h)))).ToList();
+        // Names keep off a chat bubble too (an exit label may lie over one while it lasts).
+        var b = ChatBubble.box(talker.chatText, talker.cx, talker.cy - talker.ch - 40)!.Value;
+        var bubble = new WorldLabels.Rect(b.x, b.y, b.w, b.h);
+        foreach (var (text, at) in WorldLabels.lastShown) Assert.False(at.Overlaps(bubble), $"\"{text}\" is under the chat bubble");
         for (int i = 0; i < boxes.Count; i++)
             for (int j = i + 1; j < boxes.Count; j++)
                 Assert.False(boxes[i].Item2.Overlaps(boxes[j].Item2), $"\"{boxes[i].Item1}\" covers \"{boxes[j].Item1}\"");
