@@ -36,6 +36,11 @@ public static class Program
             WorldDesktopFigures.Run(args[1..]);
             return;
         }
+        if (args.Length > 0 && args[0] == "pictures")
+        {
+            PictureFigures.Run(args[1..]);
+            return;
+        }
         if (args.Length > 0 && args[0] == "shell")
         {
             ShellFigures.Run(args[1..]);

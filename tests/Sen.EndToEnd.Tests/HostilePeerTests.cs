@@ -113,6 +113,7 @@ public sealed class HostilePeerTests(ITestOutputHelper output) : IDisposable
         Assert.True(File.Exists(DesktopProcess.Executable), "the desktop build is missing at " + DesktopProcess.Executable);
         var bomb = TinyPng.Solid(4096, 4096, 0x102030); // 64 MB decoded
         var atLimit = TinyPng.Solid(512, 512, 0x405060); // an icon at its 1 MB limit
+        var namedAtLimit = TinyPng.Solid(1400, 1400, 0x605040); // a named picture near its 8 MB limit
         long wire = 0;
         int sent = 0;
         using var server = new TestServer(c =>
@@ -136,14 +137,27 @@ public sealed class HostilePeerTests(ITestOutputHelper output) : IDisposable
                 Interlocked.Add(ref wire, icon.Length);
                 Interlocked.Increment(ref sent);
             }
+            for (int i = 0; i < 100; i++)
+            {
+                var named = Named("pushed_" + i, namedAtLimit);
+                c.Send(Cmd.GET_IMG_BY_NAME, named);
+                Interlocked.Add(ref wire, named.Length);
+                Interlocked.Increment(ref sent);
+            }
             c.WaitForClientClose(60_000);
         });
         double peak = PeakResidentMb(server, "bomb", 420);
         double limit = (PictureMemory.DefaultDecodedBudget + 100L * 1024 * 1024) / (1024.0 * 1024);
+        long stored = Directory.GetFiles(Path.Combine(_dir, "bomb", "rms")).Sum(f => new FileInfo(f).Length);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{sent} pictures sent ({wire / (1024.0 * 1024):F1} MB on the wire, {240 * 64 + 300} MB if all were decoded); limit {limit:F0} MB"));
-        Assert.True(Volatile.Read(ref sent) == 540, "the client took " + sent + " of 540 pictures");
+            $"{sent} pictures sent ({wire / (1024.0 * 1024):F1} MB on the wire, {240 * 64 + 300 + 100 * 7.5:F0} MB if all were decoded); limit {limit:F0} MB; record store {stored / 1024} KB"));
+        Assert.True(Volatile.Read(ref sent) == 640, "the client took " + sent + " of 640 pictures");
         Assert.True(peak < limit, "peak resident " + peak + " MB");
+        Assert.True(stored < 64 * 1024, "pictures nobody asked for were stored: " + stored + " bytes");
+        // the client read them all: its log counts the refusals
+        var log = string.Concat(Directory.GetFiles(Path.Combine(_dir, "bomb", "logs")).Select(File.ReadAllText));
+        Assert.Contains("picture of 4096x4096 is over the limit", log);
+        Assert.Contains("(Icon, 100 so far)", log);
     }
 
     /// <summary>The headless client in this process, paced to the wall clock, with the double as its only server.</summary>

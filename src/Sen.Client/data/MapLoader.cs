@@ -537,8 +537,8 @@ public static class MapLoader
         if (img == null) return;
         BgItem.imgNew[id.ToString(System.Globalization.CultureInfo.InvariantCulture)] = img;
         int zoom = screen.zoomLevel;
-        if (zoom > 1) Rms.saveRMS(zoom + "bgItem" + id, data);
-        RequestedPictures.Remove(id);
+        // only a picture this client asked for goes to the disk: a server pushing thousands must not fill it
+        if (RequestedPictures.Remove(id) && zoom > 1) Rms.saveRMS(zoom + "bgItem" + id, data);
         screen.onDecorationPicture(id, img);
     }
 

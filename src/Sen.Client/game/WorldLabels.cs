@@ -4,9 +4,10 @@ namespace Sen.Client;
 /// The names over figures in the world, laid out once a frame so that none covers another. While a frame is
 /// collected the figures hand their names here instead of drawing them; <see cref="paint"/> then places the
 /// player's own name first, the focused target's name and the focus arrow above it next (the arrow alone over the
-/// target when the name finds no room), then the others nearest the player first. A name whose spot is taken climbs one line at a time (at most <see cref="MaxLift"/> lines);
-/// one that finds no room is left out until the player comes nearer. The own name is drawn last, on top.
-/// Exit labels are reserved before any name, so names keep clear of them as well.
+/// target when the name finds no room), then the others nearest the player first. A name whose spot is taken
+/// climbs one line at a time (at most <see cref="MaxLift"/> lines); one that finds no room is left out until the
+/// player comes nearer. The own name is drawn last, on top. Exit labels, chat bubbles, HP bars, task markers and
+/// the heads-up panel are reserved before any name is placed, so names keep clear of them as well.
 /// </summary>
 public static class WorldLabels
 {
@@ -43,7 +44,7 @@ public static class WorldLabels
     /// <summary>Where the focus arrow went in the last frame (its tip at the bottom centre), or null without a focus.</summary>
     public static Rect? arrow { get; private set; }
 
-    /// <summary>The names drawn in the last frame with where they went (for tests and the automation overlay).</summary>
+    /// <summary>The names drawn in the last frame with where they went.</summary>
     public static IReadOnlyList<(string Text, Rect At)> lastShown => lastShownList;
 
     private static readonly List<(string, Rect)> lastShownList = [];

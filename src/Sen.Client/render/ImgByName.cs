@@ -113,8 +113,20 @@ public static class ImgByName
 
     private static long gameSeconds => GameCanvas.timeNow / 1000;
 
+    // names asked from the server and not answered yet: only those are written to the record store
+    private static readonly HashSet<string> Asked = new(StringComparer.Ordinal);
+    private const int MaxAsked = 4096;
+
+    private static void ask(string name)
+    {
+        if (Asked.Count >= MaxAsked) Asked.Clear();
+        Asked.Add(name);
+        request(name);
+    }
+
     public static void Reset()
     {
+        Asked.Clear();
         hashImagePath.clear();
         request = n => Service.gI().getImgByName(n);
     }
@@ -143,13 +155,13 @@ public static class ImgByName
         if (e.img != null && isAura(name) && now >= e.nextAuraRefresh)
         {
             e.nextAuraRefresh = now + 60000;
-            request(name);
+            ask(name);
         }
         e.count = gameSeconds;
         if (e.img == null && now >= e.timerequest)
         {
             e.timerequest = now + 10000;
-            request(name);
+            ask(name);
         }
         return e;
     }
@@ -251,7 +263,9 @@ public static class ImgByName
         var bytes = RodirUtil.readByteArray(msg);
         var settings = isAura(name) ? AuraRenderSettings.Read(r) : AuraRenderSettings.Legacy;
         var img = bytes == null ? null : Image.createImage(bytes, 0, bytes.Length, PictureUse.Named);
-        if (SetImageWithSettings(name, img, frames, settings) && bytes != null) saveRMS(name, frames, bytes, settings);
+        // a picture nobody asked for is shown but not stored: a server pushing thousands must not fill the disk
+        bool asked = Asked.Remove(name);
+        if (SetImageWithSettings(name, img, frames, settings) && bytes != null && asked) saveRMS(name, frames, bytes, settings);
     }
 }
 

@@ -219,8 +219,10 @@ public static class PictureMemory
             img.textureField = ren.CreateTexture(res.Width, res.Height, res.Data);
             img.residentNode = Resident.AddFirst(img);
             DecodedBytes += img.DecodedSize;
+            _garbage += img.DecodedSize; // the decoder's own buffer, dropped now
             EvictDecoded(img);
             PeakDecodedBytes = Math.Max(PeakDecodedBytes, DecodedBytes);
+            CollectWhenDue();
             return img.textureField;
         }
     }
@@ -244,12 +246,26 @@ public static class PictureMemory
         }
     }
 
+    // Large pixel arrays left for the collector by decodes and evictions. Under a stream of pictures larger than the
+    // budget the runtime would let them pile up to several times the budget before a full collection; past this
+    // much one is asked for, so what the process holds stays near the budget.
+    private static long _garbage;
+    private const long CollectAfterBytes = 64L * 1024 * 1024;
+
+    private static void CollectWhenDue()
+    {
+        if (_garbage < CollectAfterBytes) return;
+        _garbage = 0;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+    }
+
     private static void ReleasePixels(Image img)
     {
         if (img.residentNode == null) return;
         Resident.Remove(img.residentNode);
         img.residentNode = null;
         DecodedBytes -= img.DecodedSize;
+        _garbage += img.DecodedSize;
         var t = img.textureField;
         img.textureField = null;
         t?.Dispose(); // the renderer keeps it until the frame in flight has ended
@@ -308,6 +324,7 @@ public static class PictureMemory
             DecodedBytes = EncodedBytes = PeakDecodedBytes = 0;
             Refused = Decodes = Evictions = Dropped = 0;
             DecodeMilliseconds = 0;
+            _garbage = 0;
             _decodedBudget = DefaultDecodedBudget;
             _encodedBudget = DefaultEncodedBudget;
         }

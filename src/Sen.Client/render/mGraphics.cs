@@ -289,11 +289,15 @@ public class mGraphics
     private void DrawRegionDevice(Image? img, int sx, int sy, int sw, int sh, int transform, int x, int y, int anchor)
     {
         var ren = R;
-        if (ren == null || img?.texture == null || sw <= 0 || sh <= 0) return;
+        if (ren == null || img == null || sw <= 0 || sh <= 0) return;
         var box = AnchoredBox(x + TX, y + TY, sw, sh, anchor);
-        if (isClip && RenderTransforms.Footprint(box, transform).Intersect(DeviceClip!.Value).IsEmpty) return;
+        var foot = RenderTransforms.Footprint(box, transform);
+        if (isClip && foot.Intersect(DeviceClip!.Value).IsEmpty) return;
+        if (foot.Intersect(new RectI(0, 0, ren.Width, ren.Height)).IsEmpty) return; // off the surface
+        // the texture is asked for only now: a picture from outside is decoded when it is really drawn
+        if (img.texture is not { } tex) return;
         ApplyClip(ren);
-        ren.DrawTexture(img.texture, new RectI(sx, sy, sw, sh), box, transform, imageTint);
+        ren.DrawTexture(tex, new RectI(sx, sy, sw, sh), box, transform, imageTint);
     }
 
     /// <summary>The box of a w×h drawing anchored at (x, y) (device pixels; anchors act on the unrotated size).</summary>
@@ -324,10 +328,12 @@ public class mGraphics
     private void DrawScaled(Image? img, RectI dst, int transform)
     {
         var ren = R;
-        if (ren == null || img?.texture == null || dst.IsEmpty) return;
+        if (ren == null || img == null || dst.IsEmpty) return;
         if (isClip && dst.Intersect(DeviceClip!.Value).IsEmpty) return;
+        if (dst.Intersect(new RectI(0, 0, ren.Width, ren.Height)).IsEmpty) return;
+        if (img.texture is not { } tex) return;
         ApplyClip(ren);
-        ren.DrawTexture(img.texture, new RectI(0, 0, img.w, img.h), dst, transform);
+        ren.DrawTexture(tex, new RectI(0, 0, img.w, img.h), dst, transform);
     }
 
     /// <summary>Side of the item box source regions are fitted into, in logical units.</summary>
@@ -348,14 +354,16 @@ public class mGraphics
     public void drawItemRegionFit(Image? img, int sx, int sy, int sw, int sh, int centerX, int centerY)
     {
         var ren = R;
-        if (ren == null || img?.texture == null || sw < 1 || sh < 1) return;
+        if (ren == null || img == null || sw < 1 || sh < 1) return;
         int z = zoomLevel;
         var (fw, fh) = FitInBox(sw, sh, ItemBox);
         int dw = fw * z, dh = fh * z;
         var dst = new RectI(centerX * z + TX - dw / 2, centerY * z + TY - dh / 2, dw, dh);
         if (isClip && dst.Intersect(DeviceClip!.Value).IsEmpty) return;
+        if (dst.Intersect(new RectI(0, 0, ren.Width, ren.Height)).IsEmpty) return;
+        if (img.texture is not { } tex) return;
         ApplyClip(ren);
-        ren.DrawTexture(img.texture, new RectI(sx * z, sy * z, sw * z, sh * z), dst, TRANS_NONE);
+        ren.DrawTexture(tex, new RectI(sx * z, sy * z, sw * z, sh * z), dst, TRANS_NONE);
     }
 
     /// <summary>
@@ -365,12 +373,14 @@ public class mGraphics
     public void drawImageFog(Image? img, int x, int y, int anchor)
     {
         var ren = R;
-        if (ren == null || img?.texture == null) return;
+        if (ren == null || img == null) return;
         int z = zoomLevel;
         var box = AnchoredBox(x * z + TX, y * z + TY, img.w * z, img.h * z, anchor);
         if (box.IsEmpty || (isClip && box.Intersect(DeviceClip!.Value).IsEmpty)) return;
+        if (box.Intersect(new RectI(0, 0, ren.Width, ren.Height)).IsEmpty) return;
+        if (img.texture is not { } tex) return;
         ApplyClip(ren);
-        ren.DrawTexture(img.texture, new RectI(0, 0, img.w, img.h), box, TRANS_NONE);
+        ren.DrawTexture(tex, new RectI(0, 0, img.w, img.h), box, TRANS_NONE);
     }
 
     public static int getImageWidth(Image img) => img.getWidth();

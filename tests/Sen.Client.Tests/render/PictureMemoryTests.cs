@@ -131,7 +131,13 @@ public sealed class PictureMemoryTests : IDisposable
         using var r = new RenderScope(64, 64);
         mGraphics.zoomLevel = 1;
         var png = Png(40, 40, 0x20B040);
+        // pushed without being asked: shown, never written to the disk
+        Controller.gI().onMessage(NamedMessage("pushed_1", png));
+        Assert.NotNull(((MainImage)ImgByName.hashImagePath.get("pushed_1")!).img);
+        Assert.False(Rms.Exists("1ImgByName_pushed_1"));
+        ImgByName.getImagePath("title_1", ImgByName.hashImagePath); // asked
         Controller.gI().onMessage(NamedMessage("title_1", png));
+        Assert.True(Rms.Exists("1ImgByName_title_1"));
         PictureMemory.EncodedBudget = 0; // everything held goes
         Assert.True(((MainImage)ImgByName.hashImagePath.get("title_1")!).img!.isDropped);
         var e = ImgByName.getImagePath("title_1", ImgByName.hashImagePath);
