@@ -271,6 +271,7 @@ public partial class GameScr : mScreen, IChatable
         if (me.cy - y < top) y = me.cy - top;
         else if (y + gH - me.cy < MARGIN_BOTTOM) y = me.cy + MARGIN_BOTTOM - gH;
         if (y != cmy) cmy = Math.Min(y, Math.Max(cmy, TileMap.pxh - gH));
+        updateWindow();
     }
 
     /// <summary>The player sets the camera target each tick: a little ahead of it, two thirds down.</summary>
@@ -346,6 +347,8 @@ public partial class GameScr : mScreen, IChatable
         for (int i = 0; i < Teleport.vTeleport.Count; i++) TeleportShip.update(Teleport.vTeleport[i]);
         Teleport.vTeleport.RemoveAll(ShipDone);
         me?.update();
+        // The character has just moved: the view keeps it inside the margins for this frame's paint.
+        if (me != null && !isPaintOther) keepInView(me);
         for (int i = 0; i < vMob.Count; i++) vMob[i].update();
         MonsterDart.updateAll();
         for (int i = 0; i < vNpc.Count; i++) vNpc[i].update();

@@ -59,6 +59,30 @@ public sealed class CharacterLookTests : IDisposable
             for (int j = i + 1; j < names.Count; j++)
                 Assert.False(names[i].At.Overlaps(names[j].At), $"\"{names[i].Text}\" covers \"{names[j].Text}\"");
 
+        // Running to the map's end and flying up, the character stays inside the view's margins.
+        void InView(string what)
+        {
+            int sx = me.cx - GameScr.cmx, sy = me.cy - GameScr.cmy;
+            int left = Math.Min(GameScr.marginX, me.cx), right = Math.Min(GameScr.marginX, TileMap.pxw - me.cx);
+            Assert.True(sx >= left && sx <= GameScr.gW - right && sy >= me.ch && sy <= GameScr.gH,
+                $"{what}: the character is at ({sx}, {sy}) of a {GameScr.gW} x {GameScr.gH} view");
+        }
+        GameCanvas.keyPressedz(-4);
+        for (int f = 0; f < 150; f++)
+        {
+            run.Host.RunFrame();
+            InView("running, frame " + f);
+        }
+        GameCanvas.keyReleasedz(-4);
+        for (int f = 0; f < 90; f++)
+        {
+            if (f % 6 == 0) GameCanvas.keyPressedz(-1);
+            run.Host.RunFrame();
+            if (f % 6 == 3) GameCanvas.keyReleasedz(-1);
+            InView("flying up, frame " + f);
+        }
+        GameCanvas.keyReleasedz(-1);
+
         Assert.Equal(head, me.head);
         // The panel's level is the server's count for a new character's power.
         Assert.Equal(_server.Game.World.LevelOf(me.cPower), GameScr.levelOf(me));
