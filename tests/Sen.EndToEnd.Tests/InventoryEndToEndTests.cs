@@ -72,18 +72,18 @@ public sealed class InventoryEndToEndTests : IAsyncDisposable
         var tcp = new TcpSession(isMainSession: true);
         Service.setInstance(new Service(tcp, tcp, () => false));
         tcp.setHandler(Controller.gI());
-        bool entered = false;
+        // the own-character record has been read once the character carries its name
+        bool entered() => Char.myCharz().cName == "SenTui";
         LoginEvents.guestLogin = n => Service.gI().login(n, "", "4.8.25", 1);
         LoginEvents.createCharacter = () => Service.gI().createChar("SenTui", 0, 0);
         LoginEvents.characterList = list => Service.gI().finishUpdate(list[0].playerID);
-        LoginEvents.enterGame = () => entered = true;
         Log.ClearRecent();
         try
         {
             tcp.connect("127.0.0.1", _server.Port);
             Service.gI().setClientType();
             Service.gI().login2("");
-            Pump(tcp, () => entered && MapLoader.finishSent, "the first map was not entered", 60);
+            Pump(tcp, () => entered() && MapLoader.finishSent, "the first map was not entered", 60);
             var me = Char.myCharz();
 
             // The kit of race 0: shirt and trousers worn (their parts on the figure), ten beans in the bag.
