@@ -29,7 +29,8 @@ public static class PictureFigures
         Measure("usual icons (48x48), all drawn each frame", frames, usual, g, ren);
 
         var big = Enumerable.Range(0, thrash).Select(i => Adopt(512, 512, i)).ToArray();
-        Measure("icons at the 1 MB limit, " + thrash + " round robin over a " + PictureMemory.DecodedBudget / (1024 * 1024) + " MB budget", 3, big, g, ren);
+        Measure("icons at the 1 MB limit, " + thrash + " round robin over a " + PictureMemory.DecodedBudget / (1024 * 1024) + " MB budget", 10, big, g, ren);
+        Console.WriteLine("  draws deferred while decoding had used its share: " + PictureMemory.Deferred);
 
         var bombPng = SoftwareRenderer.EncodePng(4096, 4096, new byte[4096 * 4096 * 4]);
         var sw = Stopwatch.StartNew();

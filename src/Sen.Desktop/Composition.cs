@@ -76,6 +76,8 @@ public static class Composition
             catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
             {
                 Log.Info("port " + port + " is taken: using the server already listening there");
+                // another copy of Sen (with its own data directory) serves the port: this one plays on that server
+                ServerListScreen.hostNote = "Dùng máy chủ cục bộ đang chạy ở cổng " + port + " (của một bản Sen khác)";
             }
         }
     }

@@ -89,9 +89,23 @@ public static class Program
         }
         Log.Level = level;
         Host.DataDir = o.DataDir != null ? Path.GetFullPath(o.DataDir) : Host.DefaultDataDir();
-        Log.Directory = Path.Combine(Host.DataDir, "logs");
+        using var instance = InstanceLock.TryAcquire(Host.DataDir, out int? holder);
+        string? blocked = null;
+        if (instance == null)
+        {
+            blocked = InstanceLock.Message(Host.DataDir, holder);
+            Console.Error.WriteLine("Sen: " + blocked);
+            // the store, the log and the server data stay the first copy's: this one only shows why it does not start
+            Host.DataDir = Path.Combine(Path.GetTempPath(), "sen-second-copy-" + Environment.ProcessId);
+            Log.Directory = null;
+        }
+        else
+        {
+            Log.Directory = Path.Combine(Host.DataDir, "logs");
+        }
         Host.ResourceDir = Path.Combine(AppContext.BaseDirectory, "res");
         ShellReset.All();
+        GameMidlet.startupBlocker = blocked;
         MotherCanvas.zoomOverride = o.Zoom;
         Composition.ApplyServerOverride(target);
         try
@@ -114,6 +128,10 @@ public static class Program
             SessionReplay.Stop();
             Composition.StopEmbeddedServer();
             Log.Flush();
+            if (blocked != null)
+            {
+                try { Directory.Delete(Host.DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
         }
     }
 

@@ -12,7 +12,7 @@ public static class Log
 {
     private static readonly Lock Gate = new();
     private static StreamWriter? _file;
-    private static string? _fileDay;
+    private static string? _fileDay, _fileDir;
 
     public static LogLevel Level { get; set; } = LogLevel.Info;
     public static bool ToStderr { get; set; } = true;
@@ -79,7 +79,7 @@ public static class Log
         try
         {
             var day = now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
-            if (_file == null || _fileDay != day)
+            if (_file == null || _fileDay != day || _fileDir != dir)
             {
                 _file?.Dispose();
                 OwnerOnly.CreateFolder(dir);
@@ -87,6 +87,7 @@ public static class Log
                 _file = new StreamWriter(new FileStream(path, OwnerOnly.NewFile(FileMode.Append, FileAccess.Write, FileShare.ReadWrite))) { AutoFlush = true };
                 OwnerOnly.NarrowFile(path); // a log an earlier version created readable by all
                 _fileDay = day;
+                _fileDir = dir;
             }
             // written through: a crash or a kill leaves every line on disk
             _file.WriteLine(line);

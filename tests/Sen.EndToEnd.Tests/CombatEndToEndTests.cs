@@ -197,6 +197,32 @@ public sealed class CombatEndToEndTests : IAsyncDisposable
         Assert.True(killed, "no monster died");
         _ = sawMiss;
 
+        // The ranged skill: pressing its shortcut selects it (the server learns it), pressing again fires a bolt
+        // that flies to the monster; the server takes its reach, not the strike's.
+        var bolt = me.vSkill.First(s => s.template!.id == 1);
+        var scr = GameScr.gI();
+        var far = GameScr.vMob.Where(x => x.status >= Mob.MA_STANDWAIT).OrderBy(x => Math.Abs(x.x - me.cx)).First();
+        Pump(() => false, 60);
+        me.clearFocus();
+        me.mobFocus = far;
+        scr.doSelectSkill(bolt, true);
+        Assert.Same(bolt, me.myskill);
+        long farHp = far.hp;
+        bool flew = false;
+        for (int i = 0; i < 6 && far.hp == farHp && far.status >= Mob.MA_STANDWAIT; i++)
+        {
+            me.clearFocus();
+            me.mobFocus = far;
+            scr.doSelectSkill(bolt, true);
+            Pump(() => me.arr != null || far.hp != farHp, 120);
+            flew |= me.arr != null;
+            Pump(() => far.hp != farHp || far.status < Mob.MA_STANDWAIT, 200);
+        }
+        Assert.True(flew, "no bolt flew");
+        Assert.True(far.hp != farHp || far.status < Mob.MA_STANDWAIT || GameScr.flyTextString.Contains(mResources.miss), "the bolt did nothing");
+        me.myskill = me.vSkill.First(s => s.template!.id == 0);
+        scr.doSelectSkill(me.myskill, true);
+
         // Kills drop items for the killer; one is picked up into the bag.
         ItemMap? drop = null;
         for (int i = 0; i < 60 && drop == null; i++)

@@ -89,6 +89,8 @@ public partial class GameCanvas
 
     public static void onDisconnected(bool isMain)
     {
+        // what the server sent before it closed is read first: it may say why (the account logged in elsewhere)
+        if (isMain) Session_ME.gI().update();
         Controller.flags(true).isConnectionFail = false;
         isResume = true;
         Session_ME.gI().clearSendingMessage();

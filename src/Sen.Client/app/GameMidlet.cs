@@ -15,6 +15,9 @@ public class GameMidlet
     public static GameCanvas? gameCanvas;
     public static GameMidlet? instance;
     public static volatile bool isConnect2;
+
+    /// <summary>Why this copy must not start (another copy runs on the data directory): shown, then the copy quits.</summary>
+    public static string? startupBlocker;
     public static bool isBackWindowsPhone;
     /// <summary>The command line named the server: no chooser, the first connect goes there.</summary>
     public static bool directServer;
@@ -71,6 +74,7 @@ public class GameMidlet
         gameCanvas = null;
         instance = null;
         isConnect2 = false;
+        startupBlocker = null;
         isBackWindowsPhone = false;
         directServer = false;
     }

@@ -501,8 +501,16 @@ public sealed class TcpSession : ISession
         {
             if (!_connected || c.Generation != connectionGeneration) return;
             bool early = protocolError || unchecked(Environment.TickCount - c.TimeConnected) <= EarlyLossMs;
+            // What the server sent before it closed is still handled (it may say why it closes): the clean-up
+            // empties the queue, so it is put back.
+            Message[] before;
+            lock (_recvLock) before = [.. recieveMsg];
             // Clean up before telling the handler, so a reconnect it asks for is not refused as "still connected".
             close();
+            lock (_recvLock)
+            {
+                foreach (var m in before) recieveMsg.Enqueue(m);
+            }
             lock (_eventGate) Raise(early ? SessionEvent.ConnectionFail : SessionEvent.Disconnected);
         }
         catch (Exception e)

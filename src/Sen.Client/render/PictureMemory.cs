@@ -90,6 +90,15 @@ public static class PictureMemory
     public static int Evictions { get; private set; }
     public static int Dropped { get; private set; }
 
+    /// <summary>Draws that found their picture evicted while decoding had used up its share of the time.</summary>
+    public static int Deferred { get; private set; }
+
+    /// <summary>While the budget is overrun: the window of time, and the part of it decoding may take.</summary>
+    public const int ThrashWindowMs = 100;
+    public static int ThrashDecodeMsPerWindow { get; set; } = DefaultThrashDecodeMs;
+    public const int DefaultThrashDecodeMs = 40;
+    private static long _windowStart, _windowDecodeMs;
+
     /// <summary>Milliseconds spent decoding.</summary>
     public static long DecodeMilliseconds { get; private set; }
 
@@ -197,6 +206,23 @@ public static class PictureMemory
             var src = img.encoded;
             if (src == null || Host.Renderer is not { } ren) return null;
             long t0 = Environment.TickCount64;
+            bool pressed = DecodedBytes + img.DecodedSize > _decodedBudget;
+            if (pressed)
+            {
+                // More pictures are being drawn than the budget holds, so every decode evicts another: decoding is
+                // given at most part of each window of time, and what is left over draws in a later frame. The
+                // frame loop keeps moving (the player can still leave) instead of stalling on decodes.
+                if (t0 - _windowStart >= ThrashWindowMs)
+                {
+                    _windowStart = t0;
+                    _windowDecodeMs = 0;
+                }
+                if (_windowDecodeMs >= ThrashDecodeMsPerWindow)
+                {
+                    Deferred++;
+                    return null;
+                }
+            }
             ImageResult? res = null;
             try
             {
@@ -206,7 +232,9 @@ public static class PictureMemory
             {
                 Log.Warn("CREAT IMAGE FROM ARRAY FAIL \n" + e.Message);
             }
-            DecodeMilliseconds += Math.Max(0, Environment.TickCount64 - t0);
+            long spent = Math.Max(0, Environment.TickCount64 - t0);
+            DecodeMilliseconds += spent;
+            if (pressed) _windowDecodeMs += Math.Max(1, spent);
             Decodes++;
             if (res?.Data == null || res.Width != img.w || res.Height != img.h || res.Data.Length < res.Width * res.Height * 4)
             {
@@ -322,7 +350,9 @@ public static class PictureMemory
             while (Held.First is { } f) DropLocked(f.Value, counted: false);
             while (Resident.First is { } r) ReleasePixels(r.Value);
             DecodedBytes = EncodedBytes = PeakDecodedBytes = 0;
-            Refused = Decodes = Evictions = Dropped = 0;
+            Refused = Decodes = Evictions = Dropped = Deferred = 0;
+            ThrashDecodeMsPerWindow = DefaultThrashDecodeMs;
+            _windowStart = _windowDecodeMs = 0;
             DecodeMilliseconds = 0;
             _garbage = 0;
             _decodedBudget = DefaultDecodedBudget;

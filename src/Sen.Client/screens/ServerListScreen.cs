@@ -57,6 +57,9 @@ public partial class ServerListScreen : mScreen, IActionListener
     public static long nextConnectAt;
     private static bool _attemptPending;
 
+    /// <summary>A line the host adds under the buttons (the local server of another copy is used); null for none.</summary>
+    public static string? hostNote;
+
     /// <summary>A command pressed while the server was not reachable: it runs once the connection is made.</summary>
     public static Command? pendingCommand;
 
@@ -108,6 +111,7 @@ public partial class ServerListScreen : mScreen, IActionListener
         nextConnectAt = 0;
         _attemptPending = false;
         pendingCommand = null;
+        hostNote = null;
         _asking = false;
         _askingSeconds = -1;
         reparseDefaultList = () => applyList(linkDefault, store: false);
@@ -621,6 +625,12 @@ public partial class ServerListScreen : mScreen, IActionListener
         int lineY = compact && !download ? Math.Max(0, commandsTop - 14) : GameCanvas.h - 44;
         if (line.Length > 0) mFont.tahoma_7b_white.drawString(g, line, GameCanvas.hw, lineY, mFont.CENTER, mFont.tahoma_7b_dark);
         if (!compact || download) mFont.tahoma_7_white.drawString(g, "v" + GameMidlet.VERSION, 4, GameCanvas.h - 14, mFont.LEFT);
+        if (hostNote is { } note)
+        {
+            var nl = mFont.tahoma_7_white.splitFontArray(note, GameCanvas.w - 110);
+            int ny = compact && !download ? 2 : GameCanvas.h - 16 - 12 * nl.Length;
+            for (int i = 0; i < nl.Length; i++) mFont.tahoma_7_white.drawString(g, nl[i], 4, ny + 12 * i, mFont.LEFT, mFont.tahoma_7b_dark);
+        }
     }
 
     // =====================================================================================

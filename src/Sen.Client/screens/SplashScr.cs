@@ -21,6 +21,12 @@ public class SplashScr : mScreen
 
     public override void update()
     {
+        if (GameMidlet.startupBlocker is { } why)
+        {
+            // nothing connects and nothing is stored: the message, and OK quits
+            if (GameCanvas.currentDialog == null) GameCanvas.startOK(why, 8885, null);
+            return;
+        }
         if (splashScrStat == 30 && !isCheckConnect)
         {
             isCheckConnect = true;

@@ -66,7 +66,8 @@ public class RecorderTests : IDisposable
             "main in 44 11 bytes",
         ], lines.Where(l => l.StartsWith("main in", StringComparison.Ordinal)));
         Assert.Equal(["main event ConnectOK"], lines.Where(l => l.Contains("event", StringComparison.Ordinal)));
-        Assert.Equal("xin chào", new myReader(rec[^1].Payload).readUTF());
+        // the connect thread records its event when it gets to it, which may be after the whole exchange
+        Assert.Equal("xin chào", new myReader(rec.Last(e => !e.IsEvent && !e.Outbound).Payload).readUTF());
         Assert.True(rec.Zip(rec.Skip(1)).All(p => p.First.TimeMs <= p.Second.TimeMs));
     }
 

@@ -88,6 +88,7 @@ public sealed class PictureMemoryTests : IDisposable
     {
         using var r = new RenderScope(64, 64);
         PictureMemory.DecodedBudget = 4L * 1024 * 1024; // four icons of 1 MB
+        PictureMemory.ThrashDecodeMsPerWindow = int.MaxValue; // every draw decodes, however slow the machine
         int[] colours = [0xE02020, 0x20B040, 0x2040E0, 0xF0D000, 0xD020D0, 0x20D0D0];
         for (int i = 0; i < colours.Length; i++) Controller.gI().onMessage(IconMessage(10 + i, Png(512, 512, colours[i])));
         Assert.Equal(0, PictureMemory.Decodes); // lazily: nothing decoded on arrival

@@ -430,4 +430,65 @@ public class FrontScreenTests
         Rms.saveRMSString("acc", "a,b");
         Assert.Equal(mResources.playAcc, ServerListScreen.playCaption());
     }
+
+    [Fact]
+    public void BehindTheChangeServerQuestionTheHomeScreenGoesOnTryingAndSaysSo()
+    {
+        using var s = Boot();
+        var home = GameCanvas.serverScreen!;
+        Rms.saveRMSString("ResVersion", "3");
+        home.switchToMe();
+        int attempts = 0;
+        GameCanvas.beforeConnect = (_, _) => attempts++;
+        ServerListScreen.loadScreen = ServerListScreen.isAutoConect = true;
+        ServerListScreen.testConnect = 0;
+        ServerListScreen.countDieConnect = 5;
+        ServerListScreen.connectFailures = 5;
+        ServerListScreen.nextConnectAt = mSystem.currentTimeMillis() + 16_000;
+        s.Host.RunFrames(3);
+        var question = Assert.IsType<MsgDlg>(GameCanvas.currentDialog);
+        string text = string.Join(" ", question.info);
+        Assert.Contains(mResources.confirmChangeServer, text, StringComparison.Ordinal);
+        Assert.Contains("Vẫn đang thử lại", text, StringComparison.Ordinal);
+        Assert.Equal(0, attempts);
+        // the back-off runs out with the question still up: the next attempt starts behind it
+        s.Host.Clock.Advance(17_000);
+        s.Host.RunFrames(3);
+        Assert.Equal(1, attempts);
+        Assert.Same(question, GameCanvas.currentDialog);
+        Assert.Contains(mResources.confirmChangeServer, string.Join(" ", question.info), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void APlayPressedWhileTheServerIsAwayConnectsAgainAndThenPlays()
+    {
+        using var s = Boot();
+        var home = GameCanvas.serverScreen!;
+        Rms.saveRMSString("ResVersion", "3");
+        Rms.saveRMSString("acc", "bansen01");
+        Rms.saveRMSString("pass", "mk-123456");
+        home.switchToMe();
+        // what a dismissed message and a lost connection leave: no automatic connect, no server
+        ServerListScreen.isAutoConect = false;
+        ServerListScreen.testConnect = 0;
+        int attempts = 0;
+        GameCanvas.beforeConnect = (_, _) => attempts++;
+        s.Host.RunFrames(2);
+        var play = home.cmd[0];
+        int z = mGraphics.zoomLevel;
+        Main.Instance.OnMouseDown((play.x + play.w / 2) * z, (play.y + play.h / 2) * z);
+        Main.Instance.OnMouseUp((play.x + play.w / 2) * z, (play.y + play.h / 2) * z);
+        s.Host.RunFrames(4);
+        Assert.True(attempts >= 1, "no connect was started");
+        Assert.Same(play, ServerListScreen.pendingCommand);
+        // the refused attempt is counted; then the server answers and the play goes on by itself
+        Thread.Sleep(200);
+        s.Host.RunFrames(3);
+        Assert.Same(play, ServerListScreen.pendingCommand);
+        s.Main.Connected = true;
+        Controller.flags(true).isConnectOK = true;
+        s.Host.RunFrames(3);
+        Assert.Null(ServerListScreen.pendingCommand);
+        Assert.Same(play, Command.lastPerformed);
+    }
 }

@@ -79,5 +79,23 @@ public sealed class WorldPlayTests : IDisposable
         run.Key(DesktopKey.Escape);
         Assert.False(ChatHistory.isShow);
         Assert.Equal(1, run.Main.Count(Cmd.CHAT_MAP));
+
+        // the same account logs in elsewhere: this client says so, not that the server is off
+        var guest = Rms.loadRMSString("userAo0")!;
+        var other = new Sen.Server.Bots.BotClient();
+        int port = _server.Port;
+        // the other login runs off the frame thread; the frames go on here
+        var login = System.Threading.Tasks.Task.Run(async () =>
+        {
+            await other.ConnectAsync("127.0.0.1", port);
+            other.SendClientInfo();
+            other.SendLogin(guest, "", 1);
+        });
+        Assert.True(run.RunUntil(() => GameCanvas.currentScreen is ServerListScreen && run.DialogText.Contains("đăng nhập ở nơi khác", StringComparison.Ordinal), 15),
+            "not told of the other login: " + run.Screen + " " + run.DialogText + "\n" + string.Join("\n", Sen.Client.Platform.Log.Recent.TakeLast(25)));
+        Assert.DoesNotContain(mResources.maychutathoacmatsong, run.DialogText, StringComparison.Ordinal);
+        run.Host.SaveScreenshot(Path.Combine(_shots, "home_logged_in_elsewhere.png"));
+        Assert.True(login.IsCompletedSuccessfully);
+        _ = other.DisposeAsync().AsTask();
     }
 }
