@@ -109,7 +109,12 @@ public sealed class HostilePeerTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void APictureBombKeepsTheClientsResidentMemoryUnderItsBudgetAnd100MB()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        if (!OperatingSystem.IsLinux())
+        {
+            // the resident memory is read from /proc
+            Assert.True(Environment.GetEnvironmentVariable("CI") != "true", "the picture bomb test needs Linux (/proc) to read the client's memory");
+            return;
+        }
         Assert.True(File.Exists(DesktopProcess.Executable), "the desktop build is missing at " + DesktopProcess.Executable);
         var bomb = TinyPng.Solid(4096, 4096, 0x102030); // 64 MB decoded
         var atLimit = TinyPng.Solid(512, 512, 0x405060); // an icon at its 1 MB limit
