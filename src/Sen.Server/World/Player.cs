@@ -126,6 +126,9 @@ public sealed class Player
     /// <summary>The client has finished loading its current map (it has been sent the others).</summary>
     public bool Loaded { get; internal set; }
 
+    /// <summary>When the character's place was last handed to the store (moves save about once a second).</summary>
+    internal long PlaceSavedAt { get; set; }
+
     /// <summary>The item the player was asked to confirm throwing away (place, slot and which item it was).</summary>
     internal (Place Place, int Slot, long Uid)? ThrowAsked { get; set; }
 
