@@ -88,15 +88,14 @@ public sealed class PanelEndToEndTests : IAsyncDisposable
         _tcp = new TcpSession(isMainSession: true);
         Service.setInstance(new Service(_tcp, _tcp, () => false));
         _tcp.setHandler(Controller.gI());
-        bool entered = false;
+        bool entered() => Char.myCharz().cName == "SenTui";
         LoginEvents.guestLogin = n => Service.gI().login(n, "", "4.8.25", 1);
         LoginEvents.createCharacter = () => Service.gI().createChar("SenTui", 0, 0);
         LoginEvents.characterList = list => Service.gI().finishUpdate(list[0].playerID);
-        LoginEvents.enterGame = () => entered = true;
         _tcp.connect("127.0.0.1", _server.Port);
         Service.gI().setClientType();
         Service.gI().login2("");
-        Assert.True(Pump(() => entered && MapLoader.finishSent && GameCanvas.currentScreen is GameScr), "the first map was not entered");
+        Assert.True(Pump(() => entered() && MapLoader.finishSent && GameCanvas.currentScreen is GameScr), "the first map was not entered");
         Assert.True(Pump(() => Char.myCharz().arrItemBag.Length > 0 && Char.myCharz().arrItemBody.Length > 0), "no bag and body lists");
         return Char.myCharz();
     }
