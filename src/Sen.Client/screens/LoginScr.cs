@@ -382,10 +382,23 @@ public partial class LoginScr : mScreen, IActionListener
         GameCanvas.connect();
         GameCanvas.startWaitDlg(mResources.REGISTERING);
         _userRe = user;
-        Service.gI().requestRegister(user, passRe, Rms.loadRMSString(guestKey("userAo")), Rms.loadRMSString(guestKey("passAo")), GameMidlet.VERSION);
+        var guest = Rms.loadRMSString(guestKey("userAo"));
+        upgradingGuest = !string.IsNullOrEmpty(guest);
+        if (upgradingGuest)
+        {
+            // The server upgrades a guest only from the guest's own session: log in as the guest first, so the
+            // registration that follows keeps its characters. The guest login goes on to the character list.
+            lastLoginWasGuest = true;
+            isLogin2 = true;
+            Service.gI().login(guest!, Service.guestPlaceholderPassword, GameMidlet.VERSION, 1);
+        }
+        Service.gI().requestRegister(user, passRe, guest, Rms.loadRMSString(guestKey("passAo")), GameMidlet.VERSION);
         t = 20;
         isRegistering = true;
     }
+
+    /// <summary>The registration in progress turns the stored guest (logged in on this session) into the account.</summary>
+    private bool upgradingGuest;
 
     /// <summary>The server's answer to a registration: the new account is stored and logged in.</summary>
     public void onRegistered(bool ok)
@@ -393,6 +406,8 @@ public partial class LoginScr : mScreen, IActionListener
         isRegistering = false;
         if (!ok)
         {
+            // a refused upgrade leaves the guest as it was: it is still this session's account
+            upgradingGuest = false;
             passRe = "";
             return;
         }
@@ -402,6 +417,15 @@ public partial class LoginScr : mScreen, IActionListener
         tfPass.setText(passRe);
         passRe = "";
         isRes = false;
+        if (upgradingGuest)
+        {
+            // This session is the account already (the guest became it); the guest is gone.
+            upgradingGuest = false;
+            lastLoginWasGuest = false;
+            isLogin2 = false;
+            Rms.saveRMSString(guestKey("userAo"), "");
+            return;
+        }
         doLogin();
     }
 

@@ -88,6 +88,53 @@ public sealed class FrontEndToEndTests : IDisposable
     }
 
     [Fact]
+    public void AGuestRegistersFromItsOwnSessionAndKeepsItsCharacter()
+    {
+        var server = Server();
+        using (var run = new FrontRun(_dir, server.Port))
+        {
+            ChooseTheServerAndDownload(run);
+            run.Tap(Home.cmd[0]);
+            Assert.True(run.RunUntil(() => GameCanvas.currentScreen is CreateCharScr), "no creation screen: " + run.Screen + " " + run.DialogText);
+            CreateCharScr.tAddName!.setText("KhachCu");
+            run.Tap(CreateCharScr.gI().center!);
+            Assert.True(run.RunUntil(() => GameCanvas.currentScreen is GameScr && MapLoader.finishSent), "not in the game: " + run.Screen + " " + run.DialogText);
+        }
+
+        // a later start: the player registers an account; the guest and its character become that account
+        using (var run = new FrontRun(_dir, server.Port))
+        {
+            Assert.True(run.RunUntil(() => GameCanvas.currentScreen is ServerListScreen && ServerListScreen.testConnect == 2 && ServerListScreen.bigOk),
+                "no home screen: " + run.Screen);
+            Home.perform(7, null);
+            var login = Assert.IsType<LoginScr>(GameCanvas.currentScreen);
+            login.perform(2004, null);
+            login.tfUser.setText("0987654321");
+            login.tfPass.setText("matkhau-moi-1");
+            login.perform(2002, null);
+            login.perform(4000, null);
+            Assert.True(run.RunUntil(() => GameCanvas.currentScreen is ChooseCharScr && !login.isRegistering),
+                "the guest's characters were not offered: " + run.Screen + " " + run.DialogText);
+            Assert.Single(ChooseCharScr.playerData);
+            Assert.Equal("KhachCu", ChooseCharScr.playerData[0].name);
+            Assert.Equal("0987654321", Rms.loadRMSString("acc"));
+            Assert.True(string.IsNullOrEmpty(Rms.loadRMSString("userAo0")), "the guest name is forgotten once it is an account");
+            Assert.DoesNotContain("chơi thử", run.DialogText, StringComparison.Ordinal);
+        }
+
+        // and the account logs in by name from now on, with the same character
+        using (var run = new FrontRun(_dir, server.Port))
+        {
+            Assert.True(run.RunUntil(() => GameCanvas.currentScreen is ServerListScreen && ServerListScreen.testConnect == 2 && ServerListScreen.bigOk),
+                "no home screen: " + run.Screen);
+            run.Tap(Home.cmd[0]);
+            Assert.True(run.RunUntil(() => GameCanvas.currentScreen is ChooseCharScr), "no character list: " + run.Screen + " " + run.DialogText);
+            Assert.Equal("KhachCu", ChooseCharScr.playerData[0].name);
+            Assert.Equal(0, run.Main.Count(Cmd.LOGIN2));
+        }
+    }
+
+    [Fact]
     public void RegistrationLogsInWithTheNewAccountAndAWrongPasswordReturnsHomeWithTheServersText()
     {
         var server = Server();
