@@ -11,6 +11,11 @@ public static class Program
             ServerBots.Run(args[1..]);
             return;
         }
+        if (args.Length > 0 && args[0] == "zone")
+        {
+            ZoneFigures.Run(args[1..]);
+            return;
+        }
         if (args.Length > 0 && args[0] == "server-hostile")
         {
             HostileServer.Run(args[1..]);

@@ -12,7 +12,10 @@ namespace Sen.Bench;
 /// <summary>
 /// The bot benchmark: starts Sen.Server as its own process, logs in N guest bots that walk one map, and reports
 /// login times, move-relay latency, the server's CPU and memory per connection and protocol errors; then the
-/// cold and warm login of one client. Usage: <c>server-bots [--bots N] [--seconds S] [--zone-capacity Z]</c>.
+/// cold and warm login of one client. The bots walk the ground of their map back and forth at a run, so the
+/// server's move checks (walls, speed) accept every step. Usage: <c>server-bots [--bots N] [--seconds S]
+/// [--zone-capacity Z] [--move-ms MS] [--frozen | --compare]</c>: <c>--frozen</c> runs the server with its monsters
+/// frozen, <c>--compare</c> runs with monsters alive and then frozen and prints what the simulation costs.
 /// </summary>
 public static partial class ServerBots
 {
@@ -24,7 +27,15 @@ public static partial class ServerBots
         int seconds = Arg(args, "--seconds", 60);
         int zone = Arg(args, "--zone-capacity", 20);
         int moveMs = Arg(args, "--move-ms", 200);
-        RunAsync(bots, seconds, zone, moveMs).GetAwaiter().GetResult();
+        if (args.Contains("--compare"))
+        {
+            var alive = RunAsync(bots, seconds, zone, moveMs, frozen: false).GetAwaiter().GetResult();
+            var still = RunAsync(bots, seconds, zone, moveMs, frozen: true).GetAwaiter().GetResult();
+            Console.WriteLine($"monsters alive vs frozen: server CPU {alive.CpuPct:F1} % vs {still.CpuPct:F1} % (x{alive.CpuPct / Math.Max(0.1, still.CpuPct):F2}),"
+                + $" relay p99 {alive.P99:F2} ms vs {still.P99:F2} ms");
+            return 0;
+        }
+        RunAsync(bots, seconds, zone, moveMs, args.Contains("--frozen")).GetAwaiter().GetResult();
         return 0;
     }
 
@@ -46,7 +57,7 @@ public static partial class ServerBots
         public required int Port { get; init; }
         public required string DataDir { get; init; }
 
-        public static ServerProcess Start(int zoneCapacity, int bots = 1)
+        public static ServerProcess Start(int zoneCapacity, int bots = 1, bool frozen = false)
         {
             var dll = typeof(LocalServer).Assembly.Location;
             var dir = Path.Combine(Path.GetTempPath(), "sen-bench-server-" + Guid.NewGuid().ToString("N"));
@@ -64,6 +75,7 @@ public static partial class ServerBots
                 "--max-connections-per-address", perAddress, "--guests-per-address", perAddress, "--guest-burst", perAddress,
             })
                 psi.ArgumentList.Add(a);
+            if (frozen) psi.ArgumentList.Add("--frozen-monsters");
             var p = Process.Start(psi)!;
             p.ErrorDataReceived += (_, _) => { };
             p.BeginErrorReadLine();
@@ -98,12 +110,12 @@ public static partial class ServerBots
         }
     }
 
-    private static async Task RunAsync(int n, int seconds, int zoneCapacity, int moveMs)
+    private static async Task<(double CpuPct, double P99)> RunAsync(int n, int seconds, int zoneCapacity, int moveMs, bool frozen)
     {
-        Console.WriteLine($"server-bots: {n} bots, {seconds} s, zone capacity {zoneCapacity}, a move every {moveMs} ms per bot");
+        Console.WriteLine($"server-bots: {n} bots, {seconds} s, zone capacity {zoneCapacity}, a move every {moveMs} ms per bot, monsters {(frozen ? "frozen" : "alive")}");
         await ColdWarmAsync().ConfigureAwait(false);
 
-        using var server = ServerProcess.Start(zoneCapacity, n);
+        using var server = ServerProcess.Start(zoneCapacity, n, frozen);
         var idle = server.Sample();
         var clients = new BotClient[n];
         var loginMs = new double[n];
@@ -147,7 +159,7 @@ public static partial class ServerBots
         var lastX = new int[live.Length];
         var lastSent = new long[live.Length];
         var samples = new List<double>[live.Length];
-        long relayed = 0, unexpectedDialogs = 0;
+        long relayed = 0, unexpectedDialogs = 0, refusedMoves = 0;
         for (int i = 0; i < live.Length; i++)
         {
             var mine = samples[i] = new List<double>(1 << 14);
@@ -166,6 +178,7 @@ public static partial class ServerBots
                     return true;
                 }
                 if (f.Command == Cmd.DIALOG_MESSAGE) Interlocked.Increment(ref unexpectedDialogs);
+                if (f.Command == Cmd.SET_POS) Interlocked.Increment(ref refusedMoves);
                 return true;
             };
         }
@@ -176,12 +189,19 @@ public static partial class ServerBots
         var walkers = live.Select((b, i) => Task.Run(async () =>
         {
             var rnd = new Random(i);
-            int y = b.Map!.Y;
-            int x = b.Map.X;
+            var world = Worlds.Default();
+            var map = world.Map(b.Map!.MapId)!;
+            var ground = world.CollisionOf(map);
+            int x = b.Map.X, dir = 1;
+            int min = 60, max = Math.Max(min + 100, Math.Min(map.PixelWidth - 60, b.Map.X + 700));
             await Task.Delay(rnd.Next(moveMs), CancellationToken.None).ConfigureAwait(false);
             while (!stop.IsCancellationRequested && !b.Closed)
             {
-                x = 60 + (x + 7 + rnd.Next(40)) % 800;
+                // Back and forth along the ground, a run's step at a time.
+                x += dir * (7 + rnd.Next(40));
+                if (x >= max || x <= min) dir = -dir;
+                x = Math.Clamp(x, min, max);
+                int y = ground.GroundBelow(x, 0);
                 Volatile.Write(ref lastSent[i], Stopwatch.GetTimestamp());
                 Volatile.Write(ref lastX[i], x);
                 try
@@ -211,8 +231,9 @@ public static partial class ServerBots
         Console.WriteLine($"moves: {sent} sent, {relayed} relays timed; relay latency median {Pct(lat, 50):F2} ms, p99 {Pct(lat, 99):F2} ms, max {(lat.Length > 0 ? lat[^1] : 0):F1} ms");
         Console.WriteLine($"server CPU while walking: {cpuPct:F1} % of one core in all, {cpuPct / Math.Max(1, live.Length):F3} % per connection");
         Console.WriteLine($"server memory: idle {idle.Memory / 1048576.0:F1} MB, with bots {afterLogin.Memory / 1048576.0:F1} MB, {(afterLogin.Memory - idle.Memory) / 1024.0 / Math.Max(1, live.Length):F1} KB per connection");
-        Console.WriteLine($"protocol errors: {errors} failed logins, {closed} connections closed by the server, {unexpectedDialogs} refusals");
+        Console.WriteLine($"protocol errors: {errors} failed logins, {closed} connections closed by the server, {unexpectedDialogs} refusals, {refusedMoves} moves refused");
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {LoadAverage()} (the bots run on the same machine)");
+        return (cpuPct, Pct(lat, 99));
     }
 
     private static string LoadAverage()

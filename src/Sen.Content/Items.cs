@@ -132,45 +132,6 @@ public static class Items
         return items.ToArray();
     }
 
-    /// <summary>
-    /// What wearing an item adds to its wearer, read from its options: damage (option 0), defence (1), HP (2, 6, and
-    /// 22 in thousands), KI (3, 7, and 23 in thousands), critical, dodge and run speed in percent (10, 11, 12), and
-    /// damage and defence in percent (4, 5).
-    /// </summary>
-    public static WornStats WornStatsOf(ItemDef d)
-    {
-        var w = new WornStats();
-        foreach (var o in d.Options)
-        {
-            w = o.Id switch
-            {
-                0 => w with { Damage = w.Damage + o.Param },
-                1 => w with { Defence = w.Defence + o.Param },
-                2 or 6 => w with { Hp = w.Hp + o.Param },
-                22 => w with { Hp = w.Hp + o.Param * 1000L },
-                3 or 7 => w with { Ki = w.Ki + o.Param },
-                23 => w with { Ki = w.Ki + o.Param * 1000L },
-                4 => w with { DamagePercent = w.DamagePercent + o.Param },
-                5 => w with { DefencePercent = w.DefencePercent + o.Param },
-                10 => w with { CriticalPercent = w.CriticalPercent + o.Param },
-                11 => w with { DodgePercent = w.DodgePercent + o.Param },
-                12 => w with { SpeedPercent = w.SpeedPercent + o.Param },
-                _ => w,
-            };
-        }
-        return w;
-    }
-
     /// <summary>The starting gear of a new character of <paramref name="race"/>: tier-0 armour and trousers, and beans.</summary>
     public static IReadOnlyList<int> StarterKit(int race) => [race * 28, race * 28 + 1, 91];
-}
-
-/// <summary>What a worn item adds to its wearer's numbers.</summary>
-public sealed record WornStats(
-    long Damage = 0, long Defence = 0, long Hp = 0, long Ki = 0,
-    int DamagePercent = 0, int DefencePercent = 0, int CriticalPercent = 0, int DodgePercent = 0, int SpeedPercent = 0)
-{
-    public static WornStats operator +(WornStats a, WornStats b) => new(
-        a.Damage + b.Damage, a.Defence + b.Defence, a.Hp + b.Hp, a.Ki + b.Ki, a.DamagePercent + b.DamagePercent,
-        a.DefencePercent + b.DefencePercent, a.CriticalPercent + b.CriticalPercent, a.DodgePercent + b.DodgePercent, a.SpeedPercent + b.SpeedPercent);
 }

@@ -181,7 +181,8 @@ public sealed class SenGame : Game, IScriptTarget
         var fpsTarget = TimeSpan.FromSeconds(1.0 / Math.Max(1, EngineHost.targetFrameRate));
         if (TargetElapsedTime != fpsTarget) TargetElapsedTime = fpsTarget;
         SyncScreenSize();
-        bool visible = _visibility?.Visible ?? true;
+        // a window is not mapped yet before its first frame: only a window that was seen can be hidden
+        bool visible = StartupMs < 0 || (_visibility?.Visible ?? true);
         if (visible != _wasVisible)
         {
             _wasVisible = visible;
@@ -195,6 +196,9 @@ public sealed class SenGame : Game, IScriptTarget
         double now = _real.Elapsed.TotalMilliseconds;
         int steps = _loop.Advance(now - _lastReal, EngineHost.timeScale);
         _lastReal = now;
+        // The shell waits ten fixed steps for a valid screen size; a window has its size from the start, so those
+        // idle steps run at once instead of holding the first frame back by a sixth of a second.
+        if (Main.Instance.count < 10 && EngineHost.screenWidth > 0) steps = Math.Max(steps, 11 - Main.Instance.count);
         for (int i = 0; i < steps; i++) Guard("fixed step", Main.Instance.FixedUpdate);
         Guard("frame", Main.Instance.Update);
         _updateWork = Stopwatch.GetElapsedTime(workStart).TotalMilliseconds;

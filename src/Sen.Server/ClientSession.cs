@@ -112,6 +112,18 @@ public sealed partial class ClientSession
                 }
                 break;
             }
+            case Cmd.SUB_COMMAND:
+            {
+                var sub = r.readSByte();
+                c = ServerCommands.Find(CommandFamily.Sub, sub);
+                if (c == null)
+                {
+                    // The family was never served as a whole: a sub-command not served yet is let go.
+                    if (Log.Enabled(LogLevel.Debug)) Log.Debug("[server] connection " + _conn.Id + ": SUB_COMMAND " + sub + " not served");
+                    return;
+                }
+                break;
+            }
             default:
                 c = ServerCommands.Find(CommandFamily.Top, cmd);
                 if (c == null)

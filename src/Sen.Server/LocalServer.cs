@@ -53,6 +53,9 @@ public sealed record ServerOptions
     /// (the ceiling of its distance budget). Downward distance counts half: a fall is fast and reported once.</summary>
     public double MoveSlack { get; init; } = 600;
 
+    /// <summary>Monsters stand still and never strike (the bot benchmark compares a world with and without them).</summary>
+    public bool MonstersFrozen { get; init; }
+
     /// <summary>The standalone server's speed limit: well above running, jumping and falling (about 600 px/s).</summary>
     public const double StandaloneMoveSpeed = 900;
 
@@ -77,6 +80,7 @@ public sealed class GameServer
         _queueSeconds = options.LoginQueueSeconds;
         MoveSpeedLimit = Math.Max(0, options.MoveSpeedLimit);
         MoveSlack = Math.Max(1, options.MoveSlack);
+        MonstersFrozen = options.MonstersFrozen;
         TileSetPayload = Wire.TileSet(world.TileSets);
         Logins = new LoginThrottle(options.Accounts.Logins);
         Hashes = new HashPool(options.Accounts.HashWorkers, options.Accounts.HashQueue);
@@ -99,6 +103,7 @@ public sealed class GameServer
     public ZoneDirectory Zones { get; }
     public double MoveSpeedLimit { get; }
     public double MoveSlack { get; }
+    public bool MonstersFrozen { get; }
     internal sbyte[] TileSetPayload { get; }
 
     public int OnlineAccounts => _online.Count;

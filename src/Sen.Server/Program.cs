@@ -16,6 +16,7 @@ public static class Program
         var zone = new Option<int>("--zone-capacity") { Description = "Players per zone", DefaultValueFactory = _ => 20 };
         var verbose = new Option<bool>("--verbose") { Description = "Debug log lines" };
         var speed = new Option<double>("--move-speed") { Description = "Fastest movement accepted, pixels a second", DefaultValueFactory = _ => ServerOptions.StandaloneMoveSpeed };
+        var frozen = new Option<bool>("--frozen-monsters") { Description = "Monsters stand still and never strike (for benchmarks)" };
         var relaxed = new Option<bool>("--relaxed-moves") { Description = "Accept any move inside the map and outside walls (clients that relocate by automation)" };
         var world = new Option<string>("--world") { Description = "authored (the world of Sen) or tiny (three test maps)", DefaultValueFactory = _ => "authored" };
         world.AcceptOnlyFromAmong("authored", "tiny");
@@ -34,7 +35,7 @@ public static class Program
         var opToken = new Option<string?>("--operator-token") { Description = "The console's token file (default DATA/operator.token, created owner-only when missing)" };
         var root = new RootCommand("Sen local game server")
         {
-            host, port, data, queue, zone, world, speed, relaxed, maxConn, perAddress, loginIdle, sessionIdle, reserve,
+            host, port, data, queue, zone, world, speed, relaxed, frozen, maxConn, perAddress, loginIdle, sessionIdle, reserve,
             guestsPerAddress, guestBurst, regsPerAddress, hashWorkers, op, opToken, verbose,
         };
         root.SetAction(pr =>
@@ -65,6 +66,7 @@ public static class Program
                 OperatorTokenPath = pr.GetValue(opToken),
                 // A standalone server faces clients it does not know: speed is checked unless asked not to.
                 MoveSpeedLimit = moveSpeed,
+                MonstersFrozen = pr.GetValue(frozen),
                 MoveSlack = moveSpeed > 0 ? ServerOptions.StandaloneMoveSlack : 600,
             }, pr.GetValue(verbose));
         });

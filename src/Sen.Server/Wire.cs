@@ -201,7 +201,7 @@ public static class Wire
         p.Stat(s.Defence);
         p.w.writeByte(Math.Clamp(s.Critical, 0, 127));
         p.w.writeLong(s.Potential);
-        p.w.writeShort(1);    // exp for one add
+        p.w.writeShort(LiveStats.PotentialPerDamage);
         p.w.writeShort((short)Math.Clamp(s.DefenceBase, 0, short.MaxValue));
         p.w.writeByte(Math.Clamp(s.CriticalBase, 0, 127));
         return p.ToArray();

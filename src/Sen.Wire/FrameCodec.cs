@@ -232,11 +232,13 @@ public sealed class FrameDecoder
         }
         else
         {
-            payload = new sbyte[_length];
+            // Every byte is written below, so the array need not be cleared first.
+            payload = GC.AllocateUninitializedArray<sbyte>(_length);
             var dst = MemoryMarshal.AsBytes(payload.AsSpan());
-            _buf.AsSpan(_start, _length).CopyTo(dst);
+            var src = _buf.AsSpan(_start, _length);
+            if (Cipher != null) Cipher.UnmaskRead(src, dst);
+            else src.CopyTo(dst);
             _start += _length;
-            Cipher?.UnmaskRead(dst);
         }
         if (_start == _end) _start = _end = 0;
         _haveCommand = false;

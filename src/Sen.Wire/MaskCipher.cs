@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Sen.Client;
 
@@ -90,6 +92,25 @@ public sealed class MaskCipher
     /// <summary>Unmasks bytes in place with the read cursor (same result as <see cref="ReadKey"/> per byte).</summary>
     public void UnmaskRead(Span<byte> data) => curR = Xor(data, curR);
 
+    /// <summary>
+    /// Unmasks <paramref name="src"/> into <paramref name="dst"/> (same length) with the read cursor: the copy out of
+    /// a receive buffer and the unmasking in one pass over the bytes.
+    /// </summary>
+    public void UnmaskRead(ReadOnlySpan<byte> src, Span<byte> dst)
+    {
+        if (dst.Length < src.Length) throw new ArgumentException("destination too short", nameof(dst));
+        int k = _key.Length, cursor = curR;
+        while (!src.IsEmpty)
+        {
+            int run = Math.Min(src.Length, _streamPeriodEnd - cursor);
+            XorCopy(src[..run], _stream.AsSpan(cursor, run), dst[..run]);
+            src = src[run..];
+            dst = dst[run..];
+            cursor = (cursor + run) % k;
+        }
+        curR = cursor;
+    }
+
     /// <summary>Unmasks signed bytes in place with the read cursor.</summary>
     public void UnmaskRead(Span<sbyte> data) => UnmaskRead(MemoryMarshal.AsBytes(data));
 
@@ -114,6 +135,31 @@ public sealed class MaskCipher
             cursor = (cursor + run) % k;
         }
         return cursor;
+    }
+
+    private static void XorCopy(ReadOnlySpan<byte> src, ReadOnlySpan<byte> mask, Span<byte> dst)
+    {
+        int i = 0, n = src.Length;
+        ref byte s = ref MemoryMarshal.GetReference(src);
+        ref byte m = ref MemoryMarshal.GetReference(mask);
+        ref byte d = ref MemoryMarshal.GetReference(dst);
+        // The widest vectors the machine has, two at a time: the loop is bound by memory, not by the XOR.
+        if (Vector512.IsHardwareAccelerated)
+        {
+            for (; i + 2 * Vector512<byte>.Count <= n; i += 2 * Vector512<byte>.Count)
+            {
+                var a = Vector512.LoadUnsafe(ref s, (nuint)i) ^ Vector512.LoadUnsafe(ref m, (nuint)i);
+                var b = Vector512.LoadUnsafe(ref s, (nuint)(i + Vector512<byte>.Count)) ^ Vector512.LoadUnsafe(ref m, (nuint)(i + Vector512<byte>.Count));
+                a.StoreUnsafe(ref d, (nuint)i);
+                b.StoreUnsafe(ref d, (nuint)(i + Vector512<byte>.Count));
+            }
+        }
+        if (Vector256.IsHardwareAccelerated)
+        {
+            for (; i + Vector256<byte>.Count <= n; i += Vector256<byte>.Count)
+                (Vector256.LoadUnsafe(ref s, (nuint)i) ^ Vector256.LoadUnsafe(ref m, (nuint)i)).StoreUnsafe(ref d, (nuint)i);
+        }
+        for (; i < n; i++) Unsafe.Add(ref d, i) = (byte)(Unsafe.Add(ref s, i) ^ Unsafe.Add(ref m, i));
     }
 
     private static void XorInPlace(Span<byte> data, ReadOnlySpan<byte> mask)

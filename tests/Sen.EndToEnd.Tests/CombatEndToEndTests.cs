@@ -92,15 +92,15 @@ public sealed class CombatEndToEndTests : IAsyncDisposable
         _tcp = new TcpSession(isMainSession: true);
         Service.setInstance(new Service(_tcp, _tcp, () => false));
         _tcp.setHandler(Controller.gI());
-        bool entered = false;
+        // the own-character record has been read once the character carries its name
+        bool entered() => Char.myCharz().cName == "SenDanh";
         LoginEvents.guestLogin = n => Service.gI().login(n, "", "4.8.25", 1);
         LoginEvents.createCharacter = () => Service.gI().createChar("SenDanh", 0, 0);
         LoginEvents.characterList = list => Service.gI().finishUpdate(list[0].playerID);
-        LoginEvents.enterGame = () => entered = true;
         _tcp.connect("127.0.0.1", _server.Port);
         Service.gI().setClientType();
         Service.gI().login2("");
-        Assert.True(Pump(() => entered && MapLoader.finishSent && GameCanvas.currentScreen is GameScr) >= 0, "the first map was not entered");
+        Assert.True(Pump(() => entered() && MapLoader.finishSent && GameCanvas.currentScreen is GameScr) >= 0, "the first map was not entered");
         return Char.myCharz();
     }
 

@@ -68,19 +68,19 @@ public sealed class ProtocolEndToEndTests : IAsyncDisposable
         var tcp = new TcpSession(isMainSession: true);
         Service.setInstance(new Service(tcp, tcp, () => false));
         tcp.setHandler(Controller.gI());
-        bool entered = false;
+        // the own-character record has been read once the character carries its name
+        bool entered() => Char.myCharz().cName == "SenThu";
         LoginEvents.guestLogin = n => Service.gI().login(n, "", "4.8.25", 1);
         LoginEvents.createCharacter = () => Service.gI().createChar("SenThu", 0, 0);
         LoginEvents.characterList = list => Service.gI().finishUpdate(list[0].playerID);
-        LoginEvents.enterGame = () => entered = true;
         Log.ClearRecent();
         try
         {
             tcp.connect("127.0.0.1", _server.Port);
             Service.gI().setClientType();
             Service.gI().login2("");
-            Pump(tcp, () => entered && MapLoader.finishSent);
-            Assert.True(entered, "no own-character record");
+            Pump(tcp, () => entered() && MapLoader.finishSent);
+            Assert.True(entered(), "no own-character record");
             Assert.True(MapLoader.finishSent, "the first map was not entered");
 
             var me = Char.myCharz();

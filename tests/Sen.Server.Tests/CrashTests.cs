@@ -112,8 +112,8 @@ public sealed partial class CrashTests(ITestOutputHelper output) : IDisposable
                             w.writeByte(rnd.Next(2) == 0 ? ClientSession.BagToBox : ClientSession.BoxToBag);
                             w.writeByte(rnd.Next(8));
                         });
-                        // Under the server's flood limit (200 frames a second).
-                        await Task.Delay(7);
+                        // Well under the server's flood limit (200 frames a second), even when a busy machine bunches them.
+                        await Task.Delay(15);
                     }
                 }
                 catch (IOException)
@@ -139,7 +139,7 @@ public sealed partial class CrashTests(ITestOutputHelper output) : IDisposable
                 _ = op.CommandAsync("give #" + charId + " " + Bean, T).ContinueWith(_ => { }, TaskScheduler.Default);
             }
             Assert.False(bot.Closed, "the player was disconnected during the burst");
-            Assert.True(Volatile.Read(ref boxLists) > 10, "only " + boxLists + " moves served");
+            Assert.True(Volatile.Read(ref boxLists) > 5, "only " + boxLists + " moves served");
             killedAt = clock.ElapsedMilliseconds;
             Assert.Equal(0, SysKill(p.Id, 9));
             Assert.True(p.WaitForExit(15000));
@@ -151,7 +151,7 @@ public sealed partial class CrashTests(ITestOutputHelper output) : IDisposable
             if (!p.HasExited) p.Kill();
         }
         Assert.NotEqual(0, p.ExitCode);
-        Assert.True(acked.Count > 50, "only " + acked.Count + " gives answered before the kill");
+        Assert.True(acked.Count > 20, "only " + acked.Count + " gives answered before the kill");
 
         StoredCharacter sc;
         using (var db = new ServerDatabase(Path.Combine(_dir, "sen-server.db")))

@@ -105,31 +105,25 @@ public sealed class InventoryTests
         Assert.Equal(ItemRefusal.EmptySlot, inv.UseTemplate(Bean).Refusal);
     }
 
-    [Fact]
-    public void Every_wearable_template_adds_to_its_wearer_more_with_each_tier_and_only_while_worn()
+    private static long Adds(Sen.Content.ItemDef d) => d.Options.Sum(o =>
     {
-        var wearable = Items.All.Where(d => ItemCatalog.WornSlot(d.Type) >= 0).ToList();
-        Assert.NotEmpty(wearable);
-        Assert.All(wearable, d => Assert.NotEqual(new WornStats(), Items.WornStatsOf(d)));
+        var (dmg, def, hp, mp, crit) = Combat.OptionStat(o.Id);
+        return (long)(dmg + def + hp + mp + crit) * o.Param;
+    });
+
+    [Fact]
+    public void Every_piece_of_gear_adds_to_its_wearer_and_more_with_each_tier()
+    {
         for (int race = 0; race < 3; race++)
             for (int piece = 0; piece < 4; piece++)
-                for (int tier = 1; tier < Races.Tiers; tier++)
+                for (int tier = 0; tier < Races.Tiers; tier++)
                 {
-                    WornStats lo = Items.WornStatsOf(Items.All[race * 28 + (tier - 1) * 4 + piece]), hi = Items.WornStatsOf(Items.All[race * 28 + tier * 4 + piece]);
-                    Assert.True(lo.Damage + lo.Defence + lo.Hp + lo.Ki < hi.Damage + hi.Defence + hi.Hp + hi.Ki, $"race {race} piece {piece} tier {tier}");
+                    var d = Items.All[race * 28 + tier * 4 + piece];
+                    Assert.True(ItemCatalog.WornSlot(d.Type) >= 0, d.Name);
+                    Assert.True(Adds(d) > 0, d.Name + " adds nothing when worn");
+                    if (tier > 0) Assert.True(Adds(Items.All[race * 28 + (tier - 1) * 4 + piece]) < Adds(d), d.Name + " adds no more than the tier below");
                 }
-
-        var inv = New();
-        inv.Add(Shirt, 1);
-        inv.Add(Trousers, 1);
-        Assert.Equal(new WornStats(), inv.WornBonus());
-        inv.Wear(0, 0, 0);
-        inv.Wear(1, 0, 0);
-        var worn = inv.WornBonus();
-        Assert.Equal(Items.WornStatsOf(Items.All[Shirt]) + Items.WornStatsOf(Items.All[Trousers]), worn);
-        Assert.True(worn.Defence > 0 && worn.Hp > 0);
-        inv.TakeOff(Items.Ao);
-        Assert.Equal(Items.WornStatsOf(Items.All[Trousers]), inv.WornBonus());
+        Assert.All(Items.All.Where(d => d.Type == Items.Rada), d => Assert.True(Adds(d) > 0, d.Name));
     }
 
     public static TheoryData<string, Func<Inventory, ItemOutcome>, ItemRefusal> Refusals => new()

@@ -223,4 +223,17 @@ public sealed class ItemCommandTests
         Assert.Equal((Bean, 3), me.Bag[0]);
         Assert.Equal(ItemCatalog.PowerForLevel(5), s.Server.Game.Database.LoadCharacter(id)!.Row.Power);
     }
+
+    [Fact]
+    public async Task A_walking_players_place_reaches_the_file_within_about_a_second_without_a_map_change()
+    {
+        await using var s = new TestServer(Options());
+        await using var a = await s.GuestInMapAsync("Di0001x");
+        await a.WalkToAsync(a.Map!.X + 150, a.Map.Y);
+        await Task.Delay(1200);
+        a.SendMove(a.Map.X + 10, a.Map.Y);
+        var until = DateTime.UtcNow + T;
+        while (s.Server.Game.Database.LoadCharacter(a.CharId)!.Row.X != a.Map.X + 10 && DateTime.UtcNow < until) await Task.Delay(50);
+        Assert.Equal(a.Map.X + 10, s.Server.Game.Database.LoadCharacter(a.CharId)!.Row.X);
+    }
 }

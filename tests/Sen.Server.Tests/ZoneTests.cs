@@ -137,6 +137,45 @@ public class ZoneTests
     }
 
     [Fact]
+    public async Task Potential_buys_raises_at_the_panels_prices_and_a_raise_that_cannot_be_paid_changes_nothing()
+    {
+        await using var s = new TestServer(Options());
+        await using var me = await s.GuestInMapAsync("Tiem001");
+        var zone = ZoneOf(s, me);
+        await zone.Ask(z =>
+        {
+            z.GrantPower(z.Find(me.CharId)!, 20_000);
+            return 0;
+        });
+        var (hp, potential) = await zone.Ask(z => (z.Find(me.CharId)!.Stats.HpBase, z.Find(me.CharId)!.Stats.Potential));
+        Assert.Equal(20_000, potential);
+
+        void Raise(int kind, int count) => me.Send(Cmd.SUB_COMMAND, w =>
+        {
+            w.writeByte(Cmd.POTENTIAL_UP);
+            w.writeByte(kind);
+            w.writeShort(count);
+        });
+
+        // Ten HP raises: 20 HP each, each costing the base it finds plus 1000.
+        Raise(0, 10);
+        // (The power granted above may have sent a new level's stats first.)
+        var raised = await me.ExpectAsync(f => f.Command == Cmd.ME_LOAD_POINT && new Message(f.Command, f.Payload).readLong() != hp, T);
+        Assert.Equal(hp + 200, new Message(Cmd.ME_LOAD_POINT, raised.Payload).readLong());
+        var after = await zone.Ask(z => z.Find(me.CharId)!.Stats.Potential);
+        Assert.Equal(potential - (10 * (hp + 1000) + 900), after);
+
+        // Defence costs hundreds of thousands, and a critical raise millions: refused, nothing spent.
+        Raise(3, 1);
+        Raise(4, 1);
+        Raise(0, 7);
+        me.SendChat("hết");
+        Assert.Equal(Cmd.CHAT_MAP, (await me.ExpectAsync(f => f.Command is Cmd.ME_LOAD_POINT or Cmd.CHAT_MAP, T)).Command);
+        Assert.Equal(after, await zone.Ask(z => z.Find(me.CharId)!.Stats.Potential));
+        Assert.NotEmpty(Log.RecentContaining("POTENTIAL_UP of stat 3 x1 of character " + me.CharId + " refused"));
+    }
+
+    [Fact]
     public void A_drop_waits_for_its_owner_then_is_anyones_then_is_gone()
     {
         var g = new ZoneGround([]);

@@ -307,6 +307,7 @@ public partial class GameCanvas : IActionListener
                 if (isPointerJustRelease && panel.isClose && px > panel.W && (panel2 == null || !panel2.isShow)) panel.hide();
             }
             ChatPopup.updateMenuQuestion();
+            if (currentScreen is GameScr) MobCapcha.update();
             if (!isLoading) currentScreen.update();
             if ((panel == null || !panel.isShow) && ChatPopup.serverChatPopUp == null) currentScreen.updateKey();
             updateExtras?.Invoke();
@@ -401,6 +402,7 @@ public partial class GameCanvas : IActionListener
         }
         ChatPopup.currentMultilineChatPopup?.paint(g);
         ChatPopup.serverChatPopUp?.paint(g);
+        if (currentScreen is GameScr) MobCapcha.paint(g);
         paintLoading(g);
         paintOverlay?.Invoke(g);
         if (currentScreen is GameScr) paintThongBao(g);

@@ -239,7 +239,7 @@ public static partial class Rms
             case "isHighFps": case "lowGraphic": case "serverchat": case "isPaintAura": case "isPaintAura2":
             case "isPlaySound": case "analog": case "viewchat": case "IntroOff": case "svselect": case "indServer":
             case "AdminLink": case "acc": case "pass": case "check": case "accManager": case "builtServerList":
-            case "ZQlink2": case "fake":
+            case "ZQlink2": case "fake": case "isPlayMusic": case "keyLayout": case "zoomChoice":
                 return true;
         }
         if (key.EndsWith("vci", StringComparison.Ordinal)) return true;
@@ -247,7 +247,7 @@ public static partial class Rms
     }
 
     // news ids, the client version marker, and the per-server guest accounts
-    [GeneratedRegex(@"^([0-9][0-9.]*|userAo-?[0-9]+|passAo-?[0-9]+)$")]
+    [GeneratedRegex(@"^([0-9][0-9.]*|userAo-?[0-9]+|passAo-?[0-9]+|lastChar-?[0-9]+)$")]
     private static partial Regex KeptPattern();
 
     /// <summary>

@@ -15,7 +15,8 @@ public static class ChatBubble
         g.fillRect(bx, by, w, h);
         g.setColor(0x404040);
         g.drawRect(bx, by, w, h);
-        for (int i = 0; i < lines.Length; i++) f.drawString(g, lines[i], x, by + 1 + i * LineH, mFont.CENTER);
+        int lh = lineHeight(f);
+        for (int i = 0; i < lines.Length; i++) f.drawString(g, lines[i], x, by + 2 + i * lh, mFont.CENTER);
     }
 
     /// <summary>The bubble's box for <paramref name="text"/> (world names keep clear of it), or null without text.</summary>
@@ -26,6 +27,9 @@ public static class ChatBubble
         var (bx, by, w, h, _) = layout(f, text, x, bottom);
         return (bx, by, w, h);
     }
+
+    // the font's own height, so accents and descenders stay inside the bubble at every zoom
+    private static int lineHeight(mFont f) => Math.Max(LineH, f.getHeight());
 
     private static (int x, int y, int w, int h, string[] lines) layout(mFont f, string text, int x, int bottom)
     {
@@ -38,7 +42,7 @@ public static class ChatBubble
         int w = 0;
         foreach (var l in lines) w = Math.Max(w, f.getWidth(l));
         w += 8;
-        int h = lines.Length * LineH + 3;
+        int h = lines.Length * lineHeight(f) + 4;
         return (x - w / 2, bottom - h, w, h, lines);
     }
 }

@@ -42,6 +42,18 @@ public partial class GameScr
         if (instance != null) instance.center = null;
     }
 
+    /// <summary>The clan invitations are shown to this character (its stored flag under its name + "vci").</summary>
+    public static bool isViewClanInvite;
+
+    /// <summary>The pictures of the game screen, loaded before the own character's record is read.</summary>
+    public static void loadImg()
+    {
+        if (Host.Renderer != null && SmallImage.imgbig == null) SmallImage.loadBigRMS();
+    }
+
+    /// <summary>The own skills in the order of their ids, as the skill panel lists them.</summary>
+    public static void sortSkill() => Char.myCharz().vSkill.Sort((a, b) => a.skillId.CompareTo(b.skillId));
+
     /// <summary>Left and fire must not break into the own character's attack on the game screen.</summary>
     internal static bool attackLock() => GameCanvas.currentScreen is GameScr && Char.myChar is { skillPaint: not null };
 }

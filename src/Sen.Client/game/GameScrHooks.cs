@@ -11,6 +11,8 @@ public sealed class GameScrHooks : MapScreenHooks
         MapLoader.screen = new GameScrHooks();
         Main.flushNotices = InfoMe.DrainPendingNotifications;
         GameCanvas.isAttackLock = GameScr.attackLock;
+        // the monster puzzle takes the letters: W, A, S and D are then letters of the answer, not steps
+        Main.gameScrModalOpen = () => GameScr.mobCapcha != null || ChatTextField.gI().isShow;
         UiHooks.infoFeed = t => GameScr.info1.addInfo(t, 0);
         UiHooks.flyText = (t, x, y, kind) => GameScr.startFlyText(t, x, y, 0, -2, kind switch { 1 => mFont.FATAL, 2 => mFont.GREEN, 3 => mFont.MISS, _ => mFont.RED });
         UiHooks.worldChat = (t, c) =>

@@ -317,11 +317,11 @@ public sealed partial class Controller
                 int level = r.readSByte();
                 short title = r.readShort();
                 var c = findChar(id);
-                if (c != null) UiHooks.feat("title", (c, title, level));
+                c?.refreshRebirthDanhHieu(title, level);
                 break;
             }
             case 3:
-                UiHooks.feat("prefetchIcon", r.readShort());
+                SmallImage.createImage(r.readShort());
                 break;
             case 4:
                 optionTexts.Add(r.readUTF());

@@ -15,6 +15,7 @@ public sealed partial class Controller
         GameScr.vItemMap.Clear();
         vItemTime.Clear();
         GameScr.currentCharViewInfo = me;
+        GameScr.loadImg();
 
         me.charID = r.readInt();
         me.ctaskId = r.readSByte();
@@ -38,7 +39,7 @@ public sealed partial class Controller
         int skills = r.readSByte();
         r.checkCount(skills, 2);
         for (int i = 0; i < skills; i++) useSkill(Skills.get(r.readShort()));
-        me.vSkill.Sort((a, b) => a.skillId.CompareTo(b.skillId));
+        GameScr.sortSkill();
 
         me.xu = r.readLong();
         me.luongKhoa = msg.readLong();
@@ -65,6 +66,7 @@ public sealed partial class Controller
         int box = r.readUnsignedByte();
         me.arrItemBox = ItemRecord.readList(r, box, signedOptionCount: true);
         me.statusMe = Char.A_FALL;
+        GameScr.isViewClanInvite = Rms.loadRMSInt(me.cName + "vci") >= 1;
 
         int pairs = r.readShort();
         r.checkCount(Math.Max(0, pairs), 4);
@@ -89,6 +91,5 @@ public sealed partial class Controller
         me.idAuraEff = r.readShort();
         me.idEff_Set_Item = r.readSByte();
         me.idHat = r.readShort();
-        LoginEvents.enterGame?.Invoke();
     }
 }

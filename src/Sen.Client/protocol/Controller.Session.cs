@@ -25,8 +25,6 @@ public static class LoginEvents
     public static Action<int>? loginQueue;
     /// <summary>The client type the server assigned (SET_CLIENTTYPE).</summary>
     public static Action<int>? clientType;
-    /// <summary>My character arrived (ME_LOAD_ALL): the game session starts.</summary>
-    public static Action? enterGame;
     /// <summary>The server-list text the server sent (NOT_LOGIN 2), after validation, and the top-up flag.</summary>
     public static Action<string, bool>? serverList;
 
@@ -41,7 +39,6 @@ public static class LoginEvents
         loginQueue = null;
         clientType = null;
         serverList = null;
-        enterGame = null;
     }
 }
 

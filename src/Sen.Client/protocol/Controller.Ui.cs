@@ -175,6 +175,7 @@ public sealed partial class Controller
         var r = msg.reader();
         string sender = r.readUTF();
         string text = r.readUTF();
+        if (GameCanvas.currentScreen is GameScr) UiHooks.close();
         if (sender.Length == 0)
         {
             UiHooks.info(text);
@@ -193,7 +194,7 @@ public sealed partial class Controller
         UiHooks.wait();
     }
 
-    internal static void onChatVip(Message msg) => UiHooks.feat("chatVip", msg.reader().readUTF());
+    internal static void onChatVip(Message msg) => GameScr.chatVip(msg.reader().readUTF());
 
     internal static void onClearTaskOrder(Message msg) => UiHooks.feat("notifTichXanh", msg.reader().readUTF());
 
@@ -222,15 +223,14 @@ public sealed partial class Controller
         var r = msg.reader();
         string id = r.readUTF();
         string text = r.readUTF();
-        Log.Info("SHOW AD public ID= " + id);
-        UiHooks.feat("ads", (id, text));
+        GameScr.showAds(id, text);
     }
 
     internal static void onInapp(Message msg)
     {
         var r = msg.reader();
         r.readUTF();
-        UiHooks.feat("inapp", (r.readSByte(), r.readSByte()));
+        GameScr.inappCount(r.readSByte(), r.readSByte());
     }
 
     // ---- tasks ----
@@ -460,11 +460,11 @@ public sealed partial class Controller
         if (kind == 1)
         {
             r.readSByte();
-            UiHooks.feat("winNumber", (r.readUTF(), r.readUTF()));
+            GameScr.showWinNumber(r.readUTF(), r.readUTF());
         }
         else if (kind == 0)
         {
-            UiHooks.feat("yourNumber", r.readUTF());
+            GameScr.showYourNumber(r.readUTF());
         }
     }
 }

@@ -171,7 +171,7 @@ public sealed partial class Controller
                 break;
             case PHUBAN_END:
                 int result = r.readSByte();
-                UiHooks.feat("phubanEnd", result == 1);
+                GameScr.phubanEnd(result == 1);
                 break;
             case PHUBAN_LIFE:
                 int l1 = r.readSByte(), l2 = r.readSByte();
@@ -502,7 +502,7 @@ public sealed partial class Controller
         var r = msg.reader();
         int kind = r.readSByte();
         var c = findChar(r.readInt());
-        if (c != null) UiHooks.feat("fusion", (c, kind));
+        c?.setFusion(kind);
     }
 
     internal static void onNpcChat(Message msg)
@@ -680,11 +680,11 @@ public sealed partial class Controller
             int len = r.readUnsignedShort();
             var picture = r.readBytes(len);
             string key = r.readUTF();
-            UiHooks.feat("mobCapcha", (picture, key));
+            MobCapcha.start(picture, key);
         }
         else
         {
-            UiHooks.feat("mobCapchaEnd", kind);
+            MobCapcha.end(kind);
         }
     }
 
@@ -761,7 +761,7 @@ public sealed partial class Controller
     internal static void onPowerInfo(Message msg)
     {
         var r = msg.reader();
-        UiHooks.feat("powerInfo", (r.readUTF(), r.readShort(), r.readShort(), r.readShort()));
+        GameScr.setPowerInfo(r.readUTF(), r.readShort(), r.readShort(), r.readShort());
     }
 
     internal static void onTheLuc(Message msg) => Char.myCharz().rank = msg.reader().readInt();
@@ -778,11 +778,11 @@ public sealed partial class Controller
             for (int i = 0; i < n; i++) items[i] = (msg.readInt3Byte(), msg.readInt3Byte());
             if (kind == 1)
             {
-                UiHooks.feat("treasureResult", items);
+                GameScr.treasureResult(items);
                 return;
             }
             int luck = msg.readInt3Byte(), icon1 = msg.readInt3Byte(), icon2 = msg.readInt3Byte();
-            UiHooks.feat("treasureList", (kind == 3, items, luck, icon1, icon2));
+            GameScr.treasureList(kind == 3, items, luck, icon1, icon2);
         }
     }
 }

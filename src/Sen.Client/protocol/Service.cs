@@ -842,7 +842,7 @@ public sealed partial class Service
 
     public void upgradeItem(Item item, IReadOnlyList<Item> items, bool isGold)
     {
-        UiHooks.feat("waitDialog", null);
+        InfoDlg.showWait();
         var m = new Message(Cmd.UPGRADE);
         m.writer().writeBoolean(isGold);
         m.writer().writeByte(item.indexUI);
@@ -852,7 +852,7 @@ public sealed partial class Service
 
     public void crystalCollectLock(IReadOnlyList<Item> items)
     {
-        UiHooks.feat("waitDialog", null);
+        InfoDlg.showWait();
         var m = new Message(Cmd.UPPEARL_LOCK);
         foreach (var it in items) m.writer().writeByte(it.indexUI);
         send(m);

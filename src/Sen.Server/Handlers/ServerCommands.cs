@@ -25,7 +25,7 @@ public enum Gate : byte
 }
 
 /// <summary>The command families whose payload starts with a sub-command byte.</summary>
-public enum CommandFamily : byte { Top, NotLogin, NotMap }
+public enum CommandFamily : byte { Top, NotLogin, NotMap, Sub }
 
 /// <summary>Serves one command; the reader is positioned after the command (and sub-command) byte.</summary>
 public delegate void CommandHandler(ClientSession session, myReader r);
@@ -36,7 +36,7 @@ public sealed record ServerCommand(CommandFamily Family, sbyte Number, string Na
 /// <summary>Collects the commands of each domain; a number registered twice is a programming error.</summary>
 public sealed class CommandRegistrar
 {
-    private readonly ServerCommand?[][] _tables = [new ServerCommand?[256], new ServerCommand?[256], new ServerCommand?[256]];
+    private readonly ServerCommand?[][] _tables = [new ServerCommand?[256], new ServerCommand?[256], new ServerCommand?[256], new ServerCommand?[256]];
     private readonly List<ServerCommand> _all = [];
 
     public IReadOnlyList<ServerCommand> All => _all;
@@ -47,7 +47,7 @@ public sealed class CommandRegistrar
     public void Add(CommandFamily family, sbyte command, string name, Gate gate, CommandHandler handler, bool mainSessionOnly = false)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        if (family == CommandFamily.Top && command is Cmd.NOT_LOGIN or Cmd.NOT_MAP)
+        if (family == CommandFamily.Top && command is Cmd.NOT_LOGIN or Cmd.NOT_MAP or Cmd.SUB_COMMAND)
             throw new InvalidOperationException(name + ": " + command + " is a family; register its sub-commands");
         ref var slot = ref _tables[(int)family][(byte)command];
         if (slot != null) throw new InvalidOperationException(name + " (" + family + " " + command + ") is already served by " + slot.Name);
@@ -78,6 +78,7 @@ public static class ServerCommands
         ClientSession.RegisterNpc(r);
         ClientSession.RegisterPickup(r);
         ClientSession.RegisterLife(r);
+        ClientSession.RegisterPotential(r);
         ClientSession.RegisterItems(r);
         ClientSession.RegisterCombat(r);
         return r;

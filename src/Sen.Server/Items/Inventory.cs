@@ -417,15 +417,6 @@ public sealed class Inventory
         return ItemRefusal.EmptySlot;
     }
 
-    /// <summary>What everything worn adds to the wearer (damage, defence, HP, KI and the percentages).</summary>
-    public Sen.Content.WornStats WornBonus()
-    {
-        var sum = new Sen.Content.WornStats();
-        foreach (var it in _body)
-            if (it != null && _catalog.Get(it.TemplateId)?.Worn is { } w) sum += w;
-        return sum;
-    }
-
     /// <summary>Total quantity of a template in every container.</summary>
     public long Count(int templateId)
     {

@@ -5,7 +5,7 @@ namespace Sen.Server;
 /// <summary>What the inventory rules need to know of an item template.</summary>
 public sealed record ItemRule(
     short Id, sbyte Type, sbyte Gender, string Name, int StackMax, long PowerRequire, short Part,
-    int HealHpPercent, int HealKiPercent, IReadOnlyList<(byte Id, ushort Param)> Options, WornStats? Worn = null)
+    int HealHpPercent, int HealKiPercent, IReadOnlyList<(byte Id, ushort Param)> Options)
 {
     /// <summary>Several of this template share one slot.</summary>
     public bool Stacks => StackMax > 1;
@@ -67,7 +67,6 @@ public sealed class ItemCatalog
             else if (o.Id == OptionHealKi) ki = o.Param;
         }
         var options = d.Options.Select(o => ((byte)o.Id, (ushort)Math.Clamp(o.Param, 0, ushort.MaxValue))).ToArray();
-        return new ItemRule((short)d.Id, d.Type, d.Gender, d.Name, stack, PowerForLevel(d.Level), d.Part, hp, ki, options,
-            WornSlot(d.Type) >= 0 ? Items.WornStatsOf(d) : null);
+        return new ItemRule((short)d.Id, d.Type, d.Gender, d.Name, stack, PowerForLevel(d.Level), d.Part, hp, ki, options);
     }
 }

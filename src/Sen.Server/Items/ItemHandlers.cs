@@ -106,6 +106,15 @@ public sealed partial class ClientSession
         return true;
     }
 
+    /// <summary>A walking character's place reaches the store about once a second, not once a step.</summary>
+    internal static void SavePlaceSoon(GameServer server, Player p)
+    {
+        long now = Environment.TickCount64;
+        if (now - p.PlaceSavedAt < 1000) return;
+        p.PlaceSavedAt = now;
+        Saved(server, p);
+    }
+
     /// <summary>Hands the character's present state to the store (written with the next batch).</summary>
     internal static void Saved(GameServer server, Player p) => server.Store.Changed(p.SaveAt(p.MapId, p.X, p.Y));
 

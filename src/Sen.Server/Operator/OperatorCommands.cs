@@ -15,7 +15,7 @@ public static class OperatorCommands
         "commands: who | inventory CHAR | give CHAR TEMPLATE [QUANTITY] | gold CHAR AMOUNT | gems CHAR AMOUNT | lockedgems CHAR AMOUNT"
         + " | level CHAR LEVEL | spawn MAP ZONE MONSTER | kill MAP ZONE MONSTER | clock MAP ZONE MILLISECONDS | help";
 
-    private static readonly TimeSpan ZoneWait = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan ZoneWait = TimeSpan.FromSeconds(10);
 
     /// <summary>Runs an operation on a zone's loop and waits for its answer.</summary>
     private static string OnZone(GameServer game, string map, string zone, Func<Zone, string> op)
@@ -184,7 +184,8 @@ public static class OperatorCommands
 /// <summary>The operator's way into a session's character: the operation runs on the loop of the zone that owns it.</summary>
 public sealed partial class ClientSession
 {
-    private static readonly TimeSpan OperateWait = TimeSpan.FromSeconds(2);
+    // Long enough for a loaded machine: a character in play is never changed behind its zone's back.
+    private static readonly TimeSpan OperateWait = TimeSpan.FromSeconds(10);
 
     /// <summary>Runs an operator command on this session's character; null when it is not in play.</summary>
     internal (bool Ok, string Text)? Operate(Func<Inventory, OperatorCommands.ICharacter, (bool Ok, string Text)> op)
@@ -201,7 +202,8 @@ public sealed partial class ClientSession
             if (inv.Version != version) ApplyAll(z.Server, p, before);
             return r;
         });
-        return t.Wait(OperateWait) ? t.Result : null;
+        // Null from the zone: the character left it meanwhile, and the store has it again.
+        return t.Wait(OperateWait) ? t.Result : (false, "the zone of the character did not answer");
     }
 
     /// <summary>Sends the lists that differ from <paramref name="before"/> and saves.</summary>

@@ -29,6 +29,63 @@ public sealed class LiveStats
 
     public bool IsDead => Hp <= 0;
 
+    /// <summary>What one raise of each stat adds, and the potential a point of base damage costs per raise
+    /// (the client shows the same numbers from ME_LOAD_POINT).</summary>
+    public const int HpPerRaise = 20, MpPerRaise = 20, DamagePerRaise = 1, DefencePerRaise = 1, CriticalPerRaise = 1;
+    public const short PotentialPerDamage = 100;
+
+    private static readonly long[] CriticalCosts =
+    [
+        50_000_000, 250_000_000, 1_250_000_000, 5_000_000_000, 15_000_000_000, 30_000_000_000, 45_000_000_000,
+        60_000_000_000, 75_000_000_000, 90_000_000_000, 110_000_000_000, 130_000_000_000, 150_000_000_000, 170_000_000_000,
+    ];
+
+    /// <summary>
+    /// The potential that <paramref name="count"/> raises of stat <paramref name="kind"/> (0 HP, 1 KI, 2 damage,
+    /// 3 defence, 4 critical) cost from the present bases, each raise priced on the base it finds; null for a kind
+    /// or count the panel does not offer.
+    /// </summary>
+    public long? RaiseCost(int kind, int count)
+    {
+        if (count is not (1 or 10 or 100) || kind is < 0 or > 4 || (kind == 4 && count != 1)) return null;
+        long cost = 0;
+        for (int i = 0; i < count; i++)
+        {
+            cost += kind switch
+            {
+                0 => HpBase + 1000 + (long)HpPerRaise * i,
+                1 => MpBase + 1000 + (long)MpPerRaise * i,
+                2 => (DamageBase + i) * PotentialPerDamage,
+                3 => (DefenceBase + 5 + i) * 100_000,
+                _ => CriticalCosts[Math.Clamp(CriticalBase, 0, CriticalCosts.Length - 1)],
+            };
+        }
+        return cost;
+    }
+
+    /// <summary>Spends potential on raises; false (nothing changes) when it is not offered or not affordable.</summary>
+    internal bool Raise(int kind, int count)
+    {
+        if (RaiseCost(kind, count) is not long cost || cost > Potential) return false;
+        Potential -= cost;
+        switch (kind)
+        {
+            case 0: HpRaised += (long)HpPerRaise * count; break;
+            case 1: MpRaised += (long)MpPerRaise * count; break;
+            case 2: DamageRaised += (long)DamagePerRaise * count; break;
+            case 3: DefenceRaised += (long)DefencePerRaise * count; break;
+            default: CriticalRaised += CriticalPerRaise * count; break;
+        }
+        return true;
+    }
+
+    /// <summary>What potential points bought on top of the race and level (HP, KI, damage, defence, critical).</summary>
+    public long HpRaised { get; internal set; }
+    public long MpRaised { get; internal set; }
+    public long DamageRaised { get; internal set; }
+    public long DefenceRaised { get; internal set; }
+    public int CriticalRaised { get; internal set; }
+
     /// <summary>The numbers the store keeps of these stats.</summary>
     internal CharacterStats ToStored() =>
         new(Power, Potential, Hp, Mp, Stamina, HpBase, MpBase, DamageBase, DefenceBase, CriticalBase);
@@ -38,6 +95,13 @@ public sealed class LiveStats
     {
         Power = Math.Max(0, s.Power);
         Potential = Math.Max(0, s.Potential);
+        Recompute(world, race, body, refill: true);
+        // The stored bases include what potential bought; the rest follows from the race and the level.
+        HpRaised = s.HpBase >= 0 ? Math.Max(0, s.HpBase - HpBase) : 0;
+        MpRaised = s.KiBase >= 0 ? Math.Max(0, s.KiBase - MpBase) : 0;
+        DamageRaised = s.DamageBase >= 0 ? Math.Max(0, s.DamageBase - DamageBase) : 0;
+        DefenceRaised = s.DefenceBase >= 0 ? Math.Max(0, s.DefenceBase - DefenceBase) : 0;
+        CriticalRaised = s.CriticalBase >= 0 ? Math.Max(0, s.CriticalBase - CriticalBase) : 0;
         Recompute(world, race, body, refill: true);
         if (s.Hp >= 0) Hp = Math.Min(s.Hp, HpFull);
         if (s.Ki >= 0) Mp = Math.Min(s.Ki, MpFull);
@@ -51,11 +115,11 @@ public sealed class LiveStats
         var r = world.RaceOf(race);
         Level = world.LevelOf(Power);
         int l = Level - 1;
-        HpBase = r.Hp + (long)r.HpPerLevel * l;
-        MpBase = r.Mp + (long)r.MpPerLevel * l;
-        DamageBase = r.Damage + (long)r.DamagePerLevel * l;
-        DefenceBase = r.Defence + (long)r.DefencePerLevel * l;
-        CriticalBase = r.Critical;
+        HpBase = r.Hp + (long)r.HpPerLevel * l + HpRaised;
+        MpBase = r.Mp + (long)r.MpPerLevel * l + MpRaised;
+        DamageBase = r.Damage + (long)r.DamagePerLevel * l + DamageRaised;
+        DefenceBase = r.Defence + (long)r.DefencePerLevel * l + DefenceRaised;
+        CriticalBase = r.Critical + CriticalRaised;
         var bonus = default(StatBonus);
         foreach (var it in body)
         {
@@ -125,6 +189,9 @@ public sealed class Player
 
     /// <summary>The client has finished loading its current map (it has been sent the others).</summary>
     public bool Loaded { get; internal set; }
+
+    /// <summary>When the character's place was last handed to the store (moves save about once a second).</summary>
+    internal long PlaceSavedAt { get; set; }
 
     /// <summary>The item the player was asked to confirm throwing away (place, slot and which item it was).</summary>
     internal (Place Place, int Slot, long Uid)? ThrowAsked { get; set; }

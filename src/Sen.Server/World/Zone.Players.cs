@@ -32,6 +32,7 @@ public sealed partial class Zone
         if (x == p.X && y == p.Y) return;
         p.X = x;
         p.Y = y;
+        ClientSession.SavePlaceSoon(_server, p);
         Broadcast(Cmd.PLAYER_MOVE, Wire.PlayerMove(p.CharId, x, y), p);
     }
 

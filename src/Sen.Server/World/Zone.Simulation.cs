@@ -280,6 +280,21 @@ public sealed partial class Zone
         Save(p);
     }
 
+    /// <summary>Potential spent on <paramref name="count"/> raises of a base stat: the new stats go to the player and
+    /// the store; a raise the player cannot pay, or the panel does not offer, is refused and changes nothing.</summary>
+    internal void RaiseStat(Player p, int kind, int count)
+    {
+        var s = p.Stats;
+        if (s.IsDead || !s.Raise(kind, count))
+        {
+            Refused(p, "POTENTIAL_UP of stat " + kind + " x" + count, s.IsDead ? "dead" : "not offered or not affordable with " + s.Potential);
+            return;
+        }
+        s.Recompute(_server.World, p.Race, p.Inventory.Body, refill: false);
+        p.Client.Send(Cmd.ME_LOAD_POINT, Wire.MeLoadPoint(s));
+        Save(p);
+    }
+
     /// <summary>Brings a dead monster back at its spawn point at once (the operator's spawn command).</summary>
     public void RespawnNow(ZoneMob m)
     {

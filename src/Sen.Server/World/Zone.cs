@@ -60,7 +60,8 @@ public sealed partial class Zone
     // Iteration order of the players (join order), so broadcasts and ticks do not allocate.
     private readonly List<Player> _members = [];
     private readonly GameServer _server;
-    private readonly Task? _loop;
+    private readonly Thread? _loop;
+    private readonly TaskCompletionSource _stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int _sleeping;
     private int _seats;
     private long _clockOffset;
@@ -74,7 +75,14 @@ public sealed partial class Zone
         Collision = server.World.CollisionOf(map);
         Ground = new ZoneGround(map.Items);
         InitMonsters();
-        if (!manual) _loop = Task.Run(RunAsync);
+        MonstersFrozen = server.MonstersFrozen;
+        if (!manual)
+        {
+            // Its own thread rather than the thread pool: a posted move wakes the loop at once even when the pool is
+            // busy with the connections' reads and writes.
+            _loop = new Thread(Run) { IsBackground = true, Name = "zone " + map.Id + "/" + id };
+            _loop.Start();
+        }
     }
 
     public ServerMap Map { get; }
@@ -119,7 +127,19 @@ public sealed partial class Zone
         return m.Result.Task;
     }
 
-    private async Task RunAsync()
+    private void Run()
+    {
+        try
+        {
+            Loop();
+        }
+        finally
+        {
+            _stopped.TrySetResult();
+        }
+    }
+
+    private void Loop()
     {
         _nextTick = Now;
         while (true)
@@ -141,7 +161,7 @@ public sealed partial class Zone
                 Volatile.Write(ref _sleeping, 0);
                 continue;
             }
-            await _wake.WaitAsync(wait).ConfigureAwait(false);
+            _wake.Wait(wait);
             Volatile.Write(ref _sleeping, 0);
             // Waking from an empty sleep: the simulation picks up from now, not from when it fell asleep.
             if (wait == Timeout.Infinite) _nextTick = Now;
@@ -189,7 +209,7 @@ public sealed partial class Zone
     {
         var m = new StopMessage();
         Post(m);
-        return _loop == null ? Task.CompletedTask : m.Done.Task;
+        return _loop == null ? Task.CompletedTask : _stopped.Task;
     }
 
     private void ApplyStop()

@@ -51,7 +51,10 @@ public sealed class SettingsTests
             Assert.True(GameCanvas.menu.showMenu); // the options stay open on the changed entry
             Assert.All(home.cmd, c => Assert.True(c.x >= 0 && c.x + c.w <= GameCanvas.w));
 
-            // stored: the next start reads them
+            // stored, and kept when the data caches are deleted: the next start reads them
+            Rms.saveRMSInt("lastChar0", 7);
+            Rms.clearAll();
+            Assert.Equal(7, Rms.loadRMSInt("lastChar0"));
             GameSettings.reset();
             GameSettings.load();
             Assert.Equal((false, 1), (GameSettings.sound, GameSettings.zoomChoice));

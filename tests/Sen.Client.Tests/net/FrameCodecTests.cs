@@ -51,6 +51,20 @@ public class FrameCodecTests
 
         fast.UnmaskRead(got);
         Assert.Equal(data, got);
+
+        // Unmasking out of a receive buffer into a payload, in chunks, is the same as byte by byte.
+        var reader = MaskCipher.FromRawKey(raw);
+        var copied = new byte[dataLen];
+        pos = 0;
+        foreach (var chunk in new[] { 2, 4097, 31, int.MaxValue })
+        {
+            int n = Math.Min(chunk, dataLen - pos);
+            reader.UnmaskRead(expect.AsSpan(pos, n), copied.AsSpan(pos, n));
+            pos += n;
+            if (pos == dataLen) break;
+        }
+        Assert.Equal(data, copied);
+        Assert.Equal(slow.curW, reader.curR);
     }
 
     [Fact]

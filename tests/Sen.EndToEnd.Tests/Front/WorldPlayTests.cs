@@ -94,6 +94,8 @@ public sealed class WorldPlayTests : IDisposable
         Assert.True(run.RunUntil(() => GameCanvas.currentScreen is ServerListScreen && run.DialogText.Contains("đăng nhập ở nơi khác", StringComparison.Ordinal), 15),
             "not told of the other login: " + run.Screen + " " + run.DialogText + "\n" + string.Join("\n", Sen.Client.Platform.Log.Recent.TakeLast(25)));
         Assert.DoesNotContain(mResources.maychutathoacmatsong, run.DialogText, StringComparison.Ordinal);
+        // the server closing the session is an ordinary end: no warning in the log
+        Assert.Empty(Sen.Client.Platform.Log.RecentContaining("LOI NHAN"));
         run.Host.SaveScreenshot(Path.Combine(_shots, "home_logged_in_elsewhere.png"));
         Assert.True(login.IsCompletedSuccessfully);
         _ = other.DisposeAsync().AsTask();
