@@ -328,6 +328,13 @@ public partial class GameScr : mScreen, IChatable
             GameCanvas.keyPressed[16] = GameCanvas.keyPressed[13] = false;
             me.findNextFocusByKey();
         }
+        // The left soft key opens the character's panel.
+        if (me != null && !typing && GameCanvas.keyPressed[12] && GameCanvas.panel is { isShow: false } panel && !GameCanvas.menu.showMenu)
+        {
+            GameCanvas.keyPressed[12] = false;
+            panel.setTypeMain();
+            panel.show();
+        }
         if (me != null && !typing && GameCanvas.keyPressed[17])
         {
             GameCanvas.keyPressed[17] = false;

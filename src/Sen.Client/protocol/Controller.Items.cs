@@ -18,6 +18,7 @@ public sealed partial class Controller
             if (it.template.type == Item.TYPE_AO) me.body = it.template.part;
             else if (it.template.type == Item.TYPE_QUAN) me.leg = it.template.part;
         }
+        Panel.itemsChanged();
     }
 
     internal static void onBag(Message msg)
@@ -39,6 +40,7 @@ public sealed partial class Controller
         {
             setQuantity(me.arrItemBag, r.readSByte(), r.readInt());
         }
+        Panel.itemsChanged();
     }
 
     internal static void onBox(Message msg)
@@ -53,12 +55,14 @@ public sealed partial class Controller
         }
         else if (action == 1)
         {
-            UiHooks.feat("boxPanel", (int)r.readSByte());
+            r.readSByte();
+            Panel.openChest();
         }
         else if (action == 2)
         {
             setQuantity(me.arrItemBox, r.readSByte(), r.readInt());
         }
+        Panel.itemsChanged();
     }
 
     private static void setQuantity(Item?[] items, int slot, int quantity)
@@ -73,7 +77,7 @@ public sealed partial class Controller
         var r = msg.reader();
         int action = r.readSByte(), where = r.readSByte(), slot = r.readSByte();
         string question = r.readUTF();
-        UiHooks.feat("itemRequest", (action, where, slot, question));
+        Panel.itemQuestion(action, where, slot, question);
     }
 
     /// <summary>Set by the panels: a shop inventory is open, so a sale confirmation has somewhere to go.</summary>
@@ -90,7 +94,7 @@ public sealed partial class Controller
             Log.Info("[SALE-TRACE] ignored confirmation because the shop inventory is closed");
             return;
         }
-        UiHooks.feat("saleConfirm", (type, slot, question));
+        Panel.saleQuestion(type, slot, question);
     }
 
     internal static void onItemMapMyPick(Message msg)

@@ -91,7 +91,7 @@ public sealed partial class Controller
         if (userOpenZones)
         {
             userOpenZones = false;
-            UiHooks.feat("zonePanel", z);
+            Panel.openZones(z);
         }
     }
 

@@ -295,14 +295,24 @@ public sealed class DispatchTests : IDisposable
             w.writeByte(1); w.writeByte(2); w.writeByte(6); w.writeByte(20); w.writeByte(1);
             w.writeUTF("A"); w.writeInt(3); w.writeUTF("B"); w.writeInt(4);
         });
-        Dispatch(zones());
-        Assert.Equal(2, GameScr.zones.Length);
-        Assert.Equal("B", GameScr.zones[1].rankName2);
-        Assert.DoesNotContain("feat:zonePanel", _ui);
-        Controller.userOpenZones = true;
-        Dispatch(zones());
-        Assert.Contains("feat:zonePanel", _ui);
-        Assert.False(Controller.userOpenZones);
+        var panel = GameCanvas.panel = new Panel();
+        try
+        {
+            Dispatch(zones());
+            Assert.Equal(2, GameScr.zones.Length);
+            Assert.Equal("B", GameScr.zones[1].rankName2);
+            Assert.False(panel.isShow);
+            Controller.userOpenZones = true;
+            Dispatch(zones());
+            Assert.True(panel.isShow);
+            Assert.Equal(Panel.TYPE_ZONE, panel.type);
+            Assert.Equal(2, panel.zones.Length);
+            Assert.False(Controller.userOpenZones);
+        }
+        finally
+        {
+            GameCanvas.panel = null;
+        }
     }
 
     [Fact]

@@ -1,0 +1,113 @@
+using Sen.Client.Tests.Protocol;
+
+namespace Sen.Client.Tests;
+
+[Collection("ClientStatics")]
+public class PanelRulesTests
+{
+    [Fact]
+    public void A_fling_moves_ten_nine_eight_pixels_a_frame_and_stops_when_nine_times_the_speed_is_below_1000()
+    {
+        int run = PanelScroll.FlingFor(-20), to = 0;
+        Assert.Equal(1000, run);
+        var steps = new List<int>();
+        while (run != 0)
+        {
+            int before = to;
+            PanelScroll.FlingStep(ref run, ref to, 10_000);
+            steps.Add(to - before);
+        }
+        Assert.Equal([10, 9, 8, 7, 6, 5, 5, 4, 4, 3, 3, 3, 2, 2, 2, 2, 1, 1, 1, 1, 1], steps);
+        // Within the list: a fling never carries the target past either end.
+        run = -1000;
+        to = 5;
+        PanelScroll.FlingStep(ref run, ref to, 100);
+        Assert.Equal(0, to);
+    }
+
+    [Theory]
+    [InlineData(11, -1000)]
+    [InlineData(10, 0)]
+    [InlineData(0, 0)]
+    [InlineData(-10, 0)]
+    [InlineData(-11, 1000)]
+    public void The_fling_a_release_starts(int d, int run) => Assert.Equal(run, PanelScroll.FlingFor(d));
+
+    [Theory]
+    [InlineData(0, 0, false, true)]
+    [InlineData(19, 19, false, true)]
+    [InlineData(-19, -19, false, true)]
+    [InlineData(20, 19, false, false)]
+    [InlineData(0, 20, false, false)]
+    [InlineData(5, 5, true, false)]
+    public void A_tap_moved_at_most_19_pixels_and_no_fling_ran_at_the_press(int last, int total, bool running, bool tap) =>
+        Assert.Equal(tap, InventoryGridLayout.IsTapGesture(last, total, running));
+
+    [Theory]
+    // 0 worn, 7 in the bag: two rows; column 6 and past the seventh cell hit nothing.
+    [InlineData(0, 7, 5, 5, 0, 1, 0)]
+    [InlineData(0, 7, 5, 40, 0, 1, 6)]
+    [InlineData(0, 7, 40, 40, 0, -1, -1)]
+    [InlineData(0, 7, 300, 5, 0, -1, -1)]
+    // Two worn rows first, then the bag; the scroll is added.
+    [InlineData(2, 12, 100, 10, 0, 0, 0)]
+    [InlineData(2, 12, 100, 40, 0, 0, 1)]
+    [InlineData(2, 12, 0, 10, 68, 1, 0)]
+    [InlineData(2, 12, 170, 10, 102, 1, 11)]
+    public void The_grid_hit_test(int eq, int bag, int x, int y, int cmy, int section, int slot)
+    {
+        var hit = InventoryGridLayout.HitTest(x, y, cmy, 174, eq, bag);
+        if (section < 0) Assert.Null(hit);
+        else Assert.Equal((section, slot), hit);
+        Assert.Equal(eq + (bag + 5) / 6, InventoryGridLayout.ContentRows(eq, bag));
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(5, 0, 0)]
+    [InlineData(5, 20, 0)]
+    [InlineData(5, 21, 1)]
+    [InlineData(-3, 50, 0)]
+    public void The_page_is_clamped_to_the_last_page_and_never_below_zero(int page, int total, int expected) =>
+        Assert.Equal(expected, Panel.clampPage(page, total));
+
+    [Fact]
+    public void The_defence_raise_is_offered_from_the_cost_its_caption_shows()
+    {
+        var c = new Char { cDefGoc = 3, cDamGoc = 7, expForOneAdd = 100, cHPGoc = 500 };
+        Assert.Equal((800_000L, 12_500_000L, 575_000_000L), Panel.raiseCosts(3, c));
+        Assert.Equal((700L, 11_500L, 565_000L), Panel.raiseCosts(2, c));
+        Assert.Equal((1500L, 15_900L, 249_000L), Panel.raiseCosts(0, c));
+        c.cCriticalGoc = 99;
+        Assert.Equal(170_000_000_000L, Panel.raiseCosts(4, c).cost1);
+    }
+
+    [Theory]
+    [InlineData("same item", true)]
+    [InlineData("other item", false)]
+    [InlineData("other place", false)]
+    public void A_sale_is_confirmed_only_while_its_slot_holds_the_item_asked_about(string change, bool sent)
+    {
+        var me = Char.myCharz();
+        var potion = new Item { templateId = 5, quantity = 1 };
+        me.arrItemBag = [null, potion, null];
+        me.arrItemBody = [];
+        var sentSales = new List<(int, int, int)>();
+        var panel = new Panel { dualPanelMode = Panel.DUAL_PANEL_SHOP, saleItem = potion, salePlace = 1, saleSlot = 1 };
+        if (change == "other item") me.arrItemBag[1] = new Item { templateId = 5, quantity = 1 };
+        var q = new ItemObject { type = change == "other place" ? 0 : 1, id = 1 };
+        var (sales, _) = RecordingSession.Install();
+        try
+        {
+            panel.perform(Panel.A_SALE_OK, q);
+        }
+        finally
+        {
+            Service.setInstance(null);
+            Char.resetStatics();
+        }
+        Assert.Equal(sent, sales.Sent.Exists(m => m.cmd == Cmd.ITEM_SALE));
+        Assert.Null(panel.saleItem);
+        Assert.Equal(-1, panel.saleSlot);
+    }
+}
