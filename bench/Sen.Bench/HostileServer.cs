@@ -13,7 +13,7 @@ namespace Sen.Bench;
 /// <summary>
 /// The attacks of a hostile tester against a standalone server at its default settings, each followed by a good
 /// client: a flood of idle connections at a descriptor limit, password guessing by reconnecting, a registration
-/// flood. Usage: <c>server-hostile [--fd-limit 1024] [--flood 1500] [--seconds 40]</c>.
+/// flood. Usage: <c>server-hostile [--fd-limit 1024] [--flood 1500] [--seconds 40] [--per-address N]</c>.
 /// </summary>
 public static partial class HostileServer
 {
@@ -22,6 +22,7 @@ public static partial class HostileServer
     public static int Run(string[] args)
     {
         int fd = Arg(args, "--fd-limit", 1024), flood = Arg(args, "--flood", 1500), seconds = Arg(args, "--seconds", 40);
+        _perAddress = Arg(args, "--per-address", 0);
         RunAsync(fd, flood, seconds).GetAwaiter().GetResult();
         return 0;
     }
@@ -35,6 +36,9 @@ public static partial class HostileServer
     [GeneratedRegex(@"listening on [^ ]+:(\d+)")]
     private static partial Regex PortLine();
 
+    // 0: the server's default per-address cap; more lets the flood reach the total cap and the descriptor limit.
+    private static int _perAddress;
+
     private static (Process P, int Port, string Dir) Start(int fdLimit)
     {
         var dir = Path.Combine(Path.GetTempPath(), "sen-hostile-" + Guid.NewGuid().ToString("N"));
@@ -43,6 +47,11 @@ public static partial class HostileServer
         psi.ArgumentList.Add("ulimit -n " + fdLimit + " && exec dotnet \"$@\"");
         psi.ArgumentList.Add("sen-server");
         foreach (var a in new[] { typeof(LocalServer).Assembly.Location, "--port", "0", "--data", dir, "--world", "tiny" }) psi.ArgumentList.Add(a);
+        if (_perAddress > 0)
+        {
+            psi.ArgumentList.Add("--max-connections-per-address");
+            psi.ArgumentList.Add(_perAddress.ToString(CultureInfo.InvariantCulture));
+        }
         var p = Process.Start(psi)!;
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.WriteLine("  server stderr: " + e.Data); };
         p.BeginErrorReadLine();
