@@ -86,18 +86,18 @@ public static class Npcs
         {
             Put(MapGraph.HomeOf(g), g, new NpcMenuEntry("Trò chuyện"), new NpcMenuEntry("Nhận nhiệm vụ"));
             Put(MapGraph.HomeOf(g), MagicTree);
-            Put(MapGraph.VillageOf(g), 3, new NpcMenuEntry("Cửa hàng"), new NpcMenuEntry("Trò chuyện"));
-            Put(MapGraph.VillageOf(g), 5, new NpcMenuEntry("Mở rương"), new NpcMenuEntry("Trò chuyện"));
+            Put(MapGraph.VillageOf(g), 3, new NpcMenuEntry("Cửa hàng", Opens: NpcService.Shop), new NpcMenuEntry("Trò chuyện"));
+            Put(MapGraph.VillageOf(g), 5, new NpcMenuEntry("Mở rương", Opens: NpcService.Chest), new NpcMenuEntry("Trò chuyện"));
             // Templates 7..9 stay hidden until the player's quest reaches them, so they live at home; the village
             // has a trainer every player sees.
             Put(MapGraph.HomeOf(g), 7 + g, new NpcMenuEntry("Học chiêu"), new NpcMenuEntry("Trò chuyện"));
             Put(MapGraph.VillageOf(g), 30 + g, new NpcMenuEntry("Học chiêu"), new NpcMenuEntry("Trò chuyện"));
-            Put(MapGraph.VillageOf(g), 13 + g, new NpcMenuEntry("Cửa hàng"), new NpcMenuEntry("Trò chuyện"));
+            Put(MapGraph.VillageOf(g), 13 + g, new NpcMenuEntry("Cửa hàng", Opens: NpcService.Shop), new NpcMenuEntry("Trò chuyện"));
         }
         int[] towns = [9, 19, 24, 25, 26, 84, 92, 93, 97, 100, 126, 149];
         for (int i = 0; i < towns.Length; i++)
         {
-            Put(towns[i], 26 + i % 4, new NpcMenuEntry("Cửa hàng"), new NpcMenuEntry("Trò chuyện"));
+            Put(towns[i], 26 + i % 4, new NpcMenuEntry("Cửa hàng", Opens: NpcService.Shop), new NpcMenuEntry("Trò chuyện"));
             Put(towns[i], 61, new NpcMenuEntry("Trò chuyện"));
         }
         foreach (var m in new[] { 1, 2, 8, 10, 15, 16, 31, 47, 105, 122 })

@@ -62,7 +62,8 @@ public static class ContentWorld
         menu.Select(e => new ServerMenuEntry(
             e.Caption,
             e.TargetMap == NpcMenuEntry.NoTarget ? null : e.Resolve,
-            e.Sub is { Count: > 0 } sub ? MenuOf(sub) : null)).ToArray();
+            e.Sub is { Count: > 0 } sub ? MenuOf(sub) : null,
+            e.Opens)).ToArray();
 
     private static int ResourceVersionOf(sbyte[] data)
     {

@@ -37,7 +37,7 @@ public readonly record struct StatBonus(long Damage, long Defence, long Hp, long
 /// One entry of an NPC's menu: a caption, and either a destination (by the player's race; -1 for none) or a
 /// sub-menu; an entry with neither is talk.
 /// </summary>
-public sealed record ServerMenuEntry(string Caption, Func<int, int>? Target = null, IReadOnlyList<ServerMenuEntry>? Sub = null);
+public sealed record ServerMenuEntry(string Caption, Func<int, int>? Target = null, IReadOnlyList<ServerMenuEntry>? Sub = null, Sen.Content.NpcService Opens = Sen.Content.NpcService.None);
 
 /// <summary>One step of a task: done by talking to <paramref name="NpcTemplate"/> on <paramref name="MapId"/>.</summary>
 public sealed record ServerTaskStep(string Name, int NpcTemplate, int MapId, string Content);

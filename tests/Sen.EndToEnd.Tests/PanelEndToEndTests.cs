@@ -163,4 +163,47 @@ public sealed class PanelEndToEndTests : IAsyncDisposable
         Assert.True(Pump(() => TileMap.zoneID != zoneBefore && !Char.isLoadingMap), "the zone did not change");
         Assert.False(panel.isShow);
     }
+
+    [Fact]
+    public void Buy_a_bean_at_the_village_shop_then_sell_it_back_through_the_panel()
+    {
+        var me = Enter();
+        var panel = GameCanvas.panel!;
+        int id = me.charID;
+        var village = _server.Game.World.Map(Sen.Content.MapGraph.VillageOf(0))!;
+        var seller = village.Npcs.First(n => n.TemplateId == 3);
+        int shopEntry = seller.Menu!.ToList().FindIndex(e => e.Opens == Sen.Content.NpcService.Shop);
+        var home = _server.Game.Zones.Find(TileMap.mapID, TileMap.zoneID)!;
+        home.Ask(z => { var p = z.Find(id)!; ClientSession.ApplyItems(z.Server, p, p.Inventory.AddMoney(Money.Gold, 5000)); z.SendToMap(p, village, seller.X, seller.Y); return 0; }).Wait();
+        Assert.True(Pump(() => TileMap.mapID == village.Id && !Char.isLoadingMap), "the village was not reached: map " + TileMap.mapID);
+        Assert.True(Pump(() => me.xu == 5000), "no gold: " + me.xu);
+
+        // A modified client that asks to buy without the shop open gets nothing.
+        Service.gI().buyItem(0, 91, 0);
+        Pump(() => false, 30);
+        Assert.Equal(5000, me.xu);
+
+        Service.gI().openMenu(3);
+        Assert.True(Pump(() => Controller.menuNpc != null), "no NPC menu");
+        Service.gI().confirmMenu(3, shopEntry);
+        Assert.True(Pump(() => panel.isShow && panel.type == Panel.TYPE_SHOP), "the shop did not open");
+        var tab = Array.FindIndex(panel.shopTabs, t => t.items.Any(i => i.templateId == 91));
+        var bean = panel.shopTabs[tab].items.First(i => i.templateId == 91);
+        long price = bean.buyCoin;
+        Assert.True(price > 0);
+        int beansBefore = me.arrItemBag.Where(i => i?.templateId == 91).Sum(i => i!.quantity);
+        panel.perform(Panel.A_BUY_XU, bean);
+        Assert.True(Pump(() => me.xu == 5000 - price), "the gold did not go: " + me.xu);
+        Assert.True(Pump(() => me.arrItemBag.Where(i => i?.templateId == 91).Sum(i => i!.quantity) == beansBefore + 1));
+
+        // Selling asks first; the confirmation sells the stack for half the price each.
+        int slot = Array.FindIndex(me.arrItemBag, i => i?.templateId == 91);
+        int qty = me.arrItemBag[slot]!.quantity;
+        long gold = me.xu;
+        panel.perform(Panel.A_SALE, me.arrItemBag[slot]);
+        Assert.True(Pump(() => GameCanvas.currentDialog is MsgDlg { left: { idAction: Panel.A_SALE_OK } }), "no sale question");
+        ((MsgDlg)GameCanvas.currentDialog!).left!.performAction();
+        Assert.True(Pump(() => me.arrItemBag[slot] == null && me.xu > gold), "not sold");
+        Assert.Equal(gold + Math.Max(1, price / 2) * qty, me.xu);
+    }
 }

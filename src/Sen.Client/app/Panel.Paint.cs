@@ -75,11 +75,13 @@ public partial class Panel
         paintScrollBar(g);
         g.setColor(FrameBand);
         g.fillRect(2, H - 15, W - 4, 13);
-        mFont.tahoma_7_white.drawString(g, "Enter: chọn   F2: đóng", W / 2, H - 14, mGraphics.HCENTER);
+        mFont.tahoma_7_white.drawString(g, FooterHint, W / 2, H - 14, mFont.CENTER);
         g.reset();
         g.setClip(0, 0, GameCanvas.w, GameCanvas.h);
         paintDetail(g, x0 + W + 4);
     }
+
+    private const string FooterHint = "Enter chọn · F2 đóng";
 
     private void paintHeader(mGraphics g)
     {
@@ -92,8 +94,8 @@ public partial class Panel
             TYPE_MAP => "Bản đồ thế giới",
             _ => m.cName.Length > 0 ? m.cName : "Nhân vật",
         };
-        mFont.tahoma_7b_white.drawString(g, title, 8, 6, mGraphics.LEFT);
-        mFont.tahoma_7_yellow.drawString(g, hudMoney(m), 8, 22, mGraphics.LEFT);
+        mFont.tahoma_7b_white.drawString(g, title, 8, 6, mFont.LEFT);
+        mFont.tahoma_7_yellow.drawString(g, hudMoney(m), 8, 22, mFont.LEFT);
     }
 
     private static string? moneyText;
@@ -121,8 +123,9 @@ public partial class Panel
             g.setColor(on ? ListFill : TabOff);
             g.fillRect(tx + 1, on ? 44 : 47, TAB_W - 2, on ? 36 : 31);
             var cap = currentTabName[i];
-            dark.drawString(g, cap[0], tx + TAB_W / 2, 50, mGraphics.HCENTER);
-            if (cap.Length > 1 && cap[1].Length > 0) dark.drawString(g, cap[1], tx + TAB_W / 2, 62, mGraphics.HCENTER);
+            var f = on ? mFont.tahoma_7b_dark : mFont.tahoma_7;
+            f.drawString(g, cap[0], tx + TAB_W / 2, 50, mFont.CENTER);
+            if (cap.Length > 1 && cap[1].Length > 0) f.drawString(g, cap[1], tx + TAB_W / 2, 62, mFont.CENTER);
         }
     }
 
@@ -155,7 +158,7 @@ public partial class Panel
         for (int i = 0; i < rows.Length; i++)
         {
             rowBack(g, i, ITEM_HEIGHT);
-            dark.drawString(g, rows[i], 8, i * ITEM_HEIGHT + (ITEM_HEIGHT - 10) / 2, mGraphics.LEFT);
+            dark.drawString(g, rows[i], 8, i * ITEM_HEIGHT + (ITEM_HEIGHT - 10) / 2, mFont.LEFT);
         }
     }
 
@@ -185,12 +188,12 @@ public partial class Panel
             var it = m.arrItemBody[i];
             if (it == null)
             {
-                mFont.tahoma_7_grey.drawString(g, i < WornNames.Length ? WornNames[i] : "—", cell + 4, y + 11, mGraphics.LEFT);
+                mFont.tahoma_7_grey.drawString(g, i < WornNames.Length ? WornNames[i] : "—", cell + 4, y + 11, mFont.LEFT);
                 continue;
             }
             icon(g, it, cell / 2, y + cell / 2);
-            qualityFont(it, false).drawString(g, it.template?.name ?? "?", cell + 4, y + 4, mGraphics.LEFT);
-            if (firstOption(it) is { } o) plain.drawString(g, o, cell + 4, y + 18, mGraphics.LEFT);
+            qualityFont(it, false).drawString(g, it.template?.name ?? "?", cell + 4, y + 4, mFont.LEFT);
+            if (firstOption(it) is { } o) plain.drawString(g, o, cell + 4, y + 18, mFont.LEFT);
         }
         int cw = InventoryGridLayout.CellWidth(wScroll);
         int bag = m.arrItemBag.Length;
@@ -205,7 +208,7 @@ public partial class Panel
             g.fillRect(x + 1, y + 1, cw - 2, cell - 2);
             if (m.arrItemBag[i] is not { } it) continue;
             icon(g, it, x + cw / 2, y + cell / 2);
-            if (it.quantity > 1) mFont.tahoma_7b_dark.drawString(g, quantityText(it.quantity), x + cw - 2, y + cell - 12, mGraphics.RIGHT);
+            if (it.quantity > 1) mFont.tahoma_7b_dark.drawString(g, quantityText(it.quantity), x + cw - 2, y + cell - 12, mFont.RIGHT);
         }
     }
 
@@ -231,9 +234,9 @@ public partial class Panel
             g.setColor(CellFill);
             g.fillRect(3, y + 3, ITEM_HEIGHT - 6, ITEM_HEIGHT - 6);
             icon(g, it, ITEM_HEIGHT / 2, y + ITEM_HEIGHT / 2);
-            qualityFont(it, false).drawString(g, it.template?.name ?? "?", ITEM_HEIGHT + 4, y + 3, mGraphics.LEFT);
+            qualityFont(it, false).drawString(g, it.template?.name ?? "?", ITEM_HEIGHT + 4, y + 3, mFont.LEFT);
             string sub = it.quantity > 1 ? "x" + quantityText(it.quantity) : firstOption(it) ?? "";
-            plain.drawString(g, sub, ITEM_HEIGHT + 4, y + 16, mGraphics.LEFT);
+            plain.drawString(g, sub, ITEM_HEIGHT + 4, y + 16, mFont.LEFT);
         }
     }
 
@@ -247,8 +250,8 @@ public partial class Panel
             g.setColor(CellFill);
             g.fillRect(3, y + 3, ITEM_HEIGHT - 6, ITEM_HEIGHT - 6);
             icon(g, it, ITEM_HEIGHT / 2, y + ITEM_HEIGHT / 2);
-            qualityFont(it, false).drawString(g, it.template?.name ?? "?", ITEM_HEIGHT + 4, y + 3, mGraphics.LEFT);
-            mFont.tahoma_7_orange.drawString(g, it.getPrice(), ITEM_HEIGHT + 4, y + 16, mGraphics.LEFT);
+            qualityFont(it, false).drawString(g, it.template?.name ?? "?", ITEM_HEIGHT + 4, y + 3, mFont.LEFT);
+            mFont.tahoma_7_orange.drawString(g, it.getPrice(), ITEM_HEIGHT + 4, y + 16, mFont.LEFT);
         }
     }
 
@@ -260,14 +263,14 @@ public partial class Panel
         {
             int y = i * ITEM_HEIGHT;
             rowBack(g, i, ITEM_HEIGHT);
-            dark.drawString(g, StatNames[i], 8, y + 4, mGraphics.LEFT);
-            plain.drawString(g, NumberText.numberTostring(values[i]), wScroll - 6, y + 4, mGraphics.RIGHT);
+            dark.drawString(g, StatNames[i], 8, y + 4, mFont.LEFT);
+            plain.drawString(g, NumberText.numberTostring(values[i]), wScroll - 10, y + 4, mFont.RIGHT);
             long c1 = raiseCosts(i, m).cost1;
-            (m.cTiemNang >= c1 ? mFont.tahoma_7_green2 : mFont.tahoma_7_grey).drawString(g, "Tăng: " + NumberText.numberTostring(c1) + " tiềm năng", 8, y + 16, mGraphics.LEFT);
+            (m.cTiemNang >= c1 ? mFont.tahoma_7_green2 : mFont.tahoma_7_grey).drawString(g, "Tăng: " + NumberText.numberTostring(c1) + " tiềm năng", 8, y + 16, mFont.LEFT);
         }
         rowBack(g, 5, ITEM_HEIGHT);
-        dark.drawString(g, "Nội tại", 8, 5 * ITEM_HEIGHT + 4, mGraphics.LEFT);
-        mFont.tahoma_7_blue.drawString(g, "Tiềm năng: " + NumberText.numberTostring(m.cTiemNang), 8, 5 * ITEM_HEIGHT + 16, mGraphics.LEFT);
+        dark.drawString(g, "Nội tại", 8, 5 * ITEM_HEIGHT + 4, mFont.LEFT);
+        mFont.tahoma_7_blue.drawString(g, "Tiềm năng: " + NumberText.numberTostring(m.cTiemNang), 8, 5 * ITEM_HEIGHT + 16, mFont.LEFT);
         var templates = m.nClass?.skillTemplates ?? [];
         for (int i = 0; i < templates.Length; i++)
         {
@@ -275,10 +278,10 @@ public partial class Panel
             rowBack(g, row, ITEM_HEIGHT);
             var t = templates[i];
             SmallImage.drawSmallImage(g, t.iconId, ITEM_HEIGHT / 2, y + ITEM_HEIGHT / 2, 0, mGraphics.VCENTER | mGraphics.HCENTER);
-            dark.drawString(g, t.name, ITEM_HEIGHT + 4, y + 4, mGraphics.LEFT);
+            dark.drawString(g, t.name, ITEM_HEIGHT + 4, y + 4, mFont.LEFT);
             var s = learntSkill(t);
-            if (s == null) mFont.tahoma_7_grey.drawString(g, "Chưa học", ITEM_HEIGHT + 4, y + 16, mGraphics.LEFT);
-            else plain.drawString(g, "Cấp " + s.point + "/" + t.maxPoint, ITEM_HEIGHT + 4, y + 16, mGraphics.LEFT);
+            if (s == null) mFont.tahoma_7_grey.drawString(g, "Chưa học", ITEM_HEIGHT + 4, y + 16, mFont.LEFT);
+            else plain.drawString(g, "Cấp " + s.point + "/" + t.maxPoint, ITEM_HEIGHT + 4, y + 16, mFont.LEFT);
         }
     }
 
@@ -290,8 +293,8 @@ public partial class Panel
             int y = i * ITEM_HEIGHT;
             rowBack(g, i, ITEM_HEIGHT);
             bool full = z.maxPlayer > 0 && z.numPlayer >= z.maxPlayer;
-            dark.drawString(g, "Khu " + z.zone, 8, y + 7, mGraphics.LEFT);
-            (full ? mFont.tahoma_7_red : mFont.tahoma_7_green2).drawString(g, z.numPlayer + "/" + z.maxPlayer, wScroll - 8, y + 7, mGraphics.RIGHT);
+            dark.drawString(g, "Khu " + z.zone, 8, y + 7, mFont.LEFT);
+            (full ? mFont.tahoma_7_red : mFont.tahoma_7_green2).drawString(g, z.numPlayer + "/" + z.maxPlayer, wScroll - 10, y + 7, mFont.RIGHT);
         }
     }
 
@@ -308,7 +311,7 @@ public partial class Panel
             bool here = i == TileMap.mapID;
             g.setColor(here ? SelectEdge : FrameBand);
             g.fillRect(x, y + 3, 6, 6);
-            (here ? mFont.tahoma_7b_red : plain).drawString(g, names![i], x + 9, y, mGraphics.LEFT);
+            (here ? mFont.tahoma_7b_red : plain).drawString(g, names![i], x + 9, y, mFont.LEFT);
         }
     }
 
@@ -340,18 +343,21 @@ public partial class Panel
         g.setColor(DetailFill);
         g.fillRect(x + 1, 5, w - 2, h - 2);
         int y = 8;
-        qualityFont(it, true).drawString(g, it.template.name, x + 6, y, mGraphics.LEFT);
+        qualityFont(it, true).drawString(g, it.template.name, x + 6, y, mFont.LEFT);
         y += 12;
-        if (it.template.description.Length > 0) mFont.tahoma_7_grey.drawString(g, it.template.description, x + 6, y, mGraphics.LEFT);
-        y += 12;
-        if (it.template.strRequire > 0) mFont.tahoma_7_white.drawString(g, "Sức mạnh " + NumberText.numberTostring(it.template.strRequire) + " trở lên", x + 6, y, mGraphics.LEFT);
-        else if (it.getPrice() is { Length: > 0 } price) mFont.tahoma_7_yellow.drawString(g, price, x + 6, y, mGraphics.LEFT);
+        if (it.template.description.Length > 0 && mFont.tahoma_7_grey.getWidth(it.template.description) <= w - 10)
+        {
+            mFont.tahoma_7_grey.drawString(g, it.template.description, x + 6, y, mFont.LEFT);
+            y += 12;
+        }
+        if (it.template.strRequire > 0) mFont.tahoma_7_white.drawString(g, "Sức mạnh " + NumberText.numberTostring(it.template.strRequire) + " trở lên", x + 6, y, mFont.LEFT);
+        else if (it.getPrice() is { Length: > 0 } price) mFont.tahoma_7_yellow.drawString(g, price, x + 6, y, mFont.LEFT);
         y += 12;
         if (it.itemOption == null) return;
         foreach (var o in it.itemOption)
         {
             if (o?.optionTemplate == null || o.optionTemplate.id == Item.OPT_COLORNAME) continue;
-            optionFont(o).drawString(g, o.getOptionString(), x + 6, y, mGraphics.LEFT);
+            optionFont(o).drawString(g, o.getOptionString().Replace("$", "", StringComparison.Ordinal), x + 6, y, mFont.LEFT);
             y += 12;
         }
     }

@@ -130,7 +130,8 @@ public partial class Panel : IActionListener
             cmx = -wScroll;
         }
         int tabs = currentTabName.Length;
-        TAB_W = W / 5 - 1 + (tabs < 5 ? 5 : 0);
+        // Tabs share the strip, never wider than a third of it.
+        TAB_W = tabs > 0 ? Math.Min(wScroll / 3, wScroll / tabs) : W / 5 - 1;
         startTabPos = xScroll + Math.Max(0, (wScroll - TAB_W * tabs) / 2);
         lastSelect = new int[Math.Max(1, tabs)];
         cmyLast = new int[Math.Max(1, tabs)];

@@ -267,7 +267,7 @@ public static partial class CommandTable
         main(Cmd.OPTION_HAT, nameof(Cmd.OPTION_HAT), Controller.read_opt);
 
         // Shops, trade and crafting.
-        pending(Cmd.SHOP, nameof(Cmd.SHOP), Shops);
+        main(Cmd.SHOP, nameof(Cmd.SHOP), Controller.onShop);
         pending2(Cmd.KIGUI, nameof(Cmd.KIGUI), Shops);
         pending(Cmd.GIAO_DICH, nameof(Cmd.GIAO_DICH), Shops);
         pending(Cmd.TRADE_ACCEPT, nameof(Cmd.TRADE_ACCEPT), Shops);

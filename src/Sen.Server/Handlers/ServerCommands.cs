@@ -80,6 +80,7 @@ public static class ServerCommands
         ClientSession.RegisterLife(r);
         ClientSession.RegisterPotential(r);
         ClientSession.RegisterItems(r);
+        ClientSession.RegisterShops(r);
         ClientSession.RegisterCombat(r);
         return r;
     }

@@ -156,6 +156,11 @@ public sealed partial class Zone
             SendNpcMenu(p, npc, e.Caption, sub);
             return;
         }
+        if (e.Opens != Sen.Content.NpcService.None)
+        {
+            ClientSession.OpenNpcService(this, p, npc, e.Opens);
+            return;
+        }
         if (e.Target == null)
         {
             NpcSay(p, npc, npc.Talk);

@@ -120,7 +120,6 @@ public class CommandTableTests
             "PLAYER_VS_PLAYER -> clans and social",
             "RADA_CARD -> cards and draws",
             "REQUEST_NPCTEMPLATE -> effect and monster graphics",
-            "SHOP -> shops, trade and consignment",
             "TITAN_HOLD -> scripted bosses",
             "TOP -> clans and social",
             "TRADE_ACCEPT -> shops, trade and consignment",

@@ -1,0 +1,247 @@
+using System.Runtime.CompilerServices;
+using Sen.Client;
+using Sen.Client.Platform;
+using Sen.Content;
+
+namespace Sen.Server;
+
+/// <summary>
+/// The shops and the chest keeper. A shop is opened by its NPC's menu; what it sells and at what price come from
+/// the content, never from the client. A purchase or a sale is checked against the server's own state (the shop
+/// still open and its NPC within reach, the template on sale, the gold, the room in the bag, the item still in its
+/// slot) and then carried out whole: money and items change together or not at all.
+/// </summary>
+public sealed partial class ClientSession
+{
+    /// <summary>What a character has open at an NPC: the shop and its goods, the sale it was asked to confirm.</summary>
+    internal sealed class NpcServiceState
+    {
+        public ServerNpc? ShopNpc;
+        public IReadOnlyList<int> Goods = [];
+        public (Place Place, int Slot, long Uid)? SaleAsked;
+    }
+
+    private static readonly ConditionalWeakTable<Player, NpcServiceState> Services = new();
+
+    internal static NpcServiceState ServiceOf(Player p) => Services.GetValue(p, static _ => new NpcServiceState());
+
+    // ITEM_BUY kinds: with gold, with gems.
+    private const int BuyWithGold = 0, BuyWithGems = 1;
+    // ITEM_SALE actions: ask the price, confirmed.
+    private const int SaleAsk = 0, SaleConfirmed = 1;
+
+    internal static void RegisterShops(CommandRegistrar t)
+    {
+        t.Add(Cmd.ITEM_BUY, "ITEM_BUY", Gate.InGame, static (s, r) =>
+        {
+            int kind = r.readSByte();
+            short template = r.readShort();
+            int quantity = r.available() >= 2 ? r.readShort() : 1;
+            s.OnPlayer("ITEM_BUY", (z, p) => Buy(z, p, kind, template, quantity));
+        });
+        t.Add(Cmd.ITEM_SALE, "ITEM_SALE", Gate.InGame, static (s, r) =>
+        {
+            int action = r.readSByte(), place = r.readSByte();
+            short slot = r.readShort();
+            s.OnPlayer("ITEM_SALE", (z, p) => Sale(z, p, action, place, slot));
+        });
+    }
+
+    /// <summary>An NPC menu entry that opens a service: the shop of that NPC, or the chest.</summary>
+    internal static void OpenNpcService(Zone z, Player p, ServerNpc npc, NpcService service)
+    {
+        var st = ServiceOf(p);
+        if (service == NpcService.Chest)
+        {
+            p.Client.Send(Cmd.BOX, ItemMessages.List(Place.Box, p.Inventory, p.View.Head));
+            var w = new myWriter(2);
+            w.writeByte(1);
+            w.writeByte(0);
+            p.Client.Send(Cmd.BOX, w.getData());
+            return;
+        }
+        var goods = Loot.ShopOf(npc.TemplateId, p.Race);
+        if (goods.Count == 0)
+        {
+            z.Refused(p, "SHOP of NPC " + npc.TemplateId, "no goods");
+            return;
+        }
+        st.ShopNpc = npc;
+        st.Goods = goods;
+        st.SaleAsked = null;
+        p.Client.Send(Cmd.SHOP, ShopMessage(goods));
+    }
+
+    /// <summary>An ordinary shop: gear on one tab, the rest on another, each entry priced in gold from the content.</summary>
+    internal static sbyte[] ShopMessage(IReadOnlyList<int> goods)
+    {
+        var gear = goods.Where(g => Items.Get(g) is { Type: >= Items.Ao and <= Items.Rada }).ToList();
+        var other = goods.Where(g => !gear.Contains(g)).ToList();
+        var tabs = new List<(string, List<int>)>();
+        if (gear.Count > 0) tabs.Add(("Trang\nbị", gear));
+        if (other.Count > 0) tabs.Add(("Vật\nphẩm", other));
+        var w = new myWriter(256);
+        w.writeByte(0);
+        w.writeByte(tabs.Count);
+        foreach (var (title, ids) in tabs)
+        {
+            w.writeUTF(title);
+            w.writeByte(Math.Min(ids.Count, 255));
+            foreach (var id in ids.Take(255))
+            {
+                var d = Items.Get(id)!;
+                w.writeShort((short)id);
+                w.writeInt(PriceOf(d));
+                w.writeInt(0);
+                int n = Math.Min(d.Options.Count, 255);
+                w.writeByte(n);
+                for (int i = 0; i < n; i++)
+                {
+                    w.writeByte(d.Options[i].Id);
+                    w.writeShort((short)d.Options[i].Param);
+                }
+                w.writeByte(0);
+                w.writeByte(0);
+            }
+        }
+        return w.getData()!;
+    }
+
+    /// <summary>The gold price of one item in a shop (never free).</summary>
+    internal static int PriceOf(Sen.Content.ItemDef d) => Math.Max(1, d.PriceGold);
+
+    /// <summary>What a shop pays for one item: half its price, at least 1.</summary>
+    internal static long SalePriceOf(Sen.Content.ItemDef d) => Math.Max(1, PriceOf(d) / 2);
+
+    /// <summary>The open shop, while its NPC is on this map and within reach of the server's position of the player.</summary>
+    private static NpcServiceState? OpenShop(Zone z, Player p, string command)
+    {
+        var st = ServiceOf(p);
+        var npc = st.ShopNpc;
+        if (npc == null || !z.Map.Npcs.Contains(npc) || Math.Abs(npc.X - p.X) > Zone.NpcReach)
+        {
+            z.Refused(p, command, "no shop open within reach");
+            return null;
+        }
+        return st;
+    }
+
+    private static void Buy(Zone z, Player p, int kind, short template, int quantity)
+    {
+        var st = OpenShop(z, p, "ITEM_BUY");
+        if (st == null) return;
+        if (!st.Goods.Contains(template) || Items.Get(template) is not { } d)
+        {
+            z.Refused(p, "ITEM_BUY", "template " + template + " is not sold here");
+            return;
+        }
+        if (kind != BuyWithGold)
+        {
+            z.Refused(p, "ITEM_BUY", "kind " + kind + " (the shop sells for gold only)");
+            return;
+        }
+        if (quantity is < 1 or > 99)
+        {
+            z.Refused(p, "ITEM_BUY", "quantity " + quantity);
+            return;
+        }
+        var inv = p.Inventory;
+        long price = (long)PriceOf(d) * quantity;
+        if (inv.Wallet.Gold < price)
+        {
+            Refused(z, p, "ITEM_BUY", ItemRefusal.NotEnough, Place.Bag);
+            p.Client.Send(Cmd.DIALOG_MESSAGE, Wire.DialogMessage("Bạn không đủ vàng để mua " + d.Name + "."));
+            return;
+        }
+        var room = inv.CanAdd(template, quantity);
+        if (room != ItemRefusal.None)
+        {
+            Refused(z, p, "ITEM_BUY", room, Place.Bag);
+            return;
+        }
+        // Both checked on this loop, so both succeed: the gold and the item change together.
+        var paid = inv.AddMoney(Money.Gold, -price);
+        var got = inv.Add(template, quantity);
+        if (!paid.Ok || !got.Ok)
+        {
+            Log.Error("[server] character " + p.CharId + ": purchase of " + template + " half done (" + paid.Refusal + ", " + got.Refusal + ")");
+            if (paid.Ok && !got.Ok) inv.AddMoney(Money.Gold, price);
+            return;
+        }
+        Log.Info("[server] character " + p.CharId + " bought " + quantity + " x " + template + " for " + price);
+        ApplyItems(z.Server, p, new ItemOutcome(ItemRefusal.None, paid.Changed | got.Changed, got.Item));
+        var w = new myWriter(24);
+        w.writeLong(inv.Wallet.Gold);
+        w.writeLong(inv.Wallet.Gems);
+        w.writeLong(inv.Wallet.LockedGems);
+        p.Client.Send(Cmd.ITEM_BUY, w.getData());
+    }
+
+    private static void Sale(Zone z, Player p, int action, int where, int slot)
+    {
+        var st = OpenShop(z, p, "ITEM_SALE");
+        if (st == null) return;
+        if (where is not (0 or 1))
+        {
+            z.Refused(p, "ITEM_SALE", "place " + where);
+            return;
+        }
+        var place = (Place)where;
+        var items = p.Inventory.Of(place);
+        if (slot < 0 || slot >= items.Count || items[slot] is not { } it || Items.Get(it.TemplateId) is not { } d)
+        {
+            st.SaleAsked = null;
+            z.Refused(p, "ITEM_SALE", "nothing to sell at " + place + " " + slot);
+            return;
+        }
+        long price;
+        try
+        {
+            price = checked(SalePriceOf(d) * it.Quantity);
+        }
+        catch (OverflowException)
+        {
+            z.Refused(p, "ITEM_SALE", "price overflow");
+            return;
+        }
+        if (action == SaleAsk)
+        {
+            st.SaleAsked = (place, slot, it.Uid);
+            var w = new myWriter(64);
+            w.writeByte(where);
+            w.writeShort((short)slot);
+            w.writeUTF("Bán " + (it.Quantity > 1 ? it.Quantity + " " : "") + d.Name + " với giá " + price + " vàng?");
+            p.Client.Send(Cmd.ITEM_SALE, w.getData());
+            return;
+        }
+        if (action != SaleConfirmed)
+        {
+            z.Refused(p, "ITEM_SALE", "action " + action);
+            return;
+        }
+        // Only what the question was about: the slot may hold something else by the time "yes" arrives.
+        var asked = st.SaleAsked;
+        st.SaleAsked = null;
+        if (asked is not { } a || a.Place != place || a.Slot != slot || a.Uid != it.Uid)
+        {
+            z.Refused(p, "ITEM_SALE", "sale not asked for " + place + " " + slot);
+            return;
+        }
+        var inv = p.Inventory;
+        if (inv.Wallet.Gold > Wallet.Limit - price)
+        {
+            Refused(z, p, "ITEM_SALE", ItemRefusal.Overflow, place);
+            return;
+        }
+        // Both checked on this loop, so both succeed.
+        var removed = inv.Remove(place, slot, it.Quantity);
+        var paid = removed.Ok ? inv.AddMoney(Money.Gold, price) : default;
+        if (!removed.Ok || !paid.Ok)
+        {
+            Refused(z, p, "ITEM_SALE", removed.Ok ? paid.Refusal : removed.Refusal, place);
+            return;
+        }
+        Log.Info("[server] character " + p.CharId + " sold item " + it.Uid + " (template " + it.TemplateId + " x" + it.Quantity + ") for " + price);
+        ApplyItems(z.Server, p, new ItemOutcome(ItemRefusal.None, removed.Changed | paid.Changed, it));
+    }
+}
