@@ -248,6 +248,11 @@ public static class MapLoader
         var me = Char.myCharz();
         me.cx = me.cxSend = me.cxFocus = me.xSd = info.playerX;
         me.cy = me.cySend = me.cyFocus = me.ySd = info.playerY;
+        // A walk, a repeated attack or a dragged camera of the map left behind means nothing here.
+        me.walkTo(-1, -1);
+        GameScr.auto = 0;
+        GameScr.isChangeZone = false;
+        GameScr.cmtoChar = true;
         int x = info.playerX;
         if (x >= 0 && x <= 100) me.cdir = 1;
         else if (x >= TileMap.pxw - 100 && x <= TileMap.pxw) me.cdir = -1;

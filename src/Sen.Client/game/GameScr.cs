@@ -249,6 +249,9 @@ public partial class GameScr : mScreen, IChatable
     }
 
     /// <summary>Room kept between the character and the view's sides, and above its head for the name.</summary>
+    /// <summary>The camera follows the player; false while a drag on the map holds it.</summary>
+    public static bool cmtoChar = true;
+
     public static int marginX => Math.Max(24, gW / 8);
 
     public const int MARGIN_TOP = 24, MARGIN_BOTTOM = 8;
@@ -260,7 +263,7 @@ public partial class GameScr : mScreen, IChatable
     /// </summary>
     public static void keepInView(Char me)
     {
-        if (gW <= 0 || gH <= 0) return;
+        if (gW <= 0 || gH <= 0 || !cmtoChar) return;
         int mx = Math.Min(marginX, gW / 2 - 1);
         int x = cmx;
         if (me.cx - x < mx) x = me.cx - mx;
@@ -278,7 +281,7 @@ public partial class GameScr : mScreen, IChatable
     public static void followMe()
     {
         var me = Char.myChar;
-        if (me == null) return;
+        if (me == null || !cmtoChar) return;
         cmtoX = me.cx - gW2 + (me.cdir < 0 ? -1 : 1) * gW6;
         cmtoY = me.cy - gH23;
     }
@@ -427,6 +430,9 @@ public partial class GameScr : mScreen, IChatable
             GameCanvas.keyAsciiPress = 0;
             selectSkillByKey(ch == '0' ? 9 : ch - '1');
         }
+        checkDrag();
+        checkClick();
+        checkAuto();
         if (GameCanvas.keyPressed[10])
         {
             GameCanvas.keyPressed[10] = false;
