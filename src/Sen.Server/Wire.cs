@@ -131,26 +131,6 @@ public static class Wire
     }
 
     /// <summary>The own-character record that opens a game session.</summary>
-    internal static void WriteItem(myWriter w, ItemStack? it, bool unsignedOptionCount)
-    {
-        if (it == null)
-        {
-            w.writeShort(-1);
-            return;
-        }
-        w.writeShort(it.TemplateId);
-        w.writeInt(it.Quantity);
-        w.writeUTF(it.Info);
-        w.writeUTF(it.Content);
-        int n = Math.Min(it.Options.Count, unsignedOptionCount ? 255 : 127);
-        w.writeByte(n);
-        for (int i = 0; i < n; i++)
-        {
-            w.writeUnsignedByte(it.Options[i].Id);
-            w.writeShort(it.Options[i].Param);
-        }
-    }
-
     public static sbyte[] MeLoadAll(CharacterRow c, PlayerView v, LiveStats stats, IReadOnlyList<short> skills, Inventory inv)
     {
         var p = Packet.Sub(Cmd.ME_LOAD_ALL);

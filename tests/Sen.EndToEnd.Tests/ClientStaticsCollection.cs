@@ -1,3 +1,5 @@
+using Sen.Client;
+using Char = Sen.Client.Char;
 using Xunit;
 
 // End-to-end tests share the client statics, the host and the machine: one at a time.
@@ -6,3 +8,19 @@ using Xunit;
 namespace Sen.EndToEnd.Tests;
 
 [CollectionDefinition("ClientStatics", DisableParallelization = true)] public class ClientStaticsCollection {}
+
+/// <summary>The client statics every end-to-end session test clears before and after it plays.</summary>
+internal static class ClientStatics
+{
+    /// <summary>The data, the map, the characters, the login events, the screen hooks and the dispatcher.</summary>
+    public static void ResetWorld()
+    {
+        DataController.Reset();
+        MapLoader.Reset();
+        TileMap.Reset();
+        Char.resetStatics();
+        LoginEvents.reset();
+        UiHooks.reset();
+        Controller.reset();
+    }
+}

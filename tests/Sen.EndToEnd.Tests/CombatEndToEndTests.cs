@@ -37,13 +37,7 @@ public sealed class CombatEndToEndTests : IAsyncDisposable
 
     private static void Reset()
     {
-        DataController.Reset();
-        MapLoader.Reset();
-        TileMap.Reset();
-        Char.resetStatics();
-        LoginEvents.reset();
-        UiHooks.reset();
-        Controller.reset();
+        ClientStatics.ResetWorld();
         GameScr.resetGameScr();
         SmallImage.Reset();
         mResources.reset();

@@ -34,13 +34,7 @@ public sealed class InventoryEndToEndTests : IAsyncDisposable
 
     private static void Reset()
     {
-        DataController.Reset();
-        MapLoader.Reset();
-        TileMap.Reset();
-        Char.resetStatics();
-        LoginEvents.reset();
-        UiHooks.reset();
-        Controller.reset();
+        ClientStatics.ResetWorld();
         GameScr.vCharInMap.Clear();
         GameScr.vMob.Clear();
         GameScr.vNpc.Clear();

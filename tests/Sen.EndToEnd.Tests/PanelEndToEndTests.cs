@@ -33,13 +33,7 @@ public sealed class PanelEndToEndTests : IAsyncDisposable
 
     private static void Reset()
     {
-        DataController.Reset();
-        MapLoader.Reset();
-        TileMap.Reset();
-        Char.resetStatics();
-        LoginEvents.reset();
-        UiHooks.reset();
-        Controller.reset();
+        ClientStatics.ResetWorld();
         GameScr.resetGameScr();
         SmallImage.Reset();
         mResources.reset();

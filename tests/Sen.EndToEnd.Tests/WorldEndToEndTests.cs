@@ -57,13 +57,7 @@ public sealed class WorldEndToEndTests : IAsyncDisposable
 
     private static void Reset()
     {
-        DataController.Reset();
-        MapLoader.Reset();
-        TileMap.Reset();
-        Char.resetStatics();
-        LoginEvents.reset();
-        UiHooks.reset();
-        Controller.reset();
+        ClientStatics.ResetWorld();
         GameScr.resetGameScr();
         SmallImage.Reset();
         Service.setInstance(null);

@@ -137,16 +137,6 @@ public static class ItemWire
         return w.getData()!;
     }
 
-    /// <summary>BAG action 0: the whole bag.</summary>
-    public static sbyte[] Bag(ItemStack?[] bag)
-    {
-        var w = new myWriter(256);
-        w.writeByte(0);
-        w.writeUnsignedByte((byte)Math.Min(bag.Length, 255));
-        for (int i = 0; i < bag.Length && i < 255; i++) Wire.WriteItem(w, bag[i], false);
-        return w.getData()!;
-    }
-
     /// <summary>Puts a picked item into the bag: onto a stack of the same template, else into the first free slot.</summary>
     public static bool AddToBag(ItemStack?[] bag, short templateId, int quantity)
     {
