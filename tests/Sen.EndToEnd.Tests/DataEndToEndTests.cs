@@ -190,6 +190,8 @@ public sealed class DataEndToEndTests : IAsyncLifetime
     {
         // The small world's first map has monsters; its art is the authored world's for the same template ids.
         Start(ServerWorld.CreateTiny(mobGraphics: ContentWorld.MobGraphics, effectGraphics: ContentWorld.EffectGraphics), builtInGrids: false);
+        // the server draws for the zoom the client announces; the client draws at its own
+        Service.client.zoomLevel = mGraphics.zoomLevel = 1;
         // The first call for the effect asks the server for it, as an effect shown in the map would.
         bool Arrived() => EffectData.getEffDataById(Sen.Content.SkillAnimations.Hurt) != null
             && GameScr.vMob.Count > 0 && GameScr.vMob.All(m => m.getData() is { canPaint: true });

@@ -163,6 +163,8 @@ public partial class GameScr : mScreen, IChatable
         vTeleport.Clear();
         Teleport.vTeleport.Clear();
         MonsterDart.vDart.Clear();
+        popUpYesNo = null;
+        Panel.resetPlayerMenu();
     }
 
     // =====================================================================================
@@ -357,6 +359,7 @@ public partial class GameScr : mScreen, IChatable
         for (int i = 0; i < Teleport.vTeleport.Count; i++) TeleportShip.update(Teleport.vTeleport[i]);
         Teleport.vTeleport.RemoveAll(ShipDone);
         me?.update();
+        updatePopUpYesNo();
         // The character has just moved: the view keeps it inside the margins for this frame's paint.
         if (me != null && !isPaintOther) keepInView(me);
         for (int i = 0; i < vMob.Count; i++) vMob[i].update();
@@ -607,6 +610,7 @@ public partial class GameScr : mScreen, IChatable
                 }
                 break;
             case 2000:
+                popUpYesNo = null;
                 GameCanvas.endDlg();
                 Service.gI().player_vs_player(1, 3, (p as Char)?.charID ?? -1);
                 Service.gI().charMove();
@@ -622,6 +626,7 @@ public partial class GameScr : mScreen, IChatable
                 break;
             case 2005:
                 GameCanvas.endDlg();
+                popUpYesNo = null;
                 Service.gI().player_vs_player(1, 4, (p as Char)?.charID ?? -1);
                 break;
             case 2006:
@@ -632,11 +637,7 @@ public partial class GameScr : mScreen, IChatable
                 actDead();
                 break;
             case 11111:
-                if (me.charFocus is { } focused)
-                {
-                    GameCanvas.startWaitDlg();
-                    playerMenu(focused);
-                }
+                if (me.charFocus is { } focused) openPlayerMenu(focused);
                 break;
             case 11112 when p is Char c:
                 Service.gI().friend(1, c.charID);
@@ -645,6 +646,7 @@ public partial class GameScr : mScreen, IChatable
                 Service.gI().giaodich(0, c.charID, -1, -1);
                 break;
             case 11114 when p is Char c:
+                popUpYesNo = null;
                 GameCanvas.endDlg();
                 Service.gI().giaodich(1, c.charID, -1, -1);
                 break;
@@ -652,7 +654,9 @@ public partial class GameScr : mScreen, IChatable
                 if (me.charFocus is { } target)
                 {
                     GameCanvas.startWaitDlg();
-                    Service.gI().playerMenuAction(target.charID, (short)Math.Max(0, GameCanvas.menu.menuSelectedItem));
+                    // the server's entries carry their own menu id; otherwise the entry's place in the menu
+                    short select = p is ValueTuple<Char?, short> entry ? entry.Item2 : (short)Math.Max(0, GameCanvas.menu.menuSelectedItem);
+                    Service.gI().playerMenuAction(target.charID, select);
                 }
                 break;
             case 12000:
@@ -661,6 +665,7 @@ public partial class GameScr : mScreen, IChatable
             case 12002 or 12003 when p is int[] { Length: >= 2 } inv:
                 GameCanvas.endDlg();
                 Service.gI().clanInvite(idAction == 12002 ? 1 : 2, -1, inv[0], inv[1]);
+                popUpYesNo = null;
                 break;
             case 110391:
                 Service.gI().clanInvite(0, me.charFocus?.charID ?? -1, -1, -1);
@@ -679,6 +684,9 @@ public partial class GameScr : mScreen, IChatable
             case 110383:
                 Service.gI().wakeUpFromDead();
                 break;
+            default:
+                doMoreAction(idAction, p);
+                break;
         }
     }
 
@@ -692,23 +700,34 @@ public partial class GameScr : mScreen, IChatable
         GameCanvas.menu.startAt(items, 3);
     }
 
-    /// <summary>The menu of another player when the server has not sent one: friend, trade, clan, duel.</summary>
+    /// <summary>
+    /// The menu of another player when the server has not sent one: friend, trade, clan, duel, then the own buffs
+    /// that can be cast on another player. Filled only while the list is empty; then shown.
+    /// </summary>
     public static void playerMenu(Char c)
     {
         var me = Char.myCharz();
-        if (me.charID < 0 || c.charID < 0) return;
-        var items = new MyVector();
-        int task = me.taskMaint?.taskId ?? 0;
-        if (task >= 2)
+        var items = Panel.vPlayerMenu;
+        if (items.Count == 0 && me.charID >= 0 && c.charID >= 0)
         {
-            items.addElement(new Command(mResources.make_friend, 11112, c));
-            items.addElement(new Command(mResources.trade, 11113, c));
+            int task = me.taskMaint?.taskId ?? 0;
+            if (task >= 2)
+            {
+                items.Add(new MenuEntry(mResources.make_friend, 11112, c));
+                items.Add(new MenuEntry(mResources.trade, 11113, c));
+            }
+            if (me.clanID >= 0 && me.role <= 1 && c.clanID == -1) items.Add(new MenuEntry(mResources.CHAR_ORDER[4], 110391));
+            bool alive = c.statusMe is not (Char.A_DEAD or Char.A_DEADFLY);
+            if (alive && task >= 14) items.Add(new MenuEntry(mResources.CHAR_ORDER[0], 2003));
+            if (alive && task >= 14 && c.clanID >= 0 && c.clanID == me.clanID) items.Add(new MenuEntry(mResources.CHAR_ORDER[1], 2004));
+            if (alive || me.myskill != null)
+                foreach (var t in me.nClass?.skillTemplates ?? [])
+                {
+                    if (!t.isBuffToPlayer()) continue;
+                    var learnt = me.vSkill.Find(k => ReferenceEquals(k.template, t) || k.template?.id == t.id);
+                    if (learnt is { point: >= 1 }) items.Add(new MenuEntry(t.name, 12004, learnt));
+                }
         }
-        if (me.clanID >= 0 && me.role <= 1 && c.clanID == -1) items.addElement(new Command(mResources.CHAR_ORDER[4], 110391));
-        bool alive = c.statusMe is not (Char.A_DEAD or Char.A_DEADFLY);
-        if (alive && task >= 14) items.addElement(new Command(mResources.CHAR_ORDER[0], 2003));
-        if (alive && task >= 14 && c.clanID >= 0 && c.clanID == me.clanID) items.addElement(new Command(mResources.CHAR_ORDER[1], 2004));
-        GameCanvas.endDlg();
-        if (items.size() > 0) GameCanvas.menu.startAt(items, 3);
+        Panel.setTypePlayerMenu(c);
     }
 }
