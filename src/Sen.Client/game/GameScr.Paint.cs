@@ -50,6 +50,7 @@ public partial class GameScr
         paintFlyText(g);
         g.translate(cmx - sx, cmy);
         paintHud(g, me);
+        paintItemTimes(g);
         info1.paint(g);
         info2.paint(g);
         popUpYesNo?.paint(g);

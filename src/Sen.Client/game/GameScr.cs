@@ -377,6 +377,9 @@ public partial class GameScr : mScreen, IChatable
         info1.update();
         info2.update();
         if (shock_scr > 0) shock_scr--;
+        updateItemTimes();
+        // in the map, the login that led here has finished
+        LoginScr.isContinueToLogin = false;
     }
 
     /// <summary>'q': the nearest item within reach becomes the focus and is picked up.</summary>
@@ -402,9 +405,9 @@ public partial class GameScr : mScreen, IChatable
 
     public override void updateKey()
     {
-        if (Controller.isStopReadMessage) return;
+        if (Controller.isStopReadMessage || InfoDlg.isLock) return;
         var me = Char.myChar;
-        if (me == null || me.isTeleport) return;
+        if (me == null || me.isTeleport || me.isPaintNewSkill) return;
         if (ChatHistory.update()) return;
         var chat = ChatTextField.gI();
         if (chat.isShow)
@@ -422,7 +425,8 @@ public partial class GameScr : mScreen, IChatable
         // A printable key (not a digit) opens the chat line with that character; a host with text events opens it
         // from the text itself (onUntargetedText), which keeps capitals and accents.
         int ch = GameCanvas.keyAsciiPress;
-        if (!TField.hostSendsText && ch != 0 && !(ch is >= '0' and <= '9') && ch is >= 32 and < 127 && ch != 'q' && !isMovementLetter(ch))
+        // while a monster puzzle is up the keys build its answer (MobCapcha), not a chat line
+        if (mobCapcha == null && !TField.hostSendsText && ch != 0 && !(ch is >= '0' and <= '9') && ch is >= 32 and < 127 && ch != 'q' && !isMovementLetter(ch))
         {
             GameCanvas.keyAsciiPress = 0;
             chat.startChat((char)ch, this, "");
@@ -495,7 +499,7 @@ public partial class GameScr : mScreen, IChatable
     {
         if (!ReferenceEquals(GameCanvas.currentScreen, this) || GameCanvas.currentDialog != null || GameCanvas.menu.showMenu) return;
         if (GameCanvas.panel is { isShow: true } || ChatHistory.isShow || ChatTextField.gI().isShow) return;
-        if (isLockKey || Char.isLockKey || Char.myChar == null) return;
+        if (isLockKey || Char.isLockKey || Char.myChar == null || mobCapcha != null) return;
         if (c is >= '0' and <= '9' || c is 'q' || c == ' ' || isMovementLetter(c)) return;
         GameCanvas.keyAsciiPress = 0;
         ChatTextField.gI().startChat(c, this, "");

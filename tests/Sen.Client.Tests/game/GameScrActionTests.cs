@@ -101,6 +101,47 @@ public sealed class GameScrActionTests : IDisposable
         Assert.Equal(42, (sent.data[5] << 8) | (byte)sent.data[6]);
     }
 
+    [Fact]
+    public void Timed_items_and_lines_count_down_on_the_clock_show_under_the_panel_and_end()
+    {
+        var clock = new Sen.Client.Platform.ManualClock();
+        var old = Sen.Client.Platform.Host.Clock;
+        Sen.Client.Platform.Host.Clock = clock;
+        try
+        {
+            var w = new myWriter();
+            w.writeShort(3);
+            w.writeShort(90);
+            Controller.gI().onMessage(new Message(Cmd.ITEM_TIME, w.getData()!));
+            w = new myWriter();
+            w.writeByte(1);
+            w.writeUTF("Nhân đôi kinh nghiệm");
+            w.writeShort(5);
+            Controller.gI().onMessage(new Message(Cmd.MESSAGE_TIME, w.getData()!));
+
+            using var scope = new RenderScope(400, 240);
+            mFont.ResetStatics();
+            mFont.init();
+            GameScr.gI().paint(scope.G);
+            int lineY = GameScr.HUD_Y + GameScr.HUD_H + 4 + 30;
+            Assert.True(Enumerable.Range(GameScr.HUD_X, 120).Any(x => scope.R.GetRgb(x, lineY + 5) != 0), "the timed line is not drawn");
+
+            clock.Advance(5_000);
+            GameScr.gI().update();
+            Assert.Empty(Controller.vMessageTime);
+            Assert.Equal(85, Controller.vItemTime.Single().secondsLeft(mSystem.currentTimeMillis()));
+            clock.Advance(85_000);
+            GameScr.gI().update();
+            Assert.Empty(Controller.vItemTime);
+            Assert.Equal(["45s", "1'", "2h"], new[] { 45, 60, 7300 }.Select(GameScr.clock));
+        }
+        finally
+        {
+            Sen.Client.Platform.Host.Clock = old;
+            Controller.reset();
+        }
+    }
+
     private static List<string> Captions()
     {
         var l = new List<string>();
