@@ -324,6 +324,10 @@ public sealed partial class Zone
         if (s.IsDead || !s.Raise(kind, count))
         {
             Refused(p, "POTENTIAL_UP of stat " + kind + " x" + count, s.IsDead ? "dead" : "not offered or not affordable with " + s.Potential);
+            // The panel waits for an answer: the refusal is one, with the server's count of points.
+            p.Client.Send(Cmd.DIALOG_MESSAGE, Wire.DialogMessage(s.IsDead ? "Không thể thực hiện khi đã chết."
+                : s.RaiseCost(kind, count) is long c ? "Bạn chỉ có " + s.Potential + " điểm tiềm năng, cần " + c + "."
+                : "Không thể tăng chỉ số này."));
             return;
         }
         s.Recompute(_server.World, p.Race, p.Inventory.Body, refill: false);
