@@ -31,6 +31,10 @@ public sealed class GameScrActionTests : IDisposable
     {
         GameCanvas.menu.showMenu = false;
         GameCanvas.endDlg();
+        // the screen's paint loaded background pictures into this test's renderer
+        GameCanvas.resetBg();
+        mFont.ResetStatics();
+        mResources.reset();
         Char.resetStatics();
         GameScr.resetGameScr();
         Service.setInstance(null);
