@@ -69,14 +69,9 @@ public sealed class DataEndToEndTests : IAsyncLifetime
 
     private static void ResetClient()
     {
-        DataController.Reset();
-        MapLoader.Reset();
-        TileMap.Reset();
-        Sen.Client.Char.resetStatics();
-        LoginEvents.reset();
-        GameScr.vMob.Clear();
-        GameScr.vNpc.Clear();
-        GameScr.vItemMap.Clear();
+        ClientStatics.ResetWorld();
+        GameScr.resetGameScr();
+        SmallImage.Reset();
         Service.setInstance(null);
     }
 
@@ -191,7 +186,22 @@ public sealed class DataEndToEndTests : IAsyncLifetime
         // The small world's first map has monsters; its art is the authored world's for the same template ids.
         Start(ServerWorld.CreateTiny(mobGraphics: ContentWorld.MobGraphics, effectGraphics: ContentWorld.EffectGraphics), builtInGrids: false);
         // the server draws for the zoom the client announces; the client draws at its own
+        int oldZoom = mGraphics.zoomLevel, oldClientZoom = Service.client.zoomLevel;
         Service.client.zoomLevel = mGraphics.zoomLevel = 1;
+        try
+        {
+            CheckArt();
+        }
+        finally
+        {
+            (mGraphics.zoomLevel, Service.client.zoomLevel) = (oldZoom, oldClientZoom);
+            EffectData.reset();
+            Mob.newMob.Clear();
+        }
+    }
+
+    private void CheckArt()
+    {
         // The first call for the effect asks the server for it, as an effect shown in the map would.
         bool Arrived() => EffectData.getEffDataById(Sen.Content.SkillAnimations.Hurt) != null
             && GameScr.vMob.Count > 0 && GameScr.vMob.All(m => m.getData() is { canPaint: true });

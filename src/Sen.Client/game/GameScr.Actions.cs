@@ -25,6 +25,17 @@ public partial class GameScr
         if (p != null && !p.update() && ReferenceEquals(popUpYesNo, p)) popUpYesNo = null;
     }
 
+    /// <summary>The server asks for the game screen's buttons to be reset (ALERT_MESSAGE, an account used elsewhere).</summary>
+    public static void resetButtons() => gI().resetButton();
+
+    /// <summary>A character the server marked dead keeps the death menu's button in the centre, at no HP.</summary>
+    private void resetDeathButton()
+    {
+        if (Char.myChar is not { meDead: true } me) return;
+        center = new Command(mResources.DIES[0], 11038);
+        me.cHP = 0;
+    }
+
     /// <summary>The actions of the screen the main switch does not take.</summary>
     private void doMoreAction(int idAction, object? p)
     {

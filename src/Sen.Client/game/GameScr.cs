@@ -316,6 +316,7 @@ public partial class GameScr : mScreen, IChatable
         Char.isLockKey = false;
         GameCanvas.clearKeyHold();
         GameCanvas.clearKeyPressed();
+        resetDeathButton();
     }
 
     private static readonly Predicate<Teleport> ShipDone = TeleportShip.isDone;

@@ -276,7 +276,7 @@ public static partial class CommandTable
         main(Cmd.DIALOG_MESSAGE, nameof(Cmd.DIALOG_MESSAGE), Controller.onDialogMessage);
         main(Cmd.SERVER_MESSAGE, nameof(Cmd.SERVER_MESSAGE), Controller.onServerMessage);
         main(Cmd.SERVER_ALERT, nameof(Cmd.SERVER_ALERT), Controller.onServerMessage);
-        main(Cmd.ALERT_MESSAGE, nameof(Cmd.ALERT_MESSAGE), _ => UiHooks.buttons());
+        main(Cmd.ALERT_MESSAGE, nameof(Cmd.ALERT_MESSAGE), _ => GameScr.resetButtons());
         main(Cmd.BIG_MESSAGE, nameof(Cmd.BIG_MESSAGE), Controller.onBigMessage);
         main(Cmd.OPEN_UI_SAY, nameof(Cmd.OPEN_UI_SAY), Controller.onOpenUiSay);
         main(Cmd.OPEN_UI_CONFIRM, nameof(Cmd.OPEN_UI_CONFIRM), Controller.onOpenUiConfirm);

@@ -146,6 +146,22 @@ public sealed class GameScrActionTests : IDisposable
         }
     }
 
+    [Fact]
+    public void An_alert_from_the_server_resets_the_screens_buttons_and_a_dead_character_keeps_its_death_button()
+    {
+        GameCanvas.menu.showMenu = true;
+        GameScr.isLockKey = true;
+        var me = Char.myCharz();
+        me.meDead = true;
+        me.cHP = 5;
+        Controller.gI().onMessage(new Message(Cmd.ALERT_MESSAGE, []));
+        Assert.False(GameCanvas.menu.showMenu);
+        Assert.False(GameScr.isLockKey);
+        Assert.Equal((mResources.DIES[0], 11038), (GameScr.gI().center!.caption, GameScr.gI().center!.idAction));
+        Assert.Equal(0, me.cHP);
+        GameScr.gI().center = null;
+    }
+
     private static List<string> Captions()
     {
         var l = new List<string>();
