@@ -23,6 +23,7 @@ public sealed class GoldWheelScr : mScreen
     public const string NoticeSendFailed = "Mất kết nối. Mở lại tại NPC để xem kết quả.";
     public const string NoticeTimeout = "Chưa có phản hồi. Mở lại tại NPC; không tự quay lại.";
     public const string NoticeDone = "Quà đã vào rương phụ";
+    public const string NoticeSpinning = "Đang quay...";
     public const string NotEnoughGold = "Không đủ vàng";
 
     public long token, price, gold, spins, requestedAt;
@@ -46,12 +47,18 @@ public sealed class GoldWheelScr : mScreen
     /// <summary>The OK dialog of the screen's texts (the canvas's own by default).</summary>
     public static Action<string> showDialog = GameCanvas.startOKDlg;
 
+    /// <summary>The live game under the wheel: updated and painted first (tests put a still scene there).</summary>
+    public static Action updateBehind = () => GameScr.gI().update();
+    public static Action<mGraphics> paintBehind = g => GameScr.gI().paint(g);
+
     /// <summary>A fresh, closed wheel (the client's reset and tests).</summary>
     public static void Reset()
     {
         Instance = new GoldWheelScr();
         send = m => Service.gI().SendGoldWheel(m);
         showDialog = GameCanvas.startOKDlg;
+        updateBehind = () => GameScr.gI().update();
+        paintBehind = g => GameScr.gI().paint(g);
     }
 
     public bool isOpen => token != 0;
@@ -177,6 +184,7 @@ public sealed class GoldWheelScr : mScreen
         if (k > 0)
         {
             animating = true;
+            notice = NoticeSpinning;
             StartResult();
         }
         else showDialog(text);
@@ -260,7 +268,7 @@ public sealed class GoldWheelScr : mScreen
 
     public override void update()
     {
-        GameScr.gI().update();
+        updateBehind();
         if (pending && mSystem.monoMillis() - requestedAt > TimeoutMs)
         {
             pending = false;
@@ -457,7 +465,7 @@ public sealed class GoldWheelScr : mScreen
 
     public override void paint(mGraphics g)
     {
-        GameScr.gI().paint(g);
+        paintBehind(g);
         g.reset();
         Layout();
         g.setColor(0x000000, 0.5f);
@@ -466,9 +474,11 @@ public sealed class GoldWheelScr : mScreen
 
         Frame(g, x, y, width, height, 0x7A4A22, 0x3C2210, WoodDark);
         Frame(g, x + 4, y + 4, width - 8, height - 8, Parchment, ParchmentLow, Wood);
-        mFont.tahoma_7b_dark.drawString(g, "VÒNG QUAY MAY MẮN", x + width / 2, y + 8, mFont.CENTER);
-        mFont.tahoma_7_grey.drawString(g, Fit(mFont.tahoma_7_grey, season.Length > 0 ? season + " · Quay vàng · Tích lượt · Nhận quà" : "Quay vàng · Tích lượt · Nhận quà", width - 150),
-            x + width / 2, y + 26, mFont.CENTER);
+        // the title keeps clear of the top-board button on the right
+        int titleW = width - 136, titleX = x + 8 + titleW / 2;
+        mFont.tahoma_7b_dark.drawString(g, Fit(mFont.tahoma_7b_dark, "VÒNG QUAY MAY MẮN", titleW), titleX, y + 8, mFont.CENTER);
+        mFont.tahoma_7_grey.drawString(g, Fit(mFont.tahoma_7_grey, "Quay vàng · Tích lượt · Nhận quà", titleW), titleX, y + 24, mFont.CENTER);
+        if (season.Length > 0) mFont.tahoma_7_blue.drawString(g, Fit(mFont.tahoma_7_blue, season, titleW), titleX, y + 40, mFont.CENTER);
 
         var tb = TopButton;
         Frame(g, tb.x, tb.y, tb.w, tb.h, live ? 0xFFE28A : 0xCBBE9A, live ? 0xE0A526 : 0xA89B78, Wood);
@@ -491,8 +501,11 @@ public sealed class GoldWheelScr : mScreen
             string cost = price > 0 ? Grouped(price * count) + " vàng" : "";
             mFont.tahoma_7.drawString(g, Fit(mFont.tahoma_7, cost, b.w - 6), b.x + b.w / 2, b.y + 16, mFont.CENTER);
         }
-        mFont.tahoma_7.drawString(g, Fit(mFont.tahoma_7, notice, width - leftWidth - 24), x + leftWidth + 10, y + height - 62, mFont.LEFT);
-        mFont.tahoma_7b_yellow.drawString(g, "Vàng: " + Grouped(gold), x + width / 2, y + height + 2, mFont.CENTER, mFont.tahoma_7b_dark);
+        // the gold on a plate across the bottom edge, so it shows even when the box reaches the canvas's foot
+        string goldText = "Vàng: " + Grouped(gold);
+        int gw = mFont.tahoma_7b_yellow.getWidth(goldText) + 16, gx = x + leftWidth + 10 + (width - leftWidth - 22 - gw) / 2;
+        Frame(g, gx, y + height - 9, gw, 17, 0x6B3F1C, 0x3C2210, WoodDark);
+        mFont.tahoma_7b_yellow.drawString(g, goldText, gx + gw / 2, y + height - 7, mFont.CENTER);
     }
 
     private void PaintMilestones(mGraphics g)
@@ -545,9 +558,10 @@ public sealed class GoldWheelScr : mScreen
         int size = narrow ? 30 : 40;
         int cw = ringW - size - 12, cx = ringX + ringW / 2, cy = ringY + ringH / 2;
         int sel = Math.Clamp(selected, 0, names.Count - 1);
-        Frame(g, cx - cw / 2, cy - 26, cw, 52, 0xFFFBEF, 0xF1DEB0, Wood);
-        mFont.tahoma_7b_red.drawString(g, Fit(mFont.tahoma_7b_red, names[sel], cw - 8), cx, cy - 22, mFont.CENTER);
-        mFont.tahoma_7.drawString(g, Fit(mFont.tahoma_7, "Tỷ lệ " + Share(sel) + "%", cw - 8), cx, cy - 7, mFont.CENTER);
-        mFont.tahoma_7_blue.drawString(g, Fit(mFont.tahoma_7_blue, "Đã quay " + spins + " lượt", cw - 8), cx, cy + 8, mFont.CENTER);
+        Frame(g, cx - cw / 2, cy - 32, cw, 64, 0xFFFBEF, 0xF1DEB0, Wood);
+        mFont.tahoma_7b_red.drawString(g, Fit(mFont.tahoma_7b_red, names[sel], cw - 8), cx, cy - 29, mFont.CENTER);
+        mFont.tahoma_7.drawString(g, Fit(mFont.tahoma_7, "Tỷ lệ " + Share(sel) + "%", cw - 8), cx, cy - 15, mFont.CENTER);
+        mFont.tahoma_7_blue.drawString(g, Fit(mFont.tahoma_7_blue, "Đã quay " + spins + " lượt", cw - 8), cx, cy - 1, mFont.CENTER);
+        mFont.tahoma_7_grey.drawString(g, Fit(mFont.tahoma_7_grey, notice, cw - 8), cx, cy + 14, mFont.CENTER);
     }
 }
