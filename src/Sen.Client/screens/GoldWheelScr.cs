@@ -266,9 +266,37 @@ public sealed class GoldWheelScr : mScreen
     /// <summary>Frames per highlight step: slower in the last turn, slowest in the last four steps.</summary>
     public int StepPeriod() => remaining <= 4 ? 5 : remaining < names.Count ? 3 : 1;
 
+    /// <summary>
+    /// The game goes on under the wheel, but the keys and the pointer are the wheel's: the game screen's update sees
+    /// none of them (the right soft key would open its menu, a tap would walk the character).
+    /// </summary>
+    private static void UpdateGameBehind()
+    {
+        var pressed = (bool[])GameCanvas.keyPressed.Clone();
+        var released = (bool[])GameCanvas.keyReleased.Clone();
+        var held = (bool[])GameCanvas.keyHold.Clone();
+        bool down = GameCanvas.isPointerDown, click = GameCanvas.isPointerClick, up = GameCanvas.isPointerJustRelease,
+            justDown = GameCanvas.isPointerJustDown, move = GameCanvas.isPointerMove;
+        GameCanvas.clearKeyPressed();
+        GameCanvas.clearKeyHold();
+        GameCanvas.isPointerDown = GameCanvas.isPointerClick = GameCanvas.isPointerJustRelease = GameCanvas.isPointerJustDown = GameCanvas.isPointerMove = false;
+        try
+        {
+            updateBehind();
+        }
+        finally
+        {
+            pressed.CopyTo(GameCanvas.keyPressed, 0);
+            released.CopyTo(GameCanvas.keyReleased, 0);
+            held.CopyTo(GameCanvas.keyHold, 0);
+            (GameCanvas.isPointerDown, GameCanvas.isPointerClick, GameCanvas.isPointerJustRelease, GameCanvas.isPointerJustDown, GameCanvas.isPointerMove) =
+                (down, click, up, justDown, move);
+        }
+    }
+
     public override void update()
     {
-        updateBehind();
+        UpdateGameBehind();
         if (pending && mSystem.monoMillis() - requestedAt > TimeoutMs)
         {
             pending = false;
