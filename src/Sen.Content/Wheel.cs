@@ -13,8 +13,11 @@ public sealed record WheelMilestone(int Spins, int ItemId, int Quantity);
 /// </summary>
 public static class Wheel
 {
-    /// <summary>The NPC who runs the wheel ("Người Giữ Kho Báu"), at every race's home.</summary>
-    public const int NpcTemplate = 65;
+    /// <summary>The chest keeper of every village runs the wheel too (its prizes go into her chest).</summary>
+    public const int NpcTemplate = 5;
+
+    /// <summary>The keeper's menu entry that opens the wheel.</summary>
+    public const int MenuEntry = 1;
 
     public const string SeasonKey = "sen-1";
     public const string SeasonName = "Mùa Hoa Sen";

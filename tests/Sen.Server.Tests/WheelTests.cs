@@ -5,7 +5,7 @@ using Sen.Server.Bots;
 namespace Sen.Server.Tests;
 
 /// <summary>
-/// The wheel over loopback with a hand-rolled client: the keeper's menu opens it, the catalogue is the content's,
+/// The wheel over loopback with a hand-rolled client: the chest keeper's menu opens it, the catalogue is the content's,
 /// and every request the server refuses (a stale token, too little gold, a full chest, a gift not reached yet)
 /// changes nothing.
 /// </summary>
@@ -26,6 +26,20 @@ public sealed class WheelTests
     /// <summary>Stands the bot beside the keeper with some gold, picks the menu's first entry and reads the catalogue's token.</summary>
     private static async Task<long> OpenAsync(TestServer s, BotClient b, long gold)
     {
+        if (b.Map!.MapId != MapGraph.VillageOf(0))
+        {
+            var village = s.Server.Game.World.Map(MapGraph.VillageOf(0))!;
+            var keeper = village.Npcs.First(n => n.TemplateId == Wheel.NpcTemplate);
+            await OnPlayer(s, b, (z, p) =>
+            {
+                z.SendToMap(p, village, keeper.X + 10, keeper.Y);
+                return 0;
+            });
+            await b.NextMapAsync(T);
+            // the character reaches the village's zone through its queue
+            var until = DateTime.UtcNow + T;
+            while (!await ZoneOf(s, b).Ask(z => z.Find(b.CharId) != null) && DateTime.UtcNow < until) await Task.Delay(10);
+        }
         await OnPlayer(s, b, (z, p) =>
         {
             var keeper = z.Map.Npcs.First(n => n.TemplateId == Wheel.NpcTemplate);
@@ -37,7 +51,7 @@ public sealed class WheelTests
         b.Send(Cmd.OPEN_UI_CONFIRM, w =>
         {
             w.writeShort(Wheel.NpcTemplate);
-            w.writeByte(0);
+            w.writeByte(Wheel.MenuEntry);
         });
         var f = await b.ExpectAsync(x => x.Command == Cmd.LUCKY_ROUND && x.Payload[0] == 10, T);
         var r = new Message(Cmd.LUCKY_ROUND, f.Payload).reader();

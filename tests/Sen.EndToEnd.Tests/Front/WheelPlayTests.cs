@@ -6,8 +6,8 @@ using Char = Sen.Client.Char;
 namespace Sen.EndToEnd.Tests.Front;
 
 /// <summary>
-/// The whole client against the local server: a new player walks up to the wheel's keeper at home, opens the wheel
-/// from its menu, spins for gold, watches the highlight and finds the prize in the chest, also after the server
+/// The whole client against the local server: a new player goes to the village's chest keeper, opens the wheel from
+/// her menu, spins for gold, watches the highlight and finds the prize in the chest, also after the server
 /// has been restarted.
 /// </summary>
 [Collection("ClientStatics")]
@@ -47,21 +47,21 @@ public sealed class WheelPlayTests : IDisposable
             var wheel = GoldWheelScr.Instance;
             var me = NpcTalkTests.EnterTheFirstMap(run, "SenQuay");
             charId = me.charID;
-            var keeper = Assert.Single(GameScr.vNpc, n => n.templateId == Sen.Content.Wheel.NpcTemplate);
-            // gold to spin with, and a place beside the keeper (the walk there is another test's)
-            var zone = _server.Game.Zones.Find(TileMap.mapID, TileMap.zoneID)!;
-            zone.Ask(z =>
+            // gold to spin with, and a place beside the village's chest keeper (the walk there is another test's)
+            var village = _server.Game.World.Map(Sen.Content.MapGraph.VillageOf(0))!;
+            var npc = village.Npcs.First(n => n.TemplateId == Sen.Content.Wheel.NpcTemplate);
+            var home = _server.Game.Zones.Find(TileMap.mapID, TileMap.zoneID)!;
+            home.Ask(z =>
             {
                 var p = z.Find(charId)!;
                 ClientSession.ApplyItems(z.Server, p, p.Inventory.AddMoney(Money.Gold, 12_000));
-                var npc = z.Map.Npcs.First(n => n.TemplateId == Sen.Content.Wheel.NpcTemplate);
-                z.SendToMap(p, z.Map, npc.X + 20, npc.Y);
+                z.SendToMap(p, village, npc.X + 20, npc.Y);
                 return 0;
             }).Wait();
-            Assert.True(run.RunUntil(() => me.xu >= 12_000 && GameCanvas.currentScreen is GameScr && !Char.isLoadingMap && MapLoader.finishSent
-                && Math.Abs(me.cx - (keeper.cx + 20)) < 30, 15), "not beside the keeper: " + me.cx + " / " + keeper.cx + ", gold " + me.xu);
+            Assert.True(run.RunUntil(() => me.xu >= 12_000 && TileMap.mapID == village.Id && GameCanvas.currentScreen is GameScr && !Char.isLoadingMap
+                && MapLoader.finishSent && Math.Abs(me.cx - (npc.X + 20)) < 30, 15), "not beside the keeper: " + me.cx + " / " + npc.X + ", gold " + me.xu);
             Assert.True(run.RunUntil(() => me.statusMe == Char.A_STAND, 10), "never landed");
-            keeper = Assert.Single(GameScr.vNpc, n => n.templateId == Sen.Content.Wheel.NpcTemplate);
+            var keeper = Assert.Single(GameScr.vNpc, n => n.templateId == Sen.Content.Wheel.NpcTemplate);
             long goldBefore = goldStart = me.xu;
             run.Host.RunFrames(20);
             run.Host.SaveScreenshot(Path.Combine(_shots, "wheel_keeper.png"));
@@ -69,7 +69,11 @@ public sealed class WheelPlayTests : IDisposable
             Fire(run);
             Assert.True(run.RunUntil(() => GameCanvas.menu.showMenu, 15), "no menu at the keeper");
             run.Host.RunFrames(20);
-            // the first entry opens the wheel
+            // the entry after the chest opens the wheel
+            GameCanvas.keyPressedz(-4);
+            run.Host.RunFrame();
+            GameCanvas.keyReleasedz(-4);
+            run.Host.RunFrames(2);
             Fire(run);
             Assert.True(run.RunUntil(() => GameCanvas.currentScreen is GoldWheelScr && wheel.isOpen, 10), "the wheel did not open: " + run.Screen);
             Assert.Equal(Sen.Content.Wheel.Prizes.Count, wheel.names.Count);
