@@ -83,6 +83,7 @@ public static class ServerCommands
         ClientSession.RegisterItems(r);
         ClientSession.RegisterShops(r);
         ClientSession.RegisterCombat(r);
+        ClientSession.RegisterWheel(r);
         return r;
     }
 
