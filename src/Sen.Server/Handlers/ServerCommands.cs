@@ -81,6 +81,7 @@ public static class ServerCommands
         ClientSession.RegisterPotential(r);
         ClientSession.RegisterItems(r);
         ClientSession.RegisterShops(r);
+        ClientSession.RegisterTrade(r);
         ClientSession.RegisterCombat(r);
         return r;
     }
