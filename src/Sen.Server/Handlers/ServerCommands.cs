@@ -82,6 +82,8 @@ public static class ServerCommands
         ClientSession.RegisterItems(r);
         ClientSession.RegisterShops(r);
         ClientSession.RegisterTrade(r);
+        ClientSession.RegisterConsignment(r);
+        ClientSession.RegisterCraft(r);
         ClientSession.RegisterCombat(r);
         return r;
     }

@@ -271,6 +271,23 @@ public sealed class Inventory
         return Put(Place.Bag, item, rule, fresh: true);
     }
 
+    /// <summary>Gives the item in a bag slot new options (crafting); it stays the same item (uid).</summary>
+    public ItemOutcome Reforge(int bagSlot, IReadOnlyList<(byte Id, ushort Param)> options)
+    {
+        if (!TryGet(Place.Bag, bagSlot, out var s, out var it, out var why)) return why;
+        s[bagSlot] = it! with { Options = options };
+        return Done(Changed.Bag, s[bagSlot]);
+    }
+
+    /// <summary>Adds fresh items of a template to a container other than the bag (the box when the bag is full).</summary>
+    public ItemOutcome AddTo(Place to, int templateId, int quantity)
+    {
+        var rule = _catalog.Get(templateId);
+        if (rule == null) return ItemRefusal.UnknownTemplate;
+        if (quantity <= 0 || rule.IsMoney) return ItemRefusal.BadQuantity;
+        return Put(to, new InventoryItem(0, rule.Id, quantity, rule.Options), rule, fresh: true);
+    }
+
     /// <summary>A copy to try a series of operations on first (a trade both ways): what succeeds there succeeds here.</summary>
     public Inventory Trial()
     {
