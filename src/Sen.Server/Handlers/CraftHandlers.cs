@@ -78,7 +78,7 @@ public sealed partial class ClientSession
             MarketRefused(z, p, "COMBINNE", "gold", "Cần " + plan.GoldCost + " vàng để " + plan.Recipe.ToLowerInvariant() + ".");
             return;
         }
-        bool ok = CraftRoll(plan.ChancePercent);
+        bool ok = plan.ChancePercent >= 100 || CraftRoll(plan.ChancePercent);
         // The materials always go; the first chosen item only when it becomes the result.
         var changed = inv.AddMoney(Money.Gold, -plan.GoldCost).Changed;
         foreach (var (index, qty) in plan.Consumed)

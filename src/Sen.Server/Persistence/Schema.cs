@@ -77,7 +77,7 @@ public static class Schema
         // 4: the consignment market. A listing holds the item itself (it left the seller's items in the same
         // transaction); its id is what the client names it by (16 bits); sold = 1 waits for the seller to collect.
         """
-        CREATE TABLE market(
+        CREATE TABLE IF NOT EXISTS market(
           id INTEGER PRIMARY KEY CHECK(id BETWEEN 1 AND 32767),
           seller INTEGER NOT NULL REFERENCES characters(id) ON DELETE CASCADE,
           template INTEGER NOT NULL,
@@ -89,7 +89,7 @@ public static class Schema
           price INTEGER NOT NULL CHECK(price > 0),
           sold INTEGER NOT NULL DEFAULT 0 CHECK(sold IN (0, 1)),
           listed INTEGER NOT NULL);
-        CREATE INDEX market_seller ON market(seller);
+        CREATE INDEX IF NOT EXISTS market_seller ON market(seller);
         """,
     ];
 
