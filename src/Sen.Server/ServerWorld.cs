@@ -16,7 +16,7 @@ public sealed record ServerMob(int TemplateId, short X, short Y, sbyte Level, lo
 /// <summary>How the monsters of a template fight and move (see <c>Sen.Content.MobCombatDef</c> for the meaning of each).</summary>
 public sealed record MobRules(
     long Hp, int Damage, int Defence, int SpeedPx, int RangeMove, bool Flies, int AttackRange, int CooldownMs,
-    bool Aggressive, int SightRange, int LeashRange, int RespawnMs, long Power)
+    bool Aggressive, int SightRange, int LeashRange, int RespawnMs, long Power, bool Shy = false, bool Ranged = false)
 {
     /// <summary>Rules for a template the world does not describe: a harmless, slow monster.</summary>
     public static MobRules Default(long hp, int level) =>

@@ -85,6 +85,7 @@ public static class ServerCommands
         ClientSession.RegisterConsignment(r);
         ClientSession.RegisterCraft(r);
         ClientSession.RegisterCombat(r);
+        ClientSession.RegisterWheel(r);
         return r;
     }
 

@@ -112,7 +112,6 @@ public class CommandTableTests
             "GAME_INFO -> clans and social",
             "GET_EFFDATA -> effect and monster graphics",
             "HOLD -> skill effects",
-            "LUCKY_ROUND -> cards and draws",
             "PLAYER_MENU -> clans and social",
             "PLAYER_VS_PLAYER -> clans and social",
             "RADA_CARD -> cards and draws",
