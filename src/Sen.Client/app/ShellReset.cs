@@ -42,6 +42,9 @@ public static class ShellReset
         SplashScr.instance = null;
         OnScreenKeyboard.current = null;
         FrontScreens.reset();
+        RadarScr.reset();
+        CrackBallScr.reset();
+        GameScr.resetEffects();
         Char.isLoadingMap = false;
     }
 }

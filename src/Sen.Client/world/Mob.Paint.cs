@@ -33,7 +33,7 @@ public partial class Mob
         _ => frame / 8 % 2,
     };
 
-    public void paint(mGraphics g)
+    public virtual void paint(mGraphics g)
     {
         if (status == MA_INHELL || isHide()) return;
         var sheet = sheetOf(templateId);

@@ -51,6 +51,11 @@ public sealed partial class ClientSession
     internal static void OpenNpcService(Zone z, Player p, ServerNpc npc, NpcService service)
     {
         var st = ServiceOf(p);
+        if (service is NpcService.Cards or NpcService.CrackBall)
+        {
+            OpenCardService(z, p, service);
+            return;
+        }
         if (service == NpcService.Chest)
         {
             p.Client.Send(Cmd.BOX, ItemMessages.List(Place.Box, p.Inventory, p.View.Head));
