@@ -45,7 +45,7 @@ public static class ContentWorld
             IconSource = Icons.Png,
             MobRulesOf = id => id >= 0 && id < Combat.Mobs.Count && Combat.Mobs[id] is { } c
                 ? new MobRules(c.Hp, c.Damage, c.Defence, c.SpeedPx, Mobs.All[id].RangeMove, Mobs.All[id].Type >= 4, c.AttackRange, c.CooldownMs,
-                    c.Aggressive, c.SightRange, c.LeashRange, c.RespawnMs, c.Power)
+                    c.Aggressive, c.SightRange, c.LeashRange, c.RespawnMs, c.Power, c.Shy, c.Ranged)
                 : Bosses.OfTemplate(id) is { } b
                     ? new MobRules(b.Hp, b.Damage, b.Defence, 60, 0, false, 80, 2000, false, 0, 100_000, int.MaxValue, b.Power)
                     : null,

@@ -252,9 +252,10 @@ public partial class Mob
 
     public static BachTuoc? getBachTuoc() => GameScr.vMob.OfType<BachTuoc>().FirstOrDefault();
 
-    /// <summary>The new-style boss at <paramref name="index"/> of the map's monster list, or null.</summary>
+    /// <summary>The boss at <paramref name="index"/> of the map's monster list, or null. Every boss object takes the
+    /// new-style messages: the world's bosses sit on the templates the client gives the older boss classes.</summary>
     public static NewBoss? getNewBoss(int index) =>
-        index >= 0 && index < GameScr.vMob.Count && GameScr.vMob[index] is NewBoss b && b.GetType() == typeof(NewBoss) ? b : null;
+        index >= 0 && index < GameScr.vMob.Count && GameScr.vMob[index] is NewBoss b ? b : null;
 }
 
 /// <summary>

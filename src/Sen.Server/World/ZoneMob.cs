@@ -49,6 +49,9 @@ public sealed class ZoneMob
     /// <summary>The boss this monster slot holds, or null for an ordinary monster.</summary>
     internal BossState? Boss { get; set; }
 
+    /// <summary>A shy monster runs from its attacker until then.</summary>
+    internal long FleeUntil { get; set; }
+
     /// <summary>How far from its spawn point it may ever be: its wandering range plus its leash.</summary>
     internal double Reach => Math.Max(0, Rules.RangeMove) + Math.Max(0, Rules.LeashRange);
 }
