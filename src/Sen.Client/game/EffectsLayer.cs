@@ -32,6 +32,8 @@ public static class EffectsLayer
     }
 
     private static readonly List<Firework> rockets = [];
+    // Seeded, so a burst looks the same in every run of a recorded session or a test.
+    private static Random fireworkRandom = new(1);
     private static readonly List<Effect> oneShots = [];
     public const int MAX_FIREWORKS = 24;
 
@@ -45,6 +47,7 @@ public static class EffectsLayer
         spiritX = spiritY = spiritT = 0;
         rockets.Clear();
         oneShots.Clear();
+        fireworkRandom = new Random(1);
         EffecMn.reset();
         BackgroudEffect.reset();
         FxArt.reset();
@@ -80,7 +83,7 @@ public static class EffectsLayer
     /// <summary>Fireworks rising from (x, y): <paramref name="count"/> rockets, staggered.</summary>
     public static void fireworks(int x, int y, int count)
     {
-        var rnd = Random.Shared;
+        var rnd = fireworkRandom;
         for (int i = 0; i < count && rockets.Count < MAX_FIREWORKS; i++)
         {
             rockets.Add(new Firework

@@ -145,8 +145,8 @@ public sealed class RadarScr : mScreen, IActionListener
         g.fillRect(0, 0, GameCanvas.w, GameCanvas.h);
         var (bx, by, bw, bh) = box;
         WidgetSkin.paintFrame(g, bx, by, bw, bh);
-        mFont.tahoma_7b_dark?.drawString(g, "Bộ sưu tập thẻ Rada", bx + 10, by + 8, 0);
-        mFont.tahoma_7b_dark?.drawString(g, "Đã có " + num + "/" + numMax, bx + bw / 2 - 10, by + 8, mFont.RIGHT);
+        mFont.tahoma_7b_dark?.drawString(g, "Thẻ Rada", bx + 10, by + 8, 0);
+        mFont.tahoma_7b_dark?.drawString(g, "Đã có " + num + "/" + numMax + " · dùng " + listUse.Count + "/3", bx + bw - 12, by + 8, mFont.RIGHT);
         int cols = columns, rows = Math.Max(1, (bh - 40) / Cell);
         var (gx, gy) = gridOrigin;
         for (int i = scroll * cols; i < list.Count && i < (scroll + rows) * cols; i++)
@@ -174,7 +174,8 @@ public sealed class RadarScr : mScreen, IActionListener
         if (sheet != null)
         {
             int fw = sheet.getWidth() / Mob.SHEET_FRAMES, fh = sheet.getHeight();
-            g.drawRegion(sheet, (GameCanvas.gameTick / 10 % 2) * fw, 0, fw, fh, c.level > 0 ? 0 : 0, x + 34, y + 56, mGraphics.BOTTOM | mGraphics.HCENTER);
+            g.drawRegion(sheet, (GameCanvas.gameTick / 10 % 2) * fw, 0, fw, fh, 0, x + 34, y + 56, mGraphics.BOTTOM | mGraphics.HCENTER);
+            // A card not found yet shows only the monster's shadow.
             if (c.level <= 0)
             {
                 g.setColor(0x101010, 0.55f);
@@ -182,31 +183,42 @@ public sealed class RadarScr : mScreen, IActionListener
             }
         }
         else SmallImage.drawSmallImage(g, c.idIcon, x + 34, y + 30, 0, mGraphics.VCENTER | mGraphics.HCENTER);
-        int tx = x + 70;
-        mFont.tahoma_7b_dark?.drawString(g, c.name, tx, y + 4, 0);
-        string stars = new string('★', Math.Clamp(c.level, 0, 9)) + new string('☆', Math.Max(0, 5 - c.level));
-        mFont.tahoma_7_orange?.drawString(g, "Cấp " + c.level + " " + stars, tx, y + 18, 0);
-        int barW = Math.Max(10, w - 80);
+        int tx = x + 70, lh = mFont.tahoma_7?.getHeight() ?? 10, bh = mFont.tahoma_7b_dark?.getHeight() ?? 10;
+        int ly = y + 3;
+        mFont.tahoma_7b_dark?.drawString(g, c.name, tx, ly, 0);
+        ly += bh + 1;
+        mFont.tahoma_7_orange?.drawString(g, "Cấp " + c.level, tx, ly, 0);
+        int sx = tx + (mFont.tahoma_7_orange?.getWidth("Cấp " + c.level) ?? 24) + 5;
+        for (int k = 0; k < 5; k++)
+        {
+            g.setColor(0x6A4A20);
+            g.fillRect(sx + k * 7, ly + lh / 2 - 3, 6, 6);
+            g.setColor(k < c.level ? 0xF0C040 : 0xE8DCC0);
+            g.fillRect(sx + k * 7 + 1, ly + lh / 2 - 2, 4, 4);
+        }
+        ly += lh + 2;
+        int barW = Math.Max(10, x + w - tx - 34);
         g.setColor(0x3A3028);
-        g.fillRect(tx, y + 32, barW, 6);
+        g.fillRect(tx, ly + 2, barW, 6);
         g.setColor(0x5AC85A);
-        if (c.max > 0) g.fillRect(tx + 1, y + 33, (barW - 2) * Math.Clamp(c.amount, 0, c.max) / c.max, 4);
-        mFont.tahoma_7?.drawString(g, c.amount + "/" + c.max, tx + barW, y + 40, mFont.RIGHT);
-        if (c.isUse != 0) mFont.tahoma_7_green?.drawString(g, "Đang dùng", tx, y + 40, 0);
-        int ly = y + 62;
+        if (c.max > 0) g.fillRect(tx + 1, ly + 3, (barW - 2) * Math.Clamp(c.amount, 0, c.max) / c.max, 4);
+        mFont.tahoma_7?.drawString(g, c.amount + "/" + c.max, tx + barW + 3, ly - 2, 0);
+        ly += lh;
+        if (c.isUse != 0) mFont.tahoma_7_green?.drawString(g, "Đang dùng", tx, ly, 0);
+        ly = Math.Max(y + 60, ly + lh + 2);
         foreach (var line in mFont.tahoma_7?.splitFontArray(c.info, w - 8) ?? [])
         {
             mFont.tahoma_7?.drawString(g, line, x + 4, ly, 0);
-            ly += 11;
+            ly += lh;
         }
-        ly += 3;
+        ly += 2;
         foreach (var o in c.itemOption)
         {
+            if (ly + lh > y + h) break;
             var f = o.activeCard != 0 && c.level > 0 ? mFont.tahoma_7_blue : mFont.tahoma_7_grey;
             f?.drawString(g, o.getOptionString(), x + 4, ly, 0);
-            ly += 11;
+            ly += lh;
         }
-        mFont.tahoma_7b_dark?.drawString(g, "Đang dùng: " + listUse.Count, x + 4, y + h - 14, 0);
     }
 }
 
@@ -299,8 +311,9 @@ public sealed class CrackBallScr : mScreen, IActionListener
         GameScr.gI().paint(g);
         g.setColor(0x000000, 0.5f);
         g.fillRect(0, 0, GameCanvas.w, GameCanvas.h);
-        int bw = Math.Min(GameCanvas.w - 16, 300), bh = Math.Min(GameCanvas.h - cmdH - 16, 150);
-        int bx = GameCanvas.hw - bw / 2, by = Math.Max(6, (GameCanvas.h - cmdH) / 2 - bh / 2);
+        // The box keeps above the two rows of buttons (the seven-ball one sits over the soft keys).
+        int bw = Math.Min(GameCanvas.w - 16, 300), bh = Math.Min(GameCanvas.h - 2 * cmdH - 14, 150);
+        int bx = GameCanvas.hw - bw / 2, by = Math.Max(4, (GameCanvas.h - 2 * cmdH - 4) / 2 - bh / 2);
         WidgetSkin.paintFrame(g, bx, by, bw, bh);
         mFont.tahoma_7b_dark?.drawString(g, "Đập bóng may mắn", GameCanvas.hw, by + 8, mFont.CENTER);
         mFont.tahoma_7?.drawString(g, priceText, GameCanvas.hw, by + 22, mFont.CENTER);
@@ -312,7 +325,7 @@ public sealed class CrackBallScr : mScreen, IActionListener
             int shake = waiting ? (GameCanvas.gameTick + i) % 2 * 2 - 1 : 0;
             bool cracked = tResult >= 0 && i < result.Length;
             short pic = cracked ? (short)(idImage[i] + idImage.Length) : idImage[i];
-            SmallImage.drawSmallImage(g, pic, x0 + i * step + shake, by + 56 + bob, 0, mGraphics.VCENTER | mGraphics.HCENTER);
+            SmallImage.drawSmallImage(g, pic, x0 + i * step + shake, by + 50 + bob, 0, mGraphics.VCENTER | mGraphics.HCENTER);
         }
         if (tResult >= 0)
         {
@@ -320,8 +333,8 @@ public sealed class CrackBallScr : mScreen, IActionListener
             int m = result.Length, rstep = m > 0 ? Math.Min(30, (bw - 20) / m) : 30;
             int rx = GameCanvas.hw - rstep * (m - 1) / 2;
             for (int i = 0; i < m; i++)
-                SmallImage.drawSmallImage(g, result[i], rx + i * rstep, by + 104 - rise, 0, mGraphics.VCENTER | mGraphics.HCENTER);
-            mFont.tahoma_7b_dark?.drawString(g, "Bạn nhận được " + m + " phần quà", GameCanvas.hw, by + bh - 20, mFont.CENTER);
+                SmallImage.drawSmallImage(g, result[i], rx + i * rstep, by + bh - 34 - rise, 0, mGraphics.VCENTER | mGraphics.HCENTER);
+            mFont.tahoma_7b_dark?.drawString(g, "Bạn nhận được " + m + " phần quà", GameCanvas.hw, by + bh - 19, mFont.CENTER);
         }
         else if (waiting) mFont.tahoma_7_grey?.drawString(g, "Đang đập...", GameCanvas.hw, by + bh - 20, mFont.CENTER);
         if (crack7 != null)
