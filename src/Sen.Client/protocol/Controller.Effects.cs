@@ -410,41 +410,20 @@ public sealed partial class Controller
         }
     }
 
-    /// <summary>LUCKY_ROUND: the crack-ball draw opens (0) or shows what the balls held (1); 10..13 are the
-    /// gold wheel's.</summary>
-    internal static void onLuckyRound(Message msg)
+    /// <summary>The crack-ball draw of LUCKY_ROUND: it opens (0) or shows what the balls held (1).</summary>
+    internal static void readCrackBall(myReader r, int kind)
     {
-        var r = msg.reader();
-        int kind = r.readSByte();
-        switch (kind)
+        int n = r.readSByte();
+        r.checkCount(n, 2);
+        var pics = new short[n];
+        for (int i = 0; i < n; i++) pics[i] = r.readShort();
+        if (kind == 0)
         {
-            case 0:
-            {
-                int n = r.readSByte();
-                r.checkCount(n, 2);
-                var pics = new short[n];
-                for (int i = 0; i < n; i++) pics[i] = r.readShort();
-                int typePrice = r.readSByte();
-                int price = r.readInt();
-                short ticket = r.readShort();
-                CrackBallScr.gI().SetCrackBallScr(pics, typePrice, price, ticket);
-                break;
-            }
-            case 1:
-            {
-                int n = r.readSByte();
-                r.checkCount(n, 2);
-                var pics = new short[n];
-                for (int i = 0; i < n; i++) pics[i] = r.readShort();
-                CrackBallScr.gI().DoneCrackBallScr(pics);
-                break;
-            }
-            case >= 10 and <= 13:
-                luckyWheel?.Invoke(kind, msg);
-                break;
+            int typePrice = r.readSByte();
+            int price = r.readInt();
+            short ticket = r.readShort();
+            CrackBallScr.gI().SetCrackBallScr(pics, typePrice, price, ticket);
         }
+        else CrackBallScr.gI().DoneCrackBallScr(pics);
     }
-
-    /// <summary>Where the gold wheel's sub-commands of LUCKY_ROUND go (the wheel's screen installs itself).</summary>
-    public static Action<int, Message>? luckyWheel;
 }

@@ -32,16 +32,22 @@ public sealed partial class ClientSession
                 else z.Refused(p, "RADA_CARD", "action " + action);
             });
         });
-        t.Add(Cmd.LUCKY_ROUND, "LUCKY_ROUND", Gate.InGame, static (s, r) =>
+    }
+
+    /// <summary>LUCKY_ROUND of the crack-ball draw (the wheel's handler hands over its other kinds): 0 asks for the
+    /// offer, 2 cracks the given count of balls.</summary>
+    internal void OnCrackBall(int kind, myReader r)
+    {
+        int count = r.available() >= 1 ? r.readSByte() : 0;
+        if (kind is not (0 or 2))
         {
-            int kind = r.readSByte();
-            int count = r.available() >= 1 ? r.readSByte() : 0;
-            s.OnPlayer("LUCKY_ROUND", (z, p) =>
-            {
-                if (kind == 2) z.CrackBalls(p, count);
-                else if (kind == 0) z.OpenCrackBall(p);
-                else z.Refused(p, "LUCKY_ROUND", "kind " + kind);
-            });
+            RefuseCommand("LUCKY_ROUND " + kind, "no such draw");
+            return;
+        }
+        OnPlayer("LUCKY_ROUND", (z, p) =>
+        {
+            if (kind == 2) z.CrackBalls(p, count);
+            else z.OpenCrackBall(p);
         });
     }
 
