@@ -103,18 +103,12 @@ public class CommandTableTests
             "CLAN_MESSAGE -> clans and social",
             "CLAN_SEARCH -> clans and social",
             "CLAN_UPDATE -> clans and social",
-            "COMBINNE -> shops, trade and consignment",
             "ENEMY_LIST -> clans and social",
             "FRIEND -> clans and social",
             "GAME_INFO -> clans and social",
-            "GET_EFFDATA -> effect and monster graphics",
-            "GIAO_DICH -> shops, trade and consignment",
-            "KIGUI -> shops, trade and consignment",
             "PLAYER_MENU -> clans and social",
             "PLAYER_VS_PLAYER -> clans and social",
-            "REQUEST_NPCTEMPLATE -> effect and monster graphics",
             "TOP -> clans and social",
-            "TRADE_ACCEPT -> shops, trade and consignment",
             "UPDATE_CLANID -> clans and social",
         ], pending);
     }
