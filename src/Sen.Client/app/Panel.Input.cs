@@ -223,6 +223,7 @@ public partial class Panel
             case TYPE_SHOP: doFireShop(); break;
             case TYPE_BOX: doFireBox(); break;
             case TYPE_ZONE: doFireZone(); break;
+            case TYPE_MAPTRANS: doFireMapTrans(); break;
         }
     }
 

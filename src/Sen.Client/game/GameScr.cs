@@ -320,6 +320,7 @@ public partial class GameScr : mScreen, IChatable
 
     public override void update()
     {
+        ModFunc.UpdateFrame();
         var me = Char.myChar;
         bool typing = ChatTextField.gI().isShow || ChatHistory.isShow;
         // Focus keys: slot 16, or the right soft key with no panel open.
@@ -419,6 +420,11 @@ public partial class GameScr : mScreen, IChatable
         // A printable key (not a digit) opens the chat line with that character; a host with text events opens it
         // from the text itself (onUntargetedText), which keeps capitals and accents.
         int ch = GameCanvas.keyAsciiPress;
+        if (ch != 0 && ModFunc.GI().UpdateKey(ch))
+        {
+            GameCanvas.keyAsciiPress = 0;
+            return;
+        }
         if (!TField.hostSendsText && ch != 0 && !(ch is >= '0' and <= '9') && ch is >= 32 and < 127 && ch != 'q' && !isMovementLetter(ch))
         {
             GameCanvas.keyAsciiPress = 0;
@@ -443,6 +449,8 @@ public partial class GameScr : mScreen, IChatable
             GameCanvas.keyAsciiPress = 0;
         }
         bool left = GameCanvas.keyHold[23], right = GameCanvas.keyHold[24];
+        // Walking by hand takes the character back from a journey.
+        if ((left || right) && AutoTravel.IsTravelRunning) TravelController.CancelTravel();
         me.holdLeft = left;
         me.holdRight = right;
         if (left || right) isAutoPlay = false;
@@ -495,6 +503,7 @@ public partial class GameScr : mScreen, IChatable
         if (isLockKey || Char.isLockKey || Char.myChar == null) return;
         if (c is >= '0' and <= '9' || c is 'q' || c == ' ' || isMovementLetter(c)) return;
         GameCanvas.keyAsciiPress = 0;
+        if (ModFunc.GI().UpdateKey(c)) return;
         ChatTextField.gI().startChat(c, this, "");
     }
 
