@@ -129,11 +129,11 @@ public partial class Panel
         {
             int tx = startTabPos + i * TAB_W;
             bool on = i == currentTabIndex;
-            g.setColor(on ? ListFill : TabOff);
-            g.fillRect(tx + 1, on ? 44 : 47, TAB_W - 2, on ? 36 : 31);
             var cap = currentTabName[i];
             // A single untitled tab (a second panel's) is no tab at all.
             if (n == 1 && cap.All(c => c.Length == 0)) continue;
+            g.setColor(on ? ListFill : TabOff);
+            g.fillRect(tx + 1, on ? 44 : 47, TAB_W - 2, on ? 36 : 31);
             var f = on ? mFont.tahoma_7b_dark : mFont.tahoma_7;
             f.drawString(g, cap[0], tx + TAB_W / 2, 50, mFont.CENTER);
             if (cap.Length > 1 && cap[1].Length > 0) f.drawString(g, cap[1], tx + TAB_W / 2, 62, mFont.CENTER);
@@ -220,7 +220,7 @@ public partial class Panel
             if (m.arrItemBag[i] is not { } it) continue;
             icon(g, it, x + cw / 2, y + cell / 2);
             // Put on the table of a trade or chosen for crafting.
-            if (it.isSelect && type is TYPE_GIAODICH or TYPE_COMBINE)
+            if (it.isSelect && (type is TYPE_GIAODICH or TYPE_COMBINE || dualPanelMode == DUAL_PANEL_COMBINE))
             {
                 g.setColor(SelectEdge);
                 g.fillRect(x + 2, y + 2, 6, 6);
