@@ -73,6 +73,7 @@ public static class ServerCommands
         var r = new CommandRegistrar();
         ClientSession.RegisterLogin(r);
         ClientSession.RegisterData(r);
+        ClientSession.RegisterGraphics(r);
         ClientSession.RegisterMovement(r);
         ClientSession.RegisterChat(r);
         ClientSession.RegisterNpc(r);
@@ -86,6 +87,7 @@ public static class ServerCommands
         ClientSession.RegisterCraft(r);
         ClientSession.RegisterCombat(r);
         ClientSession.RegisterWheel(r);
+        ClientSession.RegisterCards(r);
         return r;
     }
 
