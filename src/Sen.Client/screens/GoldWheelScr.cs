@@ -314,6 +314,7 @@ public sealed class GoldWheelScr : mScreen
             {
                 animating = false;
                 notice = NoticeDone;
+                Host.Audio.PlaySound(SoundIds.Win);
                 showDialog(resultText);
             }
             return;

@@ -15,8 +15,14 @@ public static class VorbisEncoder
     private const int MaxStep = 120;
 
     /// <summary>Encodes samples in [-1, 1] at <paramref name="rate"/> Hz into a complete Ogg Vorbis stream.</summary>
-    public static byte[] Encode(ReadOnlySpan<float> samples, int rate, uint serial = 0x53454E31, string vendor = "Sen sound generator")
+    /// <param name="samples">The signal.</param>
+    /// <param name="rate">Samples per second.</param>
+    /// <param name="steps">Residue steps the loudest line of a block gets (precision: 120 is about 42 dB under the peak).</param>
+    /// <param name="tilt">Floor steps (about 0.55 dB each) the top of the spectrum is coarser than the bottom.</param>
+    public static byte[] Encode(ReadOnlySpan<float> samples, int rate, int steps = MaxStep, int tilt = 0, uint serial = 0x53454E31, string vendor = "Sen sound generator")
     {
+        steps = Math.Clamp(steps, 2, MaxStep);
+        tilt = Math.Clamp(tilt, 0, 128);
         var ogg = new OggWriter(serial);
         ogg.Packet(IdentificationHeader(rate), granule: 0);
         ogg.Flush();
@@ -36,7 +42,7 @@ public static class VorbisEncoder
         {
             for (int i = 0; i < BlockSize; i++) input[i] = padded[b * Half + i] * window[i];
             Mdct.Forward(input, spectrum);
-            var packet = AudioPacket(spectrum);
+            var packet = AudioPacket(spectrum, steps, tilt);
             long granule = Math.Min((long)b * Half, length);
             bool last = b == blocks - 1;
             ogg.Packet(packet, last ? length : granule, last);
@@ -162,28 +168,32 @@ public static class VorbisEncoder
     internal static readonly double[] InverseDb = Enumerable.Range(0, 256)
         .Select(i => Math.Exp((i - 255) / 255.0 * Math.Log(1 / 1.0649863e-07))).ToArray();
 
-    private static byte[] AudioPacket(float[] spectrum)
+    private static byte[] AudioPacket(float[] spectrum, int steps, int tilt)
     {
         var b = new BitWriter();
         b.Write(0, 1);
         b.Write(1, 1);
         b.Write(1, 1);
-        float peak = 0;
-        foreach (var v in spectrum) peak = Math.Max(peak, Math.Abs(v));
-        // the floor: the smallest step that keeps the loudest line within the residue's reach
-        int y = 0;
-        while (y < 255 && peak / InverseDb[y] > MaxStep) y++;
-        if (peak / InverseDb[y] < 0.5)
+        // the floor: a line from y0 at the bottom to y0 + tilt at the top, as low as keeps every line within reach
+        int y0 = 0;
+        while (y0 < 255 && !Fits(spectrum, y0, Math.Min(255, y0 + tilt), steps)) y0++;
+        int y1 = Math.Min(255, y0 + tilt);
+        var floor = FloorCurve(y0, y1);
+        var q = new int[Half];
+        bool any = false;
+        for (int i = 0; i < Half; i++)
+        {
+            q[i] = (int)Math.Clamp(Math.Round(spectrum[i] / floor[i]), -135, 135);
+            any |= q[i] != 0;
+        }
+        if (!any)
         {
             b.Write(0, 1);
             return b.ToArray();
         }
         b.Write(1, 1);
-        b.Write((uint)y, 8);
-        b.Write((uint)y, 8);
-        double step = InverseDb[y];
-        var q = new int[Half];
-        for (int i = 0; i < Half; i++) q[i] = (int)Math.Clamp(Math.Round(spectrum[i] / step), -135, 135);
+        b.Write((uint)y0, 8);
+        b.Write((uint)y1, 8);
 
         const int partitions = Half / PartitionSize;
         var cls = new int[partitions];
@@ -223,6 +233,43 @@ public static class VorbisEncoder
             }
         }
         return b.ToArray();
+    }
+
+    private static bool Fits(float[] spectrum, int y0, int y1, int steps)
+    {
+        var floor = FloorCurve(y0, y1);
+        for (int i = 0; i < Half; i++)
+            if (Math.Abs(spectrum[i]) / floor[i] > steps) return false;
+        return true;
+    }
+
+    private static readonly Dictionary<(int, int), double[]> Curves = [];
+
+    /// <summary>The floor a decoder draws between the two end points (integer line steps, as the format draws it).</summary>
+    internal static double[] FloorCurve(int y0, int y1)
+    {
+        lock (Curves)
+        {
+            if (Curves.TryGetValue((y0, y1), out var c)) return c;
+            c = new double[Half];
+            int dy = y1 - y0, adx = Half, ady = Math.Abs(dy), @base = dy / adx, sy = dy < 0 ? @base - 1 : @base + 1;
+            ady -= Math.Abs(@base * adx);
+            int y = y0, err = 0;
+            c[0] = InverseDb[y];
+            for (int x = 1; x < Half; x++)
+            {
+                err += ady;
+                if (err >= adx)
+                {
+                    err -= adx;
+                    y += sy;
+                }
+                else y += @base;
+                c[x] = InverseDb[Math.Clamp(y, 0, 255)];
+            }
+            Curves[(y0, y1)] = c;
+            return c;
+        }
     }
 
     /// <summary>The coarse step of a value: the fine rest then lies in −8..7.</summary>
