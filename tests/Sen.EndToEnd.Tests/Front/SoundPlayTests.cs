@@ -53,17 +53,22 @@ public sealed class SoundPlayTests : IDisposable
         var played = rec.Sounds.Where(s => s is SoundIds.Jump or SoundIds.Panel or SoundIds.Eat).ToList();
         Assert.Equal([SoundIds.Jump, SoundIds.Panel, SoundIds.Eat], played);
 
-        // another region: its own track
+        // a rainy map of another region: its own track, and the rain
         int id = me.charID;
-        var cave = _server.Game.World.Map(68)!;
-        _server.Game.Zones.Find(TileMap.mapID, TileMap.zoneID)!.Ask(z => { z.SendToMap(z.Find(id)!, cave, cave.SpawnX, cave.SpawnY); return 0; }).Wait();
-        Assert.True(run.RunUntil(() => TileMap.mapID == 68 && GameCanvas.currentScreen is GameScr && MapLoader.finishSent, 15), "not in map 68");
-        Assert.EndsWith("region_3.ogg", rec.Music);
+        var here = Sen.Content.Regions.Of(TileMap.mapID);
+        var rainyId = Sen.Content.World.Maps.First(m => Sen.Content.Weather.Of(m.Id) == Sen.Content.WeatherKind.Rain && Sen.Content.Regions.Of(m.Id) != here).Id;
+        var rainy = _server.Game.World.Map(rainyId)!;
+        _server.Game.Zones.Find(TileMap.mapID, TileMap.zoneID)!.Ask(z => { z.SendToMap(z.Find(id)!, rainy, rainy.SpawnX, rainy.SpawnY); return 0; }).Wait();
+        Assert.True(run.RunUntil(() => TileMap.mapID == rainyId && GameCanvas.currentScreen is GameScr && MapLoader.finishSent, 15), "not in map " + rainyId);
+        Assert.EndsWith(Sound.trackOf(rainyId) + ".ogg", rec.Music);
+        Assert.NotEqual(Sound.trackOf(rainyId), "region_" + (int)here);
+        Assert.Contains(SoundIds.Rain, rec.Loops);
 
         // muting: the music stops at once and nothing more is played
         GameSettings.setMusic(false);
         GameSettings.setSound(false);
         Assert.Null(rec.Music);
+        Assert.Empty(rec.Loops);
         int before = rec.Sounds.Count;
         Assert.True(run.RunUntil(() => me.statusMe == Char.A_STAND, 10));
         Press(run, -1);
@@ -71,6 +76,6 @@ public sealed class SoundPlayTests : IDisposable
         run.Host.RunFrames(10);
         Assert.Equal(before, rec.Sounds.Count);
         GameSettings.setMusic(true);
-        Assert.EndsWith("region_3.ogg", rec.Music);
+        Assert.EndsWith(Sound.trackOf(rainyId) + ".ogg", rec.Music);
     }
 }
