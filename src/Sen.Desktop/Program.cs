@@ -9,6 +9,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupTrace.Mark("main");
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder of the record store and logs (default $XDG_DATA_HOME/sen)" };
         var server = new Option<string?>("--server") { Description = "Connect to host:port instead of the selected server" };
         var zoom = new Option<int>("--zoom") { Description = "Force the zoom level (1..4); 0 picks it from the window size" };
@@ -49,6 +50,7 @@ public static class Program
 
     public static int Run(Options o)
     {
+        StartupTrace.Mark("options");
         if (!Enum.TryParse<LogLevel>(o.LogLevel, ignoreCase: true, out var level))
         {
             Console.Error.WriteLine("Sen: unknown log level " + o.LogLevel);
@@ -105,6 +107,7 @@ public static class Program
         }
         Host.ResourceDir = Path.Combine(AppContext.BaseDirectory, "res");
         ShellReset.All();
+        StartupTrace.Mark("reset");
         GameMidlet.startupBlocker = blocked;
         MotherCanvas.zoomOverride = o.Zoom;
         Composition.ApplyServerOverride(target);
