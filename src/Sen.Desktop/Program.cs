@@ -10,6 +10,7 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupTrace.Mark("main");
+        Sen.Client.Main.startupMark = StartupTrace.Mark;
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder of the record store and logs (default $XDG_DATA_HOME/sen)" };
         var server = new Option<string?>("--server") { Description = "Connect to host:port instead of the selected server" };
         var zoom = new Option<int>("--zoom") { Description = "Force the zoom level (1..4); 0 picks it from the window size" };

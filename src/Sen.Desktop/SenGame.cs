@@ -315,7 +315,9 @@ public sealed class SenGame : Game, IScriptTarget
             _renderer.BeginFrame(0);
             _painted = false;
             Guard("paint", () => _painted = Main.Instance.OnRepaint());
+            if (StartupMs < 0) StartupTrace.Mark("drawn");
             _renderer.EndFrame();
+            if (StartupMs < 0) StartupTrace.Mark("flushed");
         }
         _framesDrawn++;
         if (_painted) _frameWork.Add(_updateWork + Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
@@ -324,6 +326,7 @@ public sealed class SenGame : Game, IScriptTarget
             StartupMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             Log.Info("first painted frame after " + StartupMs.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " ms");
             Log.Debug("start-up (ms since the process started): " + StartupTrace.Line(StartupMs));
+            Main.startupMark = null;
         }
         if (_script != null && _scriptStart >= 0) _script.RunAfterPaint(Host.Clock.MonotonicMillis - _scriptStart, this);
         if (_opt.Frames > 0 && _framesDrawn >= _opt.Frames)
