@@ -85,7 +85,11 @@ public sealed class GameServer
         Logins = new LoginThrottle(options.Accounts.Logins);
         Hashes = new HashPool(options.Accounts.HashWorkers, options.Accounts.HashQueue);
         NewAccounts = new NewAccountLimiter(options.Accounts);
+        Social = new SocialService(this, db);
     }
+
+    /// <summary>Clans, friends, enemies, rankings, achievements and news.</summary>
+    internal SocialService Social { get; }
 
     /// <summary>Delays and locks for password guessing.</summary>
     public LoginThrottle Logins { get; }

@@ -223,6 +223,7 @@ public partial class Panel
             case TYPE_SHOP: doFireShop(); break;
             case TYPE_BOX: doFireBox(); break;
             case TYPE_ZONE: doFireZone(); break;
+            default: if (isSocialType(type)) doFireSocial(); break;
         }
     }
 
@@ -233,6 +234,7 @@ public partial class Panel
             case 0: openWorldMap(); break;
             case 1: doFireInventory(); break;
             case 2: doFireSkill(); break;
+            case CLAN_TAB: doFireClanOption(); break;
             default: doFireTool(); break;
         }
     }
@@ -250,6 +252,7 @@ public partial class Panel
             Service.gI().openUIZone();
         }
         else if (selected == 1) openWorldMap();
+        else doFireSocialTool(selected - BaseToolRows.Length);
     }
 
     private void doFireZone()
@@ -478,6 +481,7 @@ public partial class Panel
 
     public void perform(int idAction, object? p)
     {
+        if (performClan(idAction, p) || performSocial(idAction, p)) return;
         var it = p as Item;
         switch (idAction)
         {

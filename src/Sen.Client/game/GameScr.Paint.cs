@@ -52,6 +52,7 @@ public partial class GameScr
         paintHud(g, me);
         info1.paint(g);
         info2.paint(g);
+        paintPopUpYesNo(g);
         ChatTextField.gI().paint(g);
         ChatHistory.paint(g);
     }

@@ -148,6 +148,7 @@ public partial class GameScr : mScreen, IChatable
         WorldLabels.reset();
         ChatTextField.reset();
         ChatHistory.reset();
+        resetSocial();
     }
 
     public static void clearGameScr() => resetAllvector();
@@ -342,6 +343,7 @@ public partial class GameScr : mScreen, IChatable
         }
         if (TileMap.mapID == 137 && GameCanvas.gameTick % 100 == 0) shock_scr = 30;
         SmallImage.update();
+        updatePopUpYesNo();
         if (tickMove == 1) lastTick = mSystem.currentTimeMillis();
         if (tickMove >= 100)
         {
@@ -634,9 +636,14 @@ public partial class GameScr : mScreen, IChatable
             case 11111:
                 if (me.charFocus is { } focused)
                 {
+                    // The menu opens when the server has told the character's power and level.
                     GameCanvas.startWaitDlg();
-                    playerMenu(focused);
+                    if (GameCanvas.panel is { } pm) pm.charMenu = focused;
+                    Service.gI().getPlayerMenu(focused.charID);
                 }
+                break;
+            case 11116 when p is Char shown:
+                GameCanvas.startOKDlg(shown.cName + "\n" + mResources.level + ": " + shown.currStrLevel + "\n" + mResources.power + ": " + NumberText.numberTostring(shown.cPower));
                 break;
             case 11112 when p is Char c:
                 Service.gI().friend(1, c.charID);
@@ -660,6 +667,7 @@ public partial class GameScr : mScreen, IChatable
                 break;
             case 12002 or 12003 when p is int[] { Length: >= 2 } inv:
                 GameCanvas.endDlg();
+                popUpYesNo = null;
                 Service.gI().clanInvite(idAction == 12002 ? 1 : 2, -1, inv[0], inv[1]);
                 break;
             case 110391:
@@ -699,6 +707,7 @@ public partial class GameScr : mScreen, IChatable
         if (me.charID < 0 || c.charID < 0) return;
         var items = new MyVector();
         int task = me.taskMaint?.taskId ?? 0;
+        if (c.currStrLevel.Length > 0) items.addElement(new Command(mResources.CHAR_ORDER[6] + "\n" + c.currStrLevel, 11116, c));
         if (task >= 2)
         {
             items.addElement(new Command(mResources.make_friend, 11112, c));

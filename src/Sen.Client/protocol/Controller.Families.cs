@@ -39,6 +39,9 @@ public sealed partial class Controller
         skillBars.Clear();
         charPartIds = [new short[3], new short[3], new short[3]];
         Teleport.vTeleport.Clear();
+        ClanMessage.vMessage.Clear();
+        GameInfo.vGameInfo.Clear();
+        ClanEmblems.reset();
     }
 
     /// <summary>NOT_LOGIN: the sub-command byte picks the handler; unknown ones are dropped.</summary>

@@ -280,6 +280,7 @@ public sealed partial class Zone
         _members.Remove(p);
         ReleaseSeat();
         ForgetTarget(p);
+        Duels.Left(this, p);
         if (tellOthers) Broadcast(Cmd.PLAYER_REMOVE, Wire.CharId(p.CharId), null);
         if (save) SaveAndRelease(p);
         if (ReferenceEquals(p.Link.Zone, this)) p.Link.Zone = null;
