@@ -234,8 +234,7 @@ public sealed class SocialTests
         await c.DisposeAsync();
         Assert.Equal(b.CharId, await opponent(a.CharId));
         await b.DisposeAsync();
-        var end = await a.ExpectAsync(f => f.Command == Cmd.SUB_COMMAND && f.Payload[0] == Cmd.UPDATE_TYPE_PK && f.Payload[^1] == 0, T);
-        Assert.NotNull(end);
+        await a.ExpectAsync(f => f.Command == Cmd.SUB_COMMAND && f.Payload[0] == Cmd.UPDATE_TYPE_PK && f.Payload[^1] == 0, T);
         Assert.Equal(-1, await opponent(a.CharId));
     }
 
