@@ -22,5 +22,7 @@ internal static class ClientStatics
         LoginEvents.reset();
         UiHooks.reset();
         Controller.reset();
+        // A wait banner left by one test (a zone change's) would hold the next one's input and attacks.
+        InfoDlg.hide();
     }
 }

@@ -42,7 +42,11 @@ public sealed class SocialEndToEndTests : IAsyncDisposable
         mResources.reset();
         Service.setInstance(null);
         GameCanvas.panel = null;
+        // The input box takes the typing focus; the next test must not find it there.
         GameCanvas.inputDlg = null;
+        TField.reset();
+        InfoDlg.hide();
+        GameCanvas.menu.showMenu = false;
         GameCanvas.currentDialog = null;
         GameCanvas.clearKeyHold();
         GameCanvas.clearKeyPressed();
