@@ -104,7 +104,6 @@ public class CommandTableTests
             "GIAO_DICH -> shops, trade and consignment",
             "HOLD -> skill effects",
             "KIGUI -> shops, trade and consignment",
-            "LUCKY_ROUND -> cards and draws",
             "RADA_CARD -> cards and draws",
             "REQUEST_NPCTEMPLATE -> effect and monster graphics",
             "TITAN_HOLD -> scripted bosses",
