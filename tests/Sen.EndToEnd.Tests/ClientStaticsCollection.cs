@@ -22,7 +22,7 @@ internal static class ClientStatics
         LoginEvents.reset();
         UiHooks.reset();
         Controller.reset();
-        // A wait banner left by one test (a zone change's) would hold the next one's input and attacks.
+        // a wait banner left by the last session would hold every attack of the next
         InfoDlg.hide();
     }
 }

@@ -25,9 +25,6 @@ public partial class Panel
     private int emblemAction;
     private int pickedEmblem = -1;
 
-    /// <summary>The character the player menu is about (its power and level come from the server).</summary>
-    public Char? charMenu;
-
     private enum ClanRowKind { Header, Action, Info, ClanEntry, MemberEntry, Message }
 
     private readonly record struct ClanRow(ClanRowKind Kind, object? Data, string Text, int Action);

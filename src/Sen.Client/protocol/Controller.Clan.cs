@@ -375,11 +375,16 @@ public sealed partial class Controller
         long power = r.readLong();
         string level = r.readUTF();
         UiHooks.wait();
-        if (panel?.charMenu is { } c)
+        if (Panel.charMenu is not { } c) return;
+        c.cPower = power;
+        c.currStrLevel = level;
+        // The menu of that character offers to show them; an open one is shown again with the entry.
+        if (Panel.vPlayerMenu.Count == 0 || Panel.vPlayerMenu.Exists(e => e.action == GameScr.A_PLAYER_INFO)) return;
+        Panel.vPlayerMenu.Add(new MenuEntry(mResources.CHAR_ORDER[6] + "\n" + level, GameScr.A_PLAYER_INFO, c));
+        if (GameCanvas.menu.showMenu && GameCanvas.currentScreen is GameScr)
         {
-            c.cPower = power;
-            c.currStrLevel = level;
-            if (GameCanvas.currentScreen is GameScr) GameScr.playerMenu(c);
+            GameCanvas.menu.showMenu = false;
+            Panel.setTypePlayerMenu(c);
         }
     }
 

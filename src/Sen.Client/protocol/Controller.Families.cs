@@ -42,6 +42,10 @@ public sealed partial class Controller
         ClanMessage.vMessage.Clear();
         GameInfo.vGameInfo.Clear();
         ClanEmblems.reset();
+        frameHT_NEWBOSS.Clear();
+        EffectData.reset();
+        Mob.newMob.Clear();
+        Mob.lastMob.Clear();
     }
 
     /// <summary>NOT_LOGIN: the sub-command byte picks the handler; unknown ones are dropped.</summary>

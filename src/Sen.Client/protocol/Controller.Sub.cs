@@ -275,16 +275,8 @@ public sealed partial class Controller
             string caption = r.readUTF();
             string tip = r.readUTF();
             short id = r.readShort();
-            int target = focus?.charID ?? -1;
-            entries.Add(new MenuEntry(caption, 11115, (focus, id), tip, () =>
-            {
-                if (target < 0) return;
-                UiHooks.close();
-                Service.gI().playerMenuAction(target, id);
-            }));
+            entries.Add(new MenuEntry(caption, 11115, (focus, id), tip));
         }
-        // The server's own menu of the focused character: each entry answers with its id.
-        UiHooks.close();
-        UiHooks.menu(entries, 3);
+        Panel.setTabPlayerMenu(focus, entries);
     }
 }

@@ -99,15 +99,9 @@ public class CommandTableTests
             "BIG_BOSS_2 -> scripted bosses",
             "BOSS_SKILL -> scripted bosses",
             "CHAR_EFFECT -> skill effects",
-            "COMBINNE -> shops, trade and consignment",
-            "GET_EFFDATA -> effect and monster graphics",
-            "GIAO_DICH -> shops, trade and consignment",
             "HOLD -> skill effects",
-            "KIGUI -> shops, trade and consignment",
             "RADA_CARD -> cards and draws",
-            "REQUEST_NPCTEMPLATE -> effect and monster graphics",
             "TITAN_HOLD -> scripted bosses",
-            "TRADE_ACCEPT -> shops, trade and consignment",
         ], pending);
     }
 }
