@@ -3,16 +3,16 @@ namespace Sen.Client;
 /// <summary>The menu of another player: what the server offers for that player, or what the client builds.</summary>
 public partial class Panel
 {
-    /// <summary>The entries of the player menu, for <see cref="charMenu"/>.</summary>
+    /// <summary>The entries of the player menu, for <see cref="playerMenuOf"/>.</summary>
     public static readonly List<MenuEntry> vPlayerMenu = [];
 
     /// <summary>The player the menu is about.</summary>
-    public static Char? charMenu;
+    public static Char? playerMenuOf;
 
     /// <summary>Shows the player menu of <paramref name="c"/>; nothing when it has no entry.</summary>
     public static void setTypePlayerMenu(Char c)
     {
-        charMenu = c;
+        playerMenuOf = c;
         GameCanvas.endDlg();
         if (vPlayerMenu.Count == 0) return;
         var items = new MyVector();
@@ -32,6 +32,6 @@ public partial class Panel
     public static void resetPlayerMenu()
     {
         vPlayerMenu.Clear();
-        charMenu = null;
+        playerMenuOf = null;
     }
 }

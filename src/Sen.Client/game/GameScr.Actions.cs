@@ -72,7 +72,7 @@ public partial class GameScr
     private static void openPlayerMenu(Char c)
     {
         GameCanvas.startWaitDlg();
-        if (!ReferenceEquals(Panel.charMenu, c)) Panel.vPlayerMenu.Clear();
+        if (!ReferenceEquals(Panel.playerMenuOf, c)) Panel.vPlayerMenu.Clear();
         if (Panel.vPlayerMenu.Count > 0) Panel.setTypePlayerMenu(c);
         else playerMenu(c);
     }
