@@ -238,6 +238,71 @@ public sealed class SocialTests
         Assert.Equal(-1, await opponent(a.CharId));
     }
 
+    private static List<(bool Done, bool Taken)> ReadAchievements(sbyte[] payload)
+    {
+        var r = new myReader(payload);
+        Assert.Equal(0, r.readSByte());
+        int n = r.readSByte();
+        var l = new List<(bool, bool)>();
+        for (int i = 0; i < n; i++)
+        {
+            r.readUTF(); r.readUTF(); r.readShort();
+            l.Add((r.readBool(), r.readBool()));
+        }
+        return l;
+    }
+
+    [Fact]
+    public async Task Achievements_pay_once_when_done_and_a_duel_lost_makes_an_enemy()
+    {
+        await using var s = new TestServer();
+        await using var a = await s.GuestInMapAsync("NguoiMot");
+        await using var b = await s.GuestInMapAsync("NguoiHai");
+        var zone = s.Server.Game.Zones.Find(a.Map!.MapId, a.Map.Zone)!;
+        Task<long> gems() => zone.Ask(z => z.Find(a.CharId)!.Inventory.Wallet.Gems);
+        int inClan = Sen.Content.Social.Achievements.ToList().FindIndex(d => d.Kind == Sen.Content.AchievementKind.InClan);
+        long reward = Sen.Content.Social.Achievements[inClan].Gems;
+
+        a.Send(Cmd.ARCHIVEMENT, w => w.writeByte(-1));
+        var list = ReadAchievements((await Expect(a, Cmd.ARCHIVEMENT)).Payload);
+        Assert.Equal(Sen.Content.Social.Achievements.Count, list.Count);
+        Assert.Equal((false, false), list[inClan]);
+        // Not done yet: asking for the reward gives nothing.
+        long before = await gems();
+        a.Send(Cmd.ARCHIVEMENT, w => w.writeByte(inClan));
+        await Fence(a);
+        Assert.Equal(before, await gems());
+
+        await Found(a, "Hoi Sen");
+        a.Send(Cmd.ARCHIVEMENT, w => w.writeByte(inClan));
+        var taken = await Expect(a, Cmd.ARCHIVEMENT);
+        Assert.Equal([1, (sbyte)inClan], taken.Payload);
+        Assert.Equal(before + reward, await gems());
+        // Once only, even asked again at once.
+        a.Send(Cmd.ARCHIVEMENT, w => w.writeByte(inClan));
+        a.Send(Cmd.ARCHIVEMENT, w => w.writeByte(-1));
+        list = ReadAchievements((await Expect(a, Cmd.ARCHIVEMENT)).Payload);
+        Assert.Equal((true, true), list[inClan]);
+        Assert.Equal(before + reward, await gems());
+
+        // A duel to the fall: the duel ends and the winner is the loser's enemy.
+        a.Send(Cmd.PLAYER_VS_PLAYER, w => { w.writeByte(0); w.writeByte(3); w.writeInt(b.CharId); });
+        await Expect(b, Cmd.PLAYER_VS_PLAYER);
+        b.Send(Cmd.PLAYER_VS_PLAYER, w => { w.writeByte(1); w.writeByte(3); w.writeInt(a.CharId); });
+        await a.ExpectAsync(f => f.Command == Cmd.SUB_COMMAND && f.Payload[0] == Cmd.UPDATE_TYPE_PK && f.Payload[^1] == 3, T);
+        await zone.Ask(z =>
+        {
+            z.KillPlayer(z.Find(b.CharId)!);
+            return 0;
+        });
+        Assert.Equal(-1, await zone.Ask(z => Duels.OpponentOf(z, a.CharId)));
+        b.Send(Cmd.ENEMY_LIST, w => w.writeByte(0));
+        var enemies = new myReader((await Expect(b, Cmd.ENEMY_LIST)).Payload);
+        Assert.Equal(0, enemies.readSByte());
+        Assert.Equal(1, enemies.readUnsignedByte());
+        Assert.Equal(a.CharId, enemies.readInt());
+    }
+
     [Theory]
     [InlineData("Hoi Sen", true)]
     [InlineData("Hội Sen Hồng", true)]

@@ -375,7 +375,7 @@ public sealed partial class Controller
         long power = r.readLong();
         string level = r.readUTF();
         UiHooks.wait();
-        if (Panel.charMenu is not { } c) return;
+        if (Panel.playerMenuOf is not { } c) return;
         c.cPower = power;
         c.currStrLevel = level;
         // The menu of that character offers to show them; an open one is shown again with the entry.
