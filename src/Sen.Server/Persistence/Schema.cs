@@ -101,7 +101,17 @@ public static class Schema
           listed INTEGER NOT NULL);
         CREATE INDEX IF NOT EXISTS market_seller ON market(seller);
         """,
-        // 6: clans with their members and board, friends, enemies, taken achievement rewards and the news.
+        // 6: the radar cards a character has found: level, how many found toward the next, in use.
+        """
+        CREATE TABLE IF NOT EXISTS character_cards(
+          char_id INTEGER NOT NULL REFERENCES characters(id) ON DELETE CASCADE,
+          card_id INTEGER NOT NULL,
+          level INTEGER NOT NULL DEFAULT 0,
+          amount INTEGER NOT NULL DEFAULT 0,
+          in_use INTEGER NOT NULL DEFAULT 0,
+          PRIMARY KEY(char_id, card_id));
+        """,
+        // 7: clans with their members and board, friends, enemies, taken achievement rewards and the news.
         // A character is in at most one clan (its row in clan_members); a clan goes with its last member. The step
         // can run again over its own tables (a file whose version was set back).
         """

@@ -85,7 +85,7 @@ public class CommandTableTests
         }
     }
 
-    /// <summary>What is still waiting for its part of the client; the list shrinks as those parts register handlers.</summary>
+    /// <summary>Nothing waits for a part of the client any more: every known command has its handler or is ignored.</summary>
     [Fact]
     public void The_pending_list_names_each_waiting_command_and_its_owner()
     {
@@ -93,15 +93,6 @@ public class CommandTableTests
             .Select(p => (p.family == Family.Top ? "" : p.family + " ") + p.entry.name + " -> " + p.entry.note)
             .OrderBy(s => s, StringComparer.Ordinal)
             .ToList();
-        Assert.Equal(
-        [
-            "BIG_BOSS -> scripted bosses",
-            "BIG_BOSS_2 -> scripted bosses",
-            "BOSS_SKILL -> scripted bosses",
-            "CHAR_EFFECT -> skill effects",
-            "HOLD -> skill effects",
-            "RADA_CARD -> cards and draws",
-            "TITAN_HOLD -> scripted bosses",
-        ], pending);
+        Assert.Empty(pending);
     }
 }
