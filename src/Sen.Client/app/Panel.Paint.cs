@@ -72,6 +72,7 @@ public partial class Panel
             case TYPE_KIGUI: paintKiGui(g); break;
             case TYPE_COMBINE: paintCombine(g); break;
             case TYPE_ZONE: paintZones(g); break;
+            case TYPE_MAPTRANS: paintMapTrans(g); break;
             case TYPE_MAP: break;
             default: paintSocial(g); break;
         }
@@ -104,6 +105,7 @@ public partial class Panel
             TYPE_BOX => "Rương đồ",
             TYPE_ZONE => "Chọn khu vực",
             TYPE_MAP => "Bản đồ thế giới",
+            TYPE_MAPTRANS => "Dịch chuyển",
             _ => socialTitle() ?? (m.cName.Length > 0 ? m.cName : "Nhân vật"),
         };
         mFont.tahoma_7b_white.drawString(g, title, 8, 6, mFont.LEFT);
