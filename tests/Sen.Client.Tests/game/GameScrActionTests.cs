@@ -211,6 +211,21 @@ public sealed class GameScrActionTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_tile_picture_that_is_missing_is_tried_again_once_a_second()
+    {
+        using var scope = new RenderScope(64, 64, zoom: 2);
+        TileMap.tileID = TileMap.lastTileID = 1;
+        TileMap.imgTile = null;
+        GameCanvas.gameTick = 74;
+        GameScr.gI().update();
+        Assert.Null(TileMap.imgTile);
+        GameCanvas.gameTick = 75;
+        GameScr.gI().update();
+        Assert.NotNull(TileMap.imgTile);
+        TileMap.Reset();
+    }
+
     private static List<string> Captions()
     {
         var l = new List<string>();
