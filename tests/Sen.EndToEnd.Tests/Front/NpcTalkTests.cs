@@ -90,33 +90,94 @@ public sealed class NpcTalkTests : IDisposable
         Assert.True(run.RunUntil(() => ChatPopup.currentMultilineChatPopup != null, 10), "no speech");
         Assert.False(GameCanvas.menu.showMenu);
         Assert.Null(ChatPopup.menuChatPopup);
-        Assert.Equal(Sen.Content.Npcs.TalkOf(npc.templateId), string.Join(" ", ChatPopup.currentMultilineChatPopup!.says));
+        Assert.Contains(string.Join(" ", ChatPopup.currentMultilineChatPopup!.says), Sen.Content.Npcs.LinesOf(npc.templateId));
         run.Host.SaveScreenshot(Path.Combine(_shots, "npc_say.png"));
         Fire(run);
         Assert.Null(ChatPopup.currentMultilineChatPopup);
     }
 
+    /// <summary>Fires the current skill at monsters of a template until <paramref name="until"/> holds (walking up first when needed).</summary>
+    private static bool Hunt(FrontRun run, Char me, int template, Func<bool> until)
+    {
+        for (int tries = 0; tries < 400 && !until(); tries++)
+        {
+            var m = GameScr.vMob.Where(x => x.templateId == template && x.hp > 0 && x.status != Mob.MA_INHELL && x.status != Mob.MA_DEADFLY)
+                .OrderBy(x => Math.Abs(x.x - me.cx)).FirstOrDefault();
+            if (m == null)
+            {
+                run.Host.RunFrames(10);
+                continue;
+            }
+            me.clearFocus();
+            me.mobFocus = m;
+            long hp = m.hp;
+            GameScr.gI().doFire(false, true);
+            // the server's answer, or the skill was still cooling down (then the next try fires again)
+            run.RunUntil(() => until() || m.hp < hp, 1.5);
+        }
+        return until();
+    }
+
     [Fact]
-    public void The_npc_of_the_tasks_step_carries_the_marker_and_a_talk_with_it_moves_the_task_on()
+    public void A_new_player_follows_the_first_task_through_the_client_talk_walk_and_hunt()
     {
         _server = LocalServer.Start(IPAddress.Loopback, 0, Path.Combine(_dir, "server"), new ServerOptions { OpenSecondSession = false });
         using var run = new FrontRun(_dir, _server.Port);
         var me = EnterTheFirstMap(run, "SenViec");
         Assert.True(run.RunUntil(() => me.taskMaint != null, 5), "no task record");
-        Assert.Equal(Sen.Content.Tasks.FirstJourney, me.taskMaint!.taskId);
+        var task = Sen.Content.Tasks.FirstOf(me.cgender);
+        Assert.Equal((0, 0, task.Name), (me.taskMaint!.taskId, (int)me.taskMaint.index, me.taskMaint.name));
         run.Host.RunFrames(3);
         var marked = Assert.Single(GameScr.vNpc, n => n.effTask >= 0);
         Assert.Equal(GameScr.getTaskNpcId(), marked.templateId);
+        Assert.Equal(Sen.Content.Npcs.ElderOf(me.cgender), marked.templateId);
         Assert.Equal(Npc.MARKER_TASK, marked.effTask);
 
+        // Step 0: the elder. The talk moves the task on and he says his part of it.
         WalkUpTo(run, me, marked);
         run.Host.RunFrames(20); // the camera catches up
         run.Host.SaveScreenshot(Path.Combine(_shots, "npc_task_marker.png"));
         me.npcFocus = marked;
         Fire(run);
-        Assert.True(run.RunUntil(() => me.taskMaint.index == 1, 10), "the talk did not move the task on");
-        run.Host.RunFrames(2);
+        Assert.True(run.RunUntil(() => me.taskMaint.index == 1 && ChatPopup.menuChatPopup != null, 10), "the talk did not move the task on");
+        run.Host.RunFrames(20);
+        run.Host.SaveScreenshot(Path.Combine(_shots, "npc_task_talk.png"));
         Assert.Equal(-1, marked.effTask);
-        Assert.Equal(3, GameScr.getTaskNpcId()); // the village's bean seller is next
+        Assert.Equal(-1, GameScr.getTaskNpcId()); // the next step is a walk
+        GameCanvas.keyPressedz(-7); // the right soft key closes the menu
+        run.Host.RunFrame();
+        GameCanvas.keyReleasedz(-7);
+        run.Host.RunFrames(5);
+
+        // Step 1: walk out of the home to the village, as a player would (the exit is the right edge).
+        int village = Sen.Content.MapGraph.VillageOf(me.cgender);
+        GameCanvas.keyPressedz(-4);
+        int lastX = me.cx, still = 0;
+        bool arrived = run.RunUntil(() =>
+        {
+            // a step in the way is jumped onto
+            if (TileMap.mapID != village && me.cx == lastX && ++still > 8)
+            {
+                GameCanvas.keyPressedz(-1);
+                GameCanvas.keyReleasedz(-1);
+                still = 0;
+            }
+            else if (me.cx != lastX) still = 0;
+            lastX = me.cx;
+            return TileMap.mapID == village && MapLoader.finishSent && !Char.isLoadingMap;
+        }, 30);
+        GameCanvas.keyReleasedz(-4);
+        Assert.True(arrived, "never reached the village: map " + TileMap.mapID + " at " + me.cx);
+        Assert.True(run.RunUntil(() => me.taskMaint.index == 2, 10), "arriving did not move the task on");
+        Assert.True(run.RunUntil(() => me.statusMe == Char.A_STAND, 10), "never landed in the village");
+
+        // Step 2: the hunt; each kill is counted by the server, and the last one brings the bean seller's step.
+        var hunt = task.Steps[2];
+        Assert.Equal(Sen.Content.TaskGoal.Kill, hunt.Goal);
+        Assert.True(Hunt(run, me, hunt.Target, () => me.taskMaint.index == 3), "the hunt did not end the step: count " + me.taskMaint.count + " of " + hunt.Count);
+        run.Host.RunFrames(3);
+        Assert.Equal(Sen.Content.Npcs.BeanSeller, GameScr.getTaskNpcId());
+        Assert.Contains(GameScr.vNpc, n => n.templateId == Sen.Content.Npcs.BeanSeller && n.effTask == Npc.MARKER_TASK);
+        run.Host.SaveScreenshot(Path.Combine(_shots, "task_bean_seller.png"));
     }
 }
