@@ -23,9 +23,9 @@ public sealed record MobSpawn(int TemplateId, short X, short Y, sbyte Level);
 /// <summary>An item lying on a map when it loads (feet position), free for anyone to pick up.</summary>
 public sealed record GroundItemDef(int ItemTemplateId, short X, short Y);
 
-/// <summary>What an NPC menu entry opens besides travel: nothing, the NPC's shop, the chest, the skill teacher, or the
-/// NPC's part of the player's task.</summary>
-public enum NpcService { None, Shop, Chest, Teach, Task }
+/// <summary>What an NPC menu entry opens besides travel: nothing, the NPC's shop, the chest, the lucky wheel, the skill
+/// teacher, or the NPC's part of the player's task.</summary>
+public enum NpcService { None, Shop, Chest, Wheel, Teach, Task }
 
 /// <summary>One entry of an NPC's menu: a caption, and either a destination map, a sub-menu or a service.</summary>
 public sealed record NpcMenuEntry(string Caption, int TargetMap = NpcMenuEntry.NoTarget, IReadOnlyList<NpcMenuEntry>? Sub = null, NpcService Opens = NpcService.None)
@@ -103,6 +103,19 @@ public sealed class MapDef
 
     /// <summary>The ground's top pixel y under pixel column <paramref name="px"/>.</summary>
     public short GroundY(int px) => (short)(Surface[Math.Clamp(px / TileSize, 0, Width - 1)] * TileSize);
+
+    /// <summary>
+    /// The bottom pixel y of the lowest ceiling (a cell that stops an upward move) above the ground of pixel column
+    /// <paramref name="px"/>, or null when the sky is open there.
+    /// </summary>
+    public int? Ceiling(int px)
+    {
+        int tx = Math.Clamp(px / TileSize, 0, Width - 1);
+        var set = TileSets.All[TileId - 1];
+        for (int ty = Surface[tx] - 1; ty >= 0; ty--)
+            if ((set.BitsOf(Tiles[ty * Width + tx]) & TileBits.T_BOTTOM) != 0) return (ty + 1) * TileSize;
+        return null;
+    }
 
     /// <summary>The "/mymap/" resource: width byte, height byte, then the grid row by row.</summary>
     public byte[] ResourceBytes()

@@ -193,7 +193,7 @@ public static class OperatorCommands
             throw;
         }
         if (res.Ok || !sc.KitGiven)
-            store.Logout(new CharacterSave(charId, sc.Row.MapId, sc.Row.X, sc.Row.Y, offline.Stats, sc.Skills, inv.Snapshot(), offline.Quest));
+            store.Logout(new CharacterSave(charId, sc.Row.MapId, sc.Row.X, sc.Row.Y, offline.Stats, sc.Skills, inv.Snapshot(), Quest: offline.Quest));
         else
             store.Release(charId);
         return (res.Ok ? "ok " : "error ") + res.Text;

@@ -20,7 +20,7 @@ public sealed record CharacterWrite(
     int CharId, int MapId, int X, int Y, CharacterStats Stats, IReadOnlyList<short>? Skills,
     long Gold, long Gems, long LockedGems,
     IReadOnlyList<long> DeleteItems, IReadOnlyList<(Place Place, int Slot, InventoryItem Item)> PutItems, bool ReplaceAllItems = false,
-    TaskProgress? Quest = null);
+    WheelProgress? Wheel = null, TaskProgress? Quest = null);
 
 public sealed partial class ServerDatabase
 {
@@ -153,6 +153,7 @@ public sealed partial class ServerDatabase
                     put.Parameters[8].Value = it.Content;
                     put.ExecuteNonQuery();
                 }
+                if (w.Wheel != null) WriteWheel(tx, w.CharId, w.Wheel);
                 if (w.Skills != null)
                 {
                     delSkills.Parameters[0].Value = w.CharId;
