@@ -46,7 +46,14 @@ public sealed class NpcTalkTests : IDisposable
     /// <summary>Walks up to the NPC as a player would, jumping onto a step on the way.</summary>
     internal static void WalkUpTo(FrontRun run, Char me, Npc npc)
     {
-        int key = npc.cx < me.cx ? -3 : -4;
+        WalkNear(run, me, npc.cx, 36);
+        Assert.True(run.RunUntil(() => me.statusMe == Char.A_STAND && Math.Abs(npc.cx - me.cx) < 60, 5), "did not stop beside the NPC: " + me.cx + " / " + npc.cx);
+    }
+
+    /// <summary>Walks toward <paramref name="x"/> until within <paramref name="near"/> pixels, jumping onto steps on the way.</summary>
+    private static void WalkNear(FrontRun run, Char me, int x, int near)
+    {
+        int key = x < me.cx ? -3 : -4;
         GameCanvas.keyPressedz(key);
         int lastX = me.cx, still = 0;
         run.RunUntil(() =>
@@ -59,10 +66,9 @@ public sealed class NpcTalkTests : IDisposable
             }
             else if (me.cx != lastX) still = 0;
             lastX = me.cx;
-            return Math.Abs(npc.cx - me.cx) < 36;
+            return Math.Abs(x - me.cx) < near;
         }, 10);
         GameCanvas.keyReleasedz(key);
-        Assert.True(run.RunUntil(() => me.statusMe == Char.A_STAND && Math.Abs(npc.cx - me.cx) < 60, 5), "did not stop beside the NPC: " + me.cx + " / " + npc.cx);
     }
 
     [Fact]
@@ -99,7 +105,7 @@ public sealed class NpcTalkTests : IDisposable
     /// <summary>Fires the current skill at monsters of a template until <paramref name="until"/> holds (walking up first when needed).</summary>
     private static bool Hunt(FrontRun run, Char me, int template, Func<bool> until)
     {
-        for (int tries = 0; tries < 400 && !until(); tries++)
+        for (int tries = 0; tries < 150 && !until(); tries++)
         {
             var m = GameScr.vMob.Where(x => x.templateId == template && x.hp > 0 && x.status != Mob.MA_INHELL && x.status != Mob.MA_DEADFLY)
                 .OrderBy(x => Math.Abs(x.x - me.cx)).FirstOrDefault();
@@ -107,6 +113,12 @@ public sealed class NpcTalkTests : IDisposable
             {
                 run.Host.RunFrames(10);
                 continue;
+            }
+            // the monster is walked up to first: fire only walks the last stretch
+            if (Math.Abs(m.x - me.cx) > 90)
+            {
+                WalkNear(run, me, m.x, 60);
+                run.RunUntil(() => me.statusMe == Char.A_STAND, 3);
             }
             me.clearFocus();
             me.mobFocus = m;
