@@ -16,7 +16,8 @@ public static class ContentWorld
                 Id = m.Id, Name = m.Name, PlanetId = m.PlanetId, TileId = m.TileId, BgId = m.BgId, BgType = m.BgType,
                 TypeMap = m.TypeMap, IsMapDouble = m.IsMapDouble, Width = m.Width, Height = m.Height, Tiles = m.Tiles,
                 Exits = m.Exits.Select(e => new ServerExit(e.MinX, e.MinY, e.MaxX, e.MaxY, e.IsEnter, e.IsOffline, e.Name, e.TargetMap, e.ArriveX, e.ArriveY)).ToArray(),
-                Mobs = m.Mobs.Select(s => new ServerMob(s.TemplateId, s.X, s.Y, s.Level, Mobs.All[s.TemplateId].Hp)).ToArray(),
+                Mobs = [.. m.Mobs.Select(s => new ServerMob(s.TemplateId, s.X, s.Y, s.Level, Mobs.All[s.TemplateId].Hp)), .. BossPlaces(m)],
+                Effects = Weather.EffectValuesOf(m.Id),
                 Npcs = m.Npcs.Select(n => new ServerNpc(n.TemplateId, n.X, n.Y, Npcs.All[n.TemplateId].HeadId, MenuOf(n.Menu), Npcs.TalkOf(n.TemplateId), Npcs.LinesOf(n.TemplateId))).ToArray(),
                 Items = m.Items.Select(i => new ServerItem((short)i.ItemTemplateId, i.X, i.Y)).ToArray(),
                 SpawnX = m.SpawnX, SpawnY = m.SpawnY,
@@ -50,7 +51,9 @@ public static class ContentWorld
             MobRulesOf = id => id >= 0 && id < Combat.Mobs.Count && Combat.Mobs[id] is { } c
                 ? new MobRules(c.Hp, c.Damage, c.Defence, c.SpeedPx, Mobs.All[id].RangeMove, Mobs.All[id].Type >= 4, c.AttackRange, c.CooldownMs,
                     c.Aggressive, c.SightRange, c.LeashRange, c.RespawnMs, c.Power, c.Shy, c.Ranged)
-                : null,
+                : Bosses.OfTemplate(id) is { } b
+                    ? new MobRules(b.Hp, b.Damage, b.Defence, 60, 0, false, 80, 2000, false, 0, 100_000, int.MaxValue, b.Power)
+                    : null,
             Races = Combat.Races.Select(r => new RaceRules(r.Hp, r.Mp, r.Damage, r.Defence, r.Critical, r.HpPerLevel, r.MpPerLevel, r.DamagePerLevel, r.DefencePerLevel)).ToArray(),
             OptionStat = id => Combat.OptionStat(id) is var (d, df, hp, mp, cr) ? new StatBonus(d, df, hp, mp, cr) : default,
             DropsOf = Loot.DropsOf,
@@ -60,10 +63,50 @@ public static class ContentWorld
             StaminaRegen = Combat.StaminaRegen,
             CombatCalmMs = Combat.CombatCalmSeconds * 1000,
             NamedPictureSource = Sen.Content.NamedArt.Png,
+            MobGraphicsSource = MobGraphics,
+            EffectGraphicsSource = EffectGraphics,
         };
     }
 
     private static OrderDef Order(DailyOrderDef o) => new(o.MobTemplate, o.MapId, o.Count, o.Name, o.Description, o.Gold, o.Power);
+
+    /// <summary>The places of the bosses that visit a map, after its monsters: in the middle of the map.</summary>
+    private static IEnumerable<ServerMob> BossPlaces(MapDef m) =>
+        Bosses.All.Where(b => b.Maps.Contains(m.Id)).Select(b =>
+        {
+            int x = m.PixelWidth / 2 + 48 * b.Key;
+            return new ServerMob(b.TemplateId, (short)x, m.GroundY(x), (sbyte)b.Level, b.Hp) { IsBoss = true };
+        });
+
+    /// <summary>A monster's data and sprite row, as the built-in sheets hold it, at a zoom level.</summary>
+    public static (byte[] Data, byte[] Png)? MobGraphics(int templateId, int zoom)
+    {
+        if (templateId < 0 || templateId >= Mobs.All.Count) return null;
+        var t = Mobs.All[templateId];
+        return (MobArt.Data(t), MobArt.Sheet(t).Scale(zoom).Png());
+    }
+
+    /// <summary>
+    /// An effect as one row of equal cells: each frame sits in its cell at its offset from the cell's centre, so the
+    /// client draws the cell centred on the effect's point.
+    /// </summary>
+    public static (byte[] Data, byte[] Png)? EffectGraphics(int id, int zoom)
+    {
+        var e = SkillAnimations.Effects.FirstOrDefault(d => d.Id == id);
+        if (e == null || e.Frames.Count is 0 or > 64) return null;
+        var frames = e.Frames.Select(f => (f, c: f.Draw())).ToArray();
+        int hw = frames.Max(p => (p.c.W + 1) / 2 + Math.Abs(p.f.Dx)), hh = frames.Max(p => (p.c.H + 1) / 2 + Math.Abs(p.f.Dy));
+        int cw = 2 * hw, ch = 2 * hh;
+        var row = new Canvas(cw * frames.Length, ch);
+        for (int i = 0; i < frames.Length; i++)
+        {
+            var (f, c) = frames[i];
+            row.Blit(c, i * cw + hw + f.Dx - c.W / 2, hh + f.Dy - c.H / 2);
+        }
+        var data = new List<byte> { (byte)(cw >> 8), (byte)cw, (byte)(ch >> 8), (byte)ch, (byte)frames.Length, (byte)frames.Length };
+        for (int i = 0; i < frames.Length; i++) data.Add((byte)i);
+        return (data.ToArray(), row.Scale(zoom).Png());
+    }
 
     private static ServerMenuEntry[] MenuOf(IReadOnlyList<NpcMenuEntry> menu) =>
         menu.Select(e => new ServerMenuEntry(

@@ -56,6 +56,9 @@ public sealed record ServerOptions
     /// <summary>Monsters stand still and never strike (the bot benchmark compares a world with and without them).</summary>
     public bool MonstersFrozen { get; init; }
 
+    /// <summary>The bosses come on their schedule (off: only the operator calls them).</summary>
+    public bool BossSchedule { get; init; } = true;
+
     /// <summary>The standalone server's speed limit: well above running, jumping and falling (about 600 px/s).</summary>
     public const double StandaloneMoveSpeed = 900;
 
@@ -76,6 +79,7 @@ public sealed class GameServer
         World = world;
         Database = db;
         Store = store;
+        Market = new Market(db.LoadMarket());
         Zones = new ZoneDirectory(this, options.ZoneCapacity);
         _queueSeconds = options.LoginQueueSeconds;
         MoveSpeedLimit = Math.Max(0, options.MoveSpeedLimit);
@@ -85,7 +89,11 @@ public sealed class GameServer
         Logins = new LoginThrottle(options.Accounts.Logins);
         Hashes = new HashPool(options.Accounts.HashWorkers, options.Accounts.HashQueue);
         NewAccounts = new NewAccountLimiter(options.Accounts);
+        Bosses = new BossDirector(this, options.BossSchedule);
     }
+
+    /// <summary>When and where the bosses come.</summary>
+    public BossDirector Bosses { get; }
 
     /// <summary>Delays and locks for password guessing.</summary>
     public LoginThrottle Logins { get; }
@@ -100,6 +108,8 @@ public sealed class GameServer
 
     /// <summary>Characters in play and their batched saves.</summary>
     public CharacterStore Store { get; }
+    /// <summary>The consignment market every zone shares.</summary>
+    public Market Market { get; }
     public ZoneDirectory Zones { get; }
     public double MoveSpeedLimit { get; }
     public double MoveSlack { get; }
@@ -369,6 +379,7 @@ public sealed class LocalServer : IAsyncDisposable
         if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
         _stop.Cancel();
         if (Operator != null) await Operator.DisposeAsync().ConfigureAwait(false);
+        Game.Bosses.Dispose();
         _main.Stop();
         _second?.Stop();
         try { await Task.WhenAll(_acceptLoops).ConfigureAwait(false); } catch (OperationCanceledException) { }

@@ -120,11 +120,6 @@ public static partial class CommandTable
     private static void registerAll()
     {
         const string Clans = "clans and social";
-        const string Shops = "shops, trade and consignment";
-        const string Effects = "skill effects";
-        const string Bosses = "scripted bosses";
-        const string Cards = "cards and draws";
-        const string Graphics = "effect and monster graphics";
 
         // Session, login and entry.
         main(Cmd.LOGIN, nameof(Cmd.LOGIN), Controller.onLogin);
@@ -155,8 +150,8 @@ public static partial class CommandTable
         main(Cmd.ITEM_BACKGROUND, nameof(Cmd.ITEM_BACKGROUND), m => MapLoader.readItemBackground(m.reader()));
         main(Cmd.REQUEST_ICON, nameof(Cmd.REQUEST_ICON), SmallImage.onRequestIcon);
         main(Cmd.GET_IMG_BY_NAME, nameof(Cmd.GET_IMG_BY_NAME), ImgByName.onGetImgByName);
-        pending(Cmd.GET_EFFDATA, nameof(Cmd.GET_EFFDATA), Graphics);
-        pending(Cmd.REQUEST_NPCTEMPLATE, nameof(Cmd.REQUEST_NPCTEMPLATE), Graphics);
+        main(Cmd.GET_EFFDATA, nameof(Cmd.GET_EFFDATA), EffectData.onEffData);
+        main(Cmd.REQUEST_NPCTEMPLATE, nameof(Cmd.REQUEST_NPCTEMPLATE), Mob.onRequestNpcTemplate);
         second(Cmd.SERVER_DATA, nameof(Cmd.SERVER_DATA), Controller.onServerData);
 
         // Map, zone and travel.
@@ -219,10 +214,10 @@ public static partial class CommandTable
         main(Cmd.MOB_CAPCHA, nameof(Cmd.MOB_CAPCHA), Controller.onMobCapcha);
         second(Cmd.TITAN, nameof(Cmd.TITAN), Controller.onTitan);
         second(Cmd.AUTOPLAY, nameof(Cmd.AUTOPLAY), Controller.onAutoPlay);
-        pending2(Cmd.BOSS_SKILL, nameof(Cmd.BOSS_SKILL), Bosses);
-        pending2(Cmd.TITAN_HOLD, nameof(Cmd.TITAN_HOLD), Bosses);
-        pending2(Cmd.BIG_BOSS, nameof(Cmd.BIG_BOSS), Bosses);
-        pending2(Cmd.BIG_BOSS_2, nameof(Cmd.BIG_BOSS_2), Bosses);
+        second(Cmd.BOSS_SKILL, nameof(Cmd.BOSS_SKILL), Controller.onBossSkill);
+        second(Cmd.TITAN_HOLD, nameof(Cmd.TITAN_HOLD), Controller.onTitanHold);
+        second(Cmd.BIG_BOSS, nameof(Cmd.BIG_BOSS), Controller.onBigBoss);
+        second(Cmd.BIG_BOSS_2, nameof(Cmd.BIG_BOSS_2), Controller.onBigBoss2);
 
         // Combat.
         main(Cmd.PLAYER_ATTACK_PLAYER, nameof(Cmd.PLAYER_ATTACK_PLAYER), Controller.onPlayerAttackPlayer);
@@ -230,8 +225,8 @@ public static partial class CommandTable
         main(Cmd.PLAYER_ATTACK_NPC, nameof(Cmd.PLAYER_ATTACK_NPC), Controller.onPlayerAttackNpc);
         main(Cmd.HAVE_ATTACK_PLAYER, nameof(Cmd.HAVE_ATTACK_PLAYER), Controller.onHaveAttackPlayer);
         main(Cmd.SKILL_NOT_FOCUS, nameof(Cmd.SKILL_NOT_FOCUS), Controller.onSkillNotFocus);
-        pending2(Cmd.HOLD, nameof(Cmd.HOLD), Effects);
-        pending2(Cmd.CHAR_EFFECT, nameof(Cmd.CHAR_EFFECT), Effects);
+        second(Cmd.HOLD, nameof(Cmd.HOLD), Controller.onHold);
+        second(Cmd.CHAR_EFFECT, nameof(Cmd.CHAR_EFFECT), Controller.onCharEffect);
         second(Cmd.SERVER_EFFECT, nameof(Cmd.SERVER_EFFECT), Controller.onServerEffect);
         second(Cmd.UPDATECHAR_MP, nameof(Cmd.UPDATECHAR_MP), Controller.onUpdateCharMp);
         main(Cmd.ADD_CUU_SAT, nameof(Cmd.ADD_CUU_SAT), Controller.onAddCuuSat);
@@ -268,16 +263,16 @@ public static partial class CommandTable
 
         // Shops, trade and crafting.
         main(Cmd.SHOP, nameof(Cmd.SHOP), Controller.onShop);
-        pending2(Cmd.KIGUI, nameof(Cmd.KIGUI), Shops);
-        pending(Cmd.GIAO_DICH, nameof(Cmd.GIAO_DICH), Shops);
-        pending(Cmd.TRADE_ACCEPT, nameof(Cmd.TRADE_ACCEPT), Shops);
-        pending(Cmd.COMBINNE, nameof(Cmd.COMBINNE), Shops);
+        second(Cmd.KIGUI, nameof(Cmd.KIGUI), Controller.onKiGui);
+        main(Cmd.GIAO_DICH, nameof(Cmd.GIAO_DICH), Controller.onGiaoDich);
+        main(Cmd.TRADE_ACCEPT, nameof(Cmd.TRADE_ACCEPT), Controller.onTradeAccept);
+        main(Cmd.COMBINNE, nameof(Cmd.COMBINNE), Controller.onCombine);
 
         // Dialogs, menus and chat.
         main(Cmd.DIALOG_MESSAGE, nameof(Cmd.DIALOG_MESSAGE), Controller.onDialogMessage);
         main(Cmd.SERVER_MESSAGE, nameof(Cmd.SERVER_MESSAGE), Controller.onServerMessage);
         main(Cmd.SERVER_ALERT, nameof(Cmd.SERVER_ALERT), Controller.onServerMessage);
-        main(Cmd.ALERT_MESSAGE, nameof(Cmd.ALERT_MESSAGE), _ => UiHooks.buttons());
+        main(Cmd.ALERT_MESSAGE, nameof(Cmd.ALERT_MESSAGE), _ => GameScr.resetButtons());
         main(Cmd.BIG_MESSAGE, nameof(Cmd.BIG_MESSAGE), Controller.onBigMessage);
         main(Cmd.OPEN_UI_SAY, nameof(Cmd.OPEN_UI_SAY), Controller.onOpenUiSay);
         main(Cmd.OPEN_UI_CONFIRM, nameof(Cmd.OPEN_UI_CONFIRM), Controller.onOpenUiConfirm);
@@ -327,7 +322,7 @@ public static partial class CommandTable
         main(Cmd.CALL_WISH_SPIRIT, nameof(Cmd.CALL_WISH_SPIRIT), Controller.onCallWishSpirit);
         second(Cmd.LUCKY_ROUND, nameof(Cmd.LUCKY_ROUND), Controller.onLuckyRound);
         second(Cmd.QUAYSO, nameof(Cmd.QUAYSO), Controller.onQuaySo);
-        pending2(Cmd.RADA_CARD, nameof(Cmd.RADA_CARD), Cards);
+        second(Cmd.RADA_CARD, nameof(Cmd.RADA_CARD), Controller.onRadaCard);
         main(Cmd.MAXSTAMINA, nameof(Cmd.MAXSTAMINA), m => Char.myCharz().cMaxStamina = m.reader().readShort());
         main(Cmd.STAMINA, nameof(Cmd.STAMINA), m => Char.myCharz().cStamina = m.reader().readShort());
         main(Cmd.UPDATE_ACTIVEPOINT, nameof(Cmd.UPDATE_ACTIVEPOINT), m => Char.myCharz().cNangdong = m.reader().readInt());

@@ -58,6 +58,11 @@ public sealed partial class ClientSession
             return;
         }
         var st = ServiceOf(p);
+        if (service is NpcService.Cards or NpcService.CrackBall)
+        {
+            OpenCardService(z, p, service);
+            return;
+        }
         if (service == NpcService.Chest)
         {
             st.ChestNpc = npc;
@@ -66,6 +71,16 @@ public sealed partial class ClientSession
             w.writeByte(1);
             w.writeByte(0);
             p.Client.Send(Cmd.BOX, w.getData());
+            return;
+        }
+        if (service == NpcService.Market)
+        {
+            OpenMarket(z, p, npc);
+            return;
+        }
+        if (service == NpcService.Craft)
+        {
+            OpenCraft(z, p, npc);
             return;
         }
         var goods = Loot.ShopOf(npc.TemplateId, p.Race);

@@ -96,10 +96,6 @@ public class CommandTableTests
         Assert.Equal(
         [
             "ARCHIVEMENT -> clans and social",
-            "BIG_BOSS -> scripted bosses",
-            "BIG_BOSS_2 -> scripted bosses",
-            "BOSS_SKILL -> scripted bosses",
-            "CHAR_EFFECT -> skill effects",
             "CLAN_CREATE_INFO -> clans and social",
             "CLAN_INFO -> clans and social",
             "CLAN_INVITE -> clans and social",
@@ -107,21 +103,12 @@ public class CommandTableTests
             "CLAN_MESSAGE -> clans and social",
             "CLAN_SEARCH -> clans and social",
             "CLAN_UPDATE -> clans and social",
-            "COMBINNE -> shops, trade and consignment",
             "ENEMY_LIST -> clans and social",
             "FRIEND -> clans and social",
             "GAME_INFO -> clans and social",
-            "GET_EFFDATA -> effect and monster graphics",
-            "GIAO_DICH -> shops, trade and consignment",
-            "HOLD -> skill effects",
-            "KIGUI -> shops, trade and consignment",
             "PLAYER_MENU -> clans and social",
             "PLAYER_VS_PLAYER -> clans and social",
-            "RADA_CARD -> cards and draws",
-            "REQUEST_NPCTEMPLATE -> effect and monster graphics",
-            "TITAN_HOLD -> scripted bosses",
             "TOP -> clans and social",
-            "TRADE_ACCEPT -> shops, trade and consignment",
             "UPDATE_CLANID -> clans and social",
         ], pending);
     }
