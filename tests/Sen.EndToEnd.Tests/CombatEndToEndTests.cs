@@ -253,7 +253,7 @@ public sealed class CombatEndToEndTests : IAsyncDisposable
         // A monster strikes the player down: the death flight, the movement lock, then a revival in place.
         await OnMe((z, p) =>
         {
-            z.HitByMonster(z.Mobs[1], p, p.Stats.Hp, z.Now);
+            z.HitByMonster(z.Mobs.First(m => m.Alive), p, p.Stats.Hp, z.Now);
             return 0;
         });
         Assert.True(Pump(() => me.statusMe == Char.A_DEAD, 800) >= 0, $"the player did not die: {me.statusMe}");
