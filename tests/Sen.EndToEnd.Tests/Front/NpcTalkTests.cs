@@ -105,7 +105,8 @@ public sealed class NpcTalkTests : IDisposable
     /// <summary>Fires the current skill at monsters of a template until <paramref name="until"/> holds (walking up first when needed).</summary>
     private static bool Hunt(FrontRun run, Char me, int template, Func<bool> until)
     {
-        for (int tries = 0; tries < 150 && !until(); tries++)
+        var deadline = DateTime.UtcNow.AddSeconds(150);
+        for (int tries = 0; tries < 150 && !until() && DateTime.UtcNow < deadline; tries++)
         {
             var m = GameScr.vMob.Where(x => x.templateId == template && x.hp > 0 && x.status != Mob.MA_INHELL && x.status != Mob.MA_DEADFLY)
                 .OrderBy(x => Math.Abs(x.x - me.cx)).FirstOrDefault();
