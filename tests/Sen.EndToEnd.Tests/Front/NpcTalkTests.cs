@@ -105,28 +105,35 @@ public sealed class NpcTalkTests : IDisposable
     /// <summary>Fires the current skill at monsters of a template until <paramref name="until"/> holds (walking up first when needed).</summary>
     private static bool Hunt(FrontRun run, Char me, int template, Func<bool> until)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(150);
-        for (int tries = 0; tries < 150 && !until() && DateTime.UtcNow < deadline; tries++)
+        // Counted in frames of the client's own clock, so a loaded machine only makes it slower, never shorter.
+        bool Frames(Func<bool> done, int frames)
+        {
+            for (int i = 0; i < frames && !done(); i++) run.Host.RunFrame();
+            return done();
+        }
+        for (int tries = 0; tries < 200 && !until(); tries++)
         {
             var m = GameScr.vMob.Where(x => x.templateId == template && x.hp > 0 && x.status != Mob.MA_INHELL && x.status != Mob.MA_DEADFLY)
                 .OrderBy(x => Math.Abs(x.x - me.cx)).FirstOrDefault();
             if (m == null)
             {
-                run.Host.RunFrames(10);
+                Frames(() => false, 20);
                 continue;
             }
             // the monster is walked up to first: fire only walks the last stretch
             if (Math.Abs(m.x - me.cx) > 90)
             {
                 WalkNear(run, me, m.x, 60);
-                run.RunUntil(() => me.statusMe == Char.A_STAND, 3);
+                Frames(() => me.statusMe == Char.A_STAND, 200);
             }
             me.clearFocus();
             me.mobFocus = m;
             long hp = m.hp;
             GameScr.gI().doFire(false, true);
-            // the server's answer, or the skill was still cooling down (then the next try fires again)
-            run.RunUntil(() => until() || m.hp < hp, 1.5);
+            Frames(() => until() || m.hp < hp || (me.skillPaint == null && me.walkX < 0 && me.hasSendAttack), 300);
+            Frames(() => until() || m.hp < hp, 120);
+            // the next use waits for the cooldown
+            Frames(() => until(), 40);
         }
         return until();
     }
