@@ -89,6 +89,7 @@ public static class ServerCommands
         ClientSession.RegisterCombat(r);
         ClientSession.RegisterWheel(r);
         ClientSession.RegisterCards(r);
+        ClientSession.RegisterSocial(r);
         return r;
     }
 
