@@ -87,6 +87,9 @@ public sealed class LiveStats
         return true;
     }
 
+    /// <summary>What the character gets besides its items (the radar cards it uses).</summary>
+    internal StatBonus Extra { get; set; }
+
     /// <summary>What potential points bought on top of the race and level (HP, KI, damage, defence, critical).</summary>
     public long HpRaised { get; internal set; }
     public long MpRaised { get; internal set; }
@@ -128,7 +131,7 @@ public sealed class LiveStats
         DamageBase = r.Damage + (long)r.DamagePerLevel * l + DamageRaised;
         DefenceBase = r.Defence + (long)r.DefencePerLevel * l + DefenceRaised;
         CriticalBase = r.Critical + CriticalRaised;
-        var bonus = default(StatBonus);
+        var bonus = Extra;
         foreach (var it in body)
         {
             if (it == null) continue;
@@ -203,6 +206,12 @@ public sealed class Player
 
     /// <summary>The item the player was asked to confirm throwing away (place, slot and which item it was).</summary>
     internal (Place Place, int Slot, long Uid)? ThrowAsked { get; set; }
+
+    /// <summary>The destinations the last capsule offered and that capsule's item, until a row is chosen.</summary>
+    internal (int[] Maps, long Uid)? CapsuleOffer { get; set; }
+
+    /// <summary>The map the last capsule trip left from ("back to where I was").</summary>
+    internal int? CapsuleReturn { get; set; }
 
     /// <summary>The NPC whose menu is open, and the sub-menu the player has walked into.</summary>
     internal ServerNpc? MenuNpc { get; set; }
