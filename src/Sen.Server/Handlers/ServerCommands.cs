@@ -81,6 +81,7 @@ public static class ServerCommands
         ClientSession.RegisterLife(r);
         ClientSession.RegisterPotential(r);
         ClientSession.RegisterItems(r);
+        ClientSession.RegisterCapsules(r);
         ClientSession.RegisterShops(r);
         ClientSession.RegisterTrade(r);
         ClientSession.RegisterConsignment(r);
