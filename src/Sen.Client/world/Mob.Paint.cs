@@ -1,9 +1,9 @@
 namespace Sen.Client;
 
-/// <summary>Monster pictures: one row of frames per template (stand 0-1, move 2-3, attack 4-5, hurt 6).</summary>
+/// <summary>Monster pictures: one row of frames per template (stand 0-1, walk 2-5, attack 6-7, hurt 8, dead 9).</summary>
 public partial class Mob
 {
-    public const int SHEET_FRAMES = 7;
+    public const int SHEET_FRAMES = 10;
     private static readonly Dictionary<int, Image?> sheets = [];
     private static int sheetZoom;
 
@@ -27,10 +27,12 @@ public partial class Mob
 
     private int frameIndex() => status switch
     {
-        MA_WALK => 2 + frame / 4 % 2,
-        MA_ATTACK => 4 + (p2 > 1 ? 1 : 0),
-        MA_INJURE or MA_DEADFLY => 6,
-        _ => frame / 8 % 2,
+        MA_WALK => 2 + frame / 3 % 4,
+        MA_ATTACK => p2 > 1 ? 7 : 6,
+        MA_INJURE => 8,
+        MA_DEADFLY => 9,
+        // flyers keep beating their wings while they hover
+        _ => kind >= TYPE_BAY ? frame / 3 % 2 : frame / 8 % 2,
     };
 
     public void paint(mGraphics g)

@@ -150,9 +150,12 @@ public static class ContactSheets
     {
         var items = new List<(string, Canvas)>();
         foreach (var m in Mobs.All)
-            items.Add(($"{m.Id} {Ascii(m.Name)} L{m.Level} T{m.Type}", MobArt.Sheet(m)));
-        return Grid("MONSTERS: STAND STAND MOVE MOVE ATTACK ATTACK HURT", items, 4);
+            items.Add(($"{m.Id} {Ascii(m.Name)} L{m.Level} T{m.Type} {Regions.Def(m.Region).Name.Split(' ')[0].ToUpperInvariant()}{(m.Named ? " NAMED" : "")}{Traits(m)}", MobArt.Sheet(m)));
+        return Grid("MONSTERS: STAND X2, WALK X4, WIND-UP, BLOW, HURT, DEAD (T = MOVEMENT: 0 STANDS 1 WALKS 2 HOPS 3 CRAWLS 4 FLIES 5 FLOATS)", items, 3);
     }
+
+    static string Traits(MobTemplateDef m) =>
+        (m.Aggressive ? " AGGR" : "") + (m.Shy ? " SHY" : "") + (m.Ranged ? " RANGED" : "");
 
     static Canvas NpcSheet()
     {
