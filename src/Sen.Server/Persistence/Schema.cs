@@ -74,6 +74,16 @@ public static class Schema
         ALTER TABLE characters ADD COLUMN name_key TEXT;
         CREATE INDEX characters_name_key ON characters(name_key);
         """,
+        // 4: the lucky wheel: spins made and milestone gifts claimed (bit i = gift i), per character and season.
+        """
+        CREATE TABLE IF NOT EXISTS wheel_progress(
+          char_id INTEGER NOT NULL REFERENCES characters(id) ON DELETE CASCADE,
+          season TEXT NOT NULL,
+          spins INTEGER NOT NULL DEFAULT 0 CHECK(spins >= 0),
+          claimed INTEGER NOT NULL DEFAULT 0,
+          PRIMARY KEY(char_id, season));
+        CREATE INDEX IF NOT EXISTS wheel_progress_top ON wheel_progress(season, spins);
+        """,
     ];
 
     /// <summary>The version a file has once every migration has run.</summary>

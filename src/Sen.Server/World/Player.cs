@@ -226,5 +226,5 @@ public sealed class Player
     }
 
     /// <summary>The character's state for the store at one moment, standing at (mapId, x, y).</summary>
-    internal CharacterSave SaveAt(int mapId, int x, int y) => new(CharId, mapId, x, y, Stats.ToStored(), Skills, Inventory.Snapshot());
+    internal CharacterSave SaveAt(int mapId, int x, int y) => new(CharId, mapId, x, y, Stats.ToStored(), Skills, Inventory.Snapshot(), ClientSession.WheelSaveOf(this));
 }
