@@ -92,7 +92,13 @@ internal static partial class WorldBuilder
     static void Heights(Layout lay, Terrain family, bool town, Rng rng)
     {
         int width = lay.Width;
-        int[] steps = town ? [-1, 1] : family switch
+        // A settlement is level from end to end: its square, its houses and the way to its training ground.
+        if (town)
+        {
+            Array.Fill(lay.Surface, 11);
+            return;
+        }
+        int[] steps = family switch
         {
             Terrain.RedRock or Terrain.Night => [-1, 1, -2, 2, -3, 3],
             Terrain.Snow => [-1, 1, -2, 2, -3, 3, -1, 1],
@@ -100,7 +106,7 @@ internal static partial class WorldBuilder
             Terrain.City => [-1, 1, -2, 2],
             _ => [-1, 1, -1, 1, -2, 2, -3, 3],
         };
-        int h = town ? 11 : rng.Range(10, 13), next = rng.Range(4, 9);
+        int h = rng.Range(10, 13), next = rng.Range(4, 9);
         bool Free(int c) => !lay.IsReserved(c);
         for (int c = 0; c < width; c++)
         {
@@ -108,8 +114,7 @@ internal static partial class WorldBuilder
             {
                 int step = rng.Pick(steps);
                 // A cliff needs room on its top; the ground stays between rows 7 and 13.
-                int nh = Math.Clamp(h + step, town ? 10 : 7, town ? 12 : 13);
-                h = nh;
+                h = Math.Clamp(h + step, 7, 13);
                 next = c + rng.Range(Math.Abs(step) >= 3 ? 6 : 3, 9);
             }
             lay.Surface[c] = h;

@@ -229,7 +229,6 @@ internal static partial class WorldBuilder
         var tiles = lay.Tiles;
         var doorCols = lay.DoorCols;
         var npcCols = lay.NpcCols;
-        bool Reserved(int c) => lay.IsReserved(c);
 
         var map = new MapDef
         {
@@ -247,8 +246,15 @@ internal static partial class WorldBuilder
             Surface = surface,
             Level = Regions.LevelOf(id),
         };
+        // Arrivals without an exit land mid-map on level ground, clear of doors, people and steps.
         int mid = width / 2;
-        while (Reserved(mid) && mid < width - 7) mid++;
+        bool Clear(int c) => c >= 7 && c < width - 7 && !doorCols.Any(d => c >= d - 2 && c < d + 4) && !npcCols.Any(n => Math.Abs(n - c) <= 1)
+            && Enumerable.Range(c - 3, 7).All(k => surface[k] == surface[c]);
+        for (int d = 0; d < width; d++)
+        {
+            if (Clear(width / 2 + d)) { mid = width / 2 + d; break; }
+            if (Clear(width / 2 - d)) { mid = width / 2 - d; break; }
+        }
         map.SpawnX = (short)(mid * T + T / 2);
         map.SpawnY = map.GroundY(map.SpawnX);
 

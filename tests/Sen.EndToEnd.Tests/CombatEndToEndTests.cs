@@ -212,7 +212,7 @@ public sealed class CombatEndToEndTests : IAsyncDisposable
             flew |= me.arr != null;
             Pump(() => far.hp != farHp || far.status < Mob.MA_STANDWAIT, 200);
         }
-        Assert.True(flew, "no bolt flew");
+        Assert.True(flew, $"no bolt flew: map {TileMap.mapID} me {me.cx},{me.cy} st {me.statusMe} far {far.x},{far.y} tpl {far.templateId} st {far.status} skill {me.myskill?.template?.id} ki {me.cMP}");
         Assert.True(far.hp != farHp || far.status < Mob.MA_STANDWAIT || GameScr.flyTextString.Contains(mResources.miss), "the bolt did nothing");
         me.myskill = me.vSkill.First(s => s.template!.id == 0);
         scr.doSelectSkill(me.myskill, true);
@@ -243,7 +243,7 @@ public sealed class CombatEndToEndTests : IAsyncDisposable
         // A monster strikes the player down: the death flight, the movement lock, then a revival in place.
         await OnMe((z, p) =>
         {
-            z.HitByMonster(z.Mobs[1], p, p.Stats.Hp, z.Now);
+            z.HitByMonster(z.Mobs.First(m => m.Alive), p, p.Stats.Hp, z.Now);
             return 0;
         });
         Assert.True(Pump(() => me.statusMe == Char.A_DEAD, 800) >= 0, $"the player did not die: {me.statusMe}");
