@@ -220,7 +220,7 @@ public sealed class ServerWorld
             {
                 Id = id, Name = name, Width = w, Height = h, Tiles = tiles, Exits = exits,
                 Mobs = [new ServerMob(0, 300, ground, 1, 120), new ServerMob(1, 500, ground, 2, 300)],
-                Npcs = id == 0 ? [new ServerNpc(0, 200, ground, 0, [new("Trò chuyện"), new("Đi xa", Sub: [new("Suối Đá", _ => 2), new("Đồi Gió", _ => 1)]), new("Rương đồ", Opens: Sen.Content.NpcService.Chest)], "Chào cháu.")] : [],
+                Npcs = id == 0 ? [new ServerNpc(0, 200, ground, 0, [new("Trò chuyện"), new("Đi xa", Sub: [new("Suối Đá", _ => 2), new("Đồi Gió", _ => 1)]), new("Rương đồ", Opens: Sen.Content.NpcService.Chest), new("Ký gửi", Opens: Sen.Content.NpcService.Market), new("Chế tạo", Opens: Sen.Content.NpcService.Craft)], "Chào cháu.")] : [],
                 Items = id == 0 ? [new ServerItem(0, 440, ground)] : [],
                 SpawnX = 400, SpawnY = ground,
             };

@@ -120,7 +120,6 @@ public static partial class CommandTable
     private static void registerAll()
     {
         const string Clans = "clans and social";
-        const string Shops = "shops, trade and consignment";
         const string Effects = "skill effects";
         const string Bosses = "scripted bosses";
         const string Cards = "cards and draws";
@@ -268,10 +267,10 @@ public static partial class CommandTable
 
         // Shops, trade and crafting.
         main(Cmd.SHOP, nameof(Cmd.SHOP), Controller.onShop);
-        pending2(Cmd.KIGUI, nameof(Cmd.KIGUI), Shops);
-        pending(Cmd.GIAO_DICH, nameof(Cmd.GIAO_DICH), Shops);
-        pending(Cmd.TRADE_ACCEPT, nameof(Cmd.TRADE_ACCEPT), Shops);
-        pending(Cmd.COMBINNE, nameof(Cmd.COMBINNE), Shops);
+        second(Cmd.KIGUI, nameof(Cmd.KIGUI), Controller.onKiGui);
+        main(Cmd.GIAO_DICH, nameof(Cmd.GIAO_DICH), Controller.onGiaoDich);
+        main(Cmd.TRADE_ACCEPT, nameof(Cmd.TRADE_ACCEPT), Controller.onTradeAccept);
+        main(Cmd.COMBINNE, nameof(Cmd.COMBINNE), Controller.onCombine);
 
         // Dialogs, menus and chat.
         main(Cmd.DIALOG_MESSAGE, nameof(Cmd.DIALOG_MESSAGE), Controller.onDialogMessage);

@@ -81,6 +81,9 @@ public static class ServerCommands
         ClientSession.RegisterPotential(r);
         ClientSession.RegisterItems(r);
         ClientSession.RegisterShops(r);
+        ClientSession.RegisterTrade(r);
+        ClientSession.RegisterConsignment(r);
+        ClientSession.RegisterCraft(r);
         ClientSession.RegisterCombat(r);
         ClientSession.RegisterWheel(r);
         return r;
