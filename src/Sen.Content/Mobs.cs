@@ -146,21 +146,15 @@ public static class Mobs
         var busy = new List<int>();
         foreach (var e in map.Exits) busy.Add((e.MinX + e.MaxX) / 2);
         foreach (var n in map.Npcs) busy.Add(n.X);
-        int count = village ? 7 : Math.Clamp(map.Width / 6, 4, 12);
+        int count = Math.Clamp(map.Width / 6, 4, 12);
         var named = NamedFor(map, region);
-        int edge = village ? 3 : 8;
+        const int edge = 8;
         for (int k = 0, attempt = 0; k < count && attempt < 200; attempt++)
         {
             var t = named != null && k == 0 ? named : near[k % near.Length];
-            int lo = edge, hi = map.Width - edge;
-            // The village's training ground lies between its square and its far end, off the way out.
-            if (village)
-            {
-                lo = map.Width - 32;
-                hi = map.Width - 10;
-            }
-            int x = rng.Range(lo, hi) * MapDef.TileSize + MapDef.TileSize / 2;
-            if (busy.Any(b => Math.Abs(b - x) < (village ? 64 : 96))) continue;
+            // In a village they keep to the training grounds on either side of the square, clear of its people.
+            int x = rng.Range(edge, map.Width - edge) * MapDef.TileSize + MapDef.TileSize / 2;
+            if (busy.Any(b => Math.Abs(b - x) < 96)) continue;
             int y = map.GroundY(x);
             if (t.Flies) y -= (short)rng.Range(40, 80);
             if (t.Flies && map.Ceiling(x) is int top && y - t.Height < top + MapDef.TileSize) continue;
