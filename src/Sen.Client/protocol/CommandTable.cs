@@ -123,7 +123,6 @@ public static partial class CommandTable
         const string Effects = "skill effects";
         const string Bosses = "scripted bosses";
         const string Cards = "cards and draws";
-        const string Graphics = "effect and monster graphics";
 
         // Session, login and entry.
         main(Cmd.LOGIN, nameof(Cmd.LOGIN), Controller.onLogin);
@@ -154,8 +153,8 @@ public static partial class CommandTable
         main(Cmd.ITEM_BACKGROUND, nameof(Cmd.ITEM_BACKGROUND), m => MapLoader.readItemBackground(m.reader()));
         main(Cmd.REQUEST_ICON, nameof(Cmd.REQUEST_ICON), SmallImage.onRequestIcon);
         main(Cmd.GET_IMG_BY_NAME, nameof(Cmd.GET_IMG_BY_NAME), ImgByName.onGetImgByName);
-        pending(Cmd.GET_EFFDATA, nameof(Cmd.GET_EFFDATA), Graphics);
-        pending(Cmd.REQUEST_NPCTEMPLATE, nameof(Cmd.REQUEST_NPCTEMPLATE), Graphics);
+        main(Cmd.GET_EFFDATA, nameof(Cmd.GET_EFFDATA), EffectData.onEffData);
+        main(Cmd.REQUEST_NPCTEMPLATE, nameof(Cmd.REQUEST_NPCTEMPLATE), Mob.onRequestNpcTemplate);
         second(Cmd.SERVER_DATA, nameof(Cmd.SERVER_DATA), Controller.onServerData);
 
         // Map, zone and travel.
@@ -276,7 +275,7 @@ public static partial class CommandTable
         main(Cmd.DIALOG_MESSAGE, nameof(Cmd.DIALOG_MESSAGE), Controller.onDialogMessage);
         main(Cmd.SERVER_MESSAGE, nameof(Cmd.SERVER_MESSAGE), Controller.onServerMessage);
         main(Cmd.SERVER_ALERT, nameof(Cmd.SERVER_ALERT), Controller.onServerMessage);
-        main(Cmd.ALERT_MESSAGE, nameof(Cmd.ALERT_MESSAGE), _ => UiHooks.buttons());
+        main(Cmd.ALERT_MESSAGE, nameof(Cmd.ALERT_MESSAGE), _ => GameScr.resetButtons());
         main(Cmd.BIG_MESSAGE, nameof(Cmd.BIG_MESSAGE), Controller.onBigMessage);
         main(Cmd.OPEN_UI_SAY, nameof(Cmd.OPEN_UI_SAY), Controller.onOpenUiSay);
         main(Cmd.OPEN_UI_CONFIRM, nameof(Cmd.OPEN_UI_CONFIRM), Controller.onOpenUiConfirm);

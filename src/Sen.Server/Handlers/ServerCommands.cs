@@ -73,6 +73,7 @@ public static class ServerCommands
         var r = new CommandRegistrar();
         ClientSession.RegisterLogin(r);
         ClientSession.RegisterData(r);
+        ClientSession.RegisterGraphics(r);
         ClientSession.RegisterMovement(r);
         ClientSession.RegisterChat(r);
         ClientSession.RegisterNpc(r);
