@@ -4,6 +4,9 @@ namespace Sen.Client;
 public partial class Mob
 {
     public const int SHEET_FRAMES = 10;
+
+    /// <summary>The animation list after the six the data always has: the monster lying dead.</summary>
+    public const int ANIM_DEAD = 6;
     private static readonly Dictionary<int, Image?> sheets = [];
     private static int sheetZoom;
 
@@ -50,13 +53,18 @@ public partial class Mob
                 a = d.anim(p3 == 0 ? EffectData.ANIM_ATTACK1 : EffectData.ANIM_ATTACK2);
                 i = a == null ? 0 : Math.Min(Math.Max(p2, 0), a.Length - 1);
                 break;
-            case MA_INJURE or MA_DEADFLY:
+            case MA_INJURE:
                 a = d.anim(EffectData.ANIM_HURT);
+                i = 0;
+                break;
+            case MA_DEADFLY:
+                // the dead frame when the data has one (the world's monsters do), else the flinch
+                a = d.anim(ANIM_DEAD) ?? d.anim(EffectData.ANIM_HURT);
                 i = 0;
                 break;
             default:
                 a = d.anim(EffectData.ANIM_STAND);
-                i = frame / 8;
+                i = kind >= TYPE_BAY ? frame / 3 : frame / 8;
                 break;
         }
         a ??= d.anim(EffectData.ANIM_STAND);
