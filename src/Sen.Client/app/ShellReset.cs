@@ -45,5 +45,7 @@ public static class ShellReset
         GoldWheelScr.Reset();
         Sound.reset();
         Char.isLoadingMap = false;
+        // the pause after an NPC menu of the last run must not swallow the first talk of this one
+        GameScr.tMenuDelay = 0;
     }
 }
