@@ -44,6 +44,9 @@ public static class ShellReset
         FrontScreens.reset();
         GoldWheelScr.Reset();
         Sound.reset();
+        RadarScr.reset();
+        CrackBallScr.reset();
+        GameScr.resetEffects();
         Char.isLoadingMap = false;
         // the pause after an NPC menu of the last run must not swallow the first talk of this one
         GameScr.tMenuDelay = 0;

@@ -31,6 +31,7 @@ public partial class GameScr
         }
         PopUp.layoutAll(vPopups, ownName);
         foreach (var p in vPopups) p.reserveSpace();
+        EffectsLayer.paintBehind(g);
         foreach (var t in Teleport.vTeleport) TeleportShip.paint(g, t);
         foreach (var n in vNpc) n.paint(g);
         foreach (var m in vMob) m.paint(g);
@@ -49,8 +50,10 @@ public partial class GameScr
         if (me != null) paintChatBubble(g, me);
         foreach (var p in vPopups) p.paint(g);
         Effect2.paintAll(g);
+        EffectsLayer.paintFront(g);
         paintFlyText(g);
         g.translate(cmx - sx, cmy);
+        EffectsLayer.paintScreen(g);
         paintHud(g, me);
         paintItemTimes(g);
         info1.paint(g);

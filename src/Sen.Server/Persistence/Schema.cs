@@ -101,6 +101,16 @@ public static class Schema
           listed INTEGER NOT NULL);
         CREATE INDEX IF NOT EXISTS market_seller ON market(seller);
         """,
+        // 6: the radar cards a character has found: level, how many found toward the next, in use.
+        """
+        CREATE TABLE IF NOT EXISTS character_cards(
+          char_id INTEGER NOT NULL REFERENCES characters(id) ON DELETE CASCADE,
+          card_id INTEGER NOT NULL,
+          level INTEGER NOT NULL DEFAULT 0,
+          amount INTEGER NOT NULL DEFAULT 0,
+          in_use INTEGER NOT NULL DEFAULT 0,
+          PRIMARY KEY(char_id, card_id));
+        """,
     ];
 
     /// <summary>The version a file has once every migration has run.</summary>
