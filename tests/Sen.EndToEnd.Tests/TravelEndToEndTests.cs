@@ -182,4 +182,27 @@ public sealed class TravelEndToEndTests : IAsyncDisposable
         Assert.Contains((2, 24, TypeMapNext.AutoWaypoint), TravelController.BadLinks);
         Assert.Contains(102, visited);
     }
+
+    [Fact]
+    public async System.Threading.Tasks.Task A_character_killed_on_the_way_goes_home_and_still_arrives()
+    {
+        var me = Enter();
+        ChooseDestination("Trái Đất", 47);
+        var visited = new List<int> { TileMap.mapID };
+        void Track() { if (visited[^1] != TileMap.mapID) visited.Add(TileMap.mapID); }
+        Assert.True(Pump(() => { Track(); return TileMap.mapID == 1 && !Char.isLoadingMap; }, 5000), "never reached map 1");
+        int id = me.charID;
+        await _server!.Game.Zones.Find(TileMap.mapID, TileMap.zoneID)!.Ask(z =>
+        {
+            z.KillPlayer(z.Find(id)!);
+            return 0;
+        });
+        bool arrived = Pump(() => { Track(); return !AutoTravel.IsTravelRunning; }, 20_000);
+        Assert.True(arrived, "the journey never ended; it went through " + string.Join(" > ", visited));
+        Assert.Equal(47, TileMap.mapID);
+        Assert.False(me.meDead);
+        // back home after the death, then on again
+        int death = visited.IndexOf(1);
+        Assert.Contains(21, visited.Skip(death + 1));
+    }
 }

@@ -433,6 +433,7 @@ public sealed partial class TravelController : IActionListener
         BadReasons[key] = why;
         var text = "Đường " + GetMapName(from) + " → " + GetMapName(link.MapID) + " hỏng: " + why;
         GameScr.info1.addInfo(text, 0);
+        DebugLines.add("travel x " + from + ">" + link.MapID + ": " + why);
         Log.Info("[travel] link " + from + " -> " + link.MapID + " (" + link.Type + ") marked bad: " + why);
     }
 
@@ -467,6 +468,7 @@ public sealed partial class TravelController : IActionListener
             if (!LearntExits.TryGetValue(mapId, out var list)) LearntExits[mapId] = list = [];
             if (list.Any(e => e.To == to)) continue;
             list.Add((to, label));
+            DebugLines.add("travel + " + mapId + ">" + to + " \"" + label + "\"");
             Log.Info("[travel] learnt the exit \"" + label + "\" from " + mapId + " to " + to);
         }
     }

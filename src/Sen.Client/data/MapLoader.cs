@@ -488,6 +488,7 @@ public static class MapLoader
         finishLoadMap();
         Char.isLoadingMap = false;
         GameScr.isLoadAllData = true;
+        Sound.onMapEntered(TileMap.mapID);
         screen.switchToGameScreen();
     }
 
