@@ -91,6 +91,17 @@ public sealed class TravelEndToEndTests : IAsyncDisposable
         Service.gI().setClientType();
         Service.gI().login2("");
         Assert.True(Pump(() => entered() && MapLoader.finishSent && GameCanvas.currentScreen is GameScr && ModFunc.GI().canUpdate), "the first map was not entered");
+        // A new character starts on the first task, which keeps doors shut in the client; these travellers are past it.
+        int me = Char.myCharz().charID;
+        if (_server.Game.Zones.Find(TileMap.mapID, TileMap.zoneID) is { } zone)
+        {
+            zone.Ask(z =>
+            {
+                if (z.Find(me) is { } p) z.SetTask(p, 1);
+                return 0;
+            }).Wait(TimeSpan.FromSeconds(10));
+            Assert.True(Pump(() => Char.myCharz().taskMaint is null or { taskId: 1 }), "the task record did not come");
+        }
         return Char.myCharz();
     }
 
@@ -204,5 +215,26 @@ public sealed class TravelEndToEndTests : IAsyncDisposable
         // back home after the death, then on again
         int death = visited.IndexOf(1);
         Assert.Contains(21, visited.Skip(death + 1));
+    }
+
+    [Fact]
+    public void A_capsule_in_the_bag_joins_the_graph_and_takes_the_character_across_at_once()
+    {
+        var me = Enter();
+        Assert.StartsWith("ok", OperatorCommands.Run(_server!.Game, "give SenDi " + TravelData.ID_ITEM_CAPSUAL_NORMAL));
+        Assert.True(Pump(() => TravelData.HasItemCapsuleNormal(), 600), "the capsule never reached the bag");
+        ChooseDestination("Hỏa Tinh", 14);
+        var visited = new List<int> { TileMap.mapID };
+        bool arrived = Pump(() =>
+        {
+            if (visited[^1] != TileMap.mapID) visited.Add(TileMap.mapID);
+            return !AutoTravel.IsTravelRunning;
+        }, 5000);
+        Assert.True(arrived, "the journey never ended; it went through " + string.Join(" > ", visited));
+        Assert.Equal([21, 14], visited);
+        // the list the journey asked for was read, not shown; the plain capsule is spent
+        Assert.False(GameCanvas.panel!.isShow);
+        Assert.True(Pump(() => !TravelData.HasItemCapsuleNormal(), 300), "the capsule was not spent");
+        Assert.Equal(21, AutoTravel.IdMapCapsuleReturn);
     }
 }

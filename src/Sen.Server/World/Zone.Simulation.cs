@@ -260,6 +260,7 @@ public sealed partial class Zone
         m.GoingHome = false;
         m.RespawnAt = now + Math.Max(1000, m.Rules.RespawnMs);
         var drops = killer != null ? RollDrops(m, killer, now) : [];
+        if (killer != null) TaskKilled(killer, m, drops, now);
         Broadcast(Cmd.NPC_DIE, Wire.NpcDie(m.Index, finalDamage, critical, drops), null);
         if (killer != null) GrantPower(killer, m.Rules.Power);
         if (m.Boss != null) BossKilled(m, killer, now);
@@ -380,6 +381,7 @@ public sealed partial class Zone
         p.LastY = y;
         p.Client.Send(Cmd.ME_DIE, Wire.MeDie(p.X, y, p.Stats.Power));
         Save(p);
+        Duels.Died(this, p);
         Broadcast(Cmd.PLAYER_DIE, Wire.PlayerDie(p.CharId, p.X, y), p);
     }
 
