@@ -230,7 +230,7 @@ public sealed class CombatEndToEndTests : IAsyncDisposable
             flew |= me.arr != null;
             Pump(() => far.hp != farHp || far.status < Mob.MA_STANDWAIT, 200);
         }
-        Assert.True(flew, "no bolt flew");
+        Assert.True(flew, $"no bolt flew: map {TileMap.mapID} me {me.cx},{me.cy} st {me.statusMe} far {far.x},{far.y} tpl {far.templateId} st {far.status} skill {me.myskill?.template?.id} ki {me.cMP}");
         Assert.True(far.hp != farHp || far.status < Mob.MA_STANDWAIT || GameScr.flyTextString.Contains(mResources.miss), "the bolt did nothing");
         me.myskill = me.vSkill.First(s => s.template!.id == 0);
         scr.doSelectSkill(me.myskill, true);
