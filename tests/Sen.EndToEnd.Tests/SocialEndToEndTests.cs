@@ -154,7 +154,7 @@ public sealed class SocialEndToEndTests : IAsyncDisposable
             z.SetTask(p, Sen.Content.Tasks.SkillsTask);
             return 0;
         });
-        Assert.True(Pump(() => me.taskMaint?.taskId == Sen.Content.Tasks.SkillsTask), "the task did not move on");
+        _game.Until(() => me.taskMaint?.taskId == Sen.Content.Tasks.SkillsTask, "the task did not move on");
 
         // Befriending from the player menu, then the list from the tools tab.
         GameAction(11112, GameScr.findCharInMap(friend.CharId));
