@@ -44,12 +44,15 @@ public partial class ModFunc
     /// <summary>Left edge of the overlay's left column.</summary>
     public const int OverlayX = GameScr.HUD_X + 2;
 
-    /// <summary>The overlay, painted by the game screen after the map and its panel.</summary>
+    /// <summary>
+    /// The overlay, painted by the game screen after the map and its panel. Like the automation's step it waits for
+    /// the first map the server loaded: before that there is no map, zone or list of characters to tell about.
+    /// </summary>
     public static void Paint(mGraphics g)
     {
         var me = Char.myChar;
-        if (me == null || mFont.tahoma_7_white == null) return;
         var mf = GI();
+        if (me == null || !mf.canUpdate || mFont.tahoma_7_white == null) return;
         g.reset();
         int w = GameCanvas.w, y0 = OverlayY0;
         if (!mf.showInfoMe)

@@ -90,11 +90,12 @@ public partial class ModFunc
     /// <summary>Builds the automation button and the touch buttons' faces for the current zoom.</summary>
     public static void LoadLogoImages() => OverlayArt.Prepare();
 
-    /// <summary>The ticker and the shown rows back to a new run's state.</summary>
+    /// <summary>The ticker and the shown rows back to a new run's state; the overlay waits for the next map again.</summary>
     public static void ResetOverlay()
     {
         if (Instance != null)
         {
+            Instance.canUpdate = false;
             Instance.listNotifTichXanh.Clear();
             Instance.startChat = false;
             Instance.xNotif = 0;

@@ -124,6 +124,7 @@ public partial class GameScr : mScreen, IChatable
     public static void resetGameScr()
     {
         clearGameScr();
+        ModFunc.ResetOverlay();
         cmx = cmy = cmtoX = cmtoY = 0;
         resetCameraMotion();
         isPaintOther = isLockKey = isAutoPlay = false;

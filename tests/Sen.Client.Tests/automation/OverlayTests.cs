@@ -24,9 +24,11 @@ public sealed class OverlayTests : IDisposable
         SmallImage.Reset();
         SmallImage.requestIcon = _ => { };
         Mob.clearSheets();
+        GameCanvas.resetBg();
         ModFunc.ResetOverlay();
         ModFunc.bossNotif.Clear();
         ModFunc.notifBoss = false;
+        ModFunc.GI().canUpdate = true;
         Host.Clock = _manual;
     }
 
@@ -37,13 +39,14 @@ public sealed class OverlayTests : IDisposable
         ModFunc.bossNotif.Clear();
         ModFunc.notifBoss = false;
         var mf = ModFunc.GI();
-        mf.showInfoMe = mf.lineToBoss = mf.isAutoPhaLe = false;
+        mf.showInfoMe = mf.lineToBoss = mf.isAutoPhaLe = mf.canUpdate = false;
         mf.showCharsInMap = true;
         Char.resetStatics();
         GameScr.resetGameScr();
         TileMap.Reset();
         SmallImage.Reset();
         Mob.clearSheets();
+        GameCanvas.resetBg();
         mFont.ResetStatics();
         mResources.reset();
         GameScr.parts = [];
