@@ -98,16 +98,8 @@ public class Main
             if (level == 1) EngineHost.setWindowSize?.Invoke(720, 320);
             else EngineHost.setWindowSize?.Invoke(1024, 600);
         }
-        loadGameSpeed();
-    }
-
-    /// <summary>Start step of the automation layer: game speed 1.5 and the stored frame rate.</summary>
-    private static void loadGameSpeed()
-    {
-        EngineHost.timeScale = 1.5f;
-        int v = Rms.loadRMSInt("isHighFps");
-        isHighFps = v == 1 || v == -1;
-        ChangeFPSTarget();
+        // the automation layer's start: music list, game speed 1.5, the stored frame rate
+        ModFunc.GI().LoadGame();
     }
 
     /// <summary>Stores "isHighFps" and sets the target frame rate (60 or 30).</summary>
@@ -369,6 +361,9 @@ public class Main
 
     private bool shiftHeld => _shiftLeft || _shiftRight;
 
+    /// <summary>A Shift key is down: W, A, S and D are then the automation's jumps, not walking.</summary>
+    public static bool isShiftHeld => Instance is { } m && m.shiftHeld;
+
     public void OnKeyDown(DesktopKey key)
     {
         if (key == DesktopKey.LeftShift) _shiftLeft = true;
@@ -420,7 +415,7 @@ public class Main
     /// <summary>Desktop keys to game codes: WASD walk on the game screen when nothing modal is open and no field takes text.</summary>
     public static int mapGameplayKey(DesktopKey key)
     {
-        if (isPC && walkWithLetters && GameCanvas.currentScreen is GameScr && GameCanvas.currentDialog == null && TField.textTarget == null
+        if (isPC && walkWithLetters && !isShiftHeld && GameCanvas.currentScreen is GameScr && GameCanvas.currentDialog == null && TField.textTarget == null
             && (GameCanvas.panel == null || !GameCanvas.panel.isShow) && !GameCanvas.menu.showMenu
             && ChatPopup.serverChatPopUp == null && ChatPopup.currentMultilineChatPopup == null && !gameScrModalOpen())
         {

@@ -166,6 +166,7 @@ public partial class Panel
             if (m.role == Member.CO_LEADER) add(v, mResources.disable_clan_mastership, A_CLAN_MEMBER, m);
         }
         if (m.role > c.role) add(v, mResources.kick_clan_mem, A_CLAN_KICK, m);
+        addTeleportEntry(v, m.ID);
         return v;
     }
 

@@ -506,7 +506,7 @@ public partial class GameScr : mScreen, IChatable
     }
 
     /// <summary>Letters that the canvas maps to movement on the map (WASD, unless the key layout keeps letters for chat).</summary>
-    private static bool isMovementLetter(int ch) => Main.walkWithLetters && ch is 'w' or 'a' or 's' or 'd' or 'W' or 'A' or 'S' or 'D';
+    private static bool isMovementLetter(int ch) => Main.walkWithLetters && !Main.isShiftHeld && ch is 'w' or 'a' or 's' or 'd' or 'W' or 'A' or 'S' or 'D';
 
     /// <summary>Text typed on the map while no field has the focus: it starts the chat line (digits and the game's letters excepted).</summary>
     private void onUntargetedText(char c)
@@ -563,7 +563,7 @@ public partial class GameScr : mScreen, IChatable
             vItemMap.Clear();
             return;
         }
-        if (chatCommand?.Invoke(text) == true) return;
+        if (ModFunc.GI().RouteChat(text)) return;
         if (string.IsNullOrEmpty(text)) return;
         if (!string.IsNullOrEmpty(to))
         {
@@ -575,9 +575,6 @@ public partial class GameScr : mScreen, IChatable
     }
 
     public void onCancelChat() { }
-
-    /// <summary>The automation layer's chat commands: true when it took the text (nothing is sent).</summary>
-    public static Func<string, bool>? chatCommand;
 
     // =====================================================================================
     // actions
