@@ -361,8 +361,10 @@ public class Main
 
     private bool shiftHeld => _shiftLeft || _shiftRight;
 
-    /// <summary>A Shift key is down: W, A, S and D are then the automation's jumps, not walking.</summary>
-    public static bool isShiftHeld => Instance is { } m && m.shiftHeld;
+    /// <summary>The game screen takes the keys: nothing modal is open and no field takes text.</summary>
+    public static bool gameScreenHasKeys() => GameCanvas.currentScreen is GameScr && GameCanvas.currentDialog == null && TField.textTarget == null
+        && (GameCanvas.panel == null || !GameCanvas.panel.isShow) && !GameCanvas.menu.showMenu
+        && ChatPopup.serverChatPopUp == null && ChatPopup.currentMultilineChatPopup == null && !gameScrModalOpen();
 
     public void OnKeyDown(DesktopKey key)
     {
@@ -374,6 +376,12 @@ public class Main
         if (key == DesktopKey.F4)
         {
             GameScr.toggleHistory();
+            return;
+        }
+        // Shift with an arrow: the automation's jump of 100 pixels that way, in either key layout
+        if (shiftHeld && key is DesktopKey.Left or DesktopKey.Right or DesktopKey.Up or DesktopKey.Down && gameScreenHasKeys())
+        {
+            ModFunc.GI().Jump(key == DesktopKey.Left ? -1 : key == DesktopKey.Right ? 1 : 0, key == DesktopKey.Up ? -1 : key == DesktopKey.Down ? 1 : 0);
             return;
         }
         int code = mapGameplayKey(key);
@@ -415,9 +423,7 @@ public class Main
     /// <summary>Desktop keys to game codes: WASD walk on the game screen when nothing modal is open and no field takes text.</summary>
     public static int mapGameplayKey(DesktopKey key)
     {
-        if (isPC && walkWithLetters && !isShiftHeld && GameCanvas.currentScreen is GameScr && GameCanvas.currentDialog == null && TField.textTarget == null
-            && (GameCanvas.panel == null || !GameCanvas.panel.isShow) && !GameCanvas.menu.showMenu
-            && ChatPopup.serverChatPopUp == null && ChatPopup.currentMultilineChatPopup == null && !gameScrModalOpen())
+        if (isPC && walkWithLetters && gameScreenHasKeys())
         {
             switch (key)
             {

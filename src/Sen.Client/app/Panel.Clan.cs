@@ -134,7 +134,11 @@ public partial class Panel
                 if (me.clan == null) add(v, mResources.request_join_clan, A_JOIN_CLAN_ASK, c);
                 break;
             case ClanRowKind.MemberEntry when row.Data is Member m:
-                if (row.Action == 1) foreach (var o in memberMenu(m)) v.addElement(o);
+                if (row.Action == 1)
+                {
+                    foreach (var o in memberMenu(m)) v.addElement(o);
+                    if (m.ID != me.charID) addTeleportEntry(v, m.ID);
+                }
                 break;
             case ClanRowKind.Message when row.Data is ClanMessage cm:
                 if (cm.option == null) return;
@@ -166,7 +170,6 @@ public partial class Panel
             if (m.role == Member.CO_LEADER) add(v, mResources.disable_clan_mastership, A_CLAN_MEMBER, m);
         }
         if (m.role > c.role) add(v, mResources.kick_clan_mem, A_CLAN_KICK, m);
-        addTeleportEntry(v, m.ID);
         return v;
     }
 

@@ -287,7 +287,7 @@ public partial class Panel
             Service.gI().openUIZone();
         }
         else if (selected == 1) openWorldMap();
-        else if (selected == 2) SetTypeModFunc();
+        else if (selected == ToolRows.Length - 1) SetTypeModFunc();
         else doFireSocialTool(selected - BaseToolRows.Length);
     }
 

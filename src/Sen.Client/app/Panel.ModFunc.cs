@@ -20,7 +20,7 @@ public partial class Panel
     public void SetTypeModFunc()
     {
         type = TYPE_MODFUNC;
-        currentTabName = [["Chức Năng", "MOD"]];
+        currentTabName = [["Chức", "năng"]];
         dualPanelMode = DUAL_PANEL_NONE;
         setType(0);
         SetTabModFunc();

@@ -250,9 +250,10 @@ public partial class Panel : IActionListener
         setList(1);
     }
 
-    private static readonly string[] BaseToolRows = ["Đổi khu vực", "Bản đồ thế giới", ModFunc.strModFunc];
+    private static readonly string[] BaseToolRows = ["Đổi khu vực", "Bản đồ thế giới"];
     private static string[]? toolRows;
-    private static string[] ToolRows => toolRows is { } t && t[^1] == mResources.gameInfo ? t : toolRows = [.. BaseToolRows, .. SocialToolRows];
+    // the automation tab is the last row
+    private static string[] ToolRows => toolRows is { } t && t[^2] == mResources.gameInfo ? t : toolRows = [.. BaseToolRows, .. SocialToolRows, ModFunc.strModFunc];
 
     private void setTabTool()
     {

@@ -3,23 +3,23 @@ using System.Globalization;
 namespace Sen.Client;
 
 /// <summary>
-/// The automation keys typed on the map and the commands typed on the chat line. Letters act in either case, so
-/// Shift or Caps Lock never turn a key into chat. W, A, S and D walk while the key layout walks with letters (the
-/// game's own keys come first); with Shift, or in the arrows-only layout, they jump the character 100 pixels.
+/// The automation keys typed on the map and the commands typed on the chat line. The keys are lower-case letters;
+/// a capital starts the chat line (a sentence begins with one), as does any letter that is no key. The 100-pixel
+/// jumps are Shift with an arrow in either key layout, and also a, d, w, s in the arrows-only layout (in the WASD
+/// layout those letters walk, and never reach the layer).
 /// </summary>
 public partial class ModFunc
 {
     /// <summary>A character typed on the map; true when it was an automation key.</summary>
     public bool UpdateKey(int key)
     {
-        if (key is < 'A' or > 'z') return false;
         var me = Char.myCharz();
-        switch (char.ToLowerInvariant((char)key))
+        switch (key)
         {
-            case 'a': MoveTo(me.cx - 100, me.cy); return true;
-            case 'd': MoveTo(me.cx + 100, me.cy); return true;
-            case 'w': MoveTo(me.cx, me.cy - 100); return true;
-            case 's': MoveTo(me.cx, me.cy + 100); return true;
+            case 'a': Jump(-1, 0); return true;
+            case 'd': Jump(1, 0); return true;
+            case 'w': Jump(0, -1); return true;
+            case 's': Jump(0, 1); return true;
             case 'c': UseItem(AutoIds.CapsuleKey); return true;
             case 'e':
                 Service.gI().friend(0, -1);
@@ -51,6 +51,13 @@ public partial class ModFunc
             case 'x': OpenMenu(); return true;
             default: return false;
         }
+    }
+
+    /// <summary>Moves the character 100 pixels at once in the direction given (−1, 0 or 1 on each axis).</summary>
+    public void Jump(int dx, int dy)
+    {
+        var me = Char.myCharz();
+        MoveTo(me.cx + 100 * dx, me.cy + 100 * dy);
     }
 
     /// <summary>A chat line that is one of the layer's commands; true when it was (nothing is then said).</summary>

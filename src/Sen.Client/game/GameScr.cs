@@ -506,7 +506,7 @@ public partial class GameScr : mScreen, IChatable
     }
 
     /// <summary>Letters that the canvas maps to movement on the map (WASD, unless the key layout keeps letters for chat).</summary>
-    private static bool isMovementLetter(int ch) => Main.walkWithLetters && !Main.isShiftHeld && ch is 'w' or 'a' or 's' or 'd' or 'W' or 'A' or 'S' or 'D';
+    private static bool isMovementLetter(int ch) => Main.walkWithLetters && ch is 'w' or 'a' or 's' or 'd' or 'W' or 'A' or 'S' or 'D';
 
     /// <summary>Text typed on the map while no field has the focus: it starts the chat line (digits and the game's letters excepted).</summary>
     private void onUntargetedText(char c)
