@@ -20,7 +20,7 @@ public partial class ModFunc
             case 'd': Jump(1, 0); return true;
             case 'w': Jump(0, -1); return true;
             case 's': Jump(0, 1); return true;
-            case 'c': UseItem(AutoIds.CapsuleKey); return true;
+            case 'c': UseItem(AutomationIds.Capsule); return true;
             case 'e':
                 Service.gI().friend(0, -1);
                 GameCanvas.startWaitDlg();
@@ -46,7 +46,7 @@ public partial class ModFunc
                 PickMob.IsAutoPickItems = !PickMob.IsAutoPickItems;
                 Info("Tự động nhặt: " + (PickMob.IsAutoPickItems ? "Bật" : "Tắt"));
                 return true;
-            case 't': UseItem(AutoIds.ItemKeyT); return true;
+            case 't': UseItem(AutomationIds.KeyTItem); return true;
             case 'u': performAction(A_AUTO_ATTACK, null); return true;
             case 'x': OpenMenu(); return true;
             default: return false;

@@ -4,29 +4,6 @@ using Sen.Client.Platform;
 
 namespace Sen.Client;
 
-/// <summary>
-/// The game's ids the automation uses by itself, in one place so each can follow the world's content.
-/// </summary>
-public static class AutoIds
-{
-    /// <summary>The island of the upgrade NPC, and that NPC's template.</summary>
-    public const int UpgradeMap = 5, UpgradeNpc = 21;
-
-    /// <summary>The lucky wheel's map and NPC.</summary>
-    public const int WheelMap = 45, WheelNpc = 19;
-
-    public const int GoldBar = 457;
-
-    /// <summary>The golden capsule (key C and the C button) and the item of key T.</summary>
-    public const int CapsuleKey = 194, ItemKeyT = 521;
-
-    /// <summary>The earrings of key F, tried in this order.</summary>
-    public static readonly int[] Earrings = [454, 921, 1819, 2064, 2113, 1324];
-
-    /// <summary>The item option whose parameter is an item's crystal stars.</summary>
-    public const int StarOption = 107;
-}
-
 public partial class ModFunc
 {
     // ---- start-up, speed and frame rate ----
@@ -118,12 +95,12 @@ public partial class ModFunc
     /// <summary>Puts on the first earring found (the fusion with the pet).</summary>
     public static void UseEarring()
     {
-        foreach (int id in AutoIds.Earrings)
+        foreach (int id in AutomationIds.Earrings)
         {
             int index = FindItemIndex(id);
             if (index < 0) continue;
             Service.gI().useItem(0, 1, index, -1);
-            Service.gI().petStatus(3);
+            Service.gI().petStatus(AutomationIds.PetFuse);
             return;
         }
         Info("Bạn không có bông tai");
@@ -153,7 +130,7 @@ public partial class ModFunc
     {
         if (item?.itemOption == null) return 0;
         foreach (var o in item.itemOption)
-            if (o != null && (o.optionTemplate?.id ?? o.sourceTemplateId) == AutoIds.StarOption) return (int)Math.Clamp(o.param, int.MinValue, int.MaxValue);
+            if (o != null && (o.optionTemplate?.id ?? o.sourceTemplateId) == AutomationIds.StarOption) return (int)Math.Clamp(o.param, int.MinValue, int.MaxValue);
         return 0;
     }
 

@@ -61,13 +61,13 @@ public partial class ModFunc
             SellGoldBar(now);
             return;
         }
-        if (TileMap.mapID != AutoIds.UpgradeMap)
+        if (TileMap.mapID != AutomationIds.UpgradeIsland)
         {
             upgradeAwaiting = false;
             if (now - upgradeWrongMapSaid >= 5000)
             {
                 upgradeWrongMapSaid = now;
-                Info("Cần đến " + TravelController.GetMapName(AutoIds.UpgradeMap) + " để sử dụng Tự động Pha lê hóa");
+                Info("Cần đến " + TravelController.GetMapName(AutomationIds.UpgradeIsland) + " để sử dụng Tự động Pha lê hóa");
             }
             return;
         }
@@ -92,7 +92,7 @@ public partial class ModFunc
             }
             return;
         }
-        GotoNpc(AutoIds.UpgradeNpc);
+        GotoNpc(AutomationIds.UpgradeNpc);
         if (itemPhale == null || maxPhale <= 0 || GameCanvas.panel is not { } panel) return;
         // one request, then the NPC's question is awaited; a second request would pay twice
         Service.gI().combine(1, panel.vItemCombine);
@@ -102,9 +102,9 @@ public partial class ModFunc
 
     private void AwaitUpgradeAnswer(long now)
     {
-        if (GameCanvas.menu.showMenu && Controller.menuNpc?.templateId == AutoIds.UpgradeNpc)
+        if (GameCanvas.menu.showMenu && Controller.menuNpc?.templateId == AutomationIds.UpgradeNpc)
         {
-            Service.gI().confirmMenu(AutoIds.UpgradeNpc, 0);
+            Service.gI().confirmMenu(AutomationIds.UpgradeNpc, AutomationIds.UpgradeConfirm);
             GameCanvas.menu.doCloseMenu();
             if (GameCanvas.panel is { } p) p.currItem = null;
             ChatTextField.gI().close();
@@ -118,10 +118,10 @@ public partial class ModFunc
     private void SellGoldBar(long now)
     {
         var me = Char.myCharz();
-        if (TileMap.mapID != AutoIds.UpgradeMap)
+        if (TileMap.mapID != AutomationIds.UpgradeIsland)
         {
             selling = false;
-            Info("Cần đến " + TravelController.GetMapName(AutoIds.UpgradeMap) + " để Tự động bán vàng");
+            Info("Cần đến " + TravelController.GetMapName(AutomationIds.UpgradeIsland) + " để Tự động bán vàng");
             upgradeNext = now + 1000;
             return;
         }
@@ -137,7 +137,7 @@ public partial class ModFunc
             Info("Đã bán xong");
             return;
         }
-        int index = FindItemIndex(AutoIds.GoldBar);
+        int index = FindItemIndex(AutomationIds.GoldBar);
         if (index < 0)
         {
             selling = false;
@@ -173,19 +173,19 @@ public partial class ModFunc
     /// <summary>One second of the automatic wheel: open it at its NPC, then spin while the gold lasts.</summary>
     private void WheelStep()
     {
-        if (isCollectAll || isOpenThuongDe || TileMap.mapID != AutoIds.WheelMap) return;
+        if (isCollectAll || isOpenThuongDe || TileMap.mapID != AutomationIds.WheelMap) return;
         if (!isPaintThuongDe)
         {
             isOpenThuongDe = true;
-            Service.gI().openMenu(AutoIds.WheelNpc);
-            Service.gI().confirmMenu(AutoIds.WheelNpc, 2);
-            Service.gI().confirmMenu(AutoIds.WheelNpc, 0);
+            Service.gI().openMenu(AutomationIds.WheelNpc);
+            Service.gI().confirmMenu(AutomationIds.WheelNpc, AutomationIds.WheelMenu);
+            Service.gI().confirmMenu(AutomationIds.WheelNpc, AutomationIds.WheelSpin);
             isOpenThuongDe = false;
             return;
         }
         if (!StopKeyHeld && Char.myCharz().xu > GOLD_TO_SPIN)
         {
-            Service.gI().openMenu(AutoIds.WheelNpc);
+            Service.gI().openMenu(AutomationIds.WheelNpc);
             Service.gI().SendCrackBall(2, 7);
         }
         else
@@ -221,9 +221,9 @@ public partial class ModFunc
     {
         if (isCollectAll) return;
         isCollectAll = true;
-        Service.gI().openMenu(AutoIds.WheelNpc);
-        Service.gI().confirmMenu(AutoIds.WheelNpc, 2);
-        Service.gI().confirmMenu(AutoIds.WheelNpc, 1);
+        Service.gI().openMenu(AutomationIds.WheelNpc);
+        Service.gI().confirmMenu(AutomationIds.WheelNpc, AutomationIds.WheelMenu);
+        Service.gI().confirmMenu(AutomationIds.WheelNpc, AutomationIds.WheelCollect);
         Service.gI().buyItem(2, 0, 0);
         collectUntil = mSystem.monoMillis() + 2000;
     }
@@ -361,8 +361,8 @@ public partial class ModFunc
         switch (intrinsicPhase)
         {
             case 0: Service.gI().speacialSkill(0); break;
-            case 1: Service.gI().confirmMenu(5, 2); break;
-            default: Service.gI().confirmMenu(5, 0); break;
+            case 1: Service.gI().confirmMenu(AutomationIds.IntrinsicNpc, AutomationIds.IntrinsicReroll); break;
+            default: Service.gI().confirmMenu(AutomationIds.IntrinsicNpc, AutomationIds.IntrinsicConfirm); break;
         }
         intrinsicPhase = (intrinsicPhase + 1) % 3;
     }
@@ -439,7 +439,7 @@ public partial class ModFunc
     /// <summary>An NPC spoke: while the upgrade waits on its NPC, its words are the refusal.</summary>
     public void OnNpcSay(int template, string text)
     {
-        if (template == AutoIds.UpgradeNpc && isAutoPhaLe && upgradeAwaiting) StopUpgrade("Đã tắt Tự động Pha lê hóa");
+        if (template == AutomationIds.UpgradeNpc && isAutoPhaLe && upgradeAwaiting) StopUpgrade("Đã tắt Tự động Pha lê hóa");
     }
 
     // =====================================================================================

@@ -112,7 +112,7 @@ public sealed partial class Controller
         }
         UiHooks.menu(entries, 0);
         ChatPopup.addMenuQuestion(text, npc);
-        if (template == AutoIds.UpgradeNpc && text.Contains("tối đa", StringComparison.Ordinal)) ModFunc.GI().OnUpgradeMax();
+        if (template == AutomationIds.UpgradeNpc && text.Contains("tối đa", StringComparison.Ordinal)) ModFunc.GI().OnUpgradeMax();
     }
 
     internal static void onOpenUiMenu(Message msg)
