@@ -8,11 +8,11 @@ namespace Sen.Client;
 public partial class ModFunc
 {
     // Action ids of the control menu and of the panel commands that come back to the layer.
-    public const int A_BOSS_GO = 1, A_BOSS_CANCEL = 2, A_PET = 16, A_PEAN_PET = 17, A_BOSS = 32, A_GOBACK = 38, A_AUTO_ATTACK = 42,
+    public const int A_PET = 16, A_PEAN_PET = 17, A_BOSS = 32, A_GOBACK = 38, A_AUTO_ATTACK = 42,
         A_NE_SIEU_QUAI = 43, A_TAN_SAT = 44, A_TRAIN = 45, A_NOTIF_BOSS = 46, A_LINE_BOSS = 47, A_TS_PLAYER = 48, A_TS_MOB = 49,
         A_TS_CLEAR = 51, A_FOCUS_BOSS = 52, A_OTHER = 53, A_SPEED = 54, A_AUTO_CHAT = 55, A_AUTO_CHAT_TG = 56, A_LOAD_SKILL = 57,
         A_MUSIC = 60, A_VUOT_DIA_HINH = 76, A_TELE_PEM = 80, A_PICK = 89, A_PICK_AUTO = 90, A_PICK_ALL = 91, A_PICK_FAR = 92,
-        A_INCREASE = 100, A_AUTO_ITEM_ADD = 500, A_AUTO_ITEM_REMOVE = 501, A_TRAVEL = 883, A_TRAVEL_CANCEL = 884;
+        A_RENDER = 61, A_INCREASE = 100, A_AUTO_ITEM_ADD = 500, A_AUTO_ITEM_REMOVE = 501, A_TRAVEL = 883, A_TRAVEL_CANCEL = 884;
 
     public const string TITLE_SPEED = "Nhập tốc độ game", TITLE_INCREASE = "Tăng đến mức";
 
@@ -80,6 +80,7 @@ public partial class ModFunc
                 l.Add(Cmd("Tự động\nChat Thế\nGiới" + OnOff(isAutoChatTG), A_AUTO_CHAT_TG));
                 l.Add(Cmd("Load ô\nskill", A_LOAD_SKILL));
                 l.Add(Cmd(isPlayingMusic ? "Tắt nhạc" : "Bật nhạc", A_MUSIC));
+                l.Add(Cmd(RenderSwitch.Caption, A_RENDER));
                 break;
             case A_PICK:
                 l.Add(Cmd("Tự động nhặt" + OnOff(PickMob.IsAutoPickItems), A_PICK_AUTO));
@@ -115,17 +116,6 @@ public partial class ModFunc
     {
         switch (idAction)
         {
-            case A_BOSS_GO:
-                if (p is string s && int.TryParse(s, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int map) && map >= 0)
-                {
-                    TravelController.StartRunToMapId(map);
-                    Info("Di chuyển đến boss ở MAP " + map);
-                }
-                else Info("Địa điểm không hợp lệ!");
-                break;
-            case A_BOSS_CANCEL:
-                Info("Đã huỷ di chuyển đến Boss");
-                break;
             case A_PET or A_BOSS or A_TRAIN or A_OTHER or A_PICK:
                 OpenSubMenu(idAction);
                 break;
@@ -161,6 +151,7 @@ public partial class ModFunc
                 Info("Đã load ô skill");
                 break;
             case A_MUSIC: ToggleMusic(); break;
+            case A_RENDER: RenderSwitch.Next(); break;
             case A_VUOT_DIA_HINH: Toggle(ref PickMob.vuotDiaHinh, "Vượt địa hình "); break;
             case A_TELE_PEM: Toggle(ref PickMob.telePem, "Dịch chuyển đến quái\n"); break;
             case A_PICK_AUTO: Toggle(ref PickMob.IsAutoPickItems, "Tự động nhặt "); break;
@@ -197,15 +188,6 @@ public partial class ModFunc
         autoPointForPet = pet;
         GameCanvas.panel?.hide();
         MyChatTextField(ChatTextField.gI(), TITLE_INCREASE, "VD: 220000");
-    }
-
-    /// <summary>Asks whether to journey to a boss's map (a tap on a boss notice).</summary>
-    public void GoToBoss(int mapId)
-    {
-        var v = new MyVector();
-        v.addElement(Cmd("Đi tới\nMAP " + mapId, A_BOSS_GO, mapId.ToString(System.Globalization.CultureInfo.InvariantCulture)));
-        v.addElement(Cmd("Huỷ", A_BOSS_CANCEL));
-        GameCanvas.menu.startAt(v, 4);
     }
 
     /// <summary>Every setting and task of the layer back to its start value (a new run, tests).</summary>

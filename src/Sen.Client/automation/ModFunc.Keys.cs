@@ -49,6 +49,9 @@ public partial class ModFunc
             case 't': UseItem(AutomationIds.KeyTItem); return true;
             case 'u': performAction(A_AUTO_ATTACK, null); return true;
             case 'x': OpenMenu(); return true;
+            case 'z':
+                NewBagUI.Toggle();
+                return true;
             default: return false;
         }
     }

@@ -127,7 +127,7 @@ public sealed class ControlCentreTests : IDisposable
         Assert.Equal(["Thông báo BOSS [Tắt]", "Đường kẻ tới BOSS [Tắt]", "Focus BOSS [Tắt]"], Captions(ModFunc.A_BOSS));
         Assert.Equal(["Tàn sát [Tắt]", "Tàn sát\nngười [Tắt]", "Tự đánh [Tắt]", "Né siêu quái [Tắt]", "Vượt địa hình [Bật]",
             "Dịch chuyển\n[Bật]", "Goback Tọa Độ [Tắt]", "Xoá danh sách tàn sát"], Captions(ModFunc.A_TRAIN));
-        Assert.Equal(["Tốc độ\nGame", "Tự động\nChat [Tắt]", "Tự động\nChat Thế\nGiới [Tắt]", "Load ô\nskill", "Bật nhạc"], Captions(ModFunc.A_OTHER));
+        Assert.Equal(["Tốc độ\nGame", "Tự động\nChat [Tắt]", "Tự động\nChat Thế\nGiới [Tắt]", "Load ô\nskill", "Bật nhạc", "Hiển thị\n[Đầy đủ]"], Captions(ModFunc.A_OTHER));
         Assert.Equal(["Tự động nhặt [Bật]", "Nhặt tất cả [Bật]", "Nhặt xa\n[Tắt]"], Captions(ModFunc.A_PICK));
         // every entry carries the layer's own listener: its ids never reach the game's handler
         Assert.All(ModFunc.A_TRAIN is var t ? mf.SubMenu(t) : [], c => Assert.Same(ModFunc.Listener, c.actionListener));
@@ -160,7 +160,7 @@ public sealed class ControlCentreTests : IDisposable
         Assert.DoesNotContain("Địa điểm không hợp lệ!", Infos());
         // the boss notice's own commands carry the layer's listener
         Char.myChar = new Char { me = true };
-        ModFunc.GI().GoToBoss(5);
+        ModFunc.GoToBoss(5);
         var cmds = GameCanvas.menu.menuItems.Cast<Command>().ToList();
         Assert.Equal(["Đi tới\nMAP 5", "Huỷ"], cmds.Select(c => c.caption));
         cmds[1].performAction();
