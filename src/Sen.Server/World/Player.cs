@@ -222,7 +222,17 @@ public sealed partial class Player
 
     /// <summary>Where the character is in the main line: the task id, the step and the count of the step (kills,
     /// pick-ups). A task id past the line means every task is done.</summary>
-    internal TaskProgress Quest { get; set; } = TaskProgress.New;
+    internal TaskProgress Quest
+    {
+        get => _quest;
+        set
+        {
+            _quest = value;
+            Link.TaskId = value.TaskId;
+        }
+    }
+
+    private TaskProgress _quest = TaskProgress.New;
     internal IReadOnlyList<ServerMenuEntry>? Menu { get; set; }
 
     /// <summary>Zone time of the last blow given or taken; regeneration waits for calm.</summary>

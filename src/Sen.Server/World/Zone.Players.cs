@@ -84,7 +84,7 @@ public sealed partial class Zone
             Refused(p, "ITEMMAP_MYPICK of item " + id, why);
             return;
         }
-        if (!ClientSession.PutPicked(_server, p, it!.Id, it.TemplateId, 1)) return;
+        if (!ClientSession.PutPicked(_server, p, it!.Id, it.TemplateId, it.Quantity)) return;
         Broadcast(Cmd.ITEMMAP_PLAYERPICK, ItemWire.PlayerPick(it.Id, p.CharId), p);
         TaskPicked(p, it.TemplateId);
     }

@@ -278,7 +278,8 @@ public sealed partial class Zone
             if (list.Count >= 4 || _rng.Next(100) >= percent) continue;
             int x = Math.Clamp((int)m.X + (list.Count % 2 == 0 ? 1 : -1) * (8 + 14 * list.Count), 12, Map.PixelWidth - 12);
             int y = Collision.GroundBelow(x, (int)m.Y);
-            list.Add(Ground.Drop((short)item, (short)x, (short)y, killer.CharId, now + _server.World.DropOwnerMs, now + _server.World.DropLifeMs));
+            list.Add(Ground.Drop((short)item, (short)x, (short)y, killer.CharId, now + _server.World.DropOwnerMs, now + _server.World.DropLifeMs,
+                _server.World.DropQuantityOf(m.TemplateId, item)));
         }
         return list;
     }
