@@ -381,6 +381,11 @@ public class Main
             GameScr.toggleHistory();
             return;
         }
+        if (key == DesktopKey.F9)
+        {
+            FarmTrace.Toggle();
+            return;
+        }
         int code = mapGameplayKey(key);
         if (shiftHeld)
         {

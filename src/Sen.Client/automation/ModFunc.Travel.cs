@@ -173,5 +173,6 @@ public partial class ModFunc
         bossNotif.Clear();
         AutoTravel.Reset();
         TravelController.ResetJourney();
+        PickMob.ResetSession();
     }
 }

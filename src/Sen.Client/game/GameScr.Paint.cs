@@ -63,6 +63,7 @@ public partial class GameScr
         popUpYesNo?.paint(g);
         ChatTextField.gI().paint(g);
         ChatHistory.paint(g);
+        FarmTrace.paint(g);
     }
 
     private static bool visible(int x, int y) => x > cmx - 60 && x < cmx + GameCanvas.w + 60 && y > cmy - 80 && y < cmy + GameCanvas.h + 80;

@@ -328,6 +328,7 @@ public partial class GameScr : mScreen, IChatable
         // a tile picture that could not be loaded is tried again (a second apart, so a missing one does not flood the log)
         if (Host.Renderer != null && (TileMap.imgTile != null || GameCanvas.gameTick % 75 == 0)) TileMap.loadMainTile();
         ModFunc.UpdateFrame();
+        PickMob.UpdateFrame();
         var me = Char.myChar;
         bool typing = ChatTextField.gI().isShow || ChatHistory.isShow;
         // Focus keys: slot 16, or the right soft key with no panel open.
