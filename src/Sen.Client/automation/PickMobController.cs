@@ -46,7 +46,7 @@ public sealed partial class PickMobController
     // What the step decided last, so the trace records changes rather than every repetition.
     private static Mob? huntTarget;
     private static Char? charTarget;
-    private static Skill? lastSkillChoice;
+    private static readonly HashSet<Skill> tracedSkills = [];
     private static long lastBeanTry;
     private static int tracedMap = -1, tracedZone = -1;
     private static readonly Dictionary<int, string> itemNotes = [];
@@ -94,6 +94,7 @@ public sealed partial class PickMobController
         tracedMap = TileMap.mapID;
         tracedZone = TileMap.zoneID;
         itemNotes.Clear();
+        tracedSkills.Clear();
         huntTarget = null;
         charTarget = null;
         ItemPicks.Clear();
@@ -248,6 +249,7 @@ public sealed partial class PickMobController
         }
         var mob = me.mobFocus;
         if (mob != null && !IsMobTanSat(mob)) mob = null;
+        if (mob != null && !ReferenceEquals(mob, huntTarget)) NoteTarget(me, mob, "focused and eligible");
         bool justChosen = false;
         if (mob == null)
         {
@@ -256,7 +258,7 @@ public sealed partial class PickMobController
             {
                 FocusManualTo(me, mob);
                 justChosen = true;
-                NoteTarget(me, mob);
+                NoteTarget(me, mob, PickMob.IdMobsTanSat.Count > 0 || PickMob.TypeMobsTanSat.Count > 0 ? "nearest on the hunt list" : "nearest eligible");
             }
         }
         if (mob == null)
@@ -302,6 +304,7 @@ public sealed partial class PickMobController
         var skill = GetSkillAttack2();
         if (skill == null || !CanUseSkill(skill))
         {
+            NoteNoSkill(me, skill);
             Wait(100);
             return;
         }
@@ -325,24 +328,32 @@ public sealed partial class PickMobController
         Wait(100);
     }
 
-    private static void NoteTarget(Char me, Mob mob)
+    private static void NoteTarget(Char me, Mob mob, string why)
     {
         huntTarget = mob;
         int d = Distance(me.cx, me.cy, mob.xFirst, mob.yFirst);
-        string why = PickMob.IdMobsTanSat.Count > 0 || PickMob.TypeMobsTanSat.Count > 0 ? "nearest on the hunt list" : "nearest eligible";
         int supers = PickMob.neSieuQuai && !PickMob.IsAutoTraining() ? GameScr.vMob.Count(m => m.levelBoss != 0 && IsAlive(m)) : 0;
         FarmTrace.Add("target " + MobLabel(mob) + ": " + why + ", " + d + " px" + (supers > 0 ? " (" + supers + " super monster" + (supers > 1 ? "s" : "") + " avoided)" : ""));
     }
+
+    /// <summary>Says why the hunt waits without a skill: none on the bar, or the best one lacks KI (a cooldown is no news).</summary>
+    private static void NoteNoSkill(Char me, Skill? skill)
+    {
+        if (skill == null) FarmTrace.Add("no attack skill on the bar");
+        else if (GetManaUseSkill(skill) > me.cMP) FarmTrace.Add("wait: KI " + me.cMP + " < " + GetManaUseSkill(skill) + " for " + SkillName(skill));
+    }
+
+    private static string SkillName(Skill s) => s.template?.name ?? "#" + s.skillId;
 
     private static void SelectSkill(Char me, Skill skill)
     {
         if (ReferenceEquals(me.myskill, skill)) return;
         var before = me.myskill;
         GameScr.gI().doSelectSkill(skill, true);
-        if (!ReferenceEquals(me.myskill, skill) || ReferenceEquals(lastSkillChoice, skill)) return;
-        lastSkillChoice = skill;
-        FarmTrace.Add("skill " + (skill.template?.name ?? "#" + skill.skillId) + ": best usable on the bar"
-            + (before?.template is { } b ? " (was " + b.name + ")" : ""));
+        // Two skills taking turns as they cool down would fill the trace: each is told once.
+        if (!ReferenceEquals(me.myskill, skill) || !tracedSkills.Add(skill)) return;
+        FarmTrace.Add("skill " + SkillName(skill) + ": best usable on the bar"
+            + (before?.template is { } b ? " (" + b.name + " cooling down or weaker)" : ""));
     }
 
     /// <summary>Approaching a point: relocation when <see cref="PickMob.telePem"/>, else a walk.</summary>
@@ -655,7 +666,7 @@ public sealed partial class PickMobController
         IndexItemPick = 0;
         huntTarget = null;
         charTarget = null;
-        lastSkillChoice = null;
+        tracedSkills.Clear();
         lastBeanTry = 0;
         tracedMap = tracedZone = -1;
         itemNotes.Clear();
