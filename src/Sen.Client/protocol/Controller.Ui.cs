@@ -110,7 +110,7 @@ public sealed partial class Controller
         }
         UiHooks.menu(entries, 0);
         ChatPopup.addMenuQuestion(text, npc);
-        if (template == 21 && text.Contains("tối đa", StringComparison.Ordinal)) UiHooks.feat("upgradeMax", null);
+        if (template == AutomationIds.UpgradeNpc && text.Contains("tối đa", StringComparison.Ordinal)) UiHooks.feat("upgradeMax", null);
     }
 
     internal static void onOpenUiMenu(Message msg)
