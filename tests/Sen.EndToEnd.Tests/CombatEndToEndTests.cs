@@ -76,6 +76,8 @@ public sealed class CombatEndToEndTests : IAsyncDisposable
     private Char EnterAsClient()
     {
         Reset();
+        // this player picks up by hand: the automation's pick-up (on by default) stays out of it
+        PickMob.IsAutoPickItems = false;
         mResources.loadLanguague(mResources.VIETNAM);
         Rms.Directory = Path.Combine(_dir, "rms");
         GameCanvas.w = 320;

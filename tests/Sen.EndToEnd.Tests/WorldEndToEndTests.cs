@@ -106,6 +106,8 @@ public sealed class WorldEndToEndTests : IAsyncDisposable
     private Char EnterAsClient()
     {
         Reset();
+        // this player picks up by hand: the automation's pick-up (on by default) stays out of it
+        PickMob.IsAutoPickItems = false;
         Rms.Directory = Path.Combine(_dir, "rms");
         GameCanvas.w = 320;
         GameCanvas.h = 240;

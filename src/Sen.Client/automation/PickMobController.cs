@@ -190,7 +190,9 @@ public sealed partial class PickMobController
         if (item.countAutoPick == 0) FarmTrace.Add("pick " + ItemLabel(item) + ": " + Distance(me.cx, me.cy, tx, ty) + " px away");
         else if (item.countAutoPick == PickMob.TimesAutoPickItemMax && PickMob.IsLimitTimesPickItem)
             FarmTrace.Add("last try for " + ItemLabel(item) + ": refused " + item.countAutoPick + " times");
-        if (Math.Abs(tx - me.cx) <= PICK_REACH && Math.Abs(ty - me.cy) <= PICK_REACH)
+        // Only a hunt moves the character to its loot; a player walking about is never pulled aside.
+        bool hunting = PickMob.tanSat || PickMob.tsPlayer;
+        if (!hunting || (Math.Abs(tx - me.cx) <= PICK_REACH && Math.Abs(ty - me.cy) <= PICK_REACH))
         {
             Service.gI().pickItem((short)item.itemMapID);
             return;
