@@ -1,4 +1,3 @@
-using System.Net;
 using Sen.Client;
 using Sen.Server;
 using Char = Sen.Client.Char;
@@ -13,109 +12,45 @@ namespace Sen.EndToEnd.Tests;
 [Collection("ClientStatics")]
 public sealed class FarmEndToEndTests : IAsyncDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "sen-farm-e2e-" + Guid.NewGuid().ToString("N"));
-    private LocalServer? _server;
-    private TcpSession? _tcp;
-    private readonly mGraphics _g = new();
+    private readonly LoopbackGame _game = new("farm") { ReadKeys = true, PaintFigures = true };
 
-    public async ValueTask DisposeAsync()
-    {
-        _tcp?.close();
-        Reset();
-        Rms.Reset();
-        if (_server != null) await _server.DisposeAsync();
-        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
-
-    private static void Reset()
-    {
-        ClientStatics.ResetWorld();
-        GameScr.resetGameScr();
-        SmallImage.Reset();
-        mResources.reset();
-        Service.setInstance(null);
-        GameCanvas.panel = null;
-        GameCanvas.currentDialog = null;
-        GameCanvas.clearKeyHold();
-        GameCanvas.clearKeyPressed();
-    }
+    public ValueTask DisposeAsync() => _game.DisposeAsync();
 
     /// <summary>Called after every frame (the tests watch the hunt through it).</summary>
     private Action? _watch;
 
-    private void Frame()
-    {
-        _tcp!.update();
-        Rms.update();
-        if (DataController.takeUpdateFinished()) Service.gI().finishUpdate();
-        if (GameCanvas.currentScreen is GameScr scr && !Char.isLoadingMap)
-        {
-            GameCanvas.gameTick++;
-            scr.updateKey();
-            scr.update();
-            // a skill animation advances as it is drawn
-            foreach (var c in GameScr.vCharInMap) c.paint(_g);
-            Char.myChar?.paint(_g);
-        }
-        _watch?.Invoke();
-        Thread.Sleep(3);
-    }
-
-    private bool Pump(Func<bool> until, int maxFrames = 3000)
+    private bool Pump(Func<bool> until, int maxFrames)
     {
         for (int i = 0; i < maxFrames; i++)
         {
             if (until()) return true;
-            Frame();
+            _game.Frame();
+            _watch?.Invoke();
         }
         return until();
     }
 
-    private Zone ZoneOfMe() => _server!.Game.Zones.Find(TileMap.mapID, TileMap.zoneID)!;
-
     private T OnMe<T>(Func<Zone, Player, T> work)
     {
-        int id = Char.myCharz().charID;
-        var task = ZoneOfMe().Ask(z => work(z, z.Find(id)!));
-        Assert.True(task.Wait(TimeSpan.FromSeconds(20)), "the zone did not answer");
+        var task = _game.OnMe(work);
+        Assert.True(task.Wait(LoopbackGame.T), "the zone did not answer");
         return task.Result;
     }
 
     /// <summary>A new character past the skills task, standing in the first hunting ground at (x, its ground).</summary>
     private Char EnterHuntingGround(Func<ServerMap, int> x)
     {
-        _server = LocalServer.Start(IPAddress.Loopback, 0, Path.Combine(_dir, "server"), new ServerOptions { OpenSecondSession = false });
-        Reset();
-        mResources.loadLanguague(mResources.VIETNAM);
-        Rms.Directory = Path.Combine(_dir, "rms");
-        GameCanvas.w = 320;
-        GameCanvas.h = 240;
-        GameScr.gI();
-        GameScrHooks.install();
-        GameCanvas.menu = new Menu();
-        UiHooks.openMenu = (entries, pos) => GameCanvas.menu.startAt(Menu.commandsOf(entries, null), pos);
-        GameCanvas.panel = new Panel();
-        _tcp = new TcpSession(isMainSession: true);
-        Service.setInstance(new Service(_tcp, _tcp, () => false));
-        _tcp.setHandler(Controller.gI());
-        bool entered() => Char.myCharz().cName == "SenSan";
-        LoginEvents.guestLogin = n => Service.gI().login(n, "", "4.8.25", 1);
-        LoginEvents.createCharacter = () => Service.gI().createChar("SenSan", 0, 0);
-        LoginEvents.characterList = list => Service.gI().finishUpdate(list[0].playerID);
-        _tcp.connect("127.0.0.1", _server.Port);
-        Service.gI().setClientType();
-        Service.gI().login2("");
-        Assert.True(Pump(() => entered() && MapLoader.finishSent && GameCanvas.currentScreen is GameScr && ModFunc.GI().canUpdate), "the first map was not entered");
-        var me = Char.myCharz();
-        var ground = _server.Game.World.Map(0)!;
+        var me = _game.Enter("SenSan", canvasMenus: true);
+        _game.Until(() => ModFunc.GI().canUpdate, "the automation never started");
+        var ground = _game.Game.World.Map(0)!;
         OnMe((z, p) =>
         {
             z.SetTask(p, Sen.Content.Tasks.SkillsTask);
             z.SendToMap(p, ground, x(ground), ground.SpawnY);
             return 0;
         });
-        Assert.True(Pump(() => TileMap.mapID == 0 && MapLoader.finishSent && !Char.isLoadingMap && GameScr.vMob.Count > 0 && ModFunc.GI().canUpdate), "never reached the hunting ground");
-        Assert.True(Pump(() => me.taskMaint is { taskId: >= 2 } && GameScr.keySkill.Any(s => s != null), 1000), "the skills never reached the bar");
+        _game.Until(() => TileMap.mapID == 0 && MapLoader.finishSent && !Char.isLoadingMap && GameScr.vMob.Count > 0 && ModFunc.GI().canUpdate, "never reached the hunting ground");
+        _game.Until(() => me.taskMaint is { taskId: >= 2 } && GameScr.keySkill.Any(s => s != null), "the skills never reached the bar", 1000);
         // a sturdy hunter, so the test is about choices and not about luck
         OnMe((_, p) =>
         {
