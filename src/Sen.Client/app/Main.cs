@@ -288,7 +288,8 @@ public class Main
         }
         fps++;
         g!.reset();
-        GameCanvas.gI().paint(g);
+        if (RenderSwitch.mode == RenderMode.Off) RenderSwitch.PaintOff(g);
+        else GameCanvas.gI().paint(g);
         paintCount++;
         if (EngineHost.keyboardVisible) paintHideKeyboardButton(g);
         return true;
@@ -374,6 +375,12 @@ public class Main
         if (key == DesktopKey.LeftShift) _shiftLeft = true;
         if (key == DesktopKey.RightShift) _shiftRight = true;
         if (!guiReady) return;
+        // taken before any field: with drawing off nothing shows which field has the keys
+        if (key == RenderSwitch.Hotkey)
+        {
+            RenderSwitch.Next();
+            return;
+        }
         // editing keys the game key map does not carry (Delete, Home, End, Escape, Ctrl+V)
         if (TField.onDesktopKeyDown(key)) return;
         if (key == DesktopKey.F4)
@@ -381,7 +388,7 @@ public class Main
             GameScr.toggleHistory();
             return;
         }
-        if (key == DesktopKey.F9)
+        if (key == DesktopKey.F7)
         {
             FarmTrace.Toggle();
             return;

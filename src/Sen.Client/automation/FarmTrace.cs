@@ -5,7 +5,7 @@ namespace Sen.Client;
 /// <summary>
 /// The automation's recent decisions with their reasons ("target Sói Xám Núi #12: nearest eligible, 84 px"), newest
 /// last, so a player can see why the character did what it did. Farming, travel and the control centre add to it;
-/// each entry also goes to the log at debug level. F9 on the map shows the page over the game.
+/// each entry also goes to the log at debug level. F7 on the map shows the page over the game.
 /// </summary>
 public static class FarmTrace
 {
@@ -73,7 +73,7 @@ public static class FarmTrace
 
     public static int Count => count;
 
-    /// <summary>F9 on the map: shows or hides the page.</summary>
+    /// <summary>F7 on the map: shows or hides the page.</summary>
     public static bool Toggle()
     {
         if (GameCanvas.currentScreen is not GameScr) return false;
@@ -91,7 +91,7 @@ public static class FarmTrace
 
     private const int LineH = 11, TitleH = 16;
 
-    public static string title => mResources.language == mResources.ENGLISH ? "Automation decisions (F9)" : "Quyết định tự động (F9)";
+    public static string title => mResources.language == mResources.ENGLISH ? "Automation decisions (F7)" : "Quyết định tự động (F7)";
 
     /// <summary>The page: x, y, width, height (logical pixels), on the left under the heads-up panel.</summary>
     public static (int x, int y, int w, int h) box()

@@ -1,7 +1,7 @@
 namespace Sen.Client;
 
 /// <summary>One boss notice read from a server announcement.</summary>
-public sealed class ShowBoss
+public sealed partial class ShowBoss
 {
     public string nameBoss = "";
     public string mapName = "";

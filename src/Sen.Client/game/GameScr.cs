@@ -124,6 +124,7 @@ public partial class GameScr : mScreen, IChatable
     public static void resetGameScr()
     {
         clearGameScr();
+        ModFunc.ResetOverlay();
         cmx = cmy = cmtoX = cmtoY = 0;
         resetCameraMotion();
         isPaintOther = isLockKey = isAutoPlay = false;
@@ -329,6 +330,7 @@ public partial class GameScr : mScreen, IChatable
         if (Host.Renderer != null && (TileMap.imgTile != null || GameCanvas.gameTick % 75 == 0)) TileMap.loadMainTile();
         ModFunc.UpdateFrame();
         PickMob.UpdateFrame();
+        ModFunc.UpdateOverlay();
         var me = Char.myChar;
         bool typing = ChatTextField.gI().isShow || ChatHistory.isShow;
         // Focus keys: slot 16, or the right soft key with no panel open.

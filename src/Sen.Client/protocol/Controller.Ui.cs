@@ -196,7 +196,7 @@ public sealed partial class Controller
 
     internal static void onChatVip(Message msg) => GameScr.chatVip(msg.reader().readUTF());
 
-    internal static void onClearTaskOrder(Message msg) => UiHooks.feat("notifTichXanh", msg.reader().readUTF());
+    internal static void onClearTaskOrder(Message msg) => ModFunc.AddNotifTichXanh(msg.reader().readUTF());
 
     internal static void onClientInput(Message msg)
     {
