@@ -360,6 +360,7 @@ public sealed partial class ClientSession
         _link = link;
         Phase = SessionPhase.InGame;
         if (!stored.KitGiven) Saved(_server, p);
+        _server.Social.ReturnUndelivered(p);
         Send(Cmd.SUB_COMMAND, Wire.MeLoadAll(row, p.ViewNow(), p.Stats, skills, inv));
         Send(Cmd.ME_LOAD_POINT, Wire.MeLoadPoint(p.Stats));
         Send(Cmd.MAXSTAMINA, Wire.Short(p.Stats.MaxStamina));

@@ -173,6 +173,18 @@ public static class Schema
         ALTER TABLE characters ADD COLUMN orders_day INTEGER NOT NULL DEFAULT 0;
         ALTER TABLE characters ADD COLUMN orders TEXT NOT NULL DEFAULT '';
         """,
+        // 9: an item on its way from one character to another in another zone (a clan donation): written with the
+        // giver's loss and deleted with the receiver's gain, so a crash or both leaving mid-way never loses it.
+        """
+        CREATE TABLE IF NOT EXISTS items_in_transit(
+          id INTEGER PRIMARY KEY,
+          giver INTEGER NOT NULL REFERENCES characters(id) ON DELETE CASCADE,
+          receiver INTEGER NOT NULL,
+          template INTEGER NOT NULL,
+          quantity INTEGER NOT NULL,
+          created INTEGER NOT NULL);
+        CREATE INDEX IF NOT EXISTS items_in_transit_giver ON items_in_transit(giver);
+        """,
     ];
 
     /// <summary>The version a file has once every migration has run.</summary>
