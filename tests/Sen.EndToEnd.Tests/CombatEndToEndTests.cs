@@ -92,8 +92,16 @@ public sealed class CombatEndToEndTests : IAsyncDisposable
             return 0;
         });
         bool sawCrit = false, sawMiss = false, killed = false;
+        // The monsters strike back hard enough to fell a newcomer in a dozen blows; these fights are about what the
+        // messages show, so the server keeps the player on its feet between strikes.
+        System.Threading.Tasks.Task<int> Heal() => OnMe((_, p) =>
+        {
+            p.Stats.Hp = p.Stats.HpFull;
+            return 0;
+        });
         for (int i = 0; i < 40 && !(killed && sawCrit); i++)
         {
+            await Heal();
             var target = GameScr.vMob.Where(x => x.status >= Mob.MA_STANDWAIT).OrderBy(x => Math.Abs(x.x - me.cx)).First();
             long before = target.hp;
             FireAt(me, target, () => target.hp != before || target.status == Mob.MA_DEADFLY || target.status == Mob.MA_INHELL, 300);
@@ -153,6 +161,7 @@ public sealed class CombatEndToEndTests : IAsyncDisposable
         ItemMap? drop = null;
         for (int i = 0; i < 60 && drop == null; i++)
         {
+            await Heal();
             drop = GameScr.vItemMap.FirstOrDefault(it => it.playerId == me.charID);
             if (drop != null) break;
             var target = GameScr.vMob.Where(x => x.status >= Mob.MA_STANDWAIT).OrderBy(x => Math.Abs(x.x - me.cx)).FirstOrDefault();

@@ -291,6 +291,9 @@ public sealed class PanelEndToEndTests : IAsyncDisposable
         await using var op = await Operator();
         Assert.StartsWith("ok", await op.CommandAsync("give SenTui 4", T));
         Assert.StartsWith("ok", await op.CommandAsync("gold #" + other.CharId + " 5000", T));
+        // Both have come far enough along the main line to trade.
+        Assert.StartsWith("ok", await op.CommandAsync("task SenTui " + Sen.Content.Tasks.SkillsTask, T));
+        Assert.StartsWith("ok", await op.CommandAsync("task #" + other.CharId + " " + Sen.Content.Tasks.SkillsTask, T));
         ToVillageNpc(me, n => n.TemplateId == 3);
         _game.Until(() => me.arrItemBag.Any(i => i?.templateId == 4), "no shirt");
         long gold = me.xu;

@@ -148,6 +148,13 @@ public sealed class SocialEndToEndTests : IAsyncDisposable
         var panel = GameCanvas.panel!;
         var friend = await Bot("LuaNho");
         await using var third = await Bot("SongXanh");
+        // Friends open with the main line's second task.
+        await OnZoneOf(me.charID, (z, p) =>
+        {
+            z.SetTask(p, Sen.Content.Tasks.SkillsTask);
+            return 0;
+        });
+        _game.Until(() => me.taskMaint?.taskId == Sen.Content.Tasks.SkillsTask, "the task did not move on");
 
         // Befriending from the player menu, then the list from the tools tab.
         GameAction(11112, GameScr.findCharInMap(friend.CharId));

@@ -565,7 +565,7 @@ public partial class GameScr : mScreen, IChatable
             vItemMap.Clear();
             return;
         }
-        if (chatCommand?.Invoke(text) == true) return;
+        if (ModFunc.GI().RouteChat(text)) return;
         if (string.IsNullOrEmpty(text)) return;
         if (!string.IsNullOrEmpty(to))
         {
@@ -577,9 +577,6 @@ public partial class GameScr : mScreen, IChatable
     }
 
     public void onCancelChat() { }
-
-    /// <summary>The automation layer's chat commands: true when it took the text (nothing is sent).</summary>
-    public static Func<string, bool>? chatCommand;
 
     // =====================================================================================
     // actions
