@@ -347,4 +347,48 @@ public sealed class OverlayTests : IDisposable
         GameCanvas.menu.showMenu = false;
         GameCanvas.clearAllPointerEvent();
     }
+    [Fact]
+    public void Own_and_pet_statistics_the_upgrade_status_the_focused_boss_and_the_line_to_it()
+    {
+        using var scope = Screen(480, 320, 2);
+        var me = WorldFrameTests.BuildScene(WorldFrameTests.BusyMap(), 3, mobs: 0, items: 0);
+        me.cTiemNang = 48_200;
+        me.cDamFull = 1_250;
+        me.cDefull = 310;
+        me.luong = 1_234;
+        me.luongKhoa = 56;
+        me.xu = 12_345_678;
+        var bars = ItemTemplates.itemTemplates.Values.First();
+        me.arrItemBag = [new Item { templateId = ModFunc.GoldBarTemplate, quantity = 3 }, new Item { templateId = ModFunc.GoldBarTemplate, quantity = 2 }, null];
+        var pet = Char.myPetz();
+        pet.cPower = 9_000;
+        pet.cTiemNang = 700;
+        pet.cDamFull = 90;
+        pet.cHP = 450;
+        pet.cMP = 300;
+        pet.cDefull = 25;
+        var boss = GameScr.vCharInMap[2];
+        boss.charID = -7;
+        boss.cName = "Quỷ Đá";
+        boss.cTypePk = Char.PK_TUDO;
+        boss.cHP = 8_000;
+        boss.cHPFull = 10_000;
+        boss.protectEff = true;
+        boss.isFreez = true;
+        boss.freezSeconds = 4;
+        boss.cx = me.cx + 120;
+        me.charFocus = boss;
+        me.myskill = new Skill { template = new SkillTemplate { type = 1 } };
+        var mf = ModFunc.GI();
+        mf.showInfoMe = mf.lineToBoss = mf.isAutoPhaLe = true;
+        mf.itemPhale = new Item { templateId = bars.id, template = bars };
+        mf.currPhale = 3;
+        mf.maxPhale = 7;
+        Assert.Equal(5, ModFunc.GoldBars(me));
+        GameScr.loadCamera(false, -1, -1);
+        GameScr.gI().paint(scope.G);
+        GoldenFrame.AssertMatches("overlay_info_z2", scope.R, maxBadPixels: 160);
+        mf.itemPhale = null;
+        mf.currPhale = mf.maxPhale = -1;
+    }
 }
