@@ -373,4 +373,58 @@ public sealed class ControlCentreTests : IDisposable
         mf.Update();
         Assert.Equal(2, Attacks());
     }
+
+    private static Message In(sbyte cmd, Action<myWriter> body)
+    {
+        var w = new myWriter();
+        body(w);
+        return new Message(cmd, w.getData() ?? []);
+    }
+
+    [Fact]
+    public void The_intrinsic_panel_chooses_a_line_the_value_is_typed_and_the_server_reports_the_roll_that_ends_it()
+    {
+        Char.myChar = new Char { me = true };
+        var panel = GameCanvas.panel = new Panel();
+        Controller.gI().onMessage(In(Cmd.SPEACIAL_SKILL, w =>
+        {
+            w.writeByte(1);
+            w.writeByte(1);
+            w.writeUTF("Nội tại");
+            w.writeByte(2);
+            w.writeShort(5);
+            w.writeUTF("Sức đánh +5% đến 20%");
+            w.writeShort(6);
+            w.writeUTF("KI +3% đến 15%");
+        }));
+        Assert.True(panel.isShow);
+        Assert.Equal(Panel.TYPE_SPEACIALSKILL, panel.type);
+        panel.selected = 0;
+        panel.doFire();
+        var choose = GameCanvas.menu.menuItems.Cast<Command>().Single();
+        Assert.Equal(ModFunc.strChooseIntrinsic, choose.caption);
+        GameCanvas.menu.doCloseMenu();
+        choose.performAction();
+        var field = ChatTextField.gI();
+        Assert.Equal(Panel.TITLE_INTRINSIC, field.strChat);
+        field.parentScreen!.onChatFromMe("18", "");
+        var mf = ModFunc.GI();
+        Assert.Equal((18, "Sức đánh"), (mf.paramIntrinsic, mf.curSelectIntrinsic));
+        Assert.Equal(ChatTextField.defaultTitle, field.strChat);
+        Controller.gI().onMessage(In(Cmd.SPEACIAL_SKILL, w =>
+        {
+            w.writeByte(0);
+            w.writeShort(5);
+            w.writeUTF("Sức đánh +19%");
+        }));
+        Assert.Equal(-1, mf.paramIntrinsic);
+        Assert.Equal("Sức đánh +19%", Panel.intrinsicNow);
+        Assert.Contains("Mở nội tại Sức đánh 18% thành công!", Infos());
+        // an answer that is no number starts nothing
+        choose.performAction();
+        field.parentScreen!.onChatFromMe("", "");
+        Assert.Equal(["Chỉ số đã nhập không hợp lệ"], Infos());
+        GameCanvas.panel = null;
+        Panel.intrinsicNow = "";
+    }
 }
