@@ -52,6 +52,7 @@ public static class Combat
         22 => (0, 0, 1000, 0, 0),
         23 => (0, 0, 0, 1000, 0),
         10 => (0, 0, 0, 0, 1),
+        Crystals.StarOption => (Crystals.DamagePerStar, Crystals.DefencePerStar, 0, 0, 0),
         _ => (0, 0, 0, 0, 0),
     };
 

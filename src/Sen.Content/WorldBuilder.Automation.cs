@@ -5,7 +5,7 @@ namespace Sen.Content;
 internal static partial class WorldBuilder
 {
     /// <summary>The crystal upgrader on its island and the lucky wheel at the wind temple, where the automation looks
-    /// for them.</summary>
+    /// for them; the pets at the village coaches.</summary>
     static void PlanAutomationNpcs(Plan[] plans)
     {
         var island = plans[AutomationIds.UpgradeIsland];
@@ -27,5 +27,12 @@ internal static partial class WorldBuilder
         wheel[AutomationIds.WheelSpin] = new NpcMenuEntry("Quay vòng may mắn", Opens: NpcService.Wheel);
         wheel[AutomationIds.WheelCollect] = new NpcMenuEntry("Mở rương", Opens: NpcService.Chest);
         menu[AutomationIds.WheelMenu] = new NpcMenuEntry("Vòng quay may mắn", Sub: wheel);
+
+        // The coach every player meets in the village square gives the pets.
+        for (int g = 0; g < 3; g++)
+        {
+            var coach = plans[MapGraph.VillageOf(g)].Npcs.FirstOrDefault(n => n.Template == Npcs.VillageCoachOf(g));
+            coach.Menu?.Add(new NpcMenuEntry("Nhận đệ tử", Opens: NpcService.Pet));
+        }
     }
 }

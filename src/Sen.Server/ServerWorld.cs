@@ -55,7 +55,11 @@ public sealed record OrderDef(int MobTemplate, int MapId, int Count, string Name
 
 /// <summary>An NPC placed on a map, with its menu there.</summary>
 public sealed record ServerNpc(int TemplateId, short X, short Y, short Avatar, IReadOnlyList<ServerMenuEntry>? Menu = null, string Talk = "",
-    IReadOnlyList<string>? Lines = null);
+    IReadOnlyList<string>? Lines = null)
+{
+    /// <summary>A voice that stands in no map (the intrinsic menu): its menu is answered wherever the player is.</summary>
+    internal bool Anywhere { get; init; }
+}
 
 /// <summary>One map: identity, tile grid (graphic indexes row by row), exits, monsters, NPCs and the spawn point.</summary>
 public sealed class ServerMap

@@ -36,7 +36,12 @@ public static class AutomationIds
     /// <summary>The gold bar: using one sells it for <see cref="GoldBarValue"/> gold.</summary>
     public const int GoldBar = 195;
 
-    public const long GoldBarValue = 500_000_000;
+    public const long GoldBarValue = 1_000_000;
+
+    /// <summary>The gold amounts of the automation's loops in this world's economy: upgrade only above
+    /// <see cref="UpgradeGoldFloor"/> (the dearest star costs a little less), sell gold bars while at most
+    /// <see cref="GoldBarSellCeiling"/>, spin the wheel only above <see cref="WheelGoldFloor"/> (twenty spins).</summary>
+    public const long UpgradeGoldFloor = 1_000_000, GoldBarSellCeiling = 6_000_000, WheelGoldFloor = 20_000;
 
     /// <summary>The golden teleport capsule (kept when used; the key C item).</summary>
     public const int Capsule = 194;

@@ -366,6 +366,7 @@ public sealed partial class ClientSession
         Send(Cmd.MAXSTAMINA, Wire.Short(p.Stats.MaxStamina));
         Send(Cmd.STAMINA, Wire.Short(p.Stats.Stamina));
         SendTask(p, stored.Quest);
+        EnterCompanions(p);
         if (!_tileSetSent)
         {
             _tileSetSent = true;

@@ -91,6 +91,8 @@ public static class ServerCommands
         ClientSession.RegisterWheel(r);
         ClientSession.RegisterCards(r);
         ClientSession.RegisterSocial(r);
+        ClientSession.RegisterIntrinsic(r);
+        ClientSession.RegisterPets(r);
         return r;
     }
 

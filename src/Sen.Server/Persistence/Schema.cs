@@ -185,6 +185,28 @@ public static class Schema
           created INTEGER NOT NULL);
         CREATE INDEX IF NOT EXISTS items_in_transit_giver ON items_in_transit(giver);
         """,
+        // 10: each character's intrinsic ability and its pet. A character without a row has not entered the world
+        // since (it rolls its ability then) or has no pet.
+        """
+        CREATE TABLE IF NOT EXISTS intrinsics(
+          char_id INTEGER PRIMARY KEY REFERENCES characters(id) ON DELETE CASCADE,
+          ability INTEGER NOT NULL,
+          value INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS pets(
+          char_id INTEGER PRIMARY KEY REFERENCES characters(id) ON DELETE CASCADE,
+          name TEXT NOT NULL,
+          status INTEGER NOT NULL,
+          power INTEGER NOT NULL,
+          potential INTEGER NOT NULL,
+          hp INTEGER NOT NULL,
+          ki INTEGER NOT NULL,
+          stamina INTEGER NOT NULL,
+          hp_base INTEGER NOT NULL,
+          ki_base INTEGER NOT NULL,
+          damage_base INTEGER NOT NULL,
+          defence_base INTEGER NOT NULL,
+          critical_base INTEGER NOT NULL);
+        """,
     ];
 
     /// <summary>The version a file has once every migration has run.</summary>

@@ -150,7 +150,7 @@ public sealed partial class Zone
         p.MenuNpc = null;
         p.Menu = null;
         // The menu must be the one this NPC offered, and the player still beside it.
-        if (npc == null || menu == null || npc.TemplateId != template || NearNpc(p, template) != npc || select < 0 || select >= menu.Count)
+        if (npc == null || menu == null || npc.TemplateId != template || (!npc.Anywhere && NearNpc(p, template) != npc) || select < 0 || select >= menu.Count)
         {
             Refused(p, "OPEN_UI_CONFIRM of NPC " + template, "no such menu open");
             return;

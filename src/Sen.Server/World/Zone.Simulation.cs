@@ -49,6 +49,7 @@ public sealed partial class Zone
                 if (m.Boss != null) TickBoss(m, now, dt);
                 else if (!m.Alive && now >= m.RespawnAt) Respawn(m);
         foreach (var p in _members) TickPlayer(p, now);
+        TickPets(now, dt);
         TickStatuses(now);
     }
 
@@ -68,6 +69,8 @@ public sealed partial class Zone
         }
         var r = m.Rules;
         double step = r.SpeedPx * dt / 1000.0;
+        // A pet it fights (its id is its owner's, negated).
+        if (m.TargetId < 0 && FightPet(m, now, step)) return;
         var target = m.TargetId != 0 ? Find(m.TargetId) : null;
         if (m.TargetId != 0 && (target == null || target.Stats.IsDead)) GiveUp(m, heal: false);
         if (target != null && m.TargetId != 0)

@@ -292,6 +292,7 @@ public sealed partial class Zone
         ClientSession.TradeLeft(p);
         ReleaseSeat();
         ForgetTarget(p);
+        PetLeft(p);
         Duels.Left(this, p);
         if (tellOthers) Broadcast(Cmd.PLAYER_REMOVE, Wire.CharId(p.CharId), null);
         if (save) SaveAndRelease(p);

@@ -35,4 +35,31 @@ public class AutomationIdsTests
         Assert.All(AutomationIds.Earrings, id => Assert.Contains("Khuyên Tai", Items.Get(id)!.Name));
         Assert.Contains("sao", Items.Options[AutomationIds.StarOption].Name);
     }
+
+    /// <summary>The automation reads an ability line and a new ability's text this way: the key before "+" (else before
+    /// "dưới "), the line's maximum after "đến ", the text's value between the marker and the next "%".</summary>
+    [Fact]
+    public void Every_ability_line_and_text_reads_back_to_its_name_range_and_value()
+    {
+        static (string Key, string After) Split(string t)
+        {
+            string marker = t.Contains('+') ? "+" : t.Contains("dưới") ? "dưới " : throw new InvalidOperationException(t);
+            int at = t.IndexOf(marker, StringComparison.Ordinal);
+            return (t[..at].Trim(), t[(at + marker.Length)..]);
+        }
+        foreach (var d in Intrinsics.All)
+        {
+            var line = d.RangeText;
+            int to = line.IndexOf("đến ", StringComparison.Ordinal) + 4;
+            Assert.Equal(d.Max, int.Parse(line[to..line.IndexOf('%', to)], System.Globalization.CultureInfo.InvariantCulture));
+            foreach (var v in new[] { d.Min, d.Max })
+            {
+                var (key, rest) = Split(d.Text(v));
+                Assert.Equal(Split(line).Key, key);
+                Assert.Equal(v, int.Parse(rest[..rest.IndexOf('%')].Trim(), System.Globalization.CultureInfo.InvariantCulture));
+            }
+            // Only the upgrader's texts may say "tối đa": an ability never does.
+            Assert.DoesNotContain("tối đa", line);
+        }
+    }
 }
