@@ -140,4 +140,49 @@ public sealed class ControlCentreEndToEndTests : IAsyncDisposable
         GameScr.gI().onChatFromMe("k 1", "");
         _game.Until(() => TileMap.zoneID == 1 && !Char.isLoadingMap, () => "still in zone " + TileMap.zoneID);
     }
+
+    [Fact]
+    public async System.Threading.Tasks.Task The_intrinsic_re_roll_rolls_until_the_chosen_line_reaches_the_value_typed_and_keeps_it()
+    {
+        var rolls = new Queue<(int, int)>([(0, 6), (1, 20), (0, 13), (2, 9)]);
+        int rolled = 0;
+        var oldRoll = ClientSession.IntrinsicRoll;
+        ClientSession.IntrinsicRoll = _ =>
+        {
+            rolled++;
+            return rolls.Count > 0 ? rolls.Dequeue() : (3, 5);
+        };
+        try
+        {
+            ModFunc.ResetAll();
+            _game.Enter("SenNoiTai", canvasMenus: true);
+            Main.mainThreadId = Environment.CurrentManagedThreadId;
+            await _game.OnMe((z, p) => p.Inventory.AddMoney(Sen.Server.Money.Gold, 1_000_000).Ok);
+            var panel = GameCanvas.panel!;
+            Service.gI().speacialSkill(0);
+            _game.Until(() => panel.isShow && panel.type == Panel.TYPE_SPEACIALSKILL && panel.intrinsicTabs.Length == 1, "the intrinsic lines never came");
+            Assert.Equal("Sức đánh +5% đến 15%", panel.intrinsicTabs[0].entries[0].text);
+            GameCanvas.menu.doCloseMenu();
+            panel.selected = 0;
+            panel.doFire();
+            Choose(ModFunc.strChooseIntrinsic);
+            var field = ChatTextField.gI();
+            Assert.Equal(Panel.TITLE_INTRINSIC, field.strChat);
+            field.tfChat.setText("12");
+            field.perform(8000, null);
+            Assert.Equal(12, ModFunc.GI().paramIntrinsic);
+            _game.Until(() => ModFunc.GI().paramIntrinsic == -1, () => "still re-rolling after " + rolled + " rolls", 6000);
+            Assert.Contains("Mở nội tại Sức đánh 12% thành công!", Infos());
+            Assert.Equal(3, rolled);
+            Assert.Equal((0, 13), await _game.OnMe((z, p) => (p.IntrinsicId, p.IntrinsicValue)));
+            Assert.Equal("Sức đánh +13%", Panel.intrinsicNow);
+            // nothing more is rolled once it is kept
+            _game.Frames(200);
+            Assert.Equal(3, rolled);
+        }
+        finally
+        {
+            ClientSession.IntrinsicRoll = oldRoll;
+        }
+    }
 }

@@ -17,6 +17,8 @@ public partial class Panel
     {
         intrinsicTabs = tabs;
         bool wasHere = isShow && type == TYPE_SPEACIALSKILL;
+        // the re-roll asks for the lines at every roll: a panel the player closed stays closed
+        if (!wasHere && ModFunc.GI().paramIntrinsic != -1) return;
         type = TYPE_SPEACIALSKILL;
         currentTabName = tabs.Length == 0 ? [["Nội", "tại"]] : [.. tabs.Select(t => TabCaption(t.title))];
         dualPanelMode = DUAL_PANEL_NONE;
@@ -30,7 +32,8 @@ public partial class Panel
 
     private static string[] TabCaption(string title)
     {
-        int sp = title.IndexOf(' ', StringComparison.Ordinal);
+        int sp = title.IndexOf('\n', StringComparison.Ordinal);
+        if (sp < 0) sp = title.IndexOf(' ', StringComparison.Ordinal);
         return sp < 0 ? [title, ""] : [title[..sp], title[(sp + 1)..]];
     }
 

@@ -358,6 +358,8 @@ public partial class ModFunc
         }
         if (now < intrinsicNext) return;
         intrinsicNext = now + 500;
+        // the intrinsic menu the last step brought up gives way, so the server's next question shows
+        if (GameCanvas.menu.showMenu && Controller.menuNpc?.templateId == AutomationIds.IntrinsicNpc) GameCanvas.menu.doCloseMenu();
         switch (intrinsicPhase)
         {
             case 0: Service.gI().speacialSkill(0); break;
