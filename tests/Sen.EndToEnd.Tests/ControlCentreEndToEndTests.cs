@@ -157,7 +157,13 @@ public sealed class ControlCentreEndToEndTests : IAsyncDisposable
             ModFunc.ResetAll();
             _game.Enter("SenNoiTai", canvasMenus: true);
             Main.mainThreadId = Environment.CurrentManagedThreadId;
-            await _game.OnMe((z, p) => p.Inventory.AddMoney(Sen.Server.Money.Gold, 1_000_000).Ok);
+            // the ability the character was born with is not the one wanted
+            await _game.OnMe((z, p) =>
+            {
+                p.IntrinsicId = 1;
+                p.IntrinsicValue = 5;
+                return p.Inventory.AddMoney(Sen.Server.Money.Gold, 1_000_000).Ok;
+            });
             var panel = GameCanvas.panel!;
             Service.gI().speacialSkill(0);
             _game.Until(() => panel.isShow && panel.type == Panel.TYPE_SPEACIALSKILL && panel.intrinsicTabs.Length == 1, "the intrinsic lines never came");
@@ -183,6 +189,70 @@ public sealed class ControlCentreEndToEndTests : IAsyncDisposable
         finally
         {
             ClientSession.IntrinsicRoll = oldRoll;
+        }
+    }
+
+    [Fact]
+    public async System.Threading.Tasks.Task The_crystal_upgrade_asks_the_upgrader_one_star_at_a_time_up_to_the_number_typed()
+    {
+        var oldRoll = ClientSession.UpgradeRoll;
+        int tries = 0;
+        // the first try fails, the others succeed
+        ClientSession.UpgradeRoll = _ => ++tries > 1;
+        try
+        {
+            ModFunc.ResetAll();
+            var me = _game.Enter("SenPhaLe", canvasMenus: true);
+            Main.mainThreadId = Environment.CurrentManagedThreadId;
+            var island = _game.Game.World.Map(AutomationIds.UpgradeIsland)!;
+            var upgrader = island.Npcs.First(n => n.TemplateId == AutomationIds.UpgradeNpc);
+            await _game.OnMe((z, p) =>
+            {
+                var got = p.Inventory.Add(0, 1);
+                got = new ItemOutcome(ItemRefusal.None, got.Changed | p.Inventory.AddMoney(Money.Gold, 5_000_000).Changed);
+                ClientSession.ApplyItems(z.Server, p, got);
+                z.SendToMap(p, island, (short)(upgrader.X - 20), island.SpawnY);
+                return 0;
+            });
+            _game.Until(() => TileMap.mapID == AutomationIds.UpgradeIsland && MapLoader.finishSent && !Char.isLoadingMap, "never reached the island");
+            _game.Until(() => me.arrItemBag.Any(i => i?.templateId == 0) && me.xu >= 5_000_000, "no shirt or gold");
+            int slot = Array.FindIndex(me.arrItemBag, i => i?.templateId == 0);
+
+            // the switch of the MOD tab, then the upgrader's panel and the piece chosen in it
+            var panel = GameCanvas.panel!;
+            panel.SetTypeModFunc();
+            panel.show();
+            panel.selected = 4;
+            panel.doFire();
+            Assert.True(ModFunc.GI().isAutoPhaLe);
+            panel.hideNow();
+            Service.gI().openMenu(AutomationIds.UpgradeNpc);
+            _game.Until(() => GameCanvas.menu.showMenu && Controller.menuNpc?.templateId == AutomationIds.UpgradeNpc, "the upgrader's menu never opened");
+            GameCanvas.menu.menuSelectedItem = AutomationIds.UpgradeMenuOpen;
+            GameCanvas.menu.performSelect();
+            _game.Until(() => panel.isShow && panel.type == Panel.TYPE_COMBINE, "the upgrade panel never opened");
+            panel.perform(Panel.A_COMBINE_ADD, me.arrItemBag[slot]);
+            Assert.Same(me.arrItemBag[slot], ModFunc.GI().itemPhale);
+            panel.perform(Panel.A_STAR_COUNT, null);
+            var field = ChatTextField.gI();
+            Assert.Equal(Panel.TITLE_STARS, field.strChat);
+            field.tfChat.setText("3");
+            field.perform(8000, null);
+            Assert.Equal(3, ModFunc.GI().maxPhale);
+
+            _game.Until(() => ModFunc.GI().itemPhale == null, () => "still upgrading after " + tries + " tries, stars " + ModFunc.GI().currPhale, 8000);
+            Assert.Contains("Đã đạt đến số sao yêu cầu", Infos());
+            Assert.Equal(4, tries);
+            int stars = await _game.OnMe((z, p) => Sen.Content.Crystals.StarsOf(p.Inventory.Bag[slot]!.Options.Select(o => ((int)o.Id, (int)o.Param))));
+            Assert.Equal(3, stars);
+            Assert.Equal(Sen.Content.Crystals.GoldFloor, ModFunc.UPGRADE_GOLD_FLOOR);
+            // with no target the upgrader is not asked again
+            _game.Frames(200);
+            Assert.Equal(4, tries);
+        }
+        finally
+        {
+            ClientSession.UpgradeRoll = oldRoll;
         }
     }
 }

@@ -438,7 +438,7 @@ public sealed class ControlCentreTests : IDisposable
     [Fact]
     public void The_upgrade_asks_once_answers_the_upgraders_question_sells_gold_bars_when_short_and_stops_without_an_answer()
     {
-        var me = Char.myChar = new Char { me = true, cx = 100, cy = 100, xu = 20_000_000_000L };
+        var me = Char.myChar = new Char { me = true, cx = 100, cy = 100, xu = 20_000_000L };
         TileMap.mapID = AutomationIds.UpgradeIsland;
         var npc = new Npc(1, 0, 300, 100, AutomationIds.UpgradeNpc, 0);
         GameScr.vNpc.Add(npc);
@@ -499,7 +499,7 @@ public sealed class ControlCentreTests : IDisposable
         Assert.False(mf.isAutoPhaLe);
         Assert.Contains("Vàng không đủ, đã tắt Tự động Pha lê hóa", Infos());
         // without the upgrader's answer the request is not repeated: the upgrade stops
-        me.xu = 20_000_000_000L;
+        me.xu = 20_000_000L;
         mf.SetAutoPhaLe(true);
         mf.itemPhale = sword;
         mf.maxPhale = 5;
