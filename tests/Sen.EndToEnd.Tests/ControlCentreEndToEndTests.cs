@@ -140,4 +140,119 @@ public sealed class ControlCentreEndToEndTests : IAsyncDisposable
         GameScr.gI().onChatFromMe("k 1", "");
         _game.Until(() => TileMap.zoneID == 1 && !Char.isLoadingMap, () => "still in zone " + TileMap.zoneID);
     }
+
+    [Fact]
+    public async System.Threading.Tasks.Task The_intrinsic_re_roll_rolls_until_the_chosen_line_reaches_the_value_typed_and_keeps_it()
+    {
+        var rolls = new Queue<(int, int)>([(0, 6), (1, 20), (0, 13), (2, 9)]);
+        int rolled = 0;
+        var oldRoll = ClientSession.IntrinsicRoll;
+        ClientSession.IntrinsicRoll = _ =>
+        {
+            rolled++;
+            return rolls.Count > 0 ? rolls.Dequeue() : (3, 5);
+        };
+        try
+        {
+            ModFunc.ResetAll();
+            _game.Enter("SenNoiTai", canvasMenus: true);
+            Main.mainThreadId = Environment.CurrentManagedThreadId;
+            // the ability the character was born with is not the one wanted
+            await _game.OnMe((z, p) =>
+            {
+                p.IntrinsicId = 1;
+                p.IntrinsicValue = 5;
+                return p.Inventory.AddMoney(Sen.Server.Money.Gold, 1_000_000).Ok;
+            });
+            var panel = GameCanvas.panel!;
+            Service.gI().speacialSkill(0);
+            _game.Until(() => panel.isShow && panel.type == Panel.TYPE_SPEACIALSKILL && panel.intrinsicTabs.Length == 1, "the intrinsic lines never came");
+            Assert.Equal("Sức đánh +5% đến 15%", panel.intrinsicTabs[0].entries[0].text);
+            GameCanvas.menu.doCloseMenu();
+            panel.selected = 0;
+            panel.doFire();
+            Choose(ModFunc.strChooseIntrinsic);
+            var field = ChatTextField.gI();
+            Assert.Equal(Panel.TITLE_INTRINSIC, field.strChat);
+            field.tfChat.setText("12");
+            field.perform(8000, null);
+            Assert.Equal(12, ModFunc.GI().paramIntrinsic);
+            _game.Until(() => ModFunc.GI().paramIntrinsic == -1, () => "still re-rolling after " + rolled + " rolls", 6000);
+            Assert.Contains("Mở nội tại Sức đánh 12% thành công!", Infos());
+            Assert.Equal(3, rolled);
+            Assert.Equal((0, 13), await _game.OnMe((z, p) => (p.IntrinsicId, p.IntrinsicValue)));
+            Assert.Equal("Sức đánh +13%", Panel.intrinsicNow);
+            // nothing more is rolled once it is kept
+            _game.Frames(200);
+            Assert.Equal(3, rolled);
+        }
+        finally
+        {
+            ClientSession.IntrinsicRoll = oldRoll;
+        }
+    }
+
+    [Fact]
+    public async System.Threading.Tasks.Task The_crystal_upgrade_asks_the_upgrader_one_star_at_a_time_up_to_the_number_typed()
+    {
+        var oldRoll = ClientSession.UpgradeRoll;
+        int tries = 0;
+        // the first try fails, the others succeed
+        ClientSession.UpgradeRoll = _ => ++tries > 1;
+        try
+        {
+            ModFunc.ResetAll();
+            var me = _game.Enter("SenPhaLe", canvasMenus: true);
+            Main.mainThreadId = Environment.CurrentManagedThreadId;
+            var island = _game.Game.World.Map(AutomationIds.UpgradeIsland)!;
+            var upgrader = island.Npcs.First(n => n.TemplateId == AutomationIds.UpgradeNpc);
+            await _game.OnMe((z, p) =>
+            {
+                var got = p.Inventory.Add(0, 1);
+                got = new ItemOutcome(ItemRefusal.None, got.Changed | p.Inventory.AddMoney(Money.Gold, 5_000_000).Changed);
+                ClientSession.ApplyItems(z.Server, p, got);
+                z.SendToMap(p, island, (short)(upgrader.X - 20), island.SpawnY);
+                return 0;
+            });
+            _game.Until(() => TileMap.mapID == AutomationIds.UpgradeIsland && MapLoader.finishSent && !Char.isLoadingMap, "never reached the island");
+            _game.Until(() => me.arrItemBag.Any(i => i?.templateId == 0) && me.xu >= 5_000_000, "no shirt or gold");
+            int slot = Array.FindIndex(me.arrItemBag, i => i?.templateId == 0);
+
+            // the switch of the MOD tab, then the upgrader's panel and the piece chosen in it
+            var panel = GameCanvas.panel!;
+            panel.SetTypeModFunc();
+            panel.show();
+            panel.selected = 4;
+            panel.doFire();
+            Assert.True(ModFunc.GI().isAutoPhaLe);
+            panel.hideNow();
+            Service.gI().openMenu(AutomationIds.UpgradeNpc);
+            _game.Until(() => GameCanvas.menu.showMenu && Controller.menuNpc?.templateId == AutomationIds.UpgradeNpc, "the upgrader's menu never opened");
+            GameCanvas.menu.menuSelectedItem = AutomationIds.UpgradeMenuOpen;
+            GameCanvas.menu.performSelect();
+            _game.Until(() => panel.isShow && panel.type == Panel.TYPE_COMBINE, "the upgrade panel never opened");
+            panel.perform(Panel.A_COMBINE_ADD, me.arrItemBag[slot]);
+            Assert.Same(me.arrItemBag[slot], ModFunc.GI().itemPhale);
+            panel.perform(Panel.A_STAR_COUNT, null);
+            var field = ChatTextField.gI();
+            Assert.Equal(Panel.TITLE_STARS, field.strChat);
+            field.tfChat.setText("3");
+            field.perform(8000, null);
+            Assert.Equal(3, ModFunc.GI().maxPhale);
+
+            _game.Until(() => ModFunc.GI().itemPhale == null, () => "still upgrading after " + tries + " tries, stars " + ModFunc.GI().currPhale, 8000);
+            Assert.Contains("Đã đạt đến số sao yêu cầu", Infos());
+            Assert.Equal(4, tries);
+            int stars = await _game.OnMe((z, p) => Sen.Content.Crystals.StarsOf(p.Inventory.Bag[slot]!.Options.Select(o => ((int)o.Id, (int)o.Param))));
+            Assert.Equal(3, stars);
+            Assert.Equal(Sen.Content.Crystals.GoldFloor, ModFunc.UPGRADE_GOLD_FLOOR);
+            // with no target the upgrader is not asked again
+            _game.Frames(200);
+            Assert.Equal(4, tries);
+        }
+        finally
+        {
+            ClientSession.UpgradeRoll = oldRoll;
+        }
+    }
 }

@@ -150,6 +150,7 @@ public partial class Panel
             case TYPE_BODY: setTabInventory(false); break;
             case TYPE_COMBINE: setTabCombine(); break;
             case TYPE_MODFUNC: SetTabModFunc(); break;
+            case TYPE_SPEACIALSKILL: setTabSpeacialSkill(); break;
             default: if (isSocialType(type)) refreshSocial(); break;
         }
     }
@@ -258,6 +259,7 @@ public partial class Panel
             case TYPE_BODY: doFireInventory(); break;
             case TYPE_COMBINE: doFireCombine(); break;
             case TYPE_MODFUNC: DoFireModFunc(); break;
+            case TYPE_SPEACIALSKILL: doFireSpeacialSkill(); break;
             default: if (isSocialType(type)) doFireSocial(); break;
         }
     }

@@ -75,6 +75,7 @@ public partial class Panel
             case TYPE_MAPTRANS: paintMapTrans(g); break;
             case TYPE_MAP: break;
             case TYPE_MODFUNC: PaintModFunc(g); break;
+            case TYPE_SPEACIALSKILL: paintSpeacialSkill(g); break;
             default: paintSocial(g); break;
         }
         g.reset();
@@ -107,6 +108,8 @@ public partial class Panel
             TYPE_ZONE => "Chọn khu vực",
             TYPE_MAP => "Bản đồ thế giới",
             TYPE_MAPTRANS => "Dịch chuyển",
+            TYPE_SPEACIALSKILL => intrinsicNow.Length > 0 ? intrinsicNow : "Nội tại",
+            TYPE_MODFUNC => ModFunc.strModFunc,
             _ => socialTitle() ?? (m.cName.Length > 0 ? m.cName : "Nhân vật"),
         };
         mFont.tahoma_7b_white.drawString(g, title, 8, 6, mFont.LEFT);

@@ -108,8 +108,12 @@ public partial class ModFunc
         return flag;
     }
 
-    /// <summary>A line in the player's info feed.</summary>
-    public static void Info(string text) => GameScr.info1.addInfo(text, 0);
+    /// <summary>A line in the player's info feed (and in the day's debug log while debugging).</summary>
+    public static void Info(string text)
+    {
+        GameScr.info1.addInfo(text, 0);
+        WriteLog(text);
+    }
 
     /// <summary>Runs one of the layer's own actions (the listener of its commands calls it; so do keys and chat commands).</summary>
     public void performAction(int idAction, object? p)

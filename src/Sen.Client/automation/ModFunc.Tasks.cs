@@ -140,6 +140,7 @@ public partial class ModFunc
     private void PeanPet(long now)
     {
         var pet = Char.myPetz();
+        if (!pet.havePet) return;
         bool need = pet.meDead || pet.isDead() || pet.cStamina <= pet.cMaxStamina / 5 || pet.cHP < pet.cHPFull * 20 / 100 || pet.cMP < pet.cMPFull * 20 / 100;
         if (!need) return;
         GameScr.doUseHP();

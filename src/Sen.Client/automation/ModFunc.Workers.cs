@@ -11,7 +11,13 @@ namespace Sen.Client;
 /// </summary>
 public partial class ModFunc
 {
-    public const long GOLD_TO_UPGRADE = 10_000_000_000L, GOLD_SOLD_UP_TO = 60_000_000_000L, GOLD_TO_SPIN = 200_000_000L;
+    /// <summary>
+    /// The gold kept before a star is asked for, and up to which gold bars are sold: the price of the dearest star at
+    /// the world's upgrader (the content's floor; a test keeps the two equal), so a try is never refused for gold.
+    /// </summary>
+    public const long UPGRADE_GOLD_FLOOR = 980_000;
+
+    public const long GOLD_TO_UPGRADE = UPGRADE_GOLD_FLOOR, GOLD_SOLD_UP_TO = UPGRADE_GOLD_FLOOR, GOLD_TO_SPIN = 200_000_000L;
 
     /// <summary>How long the upgrade waits for the NPC's answer to its request.</summary>
     public const long UPGRADE_ANSWER_TIME_OUT = 5000;
@@ -358,6 +364,8 @@ public partial class ModFunc
         }
         if (now < intrinsicNext) return;
         intrinsicNext = now + 500;
+        // the intrinsic menu the last step brought up gives way, so the server's next question shows
+        if (GameCanvas.menu.showMenu && Controller.menuNpc?.templateId == AutomationIds.IntrinsicNpc) GameCanvas.menu.doCloseMenu();
         switch (intrinsicPhase)
         {
             case 0: Service.gI().speacialSkill(0); break;

@@ -742,7 +742,7 @@ public sealed partial class Controller
         {
             short pic = r.readShort();
             string text = r.readUTF();
-            UiHooks.feat("intrinsic", (pic, text));
+            Panel.intrinsicNow = text;
             ModFunc.GI().CheckAutoIntrinsic(text);
         }
         else if (kind == 1)
@@ -759,7 +759,7 @@ public sealed partial class Controller
                 for (int j = 0; j < m; j++) e[j] = (r.readShort(), r.readUTF());
                 tabs[i] = (title, e);
             }
-            UiHooks.feat("intrinsicPanel", tabs);
+            GameCanvas.panel?.setTypeSpeacialSkill(tabs);
         }
     }
 

@@ -373,4 +373,199 @@ public sealed class ControlCentreTests : IDisposable
         mf.Update();
         Assert.Equal(2, Attacks());
     }
+
+    private static Message In(sbyte cmd, Action<myWriter> body)
+    {
+        var w = new myWriter();
+        body(w);
+        return new Message(cmd, w.getData() ?? []);
+    }
+
+    [Fact]
+    public void The_intrinsic_panel_chooses_a_line_the_value_is_typed_and_the_server_reports_the_roll_that_ends_it()
+    {
+        Char.myChar = new Char { me = true };
+        var panel = GameCanvas.panel = new Panel();
+        Controller.gI().onMessage(In(Cmd.SPEACIAL_SKILL, w =>
+        {
+            w.writeByte(1);
+            w.writeByte(1);
+            w.writeUTF("Nội tại");
+            w.writeByte(2);
+            w.writeShort(5);
+            w.writeUTF("Sức đánh +5% đến 20%");
+            w.writeShort(6);
+            w.writeUTF("KI +3% đến 15%");
+        }));
+        Assert.True(panel.isShow);
+        Assert.Equal(Panel.TYPE_SPEACIALSKILL, panel.type);
+        panel.selected = 0;
+        panel.doFire();
+        var choose = GameCanvas.menu.menuItems.Cast<Command>().Single();
+        Assert.Equal(ModFunc.strChooseIntrinsic, choose.caption);
+        GameCanvas.menu.doCloseMenu();
+        choose.performAction();
+        var field = ChatTextField.gI();
+        Assert.Equal(Panel.TITLE_INTRINSIC, field.strChat);
+        field.parentScreen!.onChatFromMe("18", "");
+        var mf = ModFunc.GI();
+        Assert.Equal((18, "Sức đánh"), (mf.paramIntrinsic, mf.curSelectIntrinsic));
+        Assert.Equal(ChatTextField.defaultTitle, field.strChat);
+        Controller.gI().onMessage(In(Cmd.SPEACIAL_SKILL, w =>
+        {
+            w.writeByte(0);
+            w.writeShort(5);
+            w.writeUTF("Sức đánh +19%");
+        }));
+        Assert.Equal(-1, mf.paramIntrinsic);
+        Assert.Equal("Sức đánh +19%", Panel.intrinsicNow);
+        Assert.Contains("Mở nội tại Sức đánh 18% thành công!", Infos());
+        // an answer that is no number starts nothing
+        choose.performAction();
+        field.parentScreen!.onChatFromMe("", "");
+        Assert.Equal(["Chỉ số đã nhập không hợp lệ"], Infos());
+        GameCanvas.panel = null;
+        Panel.intrinsicNow = "";
+    }
+
+    private static void OpenUpgraderMenu()
+    {
+        var v = new MyVector();
+        v.addElement(new Command("Nâng cấp", null, 0, null));
+        GameCanvas.menu.startAt(v, 0);
+    }
+
+    [Fact]
+    public void The_upgrade_asks_once_answers_the_upgraders_question_sells_gold_bars_when_short_and_stops_without_an_answer()
+    {
+        var me = Char.myChar = new Char { me = true, cx = 100, cy = 100, xu = 20_000_000L };
+        TileMap.mapID = AutomationIds.UpgradeIsland;
+        var npc = new Npc(1, 0, 300, 100, AutomationIds.UpgradeNpc, 0);
+        GameScr.vNpc.Add(npc);
+        var panel = GameCanvas.panel = new Panel();
+        var sword = ItemOf(2, 2, "Kiếm", 0);
+        sword.itemOption = [new ItemOption(AutomationIds.StarOption, 1)];
+        me.arrItemBag = [sword];
+        var mf = ModFunc.GI();
+        mf.SetAutoPhaLe(true);
+        panel.vItemCombine.Add(sword);
+        mf.OnCombineItem(sword, added: true);
+        mf.maxPhale = 3;
+        int Asks() => _main.Sent.Count(x => x.cmd == Cmd.COMBINNE);
+        int Confirms() => _main.Sent.Count(x => x.cmd == Cmd.OPEN_UI_CONFIRM);
+        for (int i = 0; i < 4; i++)
+        {
+            mf.Update();
+            _clock.Advance(500);
+        }
+        Assert.Equal(1, Asks());
+        Assert.Equal(1, mf.currPhale);
+        // the upgrader's question comes as its menu: answered once, then the next request
+        Controller.menuNpc = npc;
+        OpenUpgraderMenu();
+        mf.Update();
+        Assert.Equal(1, Confirms());
+        Assert.False(GameCanvas.menu.showMenu);
+        _clock.Advance(500);
+        mf.Update();
+        Assert.Equal(2, Asks());
+        // the target reached: said once, the item let go
+        sword.itemOption = [new ItemOption(AutomationIds.StarOption, 3)];
+        Controller.menuNpc = npc;
+        OpenUpgraderMenu();
+        for (int i = 0; i < 2; i++)
+        {
+            _clock.Advance(500);
+            mf.Update();
+        }
+        Assert.Equal(2, Confirms());
+        Assert.Null(mf.itemPhale);
+        Assert.Contains("Đã đạt đến số sao yêu cầu", Infos());
+        // short of gold: the bars are sold one a step until none is left, which ends the upgrade
+        var bar = ItemOf((short)AutomationIds.GoldBar, 9, "Thỏi vàng", 9);
+        bar.indexUI = 1;
+        me.arrItemBag = [sword, bar];
+        mf.itemPhale = sword;
+        mf.maxPhale = 5;
+        me.xu = 1_000;
+        _clock.Advance(500);
+        mf.Update();
+        _clock.Advance(500);
+        mf.Update();
+        Assert.Equal(2, _main.Sent.Count(x => x.cmd == Cmd.USE_ITEM));
+        me.arrItemBag = [sword];
+        _clock.Advance(500);
+        mf.Update();
+        Assert.False(mf.isAutoPhaLe);
+        Assert.Contains("Vàng không đủ, đã tắt Tự động Pha lê hóa", Infos());
+        // without the upgrader's answer the request is not repeated: the upgrade stops
+        me.xu = 20_000_000L;
+        mf.SetAutoPhaLe(true);
+        mf.itemPhale = sword;
+        mf.maxPhale = 5;
+        int before = Asks();
+        for (int i = 0; i < 14; i++)
+        {
+            mf.Update();
+            _clock.Advance(500);
+        }
+        Assert.Equal(before + 1, Asks());
+        Assert.False(mf.isAutoPhaLe);
+        Assert.Contains("Không có phản hồi, đã tắt Tự động Pha lê hóa", Infos());
+        GameScr.vNpc.Clear();
+        GameCanvas.panel = null;
+        TileMap.mapID = 0;
+    }
+
+    [Fact]
+    public void Beans_go_to_a_dead_pet_every_three_seconds_and_a_dead_character_asks_to_revive_every_second()
+    {
+        var me = Char.myChar = new Char { me = true, cHP = 0, cHPFull = 100, statusMe = 14 };
+        var pet = Char.myPetz();
+        pet.havePet = true;
+        pet.meDead = true;
+        var mf = ModFunc.GI();
+        mf.isPeanPet = mf.autoWakeUp = true;
+        int Revives() => _main.Sent.Count(x => x.cmd == Cmd.ME_LIVE);
+        long start = _clock.MonotonicMillis;
+        for (int i = 0; i <= 30; i++)
+        {
+            mf.Update();
+            if (i < 30) _clock.Advance(100);
+        }
+        Assert.Equal(4, Revives());
+        Assert.Equal(start + 3000, mf.lastPeanPet);
+        me.cHP = 100;
+        me.statusMe = Char.A_STAND;
+        mf.Update();
+        _clock.Advance(1000);
+        mf.Update();
+        Assert.Equal(4, Revives());
+        pet.meDead = false;
+        pet.havePet = false;
+    }
+
+    [Fact]
+    public void Info_lines_are_written_to_the_days_log_in_the_data_directory_while_debugging()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "sen-modlog-" + Guid.NewGuid().ToString("N"));
+        var oldDir = Host.DataDir;
+        Host.DataDir = dir;
+        try
+        {
+            ModFunc.Info("không ghi");
+            ModFunc.GI().Chat("debug");
+            ModFunc.Info("Tự đánh [Bật]");
+            var file = Path.Combine(dir, "log_" + DateTime.Now.ToString("yyyyMMdd", System.Globalization.CultureInfo.InvariantCulture) + ".txt");
+            var lines = File.ReadAllLines(file);
+            Assert.Matches(@"^\d\d:\d\d:\d\d: Debugging Mode: ON$", lines[0]);
+            Assert.EndsWith(": Tự đánh [Bật]", lines[^1]);
+            Assert.DoesNotContain(lines, l => l.Contains("không ghi", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Host.DataDir = oldDir;
+            try { Directory.Delete(dir, true); } catch (DirectoryNotFoundException) { }
+        }
+    }
 }
