@@ -151,6 +151,7 @@ public partial class Panel
             case TYPE_COMBINE: setTabCombine(); break;
             case TYPE_MODFUNC: SetTabModFunc(); break;
             case TYPE_SPEACIALSKILL: setTabSpeacialSkill(); break;
+            case TYPE_PET_MAIN: setList(petRows().Length); break;
             default: if (isSocialType(type)) refreshSocial(); break;
         }
     }
@@ -260,6 +261,7 @@ public partial class Panel
             case TYPE_COMBINE: doFireCombine(); break;
             case TYPE_MODFUNC: DoFireModFunc(); break;
             case TYPE_SPEACIALSKILL: doFireSpeacialSkill(); break;
+            case TYPE_PET_MAIN: doFirePet(); break;
             default: if (isSocialType(type)) doFireSocial(); break;
         }
     }
@@ -290,6 +292,7 @@ public partial class Panel
         }
         else if (selected == 1) openWorldMap();
         else if (selected == ToolRows.Length - 1) SetTypeModFunc();
+        else if (selected == ToolRows.Length - 2) askPet();
         else doFireSocialTool(selected - BaseToolRows.Length);
     }
 

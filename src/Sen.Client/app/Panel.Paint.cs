@@ -76,6 +76,7 @@ public partial class Panel
             case TYPE_MAP: break;
             case TYPE_MODFUNC: PaintModFunc(g); break;
             case TYPE_SPEACIALSKILL: paintSpeacialSkill(g); break;
+            case TYPE_PET_MAIN: paintRows(g, petRows()); break;
             default: paintSocial(g); break;
         }
         g.reset();
@@ -110,6 +111,7 @@ public partial class Panel
             TYPE_MAPTRANS => "Dịch chuyển",
             TYPE_SPEACIALSKILL => intrinsicNow.Length > 0 ? intrinsicNow : "Nội tại",
             TYPE_MODFUNC => ModFunc.strModFunc,
+            TYPE_PET_MAIN => mResources.pet,
             _ => socialTitle() ?? (m.cName.Length > 0 ? m.cName : "Nhân vật"),
         };
         mFont.tahoma_7b_white.drawString(g, title, 8, 6, mFont.LEFT);
