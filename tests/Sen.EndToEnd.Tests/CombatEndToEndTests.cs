@@ -14,7 +14,7 @@ namespace Sen.EndToEnd.Tests;
 public sealed class CombatEndToEndTests : IAsyncDisposable
 {
     private static readonly TimeSpan T = TimeSpan.FromSeconds(15);
-    private readonly LoopbackGame _game = new("combat") { ReadKeys = true, PaintFigures = true };
+    private readonly LoopbackGame _game = new("combat") { ReadKeys = true, PaintFigures = true, HandPickUp = true };
 
     public ValueTask DisposeAsync() => _game.DisposeAsync();
 

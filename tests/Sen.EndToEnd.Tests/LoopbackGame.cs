@@ -41,6 +41,9 @@ internal sealed class LoopbackGame : IAsyncDisposable
     /// <summary>The bound of a wait that names none (0 stands for it in the waits' parameters).</summary>
     public int WaitFrames { get; init; } = DefaultFrames;
 
+    /// <summary>The player picks items up by hand: the automation's pick-up, on by default, is switched off on entering.</summary>
+    public bool HandPickUp { get; init; }
+
     /// <summary>The pause between frames: the server runs on real time, the client's frames on the test's steps.</summary>
     public int FrameSleepMs { get; init; } = 3;
 
@@ -82,6 +85,7 @@ internal sealed class LoopbackGame : IAsyncDisposable
     public Char Enter(string name, int race = 0, bool canvasMenus = false, bool playWhileEntering = true, bool canvasDialogs = false)
     {
         ResetClient();
+        if (HandPickUp) PickMob.IsAutoPickItems = false;
         mResources.loadLanguague(mResources.VIETNAM);
         Rms.Directory = Path.Combine(_dir, "rms");
         GameCanvas.w = 320;

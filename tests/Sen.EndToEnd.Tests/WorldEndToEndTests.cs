@@ -14,7 +14,7 @@ namespace Sen.EndToEnd.Tests;
 public sealed class WorldEndToEndTests : IAsyncDisposable
 {
     private static readonly TimeSpan T = TimeSpan.FromSeconds(15);
-    private readonly LoopbackGame _game = new("world", new ServerOptions { World = Renumbered(ServerWorld.CreateTiny(), 200) }) { ReadKeys = true, FrameSleepMs = 2 };
+    private readonly LoopbackGame _game = new("world", new ServerOptions { World = Renumbered(ServerWorld.CreateTiny(), 200) }) { ReadKeys = true, FrameSleepMs = 2, HandPickUp = true };
 
     /// <summary>
     /// The tiny world with its maps moved to ids the client has no built-in grid for, so the client takes the
