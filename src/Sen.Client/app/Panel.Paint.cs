@@ -238,6 +238,30 @@ public partial class Panel
                 g.fillRect(x + 2, y + 2, 6, 6);
             }
             if (it.quantity > 1) mFont.tahoma_7b_dark.drawString(g, quantityText(it.quantity), x + cw - 2, y + cell - 12, mFont.RIGHT);
+            if (it.compare != 0) paintCompareMark(g, x + cw - 7, y + 3, it.compare > 0);
+        }
+    }
+
+    private const int BetterFill = 0x3FAE3A, WorseFill = 0xD8402E, MarkEdge = 0x3B2716;
+
+    /// <summary>
+    /// The corner mark of a bag item against the piece worn in its place: a green triangle pointing up when it is
+    /// better, a red one pointing down when it is worse; <paramref name="x"/> is the apex column, the mark 9 × 5 pixels.
+    /// </summary>
+    private static void paintCompareMark(mGraphics g, int x, int y, bool better)
+    {
+        // the outline is the whole triangle; the fill sits inside it, one pixel in from each edge
+        g.setColor(MarkEdge);
+        for (int r = 0; r < 5; r++)
+        {
+            int w = 1 + 2 * (better ? r : 4 - r);
+            g.fillRect(x - w / 2, y + r, w, 1);
+        }
+        g.setColor(better ? BetterFill : WorseFill);
+        for (int r = 0; r < 3; r++)
+        {
+            int w = 1 + 2 * (better ? r : 2 - r);
+            g.fillRect(x - w / 2, y + 1 + r, w, 1);
         }
     }
 

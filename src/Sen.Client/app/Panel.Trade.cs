@@ -319,6 +319,14 @@ public partial class Panel
         }
     }
 
+    /// <summary>Every bag and chest item compared again with what is worn (after either list changed).</summary>
+    public static void refreshCompare()
+    {
+        foreach (var items in (Item?[][])[me.arrItemBag, me.arrItemBox])
+            foreach (var it in items)
+                if (it != null) it.compare = getCompare(it);
+    }
+
     /// <summary>How an offered item compares with what the player wears in its place (better is positive).</summary>
     public static int getCompare(Item it)
     {

@@ -18,6 +18,8 @@ public sealed partial class Controller
             if (it.template.type == Item.TYPE_AO) me.body = it.template.part;
             else if (it.template.type == Item.TYPE_QUAN) me.leg = it.template.part;
         }
+        // what the bag's pieces are measured against has changed
+        Panel.refreshCompare();
         Panel.itemsChanged();
     }
 
@@ -35,6 +37,7 @@ public sealed partial class Controller
             foreach (var it in me.arrItemBag)
                 if (it?.template?.type == Item.TYPE_DAUTHAN) beans += it.quantity;
             GameScr.hpPotion = beans;
+            Panel.refreshCompare();
         }
         else if (action == 2)
         {

@@ -174,6 +174,23 @@ public sealed class PanelFrameTests
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
+    public void Bag_marks_each_piece_better_or_worse_than_the_worn_one(int zoom) => Frame("bag_compare", zoom, p =>
+    {
+        var me = Char.myCharz();
+        // gloves where none are worn: better; a shirt weaker than the worn one: worse; beans and stones: no mark
+        me.arrItemBag[3] = It(6, 0, "Áo Rách", 1, (0, 2));
+        me.arrItemBag[4] = It(7, 0, "Áo Giáp Đồng", 1, (0, 9));
+        Panel.refreshCompare();
+        Assert.Equal([0, 1, 0, -1, 1], me.arrItemBag.Take(5).Select(i => i!.compare));
+        p.setTypeMain();
+        p.show();
+        p.switchTab(Panel.INVENTORY_TAB);
+        p.cmy = p.cmtoY = 6 * Panel.INVENTORY_GRID_CELL;
+    });
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
     public void Skills(int zoom) => Frame("skills", zoom, p =>
     {
         p.setTypeMain();
