@@ -74,6 +74,10 @@ public static class Schema
         ALTER TABLE characters ADD COLUMN name_key TEXT;
         CREATE INDEX characters_name_key ON characters(name_key);
         """,
+        // 4: the magic tree: from when its beans are counted (-1: never harvested, so it is full).
+        """
+        ALTER TABLE characters ADD COLUMN tree_at INTEGER NOT NULL DEFAULT -1;
+        """,
     ];
 
     /// <summary>The version a file has once every migration has run.</summary>
