@@ -124,15 +124,19 @@ public sealed class GamePad
 
     /// <summary>
     /// Whether a direction may apply: always while the character is in a jump; otherwise not while the finger
-    /// jumps across the drag ring by more than <paramref name="distance"/> pixels on both axes at once.
+    /// flicks, moving more than <paramref name="distance"/> pixels on both axes at once between any two of the
+    /// last three drag samples (the drag ring read from its newest entry back).
     /// </summary>
     public static bool checkPointerMove(int distance)
     {
         if (Char.myChar?.statusMe == Char.A_JUMP) return true;
         var p = GameCanvas.arrPos;
-        for (int i = 2; i > 0; i--)
+        int n = p.Length, newest = GameCanvas.curPos;
+        for (int k = 0; k < 2; k++)
         {
-            if (Math.Abs(p[i].x - p[i - 1].x) > distance && Math.Abs(p[i].y - p[i - 1].y) > distance) return false;
+            var a = p[(newest - k + n) % n];
+            var b = p[(newest - k - 1 + n) % n];
+            if (Math.Abs(a.x - b.x) > distance && Math.Abs(a.y - b.y) > distance) return false;
         }
         return true;
     }
