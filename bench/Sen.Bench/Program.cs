@@ -46,6 +46,11 @@ public static class Program
             PictureFigures.Run(args[1..]);
             return;
         }
+        if (args.Length > 0 && args[0] == "travel")
+        {
+            TravelFigures.Run(args[1..]);
+            return;
+        }
         if (args.Length > 0 && args[0] == "shell")
         {
             ShellFigures.Run(args[1..]);

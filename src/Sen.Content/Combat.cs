@@ -10,9 +10,11 @@ namespace Sen.Content;
 /// <param name="LeashRange">How far beyond its wandering range it follows a target before going home.</param>
 /// <param name="RespawnMs">Time from its death to its return at its spawn point.</param>
 /// <param name="Power">Power (experience) given to the player who kills it.</param>
+/// <param name="Shy">Runs from a player who hits it instead of fighting back.</param>
+/// <param name="Ranged">Strikes from <paramref name="AttackRange"/> away and backs off from a player who closes in.</param>
 public sealed record MobCombatDef(
     int TemplateId, long Hp, int Level, int Damage, int Defence, int SpeedPx, int AttackRange, int CooldownMs,
-    bool Aggressive, int SightRange, int LeashRange, int RespawnMs, long Power);
+    bool Aggressive, int SightRange, int LeashRange, int RespawnMs, long Power, bool Shy = false, bool Ranged = false);
 
 /// <summary>A race's starting stats and what each level adds.</summary>
 public sealed record RaceStatsDef(int Hp, int Mp, int Damage, int Defence, int Critical, int HpPerLevel, int MpPerLevel, int DamagePerLevel, int DefencePerLevel);
@@ -79,23 +81,24 @@ public static class Combat
         foreach (var m in Sen.Content.Mobs.All)
         {
             int l = m.Level;
-            bool flyer = m.Type >= 4;
-            // The scarecrow is a training target: it never strikes back.
-            bool dummy = m.Type == 0;
-            int reach = flyer || m.DartType > 0 ? 140 : Math.Max(36, m.Width + 16);
+            // The scarecrow is a training target and shy monsters only run: neither strikes back.
+            bool harmless = m.Type == 0 && !m.Ranged || m.Shy;
+            int reach = m.Ranged ? 150 : m.Flies ? 60 : Math.Max(36, m.Width + 16);
+            int damage = 6 + l * 4;
             yield return new MobCombatDef(
                 m.Id, m.Hp, l,
-                Damage: dummy ? 0 : 6 + l * 4,
-                Defence: l / 2,
-                SpeedPx: dummy ? 0 : flyer ? 70 : 40 + m.Speed * 15,
+                Damage: harmless ? 0 : m.Named ? damage * 3 / 2 : m.Ranged ? damage * 4 / 5 : damage,
+                Defence: m.Named ? l : l / 2,
+                SpeedPx: m.Type == 0 ? 0 : m.Flies ? 70 : m.Type == 3 ? 30 : 40 + m.Speed * 15,
                 AttackRange: reach,
-                CooldownMs: 1800 - Math.Min(l * 8, 600),
-                // From level 8 on, monsters defend their ground; the gentle ones near the villages wait to be hit.
-                Aggressive: !dummy && l >= 8,
-                SightRange: 120 + l,
-                LeashRange: 240,
-                RespawnMs: 8_000 + l * 150,
-                Power: 12L * l + 8);
+                CooldownMs: 1800 - Math.Min(l * 8, 600) + (m.Ranged ? 400 : 0),
+                Aggressive: !harmless && m.Aggressive,
+                SightRange: 120 + l + (m.Ranged ? 40 : 0),
+                LeashRange: m.Type == 0 ? 0 : 240,
+                RespawnMs: (m.Named ? 60_000 : 8_000) + l * 150,
+                Power: (12L * l + 8) * (m.Named ? 6 : 1),
+                Shy: m.Shy,
+                Ranged: m.Ranged);
         }
     }
 }

@@ -104,6 +104,19 @@ public sealed class MapDef
     /// <summary>The ground's top pixel y under pixel column <paramref name="px"/>.</summary>
     public short GroundY(int px) => (short)(Surface[Math.Clamp(px / TileSize, 0, Width - 1)] * TileSize);
 
+    /// <summary>
+    /// The bottom pixel y of the lowest ceiling (a cell that stops an upward move) above the ground of pixel column
+    /// <paramref name="px"/>, or null when the sky is open there.
+    /// </summary>
+    public int? Ceiling(int px)
+    {
+        int tx = Math.Clamp(px / TileSize, 0, Width - 1);
+        var set = TileSets.All[TileId - 1];
+        for (int ty = Surface[tx] - 1; ty >= 0; ty--)
+            if ((set.BitsOf(Tiles[ty * Width + tx]) & TileBits.T_BOTTOM) != 0) return (ty + 1) * TileSize;
+        return null;
+    }
+
     /// <summary>The "/mymap/" resource: width byte, height byte, then the grid row by row.</summary>
     public byte[] ResourceBytes()
     {

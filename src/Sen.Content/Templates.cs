@@ -39,15 +39,55 @@ public enum MobShape
     Ghost,
     Fish,
     Robot,
+    Snail,
+    Rabbit,
+    Bat,
+    Bee,
+    Spider,
+    Crab,
+    Frog,
+    Snake,
+    Turtle,
+    Monkey,
+    Yeti,
+    Scorpion,
+    Lizard,
+    Flame,
+    Drone,
+    Jelly,
+    Flower,
+    Cactus,
+    Penguin,
+}
+
+/// <summary>How a monster behaves besides moving (its movement kind says whether it walks, hops or flies).</summary>
+[Flags]
+public enum MobTrait
+{
+    None = 0,
+    /// <summary>Attacks a player who comes near; otherwise only one that hit it.</summary>
+    Aggressive = 1,
+    /// <summary>Never strikes: when hit it runs from the attacker.</summary>
+    Shy = 2,
+    /// <summary>Strikes from afar with a missile and keeps its distance.</summary>
+    Ranged = 4,
 }
 
 /// <summary>
-/// A monster template. Type is the movement kind (0 stands, 1..3 walk, 4..5 fly). Size is the body box in
-/// pixels at zoom 1.
+/// A monster template. Type is the movement kind (0 stands, 1 walks, 2 hops, 3 crawls, 4 flies, 5 floats). Size
+/// is the body box in pixels at zoom 1. It lives in <paramref name="Region"/>, on maps of the families of
+/// <paramref name="Homes"/> (any when empty); a named monster is one strong individual of its region.
 /// </summary>
 public sealed record MobTemplateDef(
     int Id, sbyte Type, string Name, long Hp, sbyte RangeMove, sbyte Speed, sbyte DartType, int Level,
-    MobShape Shape, uint Color, int Width, int Height, Terrain[] Homes);
+    MobShape Shape, uint Color, int Width, int Height, Terrain[] Homes,
+    Region Region = Region.TraiDat, MobTrait Traits = MobTrait.None, bool Named = false, uint Accent = 0)
+{
+    public bool Flies => Type >= 4;
+    public bool Aggressive => (Traits & MobTrait.Aggressive) != 0;
+    public bool Shy => (Traits & MobTrait.Shy) != 0;
+    public bool Ranged => (Traits & MobTrait.Ranged) != 0;
+}
 
 /// <summary>An NPC template: name, the character parts it is drawn with, and its default menu texts.</summary>
 public sealed record NpcTemplateDef(int Id, string Name, short HeadId, short BodyId, short LegId, IReadOnlyList<string[]> Menu);

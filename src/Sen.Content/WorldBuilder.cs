@@ -226,16 +226,6 @@ internal static class WorldBuilder
 
     internal static bool IsAirMap(int id) => id is 45 or 46 or 48;
 
-    static int LevelOf(int id) => id switch
-    {
-        <= 20 => 1 + id % 7 * 2,
-        <= 26 => 1,
-        <= 38 => 10 + (id - 27) % 12 * 2,
-        <= 62 => 25 + (id - 39) % 24,
-        <= 91 => 35 + (id - 63),
-        _ => 60 + (id - 92) / 2,
-    };
-
     static MapDef BuildMap(int id, Plan plan)
     {
         var name = MapNames.Of(id);
@@ -389,7 +379,7 @@ internal static class WorldBuilder
             Height = height,
             Tiles = tiles,
             Surface = surface,
-            Level = LevelOf(id),
+            Level = Regions.LevelOf(id),
         };
         int mid = width / 2;
         while (Reserved(mid) && mid < width - 7) mid++;

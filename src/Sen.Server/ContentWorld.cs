@@ -44,7 +44,7 @@ public static class ContentWorld
             IconSource = Icons.Png,
             MobRulesOf = id => id >= 0 && id < Combat.Mobs.Count && Combat.Mobs[id] is { } c
                 ? new MobRules(c.Hp, c.Damage, c.Defence, c.SpeedPx, Mobs.All[id].RangeMove, Mobs.All[id].Type >= 4, c.AttackRange, c.CooldownMs,
-                    c.Aggressive, c.SightRange, c.LeashRange, c.RespawnMs, c.Power)
+                    c.Aggressive, c.SightRange, c.LeashRange, c.RespawnMs, c.Power, c.Shy, c.Ranged)
                 : null,
             Races = Combat.Races.Select(r => new RaceRules(r.Hp, r.Mp, r.Damage, r.Defence, r.Critical, r.HpPerLevel, r.MpPerLevel, r.DamagePerLevel, r.DefencePerLevel)).ToArray(),
             OptionStat = id => Combat.OptionStat(id) is var (d, df, hp, mp, cr) ? new StatBonus(d, df, hp, mp, cr) : default,

@@ -16,7 +16,7 @@ public sealed record ServerMob(int TemplateId, short X, short Y, sbyte Level, lo
 /// <summary>How the monsters of a template fight and move (see <c>Sen.Content.MobCombatDef</c> for the meaning of each).</summary>
 public sealed record MobRules(
     long Hp, int Damage, int Defence, int SpeedPx, int RangeMove, bool Flies, int AttackRange, int CooldownMs,
-    bool Aggressive, int SightRange, int LeashRange, int RespawnMs, long Power)
+    bool Aggressive, int SightRange, int LeashRange, int RespawnMs, long Power, bool Shy = false, bool Ranged = false)
 {
     /// <summary>Rules for a template the world does not describe: a harmless, slow monster.</summary>
     public static MobRules Default(long hp, int level) =>
@@ -220,7 +220,7 @@ public sealed class ServerWorld
             {
                 Id = id, Name = name, Width = w, Height = h, Tiles = tiles, Exits = exits,
                 Mobs = [new ServerMob(0, 300, ground, 1, 120), new ServerMob(1, 500, ground, 2, 300)],
-                Npcs = id == 0 ? [new ServerNpc(0, 200, ground, 0, [new("Trò chuyện"), new("Đi xa", Sub: [new("Suối Đá", _ => 2), new("Đồi Gió", _ => 1)])], "Chào cháu.")] : [],
+                Npcs = id == 0 ? [new ServerNpc(0, 200, ground, 0, [new("Trò chuyện"), new("Đi xa", Sub: [new("Suối Đá", _ => 2), new("Đồi Gió", _ => 1)]), new("Rương đồ", Opens: Sen.Content.NpcService.Chest)], "Chào cháu.")] : [],
                 Items = id == 0 ? [new ServerItem(0, 440, ground)] : [],
                 SpawnX = 400, SpawnY = ground,
             };

@@ -40,6 +40,7 @@ public sealed class InventoryEndToEndTests : IAsyncDisposable
         GameScr.vNpc.Clear();
         GameScr.vItemMap.Clear();
         Service.setInstance(null);
+        GameCanvas.panel = null;
     }
 
     private static void Pump(TcpSession tcp, Func<bool> until, string what, int seconds = 20)
@@ -66,6 +67,11 @@ public sealed class InventoryEndToEndTests : IAsyncDisposable
         var tcp = new TcpSession(isMainSession: true);
         Service.setInstance(new Service(tcp, tcp, () => false));
         tcp.setHandler(Controller.gI());
+        // The chest opens in the panel, at the keeper in another map.
+        GameScr.gI();
+        GameScrHooks.install();
+        GameCanvas.menu = new Menu();
+        GameCanvas.panel = new Panel();
         // the own-character record has been read once the character carries its name
         bool entered() => Char.myCharz().cName == "SenTui";
         LoginEvents.guestLogin = n => Service.gI().login(n, "", "4.8.25", 1);
@@ -95,6 +101,18 @@ public sealed class InventoryEndToEndTests : IAsyncDisposable
             Pump(tcp, () => me.arrItemBody[Item.TYPE_QUAN] == null && Slot(me.arrItemBag, trousers) >= 0, "the trousers were not taken off");
             Pump(tcp, () => me.leg == -1, "the figure still wears the trousers");
 
+            // The box is kept by the village's chest keeper: the player is put beside it and opens it.
+            int id = me.charID;
+            var village = _server.Game.World.Map(Sen.Content.MapGraph.VillageOf(0))!;
+            var keeper = village.Npcs.First(n => n.Menu?.Any(e => e.Opens == Sen.Content.NpcService.Chest) == true);
+            int chestEntry = keeper.Menu!.ToList().FindIndex(e => e.Opens == Sen.Content.NpcService.Chest);
+            var here = _server.Game.Zones.Find(TileMap.mapID, TileMap.zoneID)!;
+            await here.Ask(z => { z.SendToMap(z.Find(id)!, village, keeper.X, keeper.Y); return 0; });
+            Pump(tcp, () => TileMap.mapID == village.Id && MapLoader.finishSent && !Char.isLoadingMap, "the village was not reached");
+            Service.gI().openMenu(keeper.TemplateId);
+            Pump(tcp, () => Controller.menuNpc != null, "no menu of the chest keeper");
+            Service.gI().confirmMenu((short)keeper.TemplateId, chestEntry);
+            Pump(tcp, () => GameCanvas.panel is { type: Panel.TYPE_BOX }, "the chest did not open");
             Service.gI().getItem(ClientSession.BagToBox, Slot(me.arrItemBag, bean));
             Pump(tcp, () => Slot(me.arrItemBox, bean) >= 0 && GameScr.hpPotion == 0, "the beans did not go to the box");
             Assert.Equal(9, me.arrItemBox[Slot(me.arrItemBox, bean)]!.quantity);

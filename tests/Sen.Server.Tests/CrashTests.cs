@@ -92,6 +92,9 @@ public sealed partial class CrashTests(ITestOutputHelper output) : IDisposable
             while (Peek(charId).Shirts != Shirts && DateTime.UtcNow < until) await Task.Delay(20);
             Assert.Equal(Shirts, Peek(charId).Shirts);
 
+            await bot.OpenTinyChestAsync(T);
+            await bot.ExpectAsync(f => f.Command == Cmd.BOX && f.Payload.Length > 0 && f.Payload[0] == 1, T);
+
             // The burst: beans picked one at a time (given through the console, as loot would be) while the player
             // moves its shirts between bag and box as fast as it can.
             bot.Tap = f =>

@@ -84,6 +84,11 @@ public sealed class ItemCommandTests
         Assert.Equal((Shirt, 1), (await ListAsync(a, Cmd.BAG))[0]);
         await watcher.ExpectAsync(f => f.Command == Cmd.SUB_COMMAND && f.Payload[0] == Cmd.PLAYER_LOAD_AO, T);
 
+        // The box is reached only at its keeper: from afar nothing moves.
+        GetItem(a, ClientSession.BagToBox, 1);
+        Assert.Contains(ItemTexts.ChestFar, new myReader((await a.ExpectAsync(Cmd.DIALOG_MESSAGE, T)).Payload).readUTF());
+        await a.OpenTinyChestAsync(T);
+        await ListAsync(a, Cmd.BOX);
         GetItem(a, ClientSession.BagToBox, 1);
         Assert.Null((await ListAsync(a, Cmd.BAG))[1]);
         Assert.Equal((Bean, 30), (await ListAsync(a, Cmd.BOX))[0]);
@@ -121,6 +126,8 @@ public sealed class ItemCommandTests
         await op.CommandAsync("give #" + a.CharId + " " + Bean + " 5", T);
         await op.CommandAsync("give #" + other.CharId + " " + Bean + " 5", T);
         await ListAsync(a, Cmd.BAG);
+        await a.OpenTinyChestAsync(T);
+        await ListAsync(a, Cmd.BOX);
         var before = await Inventory(op, a);
         var otherBefore = await Inventory(op, other);
         int lists = 0;
@@ -202,6 +209,8 @@ public sealed class ItemCommandTests
             Assert.Equal("ok level 5 power " + ItemCatalog.PowerForLevel(5), await op.CommandAsync("level #" + id + " 5", T));
             GetItem(a, ClientSession.BagToBody, 0);
             await ListAsync(a, Cmd.BODY);
+            await a.OpenTinyChestAsync(T);
+            await ListAsync(a, Cmd.BOX);
             GetItem(a, ClientSession.BagToBox, 1);
             await ListAsync(a, Cmd.BOX);
         }

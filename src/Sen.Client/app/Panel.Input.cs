@@ -591,7 +591,10 @@ public partial class Panel
                 break;
             case A_FORGET_RECORDS_OK:
                 GameCanvas.endDlg();
-                ClearRecords?.Invoke();
+                clearRecordsAndQuit();
+                break;
+            case A_ACCOUNT_SWITCH when p is AccountSwitch a:
+                switchAccount(a);
                 break;
             case 10030:
                 Service.gI().getFlag(1, selected);
@@ -600,6 +603,30 @@ public partial class Panel
         }
     }
 
-    /// <summary>Clears the caches and settings as the home screen's deletion does, then quits (set by the shell).</summary>
-    public static Action? ClearRecords;
+    /// <summary>
+    /// Clears what the home screen's deletion clears (downloaded data, versions, pictures; settings and saved
+    /// accounts stay), keeps the screen size choice for the next start, and quits.
+    /// </summary>
+    public static void clearRecordsAndQuit()
+    {
+        Session_ME.gI().close();
+        Rms.clearAll();
+        Rms.saveRMSInt("levelScreenKN", mGraphics.zoomLevel > 1 ? 1 : 0);
+        GameMidlet.instance?.exit();
+    }
+
+    /// <summary>Logs out to the login screen with another saved account filled in; the password goes only through the sealed record.</summary>
+    private void switchAccount(AccountSwitch a)
+    {
+        LoginScr.prepareAccountSwitch();
+        Rms.saveRMSString("acc", a.user);
+        Rms.saveRMSString("pass", a.pass);
+        if (GameCanvas.loginScr is { } l)
+        {
+            l.tfUser.setText(a.user);
+            l.tfPass.setText(a.pass);
+        }
+        GameCanvas.endDlg();
+        hide();
+    }
 }

@@ -462,6 +462,9 @@ public partial class Panel : IActionListener
     public static void itemsChanged() => GameCanvas.panel?.refresh();
 }
 
+/// <summary>A saved account chosen to play with next (the account list's entry).</summary>
+public sealed record AccountSwitch(string user, string pass);
+
 /// <summary>The item a server question is about: its place (<c>where</c>), slot (<c>id</c>) and kind.</summary>
 public sealed class ItemObject
 {

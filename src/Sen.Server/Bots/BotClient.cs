@@ -406,6 +406,22 @@ public sealed class BotClient : IAsyncDisposable
         if (Map != null) Map = Map with { X = x, Y = y };
     }
 
+    /// <summary>Walks up to an NPC and picks an entry of its menu (a shop, the chest ...).</summary>
+    public async Task ChooseNpcEntryAsync(int npcTemplate, int npcX, int entry, TimeSpan timeout)
+    {
+        if (Map != null) await WalkToAsync(npcX, Map.Y).ConfigureAwait(false);
+        Send(Cmd.OPEN_UI_MENU, w => w.writeShort(npcTemplate));
+        await ExpectAsync(Cmd.OPEN_UI_CONFIRM, timeout).ConfigureAwait(false);
+        Send(Cmd.OPEN_UI_CONFIRM, w =>
+        {
+            w.writeShort(npcTemplate);
+            w.writeByte(entry);
+        });
+    }
+
+    /// <summary>Opens the chest of the tiny world's NPC (the third entry of its menu); its box list comes next.</summary>
+    public Task OpenTinyChestAsync(TimeSpan timeout) => ChooseNpcEntryAsync(0, 200, 2, timeout);
+
     public void SendChat(string text) => Send(Cmd.CHAT_MAP, w => w.writeUTF(text));
 
     /// <summary>Walks into an exit and asks to take it; returns the new map.</summary>

@@ -17,6 +17,8 @@ public sealed partial class ClientSession
     internal sealed class NpcServiceState
     {
         public ServerNpc? ShopNpc;
+        /// <summary>The chest keeper whose chest is open (moves in and out of the box need it near).</summary>
+        public ServerNpc? ChestNpc;
         public IReadOnlyList<int> Goods = [];
         public (Place Place, int Slot, long Uid)? SaleAsked;
     }
@@ -53,6 +55,7 @@ public sealed partial class ClientSession
         var st = ServiceOf(p);
         if (service == NpcService.Chest)
         {
+            st.ChestNpc = npc;
             p.Client.Send(Cmd.BOX, ItemMessages.List(Place.Box, p.Inventory, p.View.Head));
             var w = new myWriter(2);
             w.writeByte(1);
@@ -124,6 +127,13 @@ public sealed partial class ClientSession
             return null;
         }
         return st;
+    }
+
+    /// <summary>True while the chest is open and its keeper on this map within reach of the server's position of the player.</summary>
+    internal static bool ChestInReach(Zone z, Player p)
+    {
+        var npc = ServiceOf(p).ChestNpc;
+        return npc != null && z.Map.Npcs.Contains(npc) && Math.Abs(npc.X - p.X) <= Zone.NpcReach;
     }
 
     private static void Buy(Zone z, Player p, int kind, short template, int quantity)

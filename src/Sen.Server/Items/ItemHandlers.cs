@@ -163,6 +163,12 @@ public sealed partial class ClientSession
     private static void GetItem(Zone z, Player p, int kind, int slot)
     {
         var inv = p.Inventory;
+        if (kind is BoxToBag or BagToBox or BodyToBox && !ChestInReach(z, p))
+        {
+            z.Refused(p, "GET_ITEM", "move kind " + kind + " with no chest open within reach");
+            p.Client.Send(Cmd.DIALOG_MESSAGE, Wire.DialogMessage(ItemTexts.ChestFar));
+            return;
+        }
         switch (kind)
         {
             case BoxToBag: Run(z, p, "GET_ITEM", inv.Move(Place.Box, slot, Place.Bag), Place.Bag); return;

@@ -143,6 +143,7 @@ public static class ItemTexts
     public const string NotUsable = "Không thể dùng vật phẩm này.";
     public const string TooMuchMoney = "Số tiền đã đạt mức tối đa.";
     public const string SlotTaken = "Hãy cởi trang bị đang mặc ở chỗ này trước.";
+    public const string ChestFar = "Hãy đến gần người giữ rương.";
 
     public static string ThrowQuestion(string name) => "Bạn có chắc muốn vứt bỏ " + name + "?";
 

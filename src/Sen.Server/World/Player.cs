@@ -48,19 +48,27 @@ public sealed class LiveStats
     public long? RaiseCost(int kind, int count)
     {
         if (count is not (1 or 10 or 100) || kind is < 0 or > 4 || (kind == 4 && count != 1)) return null;
-        long cost = 0;
-        for (int i = 0; i < count; i++)
+        // Bases grow without bound through the game; a price past 64 bits is simply not offered.
+        try
         {
-            cost += kind switch
+            long cost = 0;
+            for (int i = 0; i < count; i++)
             {
-                0 => HpBase + 1000 + (long)HpPerRaise * i,
-                1 => MpBase + 1000 + (long)MpPerRaise * i,
-                2 => (DamageBase + i) * PotentialPerDamage,
-                3 => (DefenceBase + 5 + i) * 100_000,
-                _ => CriticalCosts[Math.Clamp(CriticalBase, 0, CriticalCosts.Length - 1)],
-            };
+                cost = checked(cost + kind switch
+                {
+                    0 => HpBase + 1000 + (long)HpPerRaise * i,
+                    1 => MpBase + 1000 + (long)MpPerRaise * i,
+                    2 => (DamageBase + i) * PotentialPerDamage,
+                    3 => (DefenceBase + 5 + i) * 100_000,
+                    _ => CriticalCosts[Math.Clamp(CriticalBase, 0, CriticalCosts.Length - 1)],
+                });
+            }
+            return cost;
         }
-        return cost;
+        catch (OverflowException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Spends potential on raises; false (nothing changes) when it is not offered or not affordable.</summary>

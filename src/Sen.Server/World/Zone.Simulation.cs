@@ -74,12 +74,26 @@ public sealed partial class Zone
             if (Math.Abs(dx) > r.AttackRange * 0.8)
             {
                 MoveToward(m, target.X, r.Flies ? target.Y - 20 : m.Y, step);
+                return;
             }
-            else if (now >= m.NextAttackAt && Math.Abs(target.Y - m.Y) <= Math.Max(60, r.AttackRange))
+            // A shooter keeps its distance: it steps back from a player who closes in, as far as its ground allows.
+            if (r.Ranged && Math.Abs(dx) < r.AttackRange * RangedKeepAway)
+            {
+                double away = Math.Clamp(m.X - Math.Sign(dx == 0 ? 1 : dx) * step, m.SpawnX - r.RangeMove, m.SpawnX + r.RangeMove);
+                m.X = away;
+            }
+            if (now >= m.NextAttackAt && Math.Abs(target.Y - m.Y) <= Math.Max(60, r.AttackRange))
             {
                 m.NextAttackAt = now + r.CooldownMs;
                 Strike(m, target, now);
             }
+            return;
+        }
+        if (now < m.FleeUntil)
+        {
+            // Running from the last blow, faster than it wanders; it stays inside its wandering ground, where the
+            // players' clients draw it.
+            if (MoveToward(m, m.WanderX, m.SpawnY, step * 1.6)) m.FleeUntil = 0;
             return;
         }
         if (m.GoingHome)
@@ -196,6 +210,11 @@ public sealed partial class Zone
         }
         m.Hp -= damage;
         Broadcast(Cmd.MOB_HP, Wire.MobHp(m.Index, m.Hp, damage, critical), null);
+        if (m.Rules.Shy)
+        {
+            Flee(m, attacker.X, now);
+            return true;
+        }
         if (m.TargetId == 0 && m.Rules.Damage > 0)
         {
             m.TargetId = attacker.CharId;
@@ -203,6 +222,22 @@ public sealed partial class Zone
             m.NextAttackAt = Math.Max(m.NextAttackAt, now + 300);
         }
         return true;
+    }
+
+    /// <summary>How close (a share of its attack range) a shooter lets a player come before it backs off.</summary>
+    internal const double RangedKeepAway = 0.4;
+
+    /// <summary>How long a shy monster runs after a blow.</summary>
+    internal const int FleeMs = 3000;
+
+    /// <summary>A shy monster runs to the far end of its ground, away from the one who hit it.</summary>
+    private static void Flee(ZoneMob m, double fromX, long now)
+    {
+        double side = m.X >= fromX ? 1 : -1;
+        m.WanderX = m.SpawnX + side * Math.Max(0, m.Rules.RangeMove);
+        m.FleeUntil = now + FleeMs;
+        m.PauseUntil = 0;
+        m.TargetId = 0;
     }
 
     /// <summary>Kills a monster at once (a final blow, or the operator): the death message with its drops, the
@@ -242,6 +277,7 @@ public sealed partial class Zone
         m.TargetId = 0;
         m.GoingHome = false;
         m.WanderX = m.SpawnX;
+        m.FleeUntil = 0;
         Broadcast(Cmd.NPC_LIVE, Wire.NpcLive(m.Index, m.Hp), null);
     }
 
@@ -288,6 +324,10 @@ public sealed partial class Zone
         if (s.IsDead || !s.Raise(kind, count))
         {
             Refused(p, "POTENTIAL_UP of stat " + kind + " x" + count, s.IsDead ? "dead" : "not offered or not affordable with " + s.Potential);
+            // The panel waits for an answer: the refusal is one, with the server's count of points.
+            p.Client.Send(Cmd.DIALOG_MESSAGE, Wire.DialogMessage(s.IsDead ? "Không thể thực hiện khi đã chết."
+                : s.RaiseCost(kind, count) is long c ? "Bạn chỉ có " + s.Potential + " điểm tiềm năng, cần " + c + "."
+                : "Không thể tăng chỉ số này."));
             return;
         }
         s.Recompute(_server.World, p.Race, p.Inventory.Body, refill: false);

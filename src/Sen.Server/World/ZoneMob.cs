@@ -46,6 +46,9 @@ public sealed class ZoneMob
     internal double WanderX { get; set; }
     internal long PauseUntil { get; set; }
 
+    /// <summary>A shy monster runs from its attacker until then.</summary>
+    internal long FleeUntil { get; set; }
+
     /// <summary>How far from its spawn point it may ever be: its wandering range plus its leash.</summary>
     internal double Reach => Math.Max(0, Rules.RangeMove) + Math.Max(0, Rules.LeashRange);
 }

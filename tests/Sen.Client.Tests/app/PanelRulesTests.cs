@@ -110,4 +110,60 @@ public class PanelRulesTests
         Assert.Null(panel.saleItem);
         Assert.Equal(-1, panel.saleSlot);
     }
+
+    [Fact]
+    public void Wiping_the_records_asks_first_then_clears_the_caches_only_and_keeps_the_screen_choice()
+    {
+        var savedDir = Rms.Directory;
+        var dir = Directory.CreateTempSubdirectory("sen-wipe");
+        Rms.Directory = dir.FullName;
+        int zoom = mGraphics.zoomLevel;
+        try
+        {
+            Rms.saveRMS("nj_arrow", [1, 2, 3]);
+            Rms.saveRMSInt("isPlaySound", 1);
+            Rms.saveRMSString("acc", "senlua");
+            Rms.saveRMSString("accManager", "senlua|bí-mật");
+            mGraphics.zoomLevel = 2;
+            var panel = new Panel();
+            panel.perform(Panel.A_CLEAR_RECORDS, null);
+            Assert.True(Rms.Exists("nj_arrow"), "nothing may go before the player says yes");
+            var yes = Assert.IsType<MsgDlg>(GameCanvas.currentDialog).left!;
+            Assert.Equal(Panel.A_FORGET_RECORDS_OK, yes.idAction);
+            yes.performAction();
+            Assert.False(Rms.Exists("nj_arrow"));
+            Assert.Equal(1, Rms.loadRMSInt("isPlaySound"));
+            Assert.Equal("senlua", Rms.loadRMSString("acc"));
+            Assert.Equal("senlua|bí-mật", Rms.loadRMSString("accManager"));
+            Assert.Equal(1, Rms.loadRMSInt("levelScreenKN"));
+        }
+        finally
+        {
+            mGraphics.zoomLevel = zoom;
+            GameCanvas.currentDialog = null;
+            Rms.Directory = savedDir;
+            dir.Delete(true);
+        }
+    }
+
+    [Fact]
+    public void Switching_to_a_saved_account_stores_its_password_sealed()
+    {
+        var savedDir = Rms.Directory;
+        var dir = Directory.CreateTempSubdirectory("sen-switch");
+        Rms.Directory = dir.FullName;
+        try
+        {
+            new Panel().perform(Panel.A_ACCOUNT_SWITCH, new AccountSwitch("senlua", "MatKhau-9731"));
+            Assert.Equal("senlua", Rms.loadRMSString("acc"));
+            Assert.Equal("MatKhau-9731", Rms.loadRMSString("pass"));
+            foreach (var f in Directory.EnumerateFiles(dir.FullName))
+                Assert.DoesNotContain("MatKhau", System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(f)), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Rms.Directory = savedDir;
+            dir.Delete(true);
+        }
+    }
 }
