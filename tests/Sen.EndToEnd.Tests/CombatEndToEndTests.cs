@@ -23,7 +23,8 @@ public sealed class CombatEndToEndTests : IAsyncDisposable
 
     public CombatEndToEndTests()
     {
-        _server = LocalServer.Start(IPAddress.Loopback, 0, Path.Combine(_dir, "server"), new ServerOptions { OpenSecondSession = false });
+        // The fight is driven blow by blow: the game's automatic play, which the first attack would start, stays off.
+        _server = LocalServer.Start(IPAddress.Loopback, 0, Path.Combine(_dir, "server"), new ServerOptions { OpenSecondSession = false, AutoPlay = false });
     }
 
     public async ValueTask DisposeAsync()

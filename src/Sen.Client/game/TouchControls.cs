@@ -359,7 +359,7 @@ public partial class GameScr
                 mFont.tahoma_7_white?.drawString(g, hpPotion.ToString(System.Globalization.CultureInfo.InvariantCulture),
                     xHP + hpButtonSize - 4, yHP + hpButtonSize - 13, mFont.RIGHT, mFont.tahoma_7);
         }
-        if (isHaveSelectSkill || me.isDead()) paintSkillButtons(g);
+        paintSkillButtons(g);
         if (flareFindFocus > 0)
         {
             flareFindFocus--;

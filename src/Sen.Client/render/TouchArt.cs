@@ -19,18 +19,20 @@ public static class TouchArt
     private const uint Well = 0x701A2230, WellRim = 0xB0645030;
     private const uint BeanGreen = 0xFF6CC04A, BeanLight = 0xFFB8F08C, BeanDark = 0xFF3C7A2A;
 
-    private static readonly Dictionary<(string kind, int size, bool on), Image?> cache = [];
+    private static readonly Dictionary<(string kind, int size, bool on, int zoom), Image?> cache = [];
 
     /// <summary>Forgets the pictures (a new renderer, tests).</summary>
     public static void reset() => cache.Clear();
 
+    /// <summary>The picture drawn in logical pixels, each scaled up to a zoom × zoom block of the texture.</summary>
     private static Image? get(string kind, int size, bool on, Func<Canvas> draw)
     {
         if (Host.Renderer == null) return null;
-        if (cache.TryGetValue((kind, size, on), out var img)) return img;
+        int z = Math.Max(1, mGraphics.zoomLevel);
+        if (cache.TryGetValue((kind, size, on, z), out var img)) return img;
         var c = draw();
-        img = Image.createImage(c.W, c.H, c.Rgba());
-        cache[(kind, size, on)] = img;
+        img = Image.createImage(c.W * z, c.H * z, c.Rgba(z));
+        cache[(kind, size, on, z)] = img;
         return img;
     }
 
@@ -167,17 +169,20 @@ public static class TouchArt
         public int H { get; } = h;
         private readonly uint[] px = new uint[w * h];
 
-        public byte[] Rgba()
+        public byte[] Rgba(int z)
         {
-            var b = new byte[W * H * 4];
-            for (int i = 0; i < px.Length; i++)
-            {
-                uint p = px[i];
-                b[i * 4] = (byte)(p >> 16);
-                b[i * 4 + 1] = (byte)(p >> 8);
-                b[i * 4 + 2] = (byte)p;
-                b[i * 4 + 3] = (byte)(p >> 24);
-            }
+            int dw = W * z;
+            var b = new byte[dw * H * z * 4];
+            for (int y = 0; y < H * z; y++)
+                for (int x = 0; x < dw; x++)
+                {
+                    uint p = px[y / z * W + x / z];
+                    int i = (y * dw + x) * 4;
+                    b[i] = (byte)(p >> 16);
+                    b[i + 1] = (byte)(p >> 8);
+                    b[i + 2] = (byte)p;
+                    b[i + 3] = (byte)(p >> 24);
+                }
             return b;
         }
 
