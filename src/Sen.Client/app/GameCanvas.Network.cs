@@ -202,7 +202,7 @@ public partial class GameCanvas
     /// <summary>Back to <paramref name="screen"/> with the game state of the last session dropped.</summary>
     public static void doResetToLoginScr(mScreen? screen)
     {
-        Host.Audio.StopAll();
+        Sound.stopAll();
         LoginScr.isContinueToLogin = false;
         Char.isLoadingMap = false;
         resetGameState?.Invoke();

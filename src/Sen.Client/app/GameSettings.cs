@@ -49,13 +49,14 @@ public static class GameSettings
         sound = on;
         Rms.saveRMSInt("isPlaySound", on ? 1 : 0);
         if (!on) Host.Audio.StopAll();
+        Sound.onSoundSetting(on);
     }
 
     public static void setMusic(bool on)
     {
         music = on;
         Rms.saveRMSInt("isPlayMusic", on ? 1 : 0);
-        if (!on) Host.Audio.StopMusic();
+        Sound.onMusicSetting(on);
     }
 
     public static void setWalkWithLetters(bool on)
@@ -112,4 +113,11 @@ public sealed class SettingsAudio(IAudio inner) : IAudio
     public void StopMusic() => Inner.StopMusic();
 
     public void StopAll() => Inner.StopAll();
+
+    public void PlayLoop(string name)
+    {
+        if (GameSettings.sound) Inner.PlayLoop(name);
+    }
+
+    public void StopLoop(string name) => Inner.StopLoop(name);
 }

@@ -42,6 +42,8 @@ public static class ShellReset
         SplashScr.instance = null;
         OnScreenKeyboard.current = null;
         FrontScreens.reset();
+        GoldWheelScr.Reset();
+        Sound.reset();
         Char.isLoadingMap = false;
     }
 }

@@ -17,6 +17,11 @@ public interface IAudio
     void PlayMusic(string path, bool loop);
     void StopMusic();
     void StopAll();
+
+    /// <summary>Starts an effect that repeats until <see cref="StopLoop"/> (rain); a loop already running goes on.</summary>
+    void PlayLoop(string name) { }
+
+    void StopLoop(string name) { }
 }
 
 /// <summary>Opens a web link outside the client (a browser), never through a shell.</summary>

@@ -325,7 +325,7 @@ public static partial class CommandTable
         // Side features.
         main(Cmd.MAGIC_TREE, nameof(Cmd.MAGIC_TREE), Controller.onMagicTree, "Loi MAGIC_TREE ");
         main(Cmd.CALL_WISH_SPIRIT, nameof(Cmd.CALL_WISH_SPIRIT), Controller.onCallWishSpirit);
-        pending2(Cmd.LUCKY_ROUND, nameof(Cmd.LUCKY_ROUND), Cards);
+        second(Cmd.LUCKY_ROUND, nameof(Cmd.LUCKY_ROUND), Controller.onLuckyRound);
         second(Cmd.QUAYSO, nameof(Cmd.QUAYSO), Controller.onQuaySo);
         pending2(Cmd.RADA_CARD, nameof(Cmd.RADA_CARD), Cards);
         main(Cmd.MAXSTAMINA, nameof(Cmd.MAXSTAMINA), m => Char.myCharz().cMaxStamina = m.reader().readShort());

@@ -150,7 +150,7 @@ public partial class LoginScr : mScreen, IActionListener
     public override void switchToMe()
     {
         isRegistering = false;
-        Host.Audio.StopAll();
+        Sound.stopAll();
         tfUser.setFocus(false);
         tfPass.setFocus(false);
         TileMap.bgID = 18 % 9;

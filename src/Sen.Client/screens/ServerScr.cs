@@ -22,7 +22,7 @@ public class ServerScr : mScreen, IActionListener
 
     public override void switchToMe()
     {
-        Host.Audio.StopAll();
+        Sound.stopAll();
         base.switchToMe();
         cmdGlobal = new Command("VIỆT NAM", this, 98, null) { x = 0, y = 0 };
         cmdVietNam = new Command("GLOBAL", this, 97, null) { x = 50, y = 0 };

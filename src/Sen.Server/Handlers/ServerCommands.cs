@@ -82,6 +82,7 @@ public static class ServerCommands
         ClientSession.RegisterItems(r);
         ClientSession.RegisterShops(r);
         ClientSession.RegisterCombat(r);
+        ClientSession.RegisterWheel(r);
         ClientSession.RegisterAutoPlay(r);
         return r;
     }

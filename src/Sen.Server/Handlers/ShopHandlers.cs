@@ -52,6 +52,11 @@ public sealed partial class ClientSession
     /// <summary>An NPC menu entry that opens a service: the shop of that NPC, or the chest.</summary>
     internal static void OpenNpcService(Zone z, Player p, ServerNpc npc, NpcService service)
     {
+        if (service == NpcService.Wheel)
+        {
+            OpenWheel(z, p, npc);
+            return;
+        }
         var st = ServiceOf(p);
         if (service == NpcService.Chest)
         {

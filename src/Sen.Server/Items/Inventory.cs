@@ -125,7 +125,7 @@ public sealed record InventorySnapshot(
 /// A character's body (worn), bag and box slots and its money, with the one rule set for every change. Not
 /// thread-safe: it belongs to whoever runs the character (its zone), and the store only sees snapshots.
 /// </summary>
-public sealed class Inventory
+public sealed partial class Inventory
 {
     public const int DefaultBodySlots = 7, DefaultBagSlots = 20, DefaultBoxSlots = 20;
 

@@ -20,7 +20,8 @@ public sealed record StoredCharacter(
 public sealed record CharacterWrite(
     int CharId, int MapId, int X, int Y, CharacterStats Stats, IReadOnlyList<short>? Skills,
     long Gold, long Gems, long LockedGems,
-    IReadOnlyList<long> DeleteItems, IReadOnlyList<(Place Place, int Slot, InventoryItem Item)> PutItems, bool ReplaceAllItems = false);
+    IReadOnlyList<long> DeleteItems, IReadOnlyList<(Place Place, int Slot, InventoryItem Item)> PutItems, bool ReplaceAllItems = false,
+    WheelProgress? Wheel = null);
 
 public sealed partial class ServerDatabase
 {
@@ -142,6 +143,7 @@ public sealed partial class ServerDatabase
                     put.Parameters[8].Value = it.Content;
                     put.ExecuteNonQuery();
                 }
+                if (w.Wheel != null) WriteWheel(tx, w.CharId, w.Wheel);
                 if (w.Skills != null)
                 {
                     delSkills.Parameters[0].Value = w.CharId;

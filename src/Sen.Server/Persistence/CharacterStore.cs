@@ -4,7 +4,8 @@ namespace Sen.Server;
 
 /// <summary>What the game hands the store after a change: the character's state at one moment.</summary>
 public sealed record CharacterSave(
-    int CharId, int MapId, int X, int Y, CharacterStats Stats, IReadOnlyList<short> Skills, InventorySnapshot Inventory);
+    int CharId, int MapId, int X, int Y, CharacterStats Stats, IReadOnlyList<short> Skills, InventorySnapshot Inventory,
+    WheelProgress? Wheel = null);
 
 /// <summary>
 /// Saves characters in batches. The game reports each change with a fresh snapshot (the latest one wins); a
@@ -204,7 +205,7 @@ public sealed class CharacterStore : IDisposable
         var inv = s.Inventory;
         var w = new CharacterWrite(s.CharId, s.MapId, s.X, s.Y, s.Stats,
             known && before.Skills.AsSpan().SequenceEqual(after.Skills) ? null : after.Skills,
-            inv.Gold, inv.Gems, inv.LockedGems, known ? del : [], put, ReplaceAllItems: !known);
+            inv.Gold, inv.Gems, inv.LockedGems, known ? del : [], put, ReplaceAllItems: !known, Wheel: s.Wheel);
         return (w, after);
     }
 

@@ -74,7 +74,17 @@ public static class Schema
         ALTER TABLE characters ADD COLUMN name_key TEXT;
         CREATE INDEX characters_name_key ON characters(name_key);
         """,
-        // 4: the magic tree: from when its beans are counted (-1: never harvested, so it is full).
+        // 4: the lucky wheel: spins made and milestone gifts claimed (bit i = gift i), per character and season.
+        """
+        CREATE TABLE IF NOT EXISTS wheel_progress(
+          char_id INTEGER NOT NULL REFERENCES characters(id) ON DELETE CASCADE,
+          season TEXT NOT NULL,
+          spins INTEGER NOT NULL DEFAULT 0 CHECK(spins >= 0),
+          claimed INTEGER NOT NULL DEFAULT 0,
+          PRIMARY KEY(char_id, season));
+        CREATE INDEX IF NOT EXISTS wheel_progress_top ON wheel_progress(season, spins);
+        """,
+        // 5: the magic tree: from when its beans are counted (-1: never harvested, so it is full).
         """
         ALTER TABLE characters ADD COLUMN tree_at INTEGER NOT NULL DEFAULT -1;
         """,

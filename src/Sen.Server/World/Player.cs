@@ -229,5 +229,6 @@ public sealed class Player
     }
 
     /// <summary>The character's state for the store at one moment, standing at (mapId, x, y).</summary>
-    internal CharacterSave SaveAt(int mapId, int x, int y) => new(CharId, mapId, x, y, Stats.ToStored() with { TreeAt = TreeAt }, Skills, Inventory.Snapshot());
+    internal CharacterSave SaveAt(int mapId, int x, int y) =>
+        new(CharId, mapId, x, y, Stats.ToStored() with { TreeAt = TreeAt }, Skills, Inventory.Snapshot(), ClientSession.WheelSaveOf(this));
 }

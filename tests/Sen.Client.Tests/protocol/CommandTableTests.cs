@@ -115,7 +115,6 @@ public class CommandTableTests
             "GIAO_DICH -> shops, trade and consignment",
             "HOLD -> skill effects",
             "KIGUI -> shops, trade and consignment",
-            "LUCKY_ROUND -> cards and draws",
             "PLAYER_MENU -> clans and social",
             "PLAYER_VS_PLAYER -> clans and social",
             "RADA_CARD -> cards and draws",
