@@ -206,6 +206,12 @@ public sealed class CombatEndToEndTests : IAsyncDisposable
         bool flew = false;
         for (int i = 0; i < 6 && far.hp == farHp && far.status >= Mob.MA_STANDWAIT; i++)
         {
+            // Monsters wander (shy ones flee): aim at whichever living one is nearest now.
+            far = GameScr.vMob.Where(x => x.status >= Mob.MA_STANDWAIT).OrderBy(x => Math.Abs(x.x - me.cx)).First();
+            farHp = far.hp;
+            // A target beyond the view's edge is only for special skills: the view is placed on the player, facing it.
+            me.cdir = far.x >= me.cx ? 1 : -1;
+            GameScr.loadCamera(false, -1, -1);
             me.clearFocus();
             me.mobFocus = far;
             scr.doSelectSkill(bolt, true);
@@ -213,7 +219,7 @@ public sealed class CombatEndToEndTests : IAsyncDisposable
             flew |= me.arr != null;
             Pump(() => far.hp != farHp || far.status < Mob.MA_STANDWAIT, 200);
         }
-        Assert.True(flew, "no bolt flew");
+        Assert.True(flew, $"no bolt flew: me {me.cx},{me.cy} cmx {GameScr.cmx} gW {GameScr.gW} far {far.x},{far.y} st {far.status} hp {far.hp} skill {me.myskill?.template?.id} cd {me.myskill?.isCoolingDown(mSystem.monoMillis())} mp {me.cMP} walk {me.walkX} paint {me.skillPaint != null} mobs {string.Join(";", GameScr.vMob.Select(x => x.x + "/" + x.status))}");
         Assert.True(far.hp != farHp || far.status < Mob.MA_STANDWAIT || GameScr.flyTextString.Contains(mResources.miss), "the bolt did nothing");
         me.myskill = me.vSkill.First(s => s.template!.id == 0);
         scr.doSelectSkill(me.myskill, true);

@@ -78,6 +78,7 @@ public partial class GameScr
         if (checkClickToBotton(me, oy)) return;
         checkEffToObj(ox, oy);
         me.currentMovePoint = null;
+        me.walkX = me.walkY = -1;
         me.cvx = me.cvy = 0;
         if (obj is Mob or Char) stopObj(obj);
         auto = 10;

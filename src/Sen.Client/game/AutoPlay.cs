@@ -81,8 +81,14 @@ public partial class GameScr
     public static Skill? autoPlaySkill(Char me)
     {
         if (me.skillPaint != null) return null;
+        bool touchBar = TouchControls.isOn;
+        // A bar the server never filled takes the fighting skills in order, as the digit keys do.
+        if (Array.TrueForAll(autoPlayBar, s => s == null) && me.vSkillFight.Count > 0)
+        {
+            if (touchBar) onOSkill(null);
+            else onKSkill(null);
+        }
         var bar = autoPlayBar;
-        bool touchBar = ReferenceEquals(bar, onScreenSkill);
         long now = mSystem.monoMillis();
         Skill? best = null;
         foreach (var s in bar)

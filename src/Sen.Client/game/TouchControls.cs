@@ -319,18 +319,18 @@ public partial class GameScr
         {
             GameSettings.setTouchControls(!GameSettings.touchControls);
             openGameMenu();
-        }), 0, null));
+        }), Run.ACTION, null));
         if (TouchControls.isOn)
             v.addElement(new Command(GameSettings.analogText, new Run(() =>
             {
                 toggleAnalog();
                 openGameMenu();
-            }), 0, null));
+            }), Run.ACTION, null));
         v.addElement(new Command(GameSettings.soundText, new Run(() =>
         {
             GameSettings.setSound(!GameSettings.sound);
             openGameMenu();
-        }), 0, null));
+        }), Run.ACTION, null));
         GameCanvas.menu.doCloseMenu();
         GameCanvas.menu.startAt(v, 0);
     }

@@ -54,5 +54,9 @@ public sealed class PointerPlayTests : IDisposable
         Click(run, npc.cx, npc.cy - 10);
         Assert.True(run.RunUntil(() => run.Main.Sent.Any(x => x.cmd == Cmd.OPEN_UI_MENU), 10), "the click on the focused NPC did not talk to it: sent "
             + string.Join(" ", run.Main.Sent.TakeLast(8).Select(x => x.cmd)));
+        // The server's answer shows the NPC's question with its menu.
+        Assert.True(run.RunUntil(() => ChatPopup.menuChatPopup != null && GameCanvas.menu.showMenu, 15), "no NPC menu");
+        Assert.Same(npc, ChatPopup.menuChatPopup!.c);
+        Assert.False(InfoDlg.isLock, "the wait still holds the input after the menu came");
     }
 }
