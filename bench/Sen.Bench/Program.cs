@@ -51,6 +51,11 @@ public static class Program
             TravelFigures.Run(args[1..]);
             return;
         }
+        if (args.Length > 0 && args[0] == "panel")
+        {
+            PanelFigures.Run(args[1..]);
+            return;
+        }
         if (args.Length > 0 && args[0] == "shell")
         {
             ShellFigures.Run(args[1..]);

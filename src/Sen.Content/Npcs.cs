@@ -87,12 +87,14 @@ public static class Npcs
             Put(MapGraph.HomeOf(g), g, new NpcMenuEntry("Trò chuyện"), new NpcMenuEntry("Nhận nhiệm vụ"));
             Put(MapGraph.HomeOf(g), MagicTree);
             Put(MapGraph.VillageOf(g), 3, new NpcMenuEntry("Cửa hàng", Opens: NpcService.Shop), new NpcMenuEntry("Trò chuyện"));
-            Put(MapGraph.VillageOf(g), 5, new NpcMenuEntry("Mở rương", Opens: NpcService.Chest), new NpcMenuEntry("Vòng quay may mắn", Opens: NpcService.Wheel), new NpcMenuEntry("Trò chuyện"));
+            Put(MapGraph.VillageOf(g), 5, new NpcMenuEntry("Mở rương", Opens: NpcService.Chest), new NpcMenuEntry("Vòng quay may mắn", Opens: NpcService.Wheel),
+                new NpcMenuEntry("Ký gửi", Opens: NpcService.Market), new NpcMenuEntry("Trò chuyện"));
             // Templates 7..9 stay hidden until the player's quest reaches them, so they live at home; the village
             // has a trainer every player sees.
             Put(MapGraph.HomeOf(g), 7 + g, new NpcMenuEntry("Học chiêu"), new NpcMenuEntry("Trò chuyện"));
             Put(MapGraph.VillageOf(g), 30 + g, new NpcMenuEntry("Học chiêu"), new NpcMenuEntry("Trò chuyện"));
-            Put(MapGraph.VillageOf(g), 13 + g, new NpcMenuEntry("Cửa hàng", Opens: NpcService.Shop), new NpcMenuEntry("Trò chuyện"));
+            Put(MapGraph.VillageOf(g), 13 + g, new NpcMenuEntry("Cửa hàng", Opens: NpcService.Shop), new NpcMenuEntry("Chế tạo", Opens: NpcService.Craft),
+                new NpcMenuEntry("Trò chuyện"));
         }
         int[] towns = [9, 19, 24, 25, 26, 84, 92, 93, 97, 100, 126, 149];
         for (int i = 0; i < towns.Length; i++)

@@ -55,7 +55,39 @@ public static class ContentWorld
             StaminaRegen = Combat.StaminaRegen,
             CombatCalmMs = Combat.CombatCalmSeconds * 1000,
             NamedPictureSource = Sen.Content.NamedArt.Png,
+            MobGraphicsSource = MobGraphics,
+            EffectGraphicsSource = EffectGraphics,
         };
+    }
+
+    /// <summary>A monster's data and sprite row, as the built-in sheets hold it, at a zoom level.</summary>
+    public static (byte[] Data, byte[] Png)? MobGraphics(int templateId, int zoom)
+    {
+        if (templateId < 0 || templateId >= Mobs.All.Count) return null;
+        var t = Mobs.All[templateId];
+        return (MobArt.Data(t), MobArt.Sheet(t).Scale(zoom).Png());
+    }
+
+    /// <summary>
+    /// An effect as one row of equal cells: each frame sits in its cell at its offset from the cell's centre, so the
+    /// client draws the cell centred on the effect's point.
+    /// </summary>
+    public static (byte[] Data, byte[] Png)? EffectGraphics(int id, int zoom)
+    {
+        var e = SkillAnimations.Effects.FirstOrDefault(d => d.Id == id);
+        if (e == null || e.Frames.Count is 0 or > 64) return null;
+        var frames = e.Frames.Select(f => (f, c: f.Draw())).ToArray();
+        int hw = frames.Max(p => (p.c.W + 1) / 2 + Math.Abs(p.f.Dx)), hh = frames.Max(p => (p.c.H + 1) / 2 + Math.Abs(p.f.Dy));
+        int cw = 2 * hw, ch = 2 * hh;
+        var row = new Canvas(cw * frames.Length, ch);
+        for (int i = 0; i < frames.Length; i++)
+        {
+            var (f, c) = frames[i];
+            row.Blit(c, i * cw + hw + f.Dx - c.W / 2, hh + f.Dy - c.H / 2);
+        }
+        var data = new List<byte> { (byte)(cw >> 8), (byte)cw, (byte)(ch >> 8), (byte)ch, (byte)frames.Length, (byte)frames.Length };
+        for (int i = 0; i < frames.Length; i++) data.Add((byte)i);
+        return (data.ToArray(), row.Scale(zoom).Png());
     }
 
     private static ServerMenuEntry[] MenuOf(IReadOnlyList<NpcMenuEntry> menu) =>

@@ -79,6 +79,7 @@ public sealed class GameServer
         World = world;
         Database = db;
         Store = store;
+        Market = new Market(db.LoadMarket());
         Zones = new ZoneDirectory(this, options.ZoneCapacity);
         _queueSeconds = options.LoginQueueSeconds;
         MoveSpeedLimit = Math.Max(0, options.MoveSpeedLimit);
@@ -104,6 +105,8 @@ public sealed class GameServer
 
     /// <summary>Characters in play and their batched saves.</summary>
     public CharacterStore Store { get; }
+    /// <summary>The consignment market every zone shares.</summary>
+    public Market Market { get; }
     public ZoneDirectory Zones { get; }
     public double MoveSpeedLimit { get; }
     public double MoveSlack { get; }

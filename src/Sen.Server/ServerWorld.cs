@@ -148,6 +148,27 @@ public sealed class ServerWorld
         return _icons.GetOrAdd((id, zoom), k => IconSource(k.Item1, k.Item2));
     }
 
+    /// <summary>
+    /// A monster template's animation data and its row of frames as PNG at a zoom level (null: none). The data is
+    /// laid out as the client reads it: frame width and height i16, frame count i8, then per animation a count i8
+    /// and its frame numbers i8.
+    /// </summary>
+    public Func<int, int, (byte[] Data, byte[] Png)?> MobGraphicsSource { get; init; } = (_, _) => null;
+
+    /// <summary>An effect's animation data (one animation) and its row of frames, laid out as for a monster.</summary>
+    public Func<int, int, (byte[] Data, byte[] Png)?> EffectGraphicsSource { get; init; } = (_, _) => null;
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(int, int), (byte[] Data, byte[] Png)?> _mobGraphics = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(int, int), (byte[] Data, byte[] Png)?> _effectGraphics = new();
+
+    /// <summary>A monster template's graphics at a zoom level, drawn once and kept.</summary>
+    public (byte[] Data, byte[] Png)? MobGraphics(int templateId, int zoom) =>
+        templateId is < 0 or > 255 ? null : _mobGraphics.GetOrAdd((templateId, Math.Clamp(zoom, 1, 4)), k => MobGraphicsSource(k.Item1, k.Item2));
+
+    /// <summary>An effect's graphics at a zoom level, drawn once and kept.</summary>
+    public (byte[] Data, byte[] Png)? EffectGraphics(int id, int zoom) =>
+        id < 0 ? null : _effectGraphics.GetOrAdd((id, Math.Clamp(zoom, 1, 4)), k => EffectGraphicsSource(k.Item1, k.Item2));
+
     public ServerMap? Map(int id) => Maps.TryGetValue(id, out var m) ? m : null;
 
     /// <summary>Combat and movement of the monsters of a template; null gives rules derived from its HP and level.</summary>
@@ -198,9 +219,10 @@ public sealed class ServerWorld
     /// <summary>
     /// A small world of three maps in a row (0 ⇄ 1 ⇄ 2), ground along the bottom and a platform, two monster
     /// templates and one NPC. Tests use it when they must not depend on the authored world; they may give its
-    /// monsters rules and drops (by default they are slow, gentle and drop nothing).
+    /// monsters rules and drops (by default they are slow, gentle and drop nothing) and graphics (by default none).
     /// </summary>
-    public static ServerWorld CreateTiny(Func<int, MobRules?>? mobRules = null, Func<int, IReadOnlyList<(int ItemId, int Percent)>>? drops = null)
+    public static ServerWorld CreateTiny(Func<int, MobRules?>? mobRules = null, Func<int, IReadOnlyList<(int ItemId, int Percent)>>? drops = null,
+        Func<int, int, (byte[] Data, byte[] Png)?>? mobGraphics = null, Func<int, int, (byte[] Data, byte[] Png)?>? effectGraphics = null)
     {
         const int w = 40, h = 12;
         ServerMap Make(int id, string name, int? left, int? right)
@@ -220,7 +242,7 @@ public sealed class ServerWorld
             {
                 Id = id, Name = name, Width = w, Height = h, Tiles = tiles, Exits = exits,
                 Mobs = [new ServerMob(0, 300, ground, 1, 120), new ServerMob(1, 500, ground, 2, 300)],
-                Npcs = id == 0 ? [new ServerNpc(0, 200, ground, 0, [new("Trò chuyện"), new("Đi xa", Sub: [new("Suối Đá", _ => 2), new("Đồi Gió", _ => 1)]), new("Rương đồ", Opens: Sen.Content.NpcService.Chest)], "Chào cháu.")] : [],
+                Npcs = id == 0 ? [new ServerNpc(0, 200, ground, 0, [new("Trò chuyện"), new("Đi xa", Sub: [new("Suối Đá", _ => 2), new("Đồi Gió", _ => 1)]), new("Rương đồ", Opens: Sen.Content.NpcService.Chest), new("Ký gửi", Opens: Sen.Content.NpcService.Market), new("Chế tạo", Opens: Sen.Content.NpcService.Craft)], "Chào cháu.")] : [],
                 Items = id == 0 ? [new ServerItem(0, 440, ground)] : [],
                 SpawnX = 400, SpawnY = ground,
             };
@@ -260,6 +282,8 @@ public sealed class ServerWorld
             ResourceSource = z => [("x" + z + "/tiny/readme.txt", "Sen"u8.ToArray())],
             MobRulesOf = mobRules ?? (_ => null),
             DropsOf = drops ?? (_ => []),
+            MobGraphicsSource = mobGraphics ?? ((_, _) => null),
+            EffectGraphicsSource = effectGraphics ?? ((_, _) => null),
         };
     }
 }

@@ -22,5 +22,7 @@ internal static class ClientStatics
         LoginEvents.reset();
         UiHooks.reset();
         Controller.reset();
+        // a wait banner left by the last session would hold every attack of the next
+        InfoDlg.hide();
     }
 }

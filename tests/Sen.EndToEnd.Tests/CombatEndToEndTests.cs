@@ -214,6 +214,9 @@ public sealed class CombatEndToEndTests : IAsyncDisposable
             GameScr.loadCamera(false, -1, -1);
             me.clearFocus();
             me.mobFocus = far;
+            // the player in the middle of the view: an attack on a monster farther away than the view's left edge
+            // is refused, and the camera leads the way the player faces
+            GameScr.cmx = GameScr.cmtoX = me.cx - GameCanvas.w / 2;
             scr.doSelectSkill(bolt, true);
             Pump(() => me.arr != null || far.hp != farHp, 120);
             flew |= me.arr != null;

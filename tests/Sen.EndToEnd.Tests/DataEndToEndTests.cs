@@ -73,19 +73,14 @@ public sealed class DataEndToEndTests : IAsyncLifetime
 
     private static void ResetClient()
     {
-        DataController.Reset();
-        MapLoader.Reset();
-        TileMap.Reset();
-        Sen.Client.Char.resetStatics();
-        LoginEvents.reset();
-        GameScr.vMob.Clear();
-        GameScr.vNpc.Clear();
-        GameScr.vItemMap.Clear();
+        ClientStatics.ResetWorld();
+        GameScr.resetGameScr();
+        SmallImage.Reset();
         Service.setInstance(null);
     }
 
     /// <summary>One run of the client: connect, log in as the guest, play through to the first map, disconnect.</summary>
-    private ForwardingSession PlayOnce(string? guest, out string guestName)
+    private ForwardingSession PlayOnce(string? guest, out string guestName, Func<bool>? andThen = null)
     {
         ResetClient();
         Rms.Reset();
@@ -110,7 +105,7 @@ public sealed class DataEndToEndTests : IAsyncLifetime
         else Service.gI().login(guest, "", "4.8.25", 1);
 
         var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (DateTime.UtcNow < deadline && !(GameScr.isLoadAllData && MapLoader.finishSent))
+        while (DateTime.UtcNow < deadline && !(GameScr.isLoadAllData && MapLoader.finishSent && (andThen?.Invoke() ?? true)))
         {
             tcp.update();
             Rms.update();
@@ -187,5 +182,51 @@ public sealed class DataEndToEndTests : IAsyncLifetime
         var me = Sen.Client.Char.myCharz();
         Assert.True(TileMap.tileTypeAt(me.cx, TileMap.tileYofPixel(me.cy) + 24, TileMap.T_TOP)
             || TileMap.tileTypeAt(me.cx, me.cy, TileMap.T_TOP) || me.cy < TileMap.pxh, "the player is placed inside the map");
+    }
+
+    [Fact]
+    public void MonstersAndEffectsGetTheirArtFromTheServerOnceEach()
+    {
+        // The small world's first map has monsters; its art is the authored world's for the same template ids.
+        Start(ServerWorld.CreateTiny(mobGraphics: ContentWorld.MobGraphics, effectGraphics: ContentWorld.EffectGraphics), builtInGrids: false);
+        // the server draws for the zoom the client announces; the client draws at its own
+        int oldZoom = mGraphics.zoomLevel, oldClientZoom = Service.client.zoomLevel;
+        Service.client.zoomLevel = mGraphics.zoomLevel = 1;
+        try
+        {
+            CheckArt();
+        }
+        finally
+        {
+            (mGraphics.zoomLevel, Service.client.zoomLevel) = (oldZoom, oldClientZoom);
+            EffectData.reset();
+            Mob.newMob.Clear();
+        }
+    }
+
+    private void CheckArt()
+    {
+        // The first call for the effect asks the server for it, as an effect shown in the map would.
+        bool Arrived() => EffectData.getEffDataById(Sen.Content.SkillAnimations.Hurt) != null
+            && GameScr.vMob.Count > 0 && GameScr.vMob.All(m => m.getData() is { canPaint: true });
+        var run = PlayOnce(null, out _, Arrived);
+        Assert.True(MapLoader.finishSent, "the first map was not entered");
+        Assert.True(Arrived(), "monster or effect art did not arrive: " + string.Join(", ", GameScr.vMob.Where(m => m.getData() is not { canPaint: true }).Select(m => m.templateId + "/" + m.getData()?.imgZoom + "/" + m.getData()?.img?.getRealImageWidth()))
+            + " effect " + (EffectData.getEffDataById(Sen.Content.SkillAnimations.Hurt) != null) + " zoom " + mGraphics.zoomLevel);
+
+        var templates = GameScr.vMob.Select(m => m.templateId).Distinct().ToList();
+        Assert.Equal(templates.Count, run.Count(Cmd.REQUEST_NPCTEMPLATE));
+        foreach (var m in GameScr.vMob)
+        {
+            var d = m.getData()!;
+            var (fw, fh) = Sen.Content.MobArt.FrameSize(Sen.Content.Mobs.All[m.templateId]);
+            Assert.Equal((fw, fh, Sen.Content.MobArt.Frames), (d.width, d.height, d.nFrame));
+            Assert.Equal((fw, fh), (m.w, m.h));
+            Assert.Equal(fw * d.nFrame, d.img!.getRealImageWidth());
+            Assert.Equal(6, d.anims.Length);
+        }
+        Assert.Equal(1, run.Count(Cmd.GET_EFFDATA));
+        var e = EffectData.getEffDataById(Sen.Content.SkillAnimations.Hurt)!;
+        Assert.Equal(Sen.Content.SkillAnimations.Effects.First(x => x.Id == Sen.Content.SkillAnimations.Hurt).Frames.Count, e.nFrame);
     }
 }

@@ -3,6 +3,7 @@ using Sen.Client;
 using Sen.Client.Platform;
 using Sen.Server;
 using Char = Sen.Client.Char;
+using Task = System.Threading.Tasks.Task;
 
 namespace Sen.EndToEnd.Tests;
 
@@ -19,7 +20,7 @@ public sealed class PanelEndToEndTests : IAsyncDisposable
 
     public PanelEndToEndTests()
     {
-        _server = LocalServer.Start(IPAddress.Loopback, 0, Path.Combine(_dir, "server"), new ServerOptions { OpenSecondSession = false });
+        _server = LocalServer.Start(IPAddress.Loopback, 0, Path.Combine(_dir, "server"), new ServerOptions { OpenSecondSession = false, OperatorPort = 0 });
     }
 
     public async ValueTask DisposeAsync()
@@ -199,5 +200,298 @@ public sealed class PanelEndToEndTests : IAsyncDisposable
         ((MsgDlg)GameCanvas.currentDialog!).left!.performAction();
         Assert.True(Pump(() => me.arrItemBag[slot] == null && me.xu > gold), "not sold");
         Assert.Equal(gold + Math.Max(1, price / 2) * qty, me.xu);
+    }
+
+    private static readonly TimeSpan T = TimeSpan.FromSeconds(20);
+
+    private async Task<OperatorClient> Operator() =>
+        await OperatorClient.ConnectAsync(_server.Operator!.Port, File.ReadAllText(_server.Operator.TokenPath), T);
+
+    /// <summary>Puts the player beside an NPC of the village of its race, and waits for the map.</summary>
+    private ServerNpc ToVillageNpc(Char me, Func<ServerNpc, bool> which)
+    {
+        int id = me.charID;
+        var village = _server.Game.World.Map(Sen.Content.MapGraph.VillageOf(0))!;
+        var npc = village.Npcs.First(which);
+        var here = _server.Game.Zones.Find(TileMap.mapID, TileMap.zoneID)!;
+        if (TileMap.mapID != village.Id) here.Ask(z => { z.SendToMap(z.Find(id)!, village, npc.X, npc.Y); return 0; }).Wait();
+        else here.Ask(z => { z.Find(id)!.X = npc.X; return 0; }).Wait();
+        Assert.True(Pump(() => TileMap.mapID == village.Id && !Char.isLoadingMap && MapLoader.finishSent), "the village was not reached: map " + TileMap.mapID);
+        return npc;
+    }
+
+    /// <summary>A second player (a protocol-level client) standing in the village beside the first.</summary>
+    private async Task<Sen.Server.Bots.BotClient> SecondPlayerInVillage(string name)
+    {
+        var b = new Sen.Server.Bots.BotClient();
+        await b.ConnectAsync("127.0.0.1", _server.Port);
+        await b.LoginGuestAsync(T);
+        await b.FetchTemplatesAsync(T);
+        await b.EnterGameAsync(name, 0, T);
+        var village = _server.Game.World.Map(Sen.Content.MapGraph.VillageOf(0))!;
+        int id = b.CharId;
+        var zone = _server.Game.Zones.Find(b.Map!.MapId, b.Map.Zone)!;
+        int x = (int)Char.myCharz().cx;
+        await zone.Ask(z => { z.SendToMap(z.Find(id)!, village, x, village.SpawnY); return 0; });
+        await b.NextMapAsync(T);
+        return b;
+    }
+
+    /// <summary>Opens an NPC's menu entry that names a service, as a tap on the NPC and the entry would.</summary>
+    private void ChooseService(ServerNpc npc, Sen.Content.NpcService service)
+    {
+        Controller.menuNpc = null;
+        Service.gI().openMenu(npc.TemplateId);
+        Assert.True(Pump(() => Controller.menuNpc != null), "no NPC menu");
+        Service.gI().confirmMenu((short)npc.TemplateId, npc.Menu!.ToList().FindIndex(e => e.Opens == service));
+    }
+
+    private static void Type(string text)
+    {
+        var d = GameCanvas.inputDlg!;
+        d.tfInput.setText(text);
+        ((Command)d.center!).performAction();
+    }
+
+    [Fact]
+    public async Task Gloves_raise_the_damage_a_new_shirt_is_seen_by_another_player_the_chest_keeps_an_item_and_potential_buys_HP()
+    {
+        var me = Enter();
+        var panel = GameCanvas.panel!;
+        await using var other = await SecondPlayerInVillage("XemAoMoi");
+        await using (var op = await Operator())
+        {
+            Assert.StartsWith("ok", await op.CommandAsync("give SenTui 2", T));
+            Assert.StartsWith("ok", await op.CommandAsync("give SenTui 4", T));
+            Assert.StartsWith("ok", await op.CommandAsync("level SenTui 6", T));
+        }
+        var keeper = ToVillageNpc(me, n => n.Menu?.Any(e => e.Opens == Sen.Content.NpcService.Chest) == true);
+        Assert.True(Pump(() => me.arrItemBag.Any(i => i?.templateId == 4)), "no new shirt");
+
+        // Gloves: the damage rises.
+        long damage = me.cDamFull;
+        PickInventory(panel, Panel.INVENTORY_SECTION_BAG, Array.FindIndex(me.arrItemBag, i => i?.templateId == 2), Panel.A_WEAR);
+        Assert.True(Pump(() => me.arrItemBody[Item.TYPE_GANGTAY]?.templateId == 2 && me.cDamFull > damage), "the gloves gave no damage: " + me.cDamFull);
+        // A new shirt: the other player sees the new look.
+        PickInventory(panel, Panel.INVENTORY_SECTION_BAG, Array.FindIndex(me.arrItemBag, i => i?.templateId == 4), Panel.A_WEAR);
+        var look = await other.ExpectAsync(f => f.Command == Cmd.SUB_COMMAND && f.Payload[0] == Cmd.PLAYER_LOAD_AO, T);
+        var lr = new Message(Cmd.SUB_COMMAND, look.Payload);
+        lr.reader().readSByte();
+        Assert.Equal(me.charID, lr.reader().readInt());
+        lr.readLong();
+        lr.readLong();
+        lr.reader().readShort();
+        lr.reader().readShort();
+        Assert.Equal(Sen.Content.Items.Get(4)!.Part, lr.reader().readShort());
+        Assert.True(Pump(() => me.body == Sen.Content.Items.Get(4)!.Part));
+        // Taken off again.
+        PickInventory(panel, Panel.INVENTORY_SECTION_EQUIPPED, Item.TYPE_GANGTAY, Panel.A_TAKE_OFF);
+        Assert.True(Pump(() => me.arrItemBody[Item.TYPE_GANGTAY] == null && me.cDamFull == damage), "the gloves are still worn");
+
+        // The chest: the old shirt goes in and comes back.
+        panel.hideNow();
+        ChooseService(keeper, Sen.Content.NpcService.Chest);
+        Assert.True(Pump(() => panel.isShow && panel.type == Panel.TYPE_BOX), "the chest did not open");
+        panel.switchTab(1);
+        int old = Array.FindIndex(me.arrItemBag, i => i?.templateId == 0);
+        panel.inventoryGridSection = Panel.INVENTORY_SECTION_BAG;
+        panel.sellectInventory = old;
+        panel.selected = 0;
+        panel.doFire();
+        var store = GameCanvas.menu.menuItems.OfType<Command>().Single(c => c.idAction == Panel.A_BAG_BOX);
+        GameCanvas.menu.showMenu = false;
+        store.performAction();
+        Assert.True(Pump(() => me.arrItemBox.Any(i => i?.templateId == 0) && me.arrItemBag[old] == null), "not stored");
+        panel.switchTab(0);
+        panel.selected = 0;
+        panel.doFire();
+        var take = GameCanvas.menu.menuItems.OfType<Command>().Single(c => c.idAction == Panel.A_BOX_BAG);
+        GameCanvas.menu.showMenu = false;
+        take.performAction();
+        Assert.True(Pump(() => me.arrItemBox.All(i => i == null) && me.arrItemBag.Any(i => i?.templateId == 0)), "not taken back");
+
+        // Potential: ten raises of HP through the skills tab, paid from the server's count.
+        int id = me.charID;
+        var zone = _server.Game.Zones.Find(TileMap.mapID, TileMap.zoneID)!;
+        await zone.Ask(z => { var p = z.Find(id)!; p.Stats.Potential = 1_000_000; p.Client.Send(Cmd.ME_LOAD_POINT, Sen.Server.Wire.MeLoadPoint(p.Stats)); return 0; });
+        Assert.True(Pump(() => me.cTiemNang == 1_000_000), "no potential");
+        long hp = me.cHPGoc;
+        long cost10 = Panel.raiseCosts(0, me).cost10;
+        panel.hideNow();
+        panel.setTypeMain();
+        panel.show();
+        panel.switchTab(2);
+        panel.selected = 0;
+        panel.doFire();
+        var ten = GameCanvas.menu.menuItems.OfType<Command>().Single(c => c.idAction == Panel.A_UP10);
+        GameCanvas.menu.showMenu = false;
+        ten.performAction();
+        Assert.True(Pump(() => me.cHPGoc == hp + 10 * LiveStats.HpPerRaise), "HP did not rise: " + me.cHPGoc);
+        Assert.Equal(1_000_000 - cost10, me.cTiemNang);
+        Assert.Equal(1_000_000 - cost10, await zone.Ask(z => z.Find(id)!.Stats.Potential));
+    }
+
+    [Fact]
+    public async Task A_modified_client_selling_what_it_lacks_buying_what_is_not_sold_or_wearing_another_races_gear_gets_nothing()
+    {
+        var me = Enter();
+        await using (var op = await Operator())
+        {
+            Assert.StartsWith("ok", await op.CommandAsync("gold SenTui 5000", T));
+            // A shirt of the second race.
+            Assert.StartsWith("ok", await op.CommandAsync("give SenTui 28", T));
+        }
+        var seller = ToVillageNpc(me, n => n.TemplateId == 3);
+        Assert.True(Pump(() => me.xu == 5000 && me.arrItemBag.Any(i => i?.templateId == 28)), "no gift");
+        ChooseService(seller, Sen.Content.NpcService.Shop);
+        Assert.True(Pump(() => GameCanvas.panel!.type == Panel.TYPE_SHOP), "the shop did not open");
+        var bagBefore = me.arrItemBag.Select(i => i?.templateId).ToArray();
+        Log.ClearRecent();
+        int empty = Array.FindIndex(me.arrItemBag, i => i == null);
+        Service.gI().saleItem(0, 1, empty);
+        Service.gI().saleItem(1, 1, empty);
+        Service.gI().saleItem(1, 1, 0);
+        Service.gI().buyItem(0, 4, 0);
+        Service.gI().buyItem(1, 91, 0);
+        Service.gI().getItem(Panel.BAG_BODY, Array.FindIndex(me.arrItemBag, i => i?.templateId == 28));
+        Assert.True(Pump(() => GameCanvas.currentDialog is MsgDlg or InputDlg || Log.RecentContaining("refused").Count >= 5), "no refusal");
+        Pump(() => false, 60);
+        Assert.Equal(5000, me.xu);
+        Assert.Equal(bagBefore, me.arrItemBag.Select(i => i?.templateId).ToArray());
+        Assert.NotEqual(28, me.arrItemBody[Item.TYPE_AO]?.templateId ?? -1);
+        Assert.Equal(5000, await _server.Game.Zones.Find(TileMap.mapID, TileMap.zoneID)!.Ask(z => z.Find(me.charID)!.Inventory.Wallet.Gold));
+    }
+
+    [Fact]
+    public async Task A_shirt_traded_for_gold_with_another_player_through_the_trade_panel_and_a_closed_panel_cancels()
+    {
+        var me = Enter();
+        var panel = GameCanvas.panel!;
+        await using var other = await SecondPlayerInVillage("MuaAoMoi");
+        await using var op = await Operator();
+        Assert.StartsWith("ok", await op.CommandAsync("give SenTui 4", T));
+        Assert.StartsWith("ok", await op.CommandAsync("gold #" + other.CharId + " 5000", T));
+        ToVillageNpc(me, n => n.TemplateId == 3);
+        Assert.True(Pump(() => me.arrItemBag.Any(i => i?.templateId == 4)), "no shirt");
+        long gold = me.xu;
+
+        // The other player invites; yes opens the trade on both sides.
+        other.SendTrade(0, me.charID);
+        Assert.True(Pump(() => GameCanvas.currentDialog is MsgDlg { left.idAction: 11114 }), "no invitation");
+        ((MsgDlg)GameCanvas.currentDialog!).left!.performAction();
+        Assert.True(Pump(() => panel.isShow && panel.type == Panel.TYPE_GIAODICH), "the trade panel did not open");
+        await other.ExpectAsync(f => f.Command == Cmd.GIAO_DICH && f.Payload[0] == 1, T);
+        Assert.Equal(other.CharId, panel.partnerId);
+
+        // Gold typed wrong is refused here and never sent.
+        panel.switchTab(1);
+        panel.selected = 0;
+        panel.doFire();
+        Type("12a");
+        Assert.True(GameCanvas.currentDialog is MsgDlg);
+        GameCanvas.endDlg();
+        Assert.Equal(0, panel.moneyGD);
+
+        var shirt = me.arrItemBag.First(i => i?.templateId == 4)!;
+        panel.perform(Panel.A_TRADE_OFFER, shirt);
+        Assert.Single(panel.vMyGD);
+        other.SendTrade(2, slot: -1, amount: 1200);
+        other.SendTrade(5);
+        Assert.True(Pump(() => panel.isFriendLock && panel.friendMoneyGD == 1200), "the partner's offer did not arrive");
+        panel.perform(Panel.A_TRADE_LOCK, null);
+        var offer = new myReader((await other.ExpectAsync(f => f.Command == Cmd.GIAO_DICH && f.Payload[0] == 6, T)).Payload[1..]);
+        Assert.Equal(0, offer.readInt());
+        Assert.Equal(1, offer.readSByte());
+        Assert.Equal(4, offer.readShort());
+        panel.perform(Panel.A_TRADE_ACCEPT, null);
+        await other.ExpectAsync(Cmd.TRADE_ACCEPT, T);
+        other.SendTrade(7);
+        Assert.True(Pump(() => me.xu == gold + 1200 && !me.arrItemBag.Any(i => i?.templateId == 4)), "the exchange did not reach the client: " + me.xu);
+        Assert.True(Pump(() => !panel.isShow), "the trade panel stayed open");
+        Assert.Contains(":4x1", await op.CommandAsync("inventory #" + other.CharId, T));
+
+        // A second trade, closed before accepting: the partner sees it end.
+        other.SendTrade(0, me.charID);
+        Assert.True(Pump(() => GameCanvas.currentDialog is MsgDlg { left.idAction: 11114 }), "no second invitation");
+        ((MsgDlg)GameCanvas.currentDialog!).left!.performAction();
+        Assert.True(Pump(() => panel.isShow && panel.type == Panel.TYPE_GIAODICH), "the second trade did not open");
+        await other.ExpectAsync(f => f.Command == Cmd.GIAO_DICH && f.Payload[0] == 1, T);
+        panel.hide();
+        await other.ExpectAsync(f => f.Command == Cmd.GIAO_DICH && f.Payload[0] == 7, T);
+        Assert.Equal(gold + 1200, me.xu);
+    }
+
+    [Fact]
+    public async Task Beans_put_up_on_the_market_are_bought_by_another_player_and_the_seller_collects()
+    {
+        var me = Enter();
+        var panel = GameCanvas.panel!;
+        await using var other = await SecondPlayerInVillage("MuaDauNe");
+        await using var op = await Operator();
+        Assert.StartsWith("ok", await op.CommandAsync("gold #" + other.CharId + " 1000", T));
+        var keeper = ToVillageNpc(me, n => n.Menu?.Any(e => e.Opens == Sen.Content.NpcService.Market) == true);
+        int beans = me.arrItemBag.Where(i => i?.templateId == 91).Sum(i => i!.quantity);
+        Assert.True(beans >= 4);
+
+        ChooseService(keeper, Sen.Content.NpcService.Market);
+        Assert.True(Pump(() => panel.isShow && panel.type == Panel.TYPE_SHOP && panel.typeShop == 2), "the market did not open");
+        Assert.Equal(5, panel.currentTabName.Length);
+        panel.switchTab(Panel.KIGUI_MINE);
+        panel.selected = Array.FindIndex(panel.shopTabs[Panel.KIGUI_MINE].items, i => i.templateId == 91 && i.buyType == 0);
+        panel.doFire();
+        var put = GameCanvas.menu.menuItems.OfType<Command>().First(c => c.idAction == Panel.A_KIGUI_PRICE_XU);
+        GameCanvas.menu.showMenu = false;
+        put.performAction();
+        Type("300");
+        Type("4");
+        Assert.True(Pump(() => panel.shopTabs[Panel.KIGUI_MINE].items.Any(i => i.templateId == 91 && i.buyType == 1)), "not listed");
+        Assert.Equal(beans - 4, me.arrItemBag.Where(i => i?.templateId == 91).Sum(i => i!.quantity));
+
+        // The other player buys it at the keeper.
+        await other.ChooseNpcEntryAsync(keeper.TemplateId, keeper.X, keeper.Menu!.ToList().FindIndex(e => e.Opens == Sen.Content.NpcService.Market), T);
+        var shop = new myReader((await other.ExpectAsync(Cmd.SHOP, T)).Payload);
+        shop.readSByte();
+        shop.readUnsignedByte();
+        short listing = -1;
+        for (int t = 0; t < 2; t++)
+        {
+            shop.readUTF();
+            shop.readUnsignedByte();
+            int n = shop.readUnsignedByte();
+            for (int i = 0; i < n; i++)
+            {
+                short tpl = shop.readShort(), lid = shop.readShort();
+                int coin = shop.readInt();
+                shop.readInt();
+                shop.readSByte();
+                int q = shop.readInt();
+                shop.readSByte();
+                shop.posRead += shop.readUnsignedByte() * 3 + 2;
+                if (tpl == 91 && coin == 300 && q == 4) listing = lid;
+            }
+        }
+        Assert.True(listing > 0, "the listing is not on the other player's pages");
+        other.Send(Cmd.KIGUI, w =>
+        {
+            w.writeByte(3);
+            w.writeShort(listing);
+            w.writeByte(0);
+            w.writeInt(300);
+        });
+        await other.ExpectAsync(f => f.Command == Cmd.KIGUI && f.Payload[0] == 1, T);
+        Assert.Contains("gold=700 ", await op.CommandAsync("inventory #" + other.CharId, T));
+
+        // The seller opens the market again and collects.
+        long gold = me.xu;
+        panel.hideNow();
+        ChooseService(keeper, Sen.Content.NpcService.Market);
+        Assert.True(Pump(() => panel.isShow && panel.typeShop == 2 && panel.shopTabs[Panel.KIGUI_MINE].items.Any(i => i.buyType == 2)), "the sale is not in the own list");
+        panel.switchTab(Panel.KIGUI_MINE);
+        panel.selected = Array.FindIndex(panel.shopTabs[Panel.KIGUI_MINE].items, i => i.buyType == 2);
+        panel.doFire();
+        var collect = GameCanvas.menu.menuItems.OfType<Command>().Single(c => c.idAction == Panel.A_KIGUI_COLLECT);
+        GameCanvas.menu.showMenu = false;
+        collect.performAction();
+        Assert.True(Pump(() => me.xu == gold + 300 - 300 * Market.FeePercent / 100), "not collected: " + me.xu);
     }
 }

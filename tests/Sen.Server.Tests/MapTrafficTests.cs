@@ -136,8 +136,8 @@ public class MapTrafficTests
         var m = new myReader((await b.ExpectAsync(Cmd.OPEN_UI_CONFIRM, T)).Payload);
         Assert.Equal(npc.TemplateId, m.readShort());
         m.readUTF();
-        Assert.Equal(3, m.readSByte());
-        Assert.Equal(["Trò chuyện", "Đi xa", "Rương đồ"], new[] { m.readUTF(), m.readUTF(), m.readUTF() });
+        Assert.Equal(5, m.readSByte());
+        Assert.Equal(["Trò chuyện", "Đi xa", "Rương đồ", "Ký gửi", "Chế tạo"], new[] { m.readUTF(), m.readUTF(), m.readUTF(), m.readUTF(), m.readUTF() });
         b.Send(Cmd.OPEN_UI_CONFIRM, w => { w.writeShort(npc.TemplateId); w.writeByte(1); });
         var sub = new myReader((await b.ExpectAsync(Cmd.OPEN_UI_CONFIRM, T)).Payload);
         sub.readShort();

@@ -98,6 +98,8 @@ public partial class GameCanvas
         Session_ME.gI().close();
         Session_ME2.gI().close();
         SmallImage.onSessionClosed();
+        EffectData.forgetRequests();
+        Mob.newMob.Clear();
         if (!Controller.isLoadingData)
         {
             // a server that said why it closes (the account logged in elsewhere) is believed over "server off"

@@ -26,7 +26,8 @@ public partial class Panel
         if (usesModernInventory) updateGridKeys(kUp, kDown, kLeft, kRight);
         else if (currentListLength > 0 && (kp[kDown] || kp[22]))
         {
-            selected = selected >= currentListLength - 1 ? 0 : selected + 1;
+            if (selected >= currentListLength - 1 && requestNeighbourPage(1)) selected = 0;
+            else selected = selected >= currentListLength - 1 ? 0 : selected + 1;
             scrollToSelected();
         }
         else if (currentListLength > 0 && (kp[kUp] || kp[21]))
@@ -60,7 +61,7 @@ public partial class Panel
     {
         var kp = GameCanvas.keyPressed;
         var m = me;
-        int eq = m.arrItemBody.Length, bag = m.arrItemBag.Length;
+        int eq = gridWorn, bag = m.arrItemBag.Length;
         int flat = inventoryGridSection == INVENTORY_SECTION_EQUIPPED ? sellectInventory : eq + sellectInventory;
         int total = eq + bag;
         if (total == 0) return;
@@ -119,11 +120,21 @@ public partial class Panel
         lastTabIndex[type] = currentTabIndex;
         selected = Main.isPC ? 0 : -1;
         GameCanvas.menu.showMenu = false;
+        setTabOf();
+    }
+
+    /// <summary>Builds the current tab of the panel's type.</summary>
+    private void setTabOf()
+    {
         switch (type)
         {
             case TYPE_MAIN: setTabMain(); break;
             case TYPE_SHOP: setTabShop(); break;
             case TYPE_BOX: setTabBox(); break;
+            case TYPE_GIAODICH: setTabGiaoDich(); break;
+            case TYPE_KIGUI: setTabKiGui(); break;
+            case TYPE_BODY: setTabInventory(false); break;
+            case TYPE_COMBINE: setTabCombine(); break;
         }
     }
 
@@ -190,10 +201,10 @@ public partial class Panel
             if (usesModernInventory)
             {
                 var m = me;
-                var hit = InventoryGridLayout.HitTest(x, y, cmy, wScroll, m.arrItemBody.Length, m.arrItemBag.Length);
+                var hit = InventoryGridLayout.HitTest(x, y, cmy, wScroll, gridWorn, m.arrItemBag.Length);
                 if (hit is { } h)
                 {
-                    selectFlat(h.section == INVENTORY_SECTION_EQUIPPED ? h.slot : m.arrItemBody.Length + h.slot, m.arrItemBody.Length);
+                    selectFlat(h.section == INVENTORY_SECTION_EQUIPPED ? h.slot : gridWorn + h.slot, gridWorn);
                     doFire();
                 }
                 else selected = -1;
@@ -206,7 +217,9 @@ public partial class Panel
             }
             return;
         }
-        if (cmy < 0) cmtoY = 0;
+        // Pulled well past an end of a consignment tab: its neighbouring page.
+        if (cmy < -50 && requestNeighbourPage(-1) || cmy > cmyLim + 50 && requestNeighbourPage(1)) cmtoY = 0;
+        else if (cmy < 0) cmtoY = 0;
         else if (cmy > cmyLim) cmtoY = cmyLim;
         else cmRun = PanelScroll.FlingFor(y - pointerDownLastX[^1]);
     }
@@ -223,6 +236,10 @@ public partial class Panel
             case TYPE_SHOP: doFireShop(); break;
             case TYPE_BOX: doFireBox(); break;
             case TYPE_ZONE: doFireZone(); break;
+            case TYPE_GIAODICH: doFireGiaoDich(); break;
+            case TYPE_KIGUI: doFireKiGui(); break;
+            case TYPE_BODY: doFireInventory(); break;
+            case TYPE_COMBINE: doFireCombine(); break;
         }
     }
 
@@ -297,6 +314,22 @@ public partial class Panel
     public MyVector inventoryMenu(Item item, bool worn)
     {
         var v = newMenu();
+        if (type == TYPE_GIAODICH)
+        {
+            if (!worn) add(v, mResources.use_for_trade, A_TRADE_OFFER, item);
+            return v;
+        }
+        if (type == TYPE_COMBINE)
+        {
+            if (!worn) add(v, item.isSelect ? "Bỏ chọn" : "Chọn", item.isSelect ? A_COMBINE_REMOVE : A_COMBINE_ADD, item);
+            return v;
+        }
+        if (type == TYPE_KIGUI || isKiguiShop)
+        {
+            if (!worn) add(v, mResources.kiguiXu, A_KIGUI_PRICE_XU, item);
+            if (!worn) add(v, mResources.kiguiLuong, A_KIGUI_PRICE_LUONG, item);
+            return v;
+        }
         if (!worn) add(v, mResources.USE, item.isTypeBody() ? A_WEAR : A_USE, item);
         if (worn) add(v, mResources.MOVEOUT, A_TAKE_OFF, item);
         if (dualPanelMode == DUAL_PANEL_SHOP) add(v, mResources.SALE, A_SALE, item);
@@ -317,30 +350,6 @@ public partial class Panel
             GameCanvas.menu.startAt(v, 0);
         }
         else doFireInventory();
-    }
-
-    public void doFireShop()
-    {
-        if (currentTabIndex >= shopTabs.Length)
-        {
-            doFireInventory();
-            return;
-        }
-        var items = shopTabs[currentTabIndex].items;
-        if (selected < 0 || selected >= items.Length) return;
-        var it = currItem = items[selected];
-        var v = newMenu();
-        if (it.buyCoin <= 0 && it.buyGold <= 0)
-        {
-            if (it.powerRequire == 0) add(v, mResources.receive_upper + "\n" + mResources.free, A_BUY_XU, it);
-            else add(v, mResources.learn_with + "\n" + NumberText.numberTostring(it.powerRequire) + " \n" + mResources.potential, A_LEARN_BUY, it);
-        }
-        else
-        {
-            if (it.buyCoin > 0) add(v, mResources.buy_with + "\n" + NumberText.numberTostring(it.buyCoin) + "\n" + mResources.XU, A_BUY_XU, it);
-            if (it.buyGold > 0) add(v, mResources.buy_with + "\n" + NumberText.numberTostring(it.buyGold) + "\n" + mResources.LUONG, A_BUY_LUONG, it);
-        }
-        if (v.size() > 0) GameCanvas.menu.startAt(v, 0);
     }
 
     // =====================================================================================
@@ -478,6 +487,7 @@ public partial class Panel
 
     public void perform(int idAction, object? p)
     {
+        if (performTrade(idAction, p) || performKiGui(idAction, p) || performCombine(idAction, p)) return;
         var it = p as Item;
         switch (idAction)
         {

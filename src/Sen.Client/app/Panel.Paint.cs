@@ -59,12 +59,17 @@ public partial class Panel
                 else paintRows(g, ToolRows);
                 break;
             case TYPE_SHOP:
-                if (currentTabIndex < shopTabs.Length) paintShop(g, shopTabs[currentTabIndex].items);
+                if (onGoodsTab) paintShop(g, shopTabs[currentTabIndex].items);
                 else paintItemList(g, ownItems().ConvertAll(o => o.item));
                 break;
             case TYPE_BOX:
-                paintItemList(g, currentTabIndex == 0 ? nonEmpty(me.arrItemBox).ConvertAll(o => o.item) : ownItems().ConvertAll(o => o.item));
+                if (currentTabIndex == 0) paintItemList(g, nonEmpty(me.arrItemBox).ConvertAll(o => o.item));
+                else paintInventoryGrid(g);
                 break;
+            case TYPE_BODY: paintInventoryGrid(g); break;
+            case TYPE_GIAODICH: paintGiaoDich(g); break;
+            case TYPE_KIGUI: paintKiGui(g); break;
+            case TYPE_COMBINE: paintCombine(g); break;
             case TYPE_ZONE: paintZones(g); break;
             case TYPE_MAP: break;
         }
@@ -79,6 +84,7 @@ public partial class Panel
         g.reset();
         g.setClip(0, 0, GameCanvas.w, GameCanvas.h);
         paintDetail(g, x0 + W + 4);
+        paintCombineEff(g);
     }
 
     private const string FooterHint = "Enter chọn · F2 đóng";
@@ -88,7 +94,10 @@ public partial class Panel
         var m = me;
         string title = type switch
         {
-            TYPE_SHOP => "Cửa hàng",
+            TYPE_SHOP => typeShop == 2 ? "Chợ ký gửi" : "Cửa hàng",
+            TYPE_KIGUI => "Đồ ký gửi",
+            TYPE_GIAODICH => "Giao dịch",
+            TYPE_COMBINE => combineTopInfo.Length > 0 ? combineTopInfo[0] : "Chế tạo",
             TYPE_BOX => "Rương đồ",
             TYPE_ZONE => "Chọn khu vực",
             TYPE_MAP => "Bản đồ thế giới",
@@ -123,6 +132,8 @@ public partial class Panel
             g.setColor(on ? ListFill : TabOff);
             g.fillRect(tx + 1, on ? 44 : 47, TAB_W - 2, on ? 36 : 31);
             var cap = currentTabName[i];
+            // A single untitled tab (a second panel's) is no tab at all.
+            if (n == 1 && cap.All(c => c.Length == 0)) continue;
             var f = on ? mFont.tahoma_7b_dark : mFont.tahoma_7;
             f.drawString(g, cap[0], tx + TAB_W / 2, 50, mFont.CENTER);
             if (cap.Length > 1 && cap[1].Length > 0) f.drawString(g, cap[1], tx + TAB_W / 2, 62, mFont.CENTER);
@@ -172,7 +183,7 @@ public partial class Panel
     private void paintInventoryGrid(mGraphics g)
     {
         var m = me;
-        int eq = m.arrItemBody.Length, cell = INVENTORY_GRID_CELL;
+        int eq = gridWorn, cell = INVENTORY_GRID_CELL;
         int top = cmy, bottom = cmy + hScroll;
         for (int i = 0; i < eq; i++)
         {
@@ -208,6 +219,12 @@ public partial class Panel
             g.fillRect(x + 1, y + 1, cw - 2, cell - 2);
             if (m.arrItemBag[i] is not { } it) continue;
             icon(g, it, x + cw / 2, y + cell / 2);
+            // Put on the table of a trade or chosen for crafting.
+            if (it.isSelect && type is TYPE_GIAODICH or TYPE_COMBINE)
+            {
+                g.setColor(SelectEdge);
+                g.fillRect(x + 2, y + 2, 6, 6);
+            }
             if (it.quantity > 1) mFont.tahoma_7b_dark.drawString(g, quantityText(it.quantity), x + cw - 2, y + cell - 12, mFont.RIGHT);
         }
     }
@@ -251,7 +268,10 @@ public partial class Panel
             g.fillRect(3, y + 3, ITEM_HEIGHT - 6, ITEM_HEIGHT - 6);
             icon(g, it, ITEM_HEIGHT / 2, y + ITEM_HEIGHT / 2);
             qualityFont(it, false).drawString(g, it.template?.name ?? "?", ITEM_HEIGHT + 4, y + 3, mFont.LEFT);
-            mFont.tahoma_7_orange.drawString(g, it.getPrice(), ITEM_HEIGHT + 4, y + 16, mFont.LEFT);
+            bool mine = type == TYPE_KIGUI || isKiguiShop;
+            (mine && it.buyType == 2 ? mFont.tahoma_7_green2 : mFont.tahoma_7_orange).drawString(g, entryLine(it, mine), ITEM_HEIGHT + 4, y + 16, mFont.LEFT);
+            if (it.newItem) mFont.tahoma_7b_red.drawString(g, "Mới", wScroll - 6, y + 3, mFont.RIGHT);
+            else if (it.quantity > 1 && typeShop is 2 or 8) plain.drawString(g, "x" + quantityText(it.quantity), wScroll - 6, y + 3, mFont.RIGHT);
         }
     }
 
@@ -317,9 +337,10 @@ public partial class Panel
 
     private Item? detailItem()
     {
-        if (type == TYPE_MAIN && currentTabIndex == INVENTORY_TAB && selected >= 0) return itemInvenNew ?? itemAt(inventoryGridSection, sellectInventory);
+        if (usesModernInventory) return selected >= 0 ? itemInvenNew ?? itemAt(inventoryGridSection, sellectInventory) : null;
         if (selected < 0) return null;
-        if (type == TYPE_SHOP && currentTabIndex < shopTabs.Length) return selected < shopTabs[currentTabIndex].items.Length ? shopTabs[currentTabIndex].items[selected] : null;
+        if (type is TYPE_GIAODICH or TYPE_KIGUI or TYPE_COMBINE) return rowItem();
+        if (type == TYPE_SHOP && onGoodsTab) return selected < shopTabs[currentTabIndex].items.Length ? shopTabs[currentTabIndex].items[selected] : null;
         if (type is TYPE_SHOP or TYPE_BOX)
         {
             var l = type == TYPE_BOX && currentTabIndex == 0 ? nonEmpty(me.arrItemBox).ConvertAll(o => o.item) : ownItems().ConvertAll(o => o.item);
@@ -334,6 +355,13 @@ public partial class Panel
     private void paintDetail(mGraphics g, int x)
     {
         if (detailItem() is not { } it || it.template == null) return;
+        // With two panels only the one in use describes its item, right of both when there is room, else over the other.
+        bool second = !ReferenceEquals(this, GameCanvas.panel);
+        if (GameCanvas.panel2 is { isShow: true } p2 && GameCanvas.panel is { } main)
+        {
+            if (second != GameCanvas.isFocusPanel2) return;
+            x = p2.left + p2.W + 84 <= GameCanvas.w ? p2.left + p2.W + 4 : second ? main.left + 4 : p2.left + 4;
+        }
         int w = Math.Min(170, GameCanvas.w - x - 4);
         if (w < 80) return;
         int lines = 3 + (it.itemOption?.Length ?? 0);

@@ -91,9 +91,13 @@ public partial class Panel : IActionListener
     public bool isTabInven() => (type == TYPE_MAIN && currentTabIndex == INVENTORY_TAB) || (type == TYPE_COMBINE && currentTabIndex == 1)
         || (type is TYPE_BODY or TYPE_GIAODICH && currentTabIndex == 0);
 
-    /// <summary>The grid layout: the main panel's bag tab (and the chest tab of the chest panel).</summary>
+    /// <summary>The grid layout: the main panel's bag tab, the chest panel's bag, the trade's bag and the second panel's worn items and bag.</summary>
     public bool usesModernInventory => (type == TYPE_MAIN && currentTabIndex == INVENTORY_TAB && ReferenceEquals(this, GameCanvas.panel))
-        || (type == TYPE_BOX && currentTabIndex == 1);
+        || (type == TYPE_BOX && currentTabIndex == 1) || (type == TYPE_GIAODICH && currentTabIndex == 0 && !isPartnerView)
+        || (type == TYPE_BODY && dualPanelMode != DUAL_PANEL_NONE) || (type == TYPE_COMBINE && currentTabIndex == 1);
+
+    /// <summary>Worn rows above the bag in the grid: none in a trade, where only the bag is offered.</summary>
+    private int gridWorn => type == TYPE_GIAODICH ? 0 : me.arrItemBody.Length;
 
     public bool usesDirectGridInput => usesModernInventory || (type == TYPE_BOX && dualPanelMode == DUAL_PANEL_CHEST);
 
@@ -121,13 +125,14 @@ public partial class Panel : IActionListener
         }
         else
         {
-            wScroll = W - 4;
-            xScroll = GameCanvas.w - wScroll;
+            // The second panel stands beside the first and slides in from the right edge.
+            xScroll = 2;
             yScroll = 80;
+            wScroll = W - 4;
             hScroll = H - 96;
-            X = xScroll - 2;
+            X = Math.Min(GameCanvas.panel?.W ?? W, Math.Max(0, GameCanvas.w - W));
             cmtoX = 0;
-            cmx = -wScroll;
+            cmx = hiddenX;
         }
         int tabs = currentTabName.Length;
         // Tabs share the strip, never wider than a third of it.
@@ -140,6 +145,9 @@ public partial class Panel : IActionListener
         cmRun = 0;
         pointerIsDowning = false;
     }
+
+    /// <summary>The slide offset at which the panel is out of sight.</summary>
+    private int hiddenX => position == 0 ? wScroll : -(GameCanvas.w - X);
 
     public void setTypeMain()
     {
@@ -159,22 +167,6 @@ public partial class Panel : IActionListener
             case 2: setTabSkill(); break;
             default: setTabTool(); break;
         }
-    }
-
-    /// <summary>A shop: its tabs of goods and, last, the player's own items to sell.</summary>
-    public void setTypeShop(int kind, ShopTab[] tabs)
-    {
-        type = TYPE_SHOP;
-        typeShop = kind;
-        shopTabs = tabs;
-        var names = new string[tabs.Length + 1][];
-        for (int i = 0; i < tabs.Length; i++) names[i] = splitCaption(tabs[i].name);
-        names[^1] = ["Bán", "đồ"];
-        currentTabName = names;
-        dualPanelMode = DUAL_PANEL_SHOP;
-        setType(0);
-        setTabShop();
-        Controller.isShopInventoryOpen = true;
     }
 
     /// <summary>The chest: its items, then the bag to store from.</summary>
@@ -207,12 +199,6 @@ public partial class Panel : IActionListener
         cmy = cmtoY = 0;
     }
 
-    private static string[] splitCaption(string s)
-    {
-        int sp = s.IndexOf(' ', StringComparison.Ordinal);
-        return sp > 0 ? [s[..sp], s[(sp + 1)..]] : [s, ""];
-    }
-
     /// <summary>A list of <paramref name="n"/> rows of <see cref="ITEM_HEIGHT"/>: its scroll range, the tab's remembered scroll.</summary>
     private void setList(int n)
     {
@@ -227,11 +213,11 @@ public partial class Panel : IActionListener
     public void setTabInventory(bool resetSelect)
     {
         ITEM_HEIGHT = INVENTORY_GRID_CELL;
-        inventoryGridSection = INVENTORY_SECTION_EQUIPPED;
+        inventoryGridSection = gridWorn > 0 ? INVENTORY_SECTION_EQUIPPED : INVENTORY_SECTION_BAG;
         size_tab = 0;
         var m = me;
-        currentListLength = InventoryGridLayout.ContentRows(m.arrItemBody.Length, m.arrItemBag.Length);
-        cmyLim = InventoryGridLayout.MaxScroll(m.arrItemBody.Length, m.arrItemBag.Length, hScroll);
+        currentListLength = InventoryGridLayout.ContentRows(gridWorn, m.arrItemBag.Length);
+        cmyLim = InventoryGridLayout.MaxScroll(gridWorn, m.arrItemBag.Length, hScroll);
         int last = currentTabIndex < cmyLast.Length ? cmyLast[currentTabIndex] : 0;
         cmy = cmtoY = Math.Clamp(last, 0, cmyLim);
         cmRun = 0;
@@ -271,16 +257,6 @@ public partial class Panel : IActionListener
         setList(ToolRows.Length);
     }
 
-    private void setTabShop()
-    {
-        if (currentTabIndex < shopTabs.Length)
-        {
-            ITEM_HEIGHT = 30;
-            setList(shopTabs[currentTabIndex].items.Length);
-        }
-        else setTabOwnItems();
-    }
-
     /// <summary>The player's own items as a list (worn first, then the bag), for selling or storing.</summary>
     private void setTabOwnItems()
     {
@@ -292,7 +268,7 @@ public partial class Panel : IActionListener
     {
         ITEM_HEIGHT = 30;
         if (currentTabIndex == 0) setList(nonEmpty(me.arrItemBox).Count);
-        else setList(ownItems().Count);
+        else setTabInventory(false);
     }
 
     /// <summary>The player's items in list order: worn then bag, each with its place and slot.</summary>
@@ -318,15 +294,8 @@ public partial class Panel : IActionListener
         if (!isShow) return;
         if (currentTabIndex < cmyLast.Length) cmyLast[currentTabIndex] = cmy;
         int keepSel = selected;
-        switch (type)
-        {
-            case TYPE_MAIN:
-                if (currentTabIndex == INVENTORY_TAB) setTabInventory(false);
-                else setTabMain();
-                break;
-            case TYPE_SHOP: setTabShop(); break;
-            case TYPE_BOX: setTabBox(); break;
-        }
+        if (usesModernInventory) setTabInventory(false);
+        else setTabOf();
         if (usesModernInventory) itemInvenNew = itemAt(inventoryGridSection, sellectInventory);
         else selected = Math.Min(keepSel, currentListLength - 1);
     }
@@ -335,8 +304,16 @@ public partial class Panel : IActionListener
     // show / hide
     // =====================================================================================
 
+    // The look before trying on shop items, put back when the shop closes.
+    private int[]? lookBefore;
+
     public void show()
     {
+        if (type == TYPE_SHOP && ReferenceEquals(this, GameCanvas.panel))
+        {
+            var m = me;
+            lookBefore = [m.head, m.body, m.leg, m.bag];
+        }
         ChatPopup.menuChatPopup = null;
         InfoDlg.hide();
         timeShow = 20;
@@ -349,18 +326,39 @@ public partial class Panel : IActionListener
     {
         isClose = true;
         GameCanvas.menu.showMenu = false;
+        cancelTradeOnClose();
+        if (ReferenceEquals(this, GameCanvas.panel) && GameCanvas.panel2 is { isShow: true } p2) p2.hide();
     }
 
     public void hideNow()
     {
         isShow = false;
         isClose = false;
+        cancelTradeOnClose();
         closed();
+        if (ReferenceEquals(this, GameCanvas.panel) && GameCanvas.panel2 is { isShow: true } p2) p2.hideNow();
+    }
+
+    /// <summary>Shows the player in a shop item's look (its parts; -1 keeps the player's own).</summary>
+    public void tryOn(Item? it)
+    {
+        if (lookBefore is not { } b) return;
+        var m = me;
+        m.head = it is { headTemp: >= 0 } ? it.headTemp : b[0];
+        m.body = it is { bodyTemp: >= 0 } ? it.bodyTemp : b[1];
+        m.leg = it is { legTemp: >= 0 } ? it.legTemp : b[2];
+        m.bag = it is { bagTemp: >= 0 } ? it.bagTemp : b[3];
     }
 
     private void closed()
     {
+        if (lookBefore != null)
+        {
+            tryOn(null);
+            lookBefore = null;
+        }
         if (type == TYPE_SHOP) Controller.isShopInventoryOpen = false;
+        if (type == TYPE_COMBINE) clearCombine();
         if (currentTabIndex < cmyLast.Length) cmyLast[currentTabIndex] = cmy;
         lastTabIndex[type] = currentTabIndex;
     }
@@ -372,6 +370,8 @@ public partial class Panel : IActionListener
     public void update()
     {
         moveCamera();
+        updateCombineEff();
+        if (type == TYPE_SHOP && onGoodsTab) tryOn(detailItem());
         if (waitToPerform > 0 && --waitToPerform == 0) doFire();
     }
 
@@ -388,10 +388,10 @@ public partial class Panel : IActionListener
         }
         if (isClose)
         {
-            cmtoX = position == 0 ? wScroll : -wScroll;
+            cmtoX = hiddenX;
             isClose = false;
         }
-        if (isShow && Math.Abs(cmtoX - (position == 0 ? wScroll : -wScroll)) < 10 && Math.Abs(cmx - cmtoX) < 10 && cmtoX != 0)
+        if (isShow && Math.Abs(cmtoX - hiddenX) < 10 && Math.Abs(cmx - cmtoX) < 10 && cmtoX != 0)
         {
             isShow = false;
             closed();
@@ -435,11 +435,18 @@ public partial class Panel : IActionListener
     }
 
     /// <summary>A shop's goods from the server.</summary>
-    public static void openShop(int kind, ShopTab[] tabs)
+    public static void openShop(int kind, ShopTab[] tabs, int[]? pages = null)
     {
         if (GameCanvas.panel is not { } p) return;
+        if (p.isShow) p.hideNow();
+        if (kind == 2 && pages != null)
+        {
+            p.maxPageShop = pages;
+            p.currPageShop = new int[pages.Length];
+        }
         p.setTypeShop(kind, tabs);
         p.show();
+        if (isWide && GameCanvas.panel2 is { type: TYPE_BODY or TYPE_KIGUI } p2) p2.show();
     }
 
     /// <summary>The server asks to confirm an item action (throwing away): yes runs 2004 with the question's item.</summary>

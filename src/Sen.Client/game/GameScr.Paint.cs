@@ -51,9 +51,11 @@ public partial class GameScr
         paintFlyText(g);
         g.translate(cmx - sx, cmy);
         paintHud(g, me);
+        paintItemTimes(g);
         paintTouchControl(g);
         info1.paint(g);
         info2.paint(g);
+        popUpYesNo?.paint(g);
         ChatTextField.gI().paint(g);
         ChatHistory.paint(g);
     }
@@ -130,9 +132,11 @@ public partial class GameScr
         int gx = x + w - 4 - (mFont.tahoma_7_yellow?.getWidth(hud.gold) ?? 0);
         mFont.tahoma_7_yellow?.drawString(g, hud.gold, x + w - 3, y + 44, mFont.RIGHT);
         paintCoin(g, gx - 9, y + 48);
-        if (hudMapId != TileMap.mapID || hudZone != TileMap.zoneID || hudTitle == null)
+        // the name too: a map's name arrives with its information, after its id may already be set
+        if (hudMapId != TileMap.mapID || hudZone != TileMap.zoneID || hudTitle == null || !ReferenceEquals(hudMapName, TileMap.mapName))
         {
             hudMapId = TileMap.mapID;
+            hudMapName = TileMap.mapName;
             hudZone = TileMap.zoneID;
             hudTitle = TileMap.mapName + " " + TileMap.zoneID;
         }
@@ -220,7 +224,7 @@ public partial class GameScr
         return (int)Math.Clamp((decimal)(c.cPower - from) * 100 / (to - from), 0, 100);
     }
 
-    private static string? hudTitle;
+    private static string? hudTitle, hudMapName;
     private static int hudMapId = -1, hudZone = -1;
 
     private static int partOf(int part, int idx) =>

@@ -164,6 +164,8 @@ public partial class GameScr : mScreen, IChatable
         vTeleport.Clear();
         Teleport.vTeleport.Clear();
         MonsterDart.vDart.Clear();
+        popUpYesNo = null;
+        Panel.resetPlayerMenu();
     }
 
     // =====================================================================================
@@ -318,6 +320,7 @@ public partial class GameScr : mScreen, IChatable
         isHaveSelectSkill = Char.myChar is not { } me || !(me.cHP < 1 || me.statusMe is Char.A_DEAD or Char.A_DEADFLY);
         GameCanvas.clearKeyHold();
         GameCanvas.clearKeyPressed();
+        resetDeathButton();
     }
 
     private static readonly Predicate<Teleport> ShipDone = TeleportShip.isDone;
@@ -362,6 +365,7 @@ public partial class GameScr : mScreen, IChatable
         for (int i = 0; i < Teleport.vTeleport.Count; i++) TeleportShip.update(Teleport.vTeleport[i]);
         Teleport.vTeleport.RemoveAll(ShipDone);
         me?.update();
+        updatePopUpYesNo();
         // The character has just moved: the view keeps it inside the margins for this frame's paint.
         if (me != null && !isPaintOther) keepInView(me);
         for (int i = 0; i < vMob.Count; i++) vMob[i].update();
@@ -383,6 +387,9 @@ public partial class GameScr : mScreen, IChatable
         info1.update();
         info2.update();
         if (shock_scr > 0) shock_scr--;
+        updateItemTimes();
+        // in the map, the login that led here has finished
+        LoginScr.isContinueToLogin = false;
     }
 
     /// <summary>'q': the nearest item within reach becomes the focus and is picked up.</summary>
@@ -408,9 +415,9 @@ public partial class GameScr : mScreen, IChatable
 
     public override void updateKey()
     {
-        if (Controller.isStopReadMessage) return;
+        if (Controller.isStopReadMessage || InfoDlg.isLock) return;
         var me = Char.myChar;
-        if (me == null || me.isTeleport) return;
+        if (me == null || me.isTeleport || me.isPaintNewSkill) return;
         if (ChatHistory.update()) return;
         var chat = ChatTextField.gI();
         if (chat.isShow)
@@ -428,7 +435,8 @@ public partial class GameScr : mScreen, IChatable
         // A printable key (not a digit) opens the chat line with that character; a host with text events opens it
         // from the text itself (onUntargetedText), which keeps capitals and accents.
         int ch = GameCanvas.keyAsciiPress;
-        if (!TField.hostSendsText && ch != 0 && !(ch is >= '0' and <= '9') && ch is >= 32 and < 127 && ch != 'q' && !isMovementLetter(ch))
+        // while a monster puzzle is up the keys build its answer (MobCapcha), not a chat line
+        if (mobCapcha == null && !TField.hostSendsText && ch != 0 && !(ch is >= '0' and <= '9') && ch is >= 32 and < 127 && ch != 'q' && !isMovementLetter(ch))
         {
             GameCanvas.keyAsciiPress = 0;
             chat.startChat((char)ch, this, "");
@@ -502,7 +510,7 @@ public partial class GameScr : mScreen, IChatable
     {
         if (!ReferenceEquals(GameCanvas.currentScreen, this) || GameCanvas.currentDialog != null || GameCanvas.menu.showMenu) return;
         if (GameCanvas.panel is { isShow: true } || ChatHistory.isShow || ChatTextField.gI().isShow) return;
-        if (isLockKey || Char.isLockKey || Char.myChar == null) return;
+        if (isLockKey || Char.isLockKey || Char.myChar == null || mobCapcha != null) return;
         if (c is >= '0' and <= '9' || c is 'q' || c == ' ' || isMovementLetter(c)) return;
         GameCanvas.keyAsciiPress = 0;
         ChatTextField.gI().startChat(c, this, "");
@@ -617,6 +625,7 @@ public partial class GameScr : mScreen, IChatable
                 }
                 break;
             case 2000:
+                popUpYesNo = null;
                 GameCanvas.endDlg();
                 Service.gI().player_vs_player(1, 3, (p as Char)?.charID ?? -1);
                 Service.gI().charMove();
@@ -632,6 +641,7 @@ public partial class GameScr : mScreen, IChatable
                 break;
             case 2005:
                 GameCanvas.endDlg();
+                popUpYesNo = null;
                 Service.gI().player_vs_player(1, 4, (p as Char)?.charID ?? -1);
                 break;
             case 2006:
@@ -642,11 +652,7 @@ public partial class GameScr : mScreen, IChatable
                 actDead();
                 break;
             case 11111:
-                if (me.charFocus is { } focused)
-                {
-                    GameCanvas.startWaitDlg();
-                    playerMenu(focused);
-                }
+                if (me.charFocus is { } focused) openPlayerMenu(focused);
                 break;
             case 11112 when p is Char c:
                 Service.gI().friend(1, c.charID);
@@ -655,6 +661,7 @@ public partial class GameScr : mScreen, IChatable
                 Service.gI().giaodich(0, c.charID, -1, -1);
                 break;
             case 11114 when p is Char c:
+                popUpYesNo = null;
                 GameCanvas.endDlg();
                 Service.gI().giaodich(1, c.charID, -1, -1);
                 break;
@@ -662,7 +669,9 @@ public partial class GameScr : mScreen, IChatable
                 if (me.charFocus is { } target)
                 {
                     GameCanvas.startWaitDlg();
-                    Service.gI().playerMenuAction(target.charID, (short)Math.Max(0, GameCanvas.menu.menuSelectedItem));
+                    // the server's entries carry their own menu id; otherwise the entry's place in the menu
+                    short select = p is ValueTuple<Char?, short> entry ? entry.Item2 : (short)Math.Max(0, GameCanvas.menu.menuSelectedItem);
+                    Service.gI().playerMenuAction(target.charID, select);
                 }
                 break;
             case 12000:
@@ -671,6 +680,7 @@ public partial class GameScr : mScreen, IChatable
             case 12002 or 12003 when p is int[] { Length: >= 2 } inv:
                 GameCanvas.endDlg();
                 Service.gI().clanInvite(idAction == 12002 ? 1 : 2, -1, inv[0], inv[1]);
+                popUpYesNo = null;
                 break;
             case 110391:
                 Service.gI().clanInvite(0, me.charFocus?.charID ?? -1, -1, -1);
@@ -689,6 +699,9 @@ public partial class GameScr : mScreen, IChatable
             case 110383:
                 Service.gI().wakeUpFromDead();
                 break;
+            default:
+                doMoreAction(idAction, p);
+                break;
         }
     }
 
@@ -702,23 +715,34 @@ public partial class GameScr : mScreen, IChatable
         GameCanvas.menu.startAt(items, 3);
     }
 
-    /// <summary>The menu of another player when the server has not sent one: friend, trade, clan, duel.</summary>
+    /// <summary>
+    /// The menu of another player when the server has not sent one: friend, trade, clan, duel, then the own buffs
+    /// that can be cast on another player. Filled only while the list is empty; then shown.
+    /// </summary>
     public static void playerMenu(Char c)
     {
         var me = Char.myCharz();
-        if (me.charID < 0 || c.charID < 0) return;
-        var items = new MyVector();
-        int task = me.taskMaint?.taskId ?? 0;
-        if (task >= 2)
+        var items = Panel.vPlayerMenu;
+        if (items.Count == 0 && me.charID >= 0 && c.charID >= 0)
         {
-            items.addElement(new Command(mResources.make_friend, 11112, c));
-            items.addElement(new Command(mResources.trade, 11113, c));
+            int task = me.taskMaint?.taskId ?? 0;
+            if (task >= 2)
+            {
+                items.Add(new MenuEntry(mResources.make_friend, 11112, c));
+                items.Add(new MenuEntry(mResources.trade, 11113, c));
+            }
+            if (me.clanID >= 0 && me.role <= 1 && c.clanID == -1) items.Add(new MenuEntry(mResources.CHAR_ORDER[4], 110391));
+            bool alive = c.statusMe is not (Char.A_DEAD or Char.A_DEADFLY);
+            if (alive && task >= 14) items.Add(new MenuEntry(mResources.CHAR_ORDER[0], 2003));
+            if (alive && task >= 14 && c.clanID >= 0 && c.clanID == me.clanID) items.Add(new MenuEntry(mResources.CHAR_ORDER[1], 2004));
+            if (alive || me.myskill != null)
+                foreach (var t in me.nClass?.skillTemplates ?? [])
+                {
+                    if (!t.isBuffToPlayer()) continue;
+                    var learnt = me.vSkill.Find(k => ReferenceEquals(k.template, t) || k.template?.id == t.id);
+                    if (learnt is { point: >= 1 }) items.Add(new MenuEntry(t.name, 12004, learnt));
+                }
         }
-        if (me.clanID >= 0 && me.role <= 1 && c.clanID == -1) items.addElement(new Command(mResources.CHAR_ORDER[4], 110391));
-        bool alive = c.statusMe is not (Char.A_DEAD or Char.A_DEADFLY);
-        if (alive && task >= 14) items.addElement(new Command(mResources.CHAR_ORDER[0], 2003));
-        if (alive && task >= 14 && c.clanID >= 0 && c.clanID == me.clanID) items.addElement(new Command(mResources.CHAR_ORDER[1], 2004));
-        GameCanvas.endDlg();
-        if (items.size() > 0) GameCanvas.menu.startAt(items, 3);
+        Panel.setTypePlayerMenu(c);
     }
 }

@@ -187,7 +187,7 @@ public partial class GameScr
     /// <summary>Something covers the map's controls: the chat line, a dialog, a menu, the panel, a pop-up.</summary>
     public static bool isNotPaintTouchControl() =>
         !TouchControls.isOn || !GameCanvas.isTouchControl || ChatTextField.gI().isShow || InfoDlg.isShow || isPaintPopup()
-        || ChatHistory.isShow;
+        || ChatHistory.isShow || popUpYesNo != null;
 
     /// <summary>A control was pressed: the finger went down and has just come up inside it.</summary>
     private static bool pressed(int x, int y, int w, int h) =>

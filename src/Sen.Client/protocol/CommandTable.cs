@@ -120,11 +120,9 @@ public static partial class CommandTable
     private static void registerAll()
     {
         const string Clans = "clans and social";
-        const string Shops = "shops, trade and consignment";
         const string Effects = "skill effects";
         const string Bosses = "scripted bosses";
         const string Cards = "cards and draws";
-        const string Graphics = "effect and monster graphics";
 
         // Session, login and entry.
         main(Cmd.LOGIN, nameof(Cmd.LOGIN), Controller.onLogin);
@@ -155,8 +153,8 @@ public static partial class CommandTable
         main(Cmd.ITEM_BACKGROUND, nameof(Cmd.ITEM_BACKGROUND), m => MapLoader.readItemBackground(m.reader()));
         main(Cmd.REQUEST_ICON, nameof(Cmd.REQUEST_ICON), SmallImage.onRequestIcon);
         main(Cmd.GET_IMG_BY_NAME, nameof(Cmd.GET_IMG_BY_NAME), ImgByName.onGetImgByName);
-        pending(Cmd.GET_EFFDATA, nameof(Cmd.GET_EFFDATA), Graphics);
-        pending(Cmd.REQUEST_NPCTEMPLATE, nameof(Cmd.REQUEST_NPCTEMPLATE), Graphics);
+        main(Cmd.GET_EFFDATA, nameof(Cmd.GET_EFFDATA), EffectData.onEffData);
+        main(Cmd.REQUEST_NPCTEMPLATE, nameof(Cmd.REQUEST_NPCTEMPLATE), Mob.onRequestNpcTemplate);
         second(Cmd.SERVER_DATA, nameof(Cmd.SERVER_DATA), Controller.onServerData);
 
         // Map, zone and travel.
@@ -268,16 +266,16 @@ public static partial class CommandTable
 
         // Shops, trade and crafting.
         main(Cmd.SHOP, nameof(Cmd.SHOP), Controller.onShop);
-        pending2(Cmd.KIGUI, nameof(Cmd.KIGUI), Shops);
-        pending(Cmd.GIAO_DICH, nameof(Cmd.GIAO_DICH), Shops);
-        pending(Cmd.TRADE_ACCEPT, nameof(Cmd.TRADE_ACCEPT), Shops);
-        pending(Cmd.COMBINNE, nameof(Cmd.COMBINNE), Shops);
+        second(Cmd.KIGUI, nameof(Cmd.KIGUI), Controller.onKiGui);
+        main(Cmd.GIAO_DICH, nameof(Cmd.GIAO_DICH), Controller.onGiaoDich);
+        main(Cmd.TRADE_ACCEPT, nameof(Cmd.TRADE_ACCEPT), Controller.onTradeAccept);
+        main(Cmd.COMBINNE, nameof(Cmd.COMBINNE), Controller.onCombine);
 
         // Dialogs, menus and chat.
         main(Cmd.DIALOG_MESSAGE, nameof(Cmd.DIALOG_MESSAGE), Controller.onDialogMessage);
         main(Cmd.SERVER_MESSAGE, nameof(Cmd.SERVER_MESSAGE), Controller.onServerMessage);
         main(Cmd.SERVER_ALERT, nameof(Cmd.SERVER_ALERT), Controller.onServerMessage);
-        main(Cmd.ALERT_MESSAGE, nameof(Cmd.ALERT_MESSAGE), _ => UiHooks.buttons());
+        main(Cmd.ALERT_MESSAGE, nameof(Cmd.ALERT_MESSAGE), _ => GameScr.resetButtons());
         main(Cmd.BIG_MESSAGE, nameof(Cmd.BIG_MESSAGE), Controller.onBigMessage);
         main(Cmd.OPEN_UI_SAY, nameof(Cmd.OPEN_UI_SAY), Controller.onOpenUiSay);
         main(Cmd.OPEN_UI_CONFIRM, nameof(Cmd.OPEN_UI_CONFIRM), Controller.onOpenUiConfirm);

@@ -39,6 +39,10 @@ public sealed partial class Controller
         skillBars.Clear();
         charPartIds = [new short[3], new short[3], new short[3]];
         Teleport.vTeleport.Clear();
+        frameHT_NEWBOSS.Clear();
+        EffectData.reset();
+        Mob.newMob.Clear();
+        Mob.lastMob.Clear();
     }
 
     /// <summary>NOT_LOGIN: the sub-command byte picks the handler; unknown ones are dropped.</summary>

@@ -237,8 +237,8 @@ public sealed partial class Controller
         short icon = r.readShort();
         short seconds = r.readShort();
         var t = vItemTime.Find(x => x.id == icon);
-        if (t != null) t.seconds = seconds;
-        else vItemTime.Add(new ItemTime { id = icon, seconds = seconds });
+        if (t == null) vItemTime.Add(t = new ItemTime { id = icon });
+        t.start(seconds);
     }
 
     internal static void onMessageTime(Message msg)
@@ -248,7 +248,9 @@ public sealed partial class Controller
         string text = r.readUTF();
         short seconds = r.readShort();
         vMessageTime.RemoveAll(x => x.id == id);
-        vMessageTime.Add(new ItemTime { id = id, text = text, seconds = seconds });
+        var t = new ItemTime { id = id, text = text };
+        t.start(seconds);
+        vMessageTime.Add(t);
     }
 
     internal static void onChangeFlag(Message msg)
@@ -347,4 +349,15 @@ public sealed class ItemTime
     public int id;
     public string text = "";
     public int seconds;
+    /// <summary>When the indicator ends, on the millisecond clock.</summary>
+    public long endAt;
+
+    public void start(int seconds)
+    {
+        this.seconds = seconds;
+        endAt = mSystem.currentTimeMillis() + Math.Max(0, seconds) * 1000L;
+    }
+
+    /// <summary>Whole seconds left at <paramref name="now"/> (rounded up, so a timer shows 1 in its last second).</summary>
+    public int secondsLeft(long now) => (int)Math.Max(0, (endAt - now + 999) / 1000);
 }

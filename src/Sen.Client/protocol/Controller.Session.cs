@@ -230,7 +230,7 @@ public sealed partial class Controller
     {
         string text = msg.reader().readUTF();
         UiHooks.close();
-        UiHooks.buttons();
+        GameScr.resetButtons();
         UiHooks.info(text);
     }
 

@@ -12,10 +12,11 @@ public sealed partial class Controller
         int tabs = r.readUnsignedByte();
         r.checkCount(tabs, 3);
         var result = new Panel.ShopTab[tabs];
+        var pages = new int[tabs];
         for (int t = 0; t < tabs; t++)
         {
-            string title = r.readUTF().Replace('\n', ' ');
-            if (kind == 2) r.readUnsignedByte();
+            string title = r.readUTF();
+            if (kind == 2) pages[t] = r.readUnsignedByte();
             int n = r.readUnsignedByte();
             r.checkCount(n, 4);
             var items = new Item[n];
@@ -66,6 +67,56 @@ public sealed partial class Controller
             }
             result[t] = new Panel.ShopTab(title, items);
         }
-        Panel.openShop(kind, result);
+        if (kind == 0) readShopCurrencies(r, result);
+        Panel.openShop(kind, result, kind == 2 ? pages : null);
+    }
+
+    /// <summary>The optional currency of each item of an ordinary shop: "RY" and one byte per item, tab by tab.</summary>
+    internal static void readShopCurrencies(myReader r, Panel.ShopTab[] tabs)
+    {
+        if (r.available() <= 1) return;
+        if (r.readUnsignedShort() != 0x5259) return;
+        int total = tabs.Sum(t => t.items.Length);
+        if (r.available() < total) return;
+        foreach (var t in tabs)
+            foreach (var it in t.items)
+                it.shopCurrency = r.readUnsignedByte();
+    }
+
+    /// <summary>KIGUI: one page of a consignment tab.</summary>
+    internal static void onKiGui(Message msg)
+    {
+        var r = msg.reader();
+        int tab = r.readSByte();
+        int maxPage = r.readSByte();
+        int page = r.readSByte();
+        int n = r.readUnsignedByte();
+        Log.Debug("t Indxe= " + tab);
+        Log.Debug("max page= " + maxPage + " curr page= " + page);
+        var items = new List<Item>(n);
+        for (int i = 0; i < n; i++)
+        {
+            short id = r.readShort();
+            Log.Debug("template id= " + id);
+            if (id == -1) continue;
+            var it = new Item { templateId = id, template = ItemTemplates.get(id), typeUI = Item.UI_WEAPON };
+            it.itemId = r.readShort();
+            it.buyCoin = r.readInt();
+            it.buyGold = r.readInt();
+            it.buyType = r.readSByte();
+            it.quantity = r.readInt();
+            it.isMe = r.readSByte();
+            int no = r.readSByte();
+            if (no >= 0)
+            {
+                r.checkCount(no, 3);
+                var opts = new ItemOption[no];
+                for (int k = 0; k < no; k++) opts[k] = new ItemOption(r.readUnsignedByte(), r.readUnsignedShort());
+                it.itemOption = opts;
+            }
+            if (r.readSByte() == 1) it.setPartTemp(r.readShort(), r.readShort(), r.readShort(), r.readShort());
+            items.Add(it);
+        }
+        Panel.kiguiPage(tab, maxPage, page, [.. items]);
     }
 }

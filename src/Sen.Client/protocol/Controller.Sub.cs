@@ -277,6 +277,6 @@ public sealed partial class Controller
             short id = r.readShort();
             entries.Add(new MenuEntry(caption, 11115, (focus, id), tip));
         }
-        UiHooks.feat("playerMenu", entries);
+        Panel.setTabPlayerMenu(focus, entries);
     }
 }

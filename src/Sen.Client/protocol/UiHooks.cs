@@ -32,8 +32,6 @@ public static class UiHooks
     public static Action<IReadOnlyList<MenuEntry>, int>? openMenu;
     /// <summary>Shows a screen by name ("serverList", "login", "chooseChar", "createChar", "register", "moneyCharge", "transport").</summary>
     public static Action<string>? showScreen;
-    /// <summary>The game screen's buttons go back to their defaults.</summary>
-    public static Action? resetButtons;
     /// <summary>A side feature or panel received its data: name and the parsed payload.</summary>
     public static Action<string, object?>? feature;
 
@@ -47,7 +45,6 @@ public static class UiHooks
     public static void fly(string text, int x, int y, int kind) => flyText?.Invoke(text, x, y, kind);
     public static void menu(IReadOnlyList<MenuEntry> entries, int pos) => openMenu?.Invoke(entries, pos);
     public static void screen(string name) => showScreen?.Invoke(name);
-    public static void buttons() => resetButtons?.Invoke();
     public static void feat(string name, object? data) => feature?.Invoke(name, data);
 
     /// <summary>Unsets every hook (tests).</summary>
@@ -63,7 +60,6 @@ public static class UiHooks
         flyText = null;
         openMenu = null;
         showScreen = null;
-        resetButtons = null;
         feature = null;
     }
 }

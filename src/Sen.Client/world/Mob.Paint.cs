@@ -33,11 +33,43 @@ public partial class Mob
         _ => frame / 8 % 2,
     };
 
+    /// <summary>The frame of the server's data for the monster's state (its animation lists in the data's order).</summary>
+    private int dataFrame(EffectData d)
+    {
+        int[]? a;
+        int i;
+        switch (status)
+        {
+            case MA_WALK:
+                a = d.anim(EffectData.ANIM_MOVE);
+                i = frame / 4;
+                break;
+            case MA_ATTACK:
+                a = d.anim(p3 == 0 ? EffectData.ANIM_ATTACK1 : EffectData.ANIM_ATTACK2);
+                i = a == null ? 0 : Math.Min(Math.Max(p2, 0), a.Length - 1);
+                break;
+            case MA_INJURE or MA_DEADFLY:
+                a = d.anim(EffectData.ANIM_HURT);
+                i = 0;
+                break;
+            default:
+                a = d.anim(EffectData.ANIM_STAND);
+                i = frame / 8;
+                break;
+        }
+        a ??= d.anim(EffectData.ANIM_STAND);
+        return a == null ? 0 : a[i % a.Length];
+    }
+
     public void paint(mGraphics g)
     {
         if (status == MA_INHELL || isHide()) return;
-        var sheet = sheetOf(templateId);
-        int fw = sheet == null ? 24 : sheet.getWidth() / SHEET_FRAMES, fh = sheet?.getHeight() ?? 24;
+        // The server's art when it has come (for this zoom); until then the built-in sheet, when there is one.
+        var data = getData();
+        if (data is { canPaint: false }) data = null;
+        var sheet = data == null ? sheetOf(templateId) : null;
+        int fw = data?.width ?? (sheet == null ? 24 : sheet.getWidth() / SHEET_FRAMES);
+        int fh = data?.height ?? sheet?.getHeight() ?? 24;
         if (w == 0) w = fw;
         if (h == 0) h = fh;
         if (kind < TYPE_BAY && status != MA_DEADFLY)
@@ -45,13 +77,12 @@ public partial class Mob
             g.setColor(0x000000, 0.25f);
             g.fillRect(x - fw / 3, y - 2, fw * 2 / 3, 3);
         }
-        if (sheet != null)
-        {
-            int t = dir < 0 ? mGraphics.TRANS_MIRROR : mGraphics.TRANS_NONE;
-            g.drawRegion(sheet, frameIndex() * fw, 0, fw, fh, t, x, y + 2, mGraphics.BOTTOM | mGraphics.HCENTER);
-        }
+        int t = dir < 0 ? mGraphics.TRANS_MIRROR : mGraphics.TRANS_NONE;
+        if (data != null) data.paintFrame(g, dataFrame(data), x, y + 2, t);
+        else if (sheet != null) g.drawRegion(sheet, frameIndex() * fw, 0, fw, fh, t, x, y + 2, mGraphics.BOTTOM | mGraphics.HCENTER);
         else
         {
+            // nothing to draw it with yet: a plain block keeps it visible and clickable until its data arrives
             g.setColor(0xB04040);
             g.fillRect(x - 10, y - 20, 20, 20);
         }

@@ -83,6 +83,8 @@ public partial class Mob
         this.status = status;
         this.levelBoss = levelBoss;
         applyServerHp(hp, maxHp);
+        if (getData() is { } d) applyData(d);
+        else checkData();
     }
 
     /// <summary>maxHp = max(maximum, 1); hp clamped to 0..maxHp; a living monster is no longer marked to die.</summary>

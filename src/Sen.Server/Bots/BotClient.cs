@@ -422,6 +422,19 @@ public sealed class BotClient : IAsyncDisposable
     /// <summary>Opens the chest of the tiny world's NPC (the third entry of its menu); its box list comes next.</summary>
     public Task OpenTinyChestAsync(TimeSpan timeout) => ChooseNpcEntryAsync(0, 200, 2, timeout);
 
+    /// <summary>GIAO_DICH as the client writes it: 0 and 1 name the partner, 2 a bag slot (-1: gold) and an amount, 4 a slot.</summary>
+    public void SendTrade(int action, int partner = -1, int slot = -1, int amount = 0) => Send(Cmd.GIAO_DICH, w =>
+    {
+        w.writeByte(action);
+        if (action is 0 or 1) w.writeInt(partner);
+        else if (action == 2)
+        {
+            w.writeByte(slot);
+            w.writeInt(amount);
+        }
+        else if (action == 4) w.writeByte(slot);
+    });
+
     public void SendChat(string text) => Send(Cmd.CHAT_MAP, w => w.writeUTF(text));
 
     /// <summary>Walks into an exit and asks to take it; returns the new map.</summary>

@@ -73,6 +73,7 @@ public static class ServerCommands
         var r = new CommandRegistrar();
         ClientSession.RegisterLogin(r);
         ClientSession.RegisterData(r);
+        ClientSession.RegisterGraphics(r);
         ClientSession.RegisterMovement(r);
         ClientSession.RegisterChat(r);
         ClientSession.RegisterNpc(r);
@@ -81,6 +82,9 @@ public static class ServerCommands
         ClientSession.RegisterPotential(r);
         ClientSession.RegisterItems(r);
         ClientSession.RegisterShops(r);
+        ClientSession.RegisterTrade(r);
+        ClientSession.RegisterConsignment(r);
+        ClientSession.RegisterCraft(r);
         ClientSession.RegisterCombat(r);
         ClientSession.RegisterWheel(r);
         ClientSession.RegisterAutoPlay(r);

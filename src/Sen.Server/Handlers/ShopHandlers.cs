@@ -68,6 +68,16 @@ public sealed partial class ClientSession
             p.Client.Send(Cmd.BOX, w.getData());
             return;
         }
+        if (service == NpcService.Market)
+        {
+            OpenMarket(z, p, npc);
+            return;
+        }
+        if (service == NpcService.Craft)
+        {
+            OpenCraft(z, p, npc);
+            return;
+        }
         var goods = Loot.ShopOf(npc.TemplateId, p.Race);
         if (goods.Count == 0)
         {

@@ -257,6 +257,49 @@ public sealed partial class Inventory
         return Put(Place.Bag, probe, rule, fresh: true);
     }
 
+    /// <summary>
+    /// Adds a whole item from elsewhere (another character, the market) to the bag with its options and texts,
+    /// under new uids. All or nothing.
+    /// </summary>
+    public ItemOutcome AddItem(InventoryItem item)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        var rule = _catalog.Get(item.TemplateId);
+        if (rule == null) return ItemRefusal.UnknownTemplate;
+        if (item.Quantity <= 0) return ItemRefusal.BadQuantity;
+        if (rule.IsMoney) return Add(item.TemplateId, item.Quantity);
+        return Put(Place.Bag, item, rule, fresh: true);
+    }
+
+    /// <summary>Gives the item in a bag slot new options (crafting); it stays the same item (uid).</summary>
+    public ItemOutcome Reforge(int bagSlot, IReadOnlyList<(byte Id, ushort Param)> options)
+    {
+        if (!TryGet(Place.Bag, bagSlot, out var s, out var it, out var why)) return why;
+        s[bagSlot] = it! with { Options = options };
+        return Done(Changed.Bag, s[bagSlot]);
+    }
+
+    /// <summary>Adds fresh items of a template to a container other than the bag (the box when the bag is full).</summary>
+    public ItemOutcome AddTo(Place to, int templateId, int quantity)
+    {
+        var rule = _catalog.Get(templateId);
+        if (rule == null) return ItemRefusal.UnknownTemplate;
+        if (quantity <= 0 || rule.IsMoney) return ItemRefusal.BadQuantity;
+        return Put(to, new InventoryItem(0, rule.Id, quantity, rule.Options), rule, fresh: true);
+    }
+
+    /// <summary>A copy to try a series of operations on first (a trade both ways): what succeeds there succeeds here.</summary>
+    public Inventory Trial()
+    {
+        long uid = 0;
+        var t = new Inventory(_catalog, () => --uid, _body.Length, _bag.Length, _box.Length);
+        Array.Copy(_body, t._body, _body.Length);
+        Array.Copy(_bag, t._bag, _bag.Length);
+        Array.Copy(_box, t._box, _box.Length);
+        t.RestoreMoney(Wallet.Gold, Wallet.Gems, Wallet.LockedGems);
+        return t;
+    }
+
     /// <summary>True when <see cref="Add"/> of this much would be accepted (nothing changes).</summary>
     public ItemRefusal CanAdd(int templateId, int quantity)
     {

@@ -90,9 +90,12 @@ public sealed partial class ServerDatabase
     /// Writes several characters' changes in one transaction: either all of them are in the file afterwards or
     /// none is, so an item that moved is never found in two places or in none.
     /// </summary>
-    public void Write(IReadOnlyCollection<CharacterWrite> writes, bool markKitGiven = true)
+    public void Write(IReadOnlyCollection<CharacterWrite> writes, bool markKitGiven = true) => Write(writes, [], markKitGiven);
+
+    /// <summary>The same, with work on other tables done in the same transaction after the characters.</summary>
+    public void Write(IReadOnlyCollection<CharacterWrite> writes, IReadOnlyList<Action<SqliteConnection, SqliteTransaction>> also, bool markKitGiven = true)
     {
-        if (writes.Count == 0) return;
+        if (writes.Count == 0 && also.Count == 0) return;
         lock (_gate)
         {
             using var tx = _db.BeginTransaction();
@@ -156,6 +159,7 @@ public sealed partial class ServerDatabase
                     }
                 }
             }
+            foreach (var work in also) work(_db, tx);
             tx.Commit();
         }
     }

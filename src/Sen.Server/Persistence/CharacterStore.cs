@@ -20,6 +20,8 @@ public sealed class CharacterStore : IDisposable
     // A plain monitor: Acquire waits on it for a character to be released.
     private readonly object _gate = new();
     private Dictionary<int, CharacterSave> _pending = [];
+    // Work on other tables (the market) that must land in the same transaction as the snapshots handed with it.
+    private List<Action<Microsoft.Data.Sqlite.SqliteConnection, Microsoft.Data.Sqlite.SqliteTransaction>> _ops = [];
     private readonly Dictionary<int, Written> _written = [];
     private readonly HashSet<int> _active = [];
     private readonly Lock _flushGate = new();
@@ -122,6 +124,22 @@ public sealed class CharacterStore : IDisposable
     }
 
     /// <summary>
+    /// Reports several characters' changes, and work on other tables, as one unit: they are taken into the same
+    /// batch, so the file has all of them or none (a trade, a purchase on the market). A later snapshot of one of
+    /// them only replaces its part with a newer state that already includes the unit.
+    /// </summary>
+    public void ChangedTogether(IReadOnlyList<CharacterSave> saves, Action<Microsoft.Data.Sqlite.SqliteConnection, Microsoft.Data.Sqlite.SqliteTransaction>? also = null)
+    {
+        ArgumentNullException.ThrowIfNull(saves);
+        lock (_gate)
+        {
+            foreach (var s in saves) _pending[s.CharId] = s;
+            if (also != null) _ops.Add(also);
+        }
+        _wake.Set();
+    }
+
+    /// <summary>
     /// The character leaves play: its last state is written now (with whatever else is pending) and it is
     /// released for the next session.
     /// </summary>
@@ -144,11 +162,14 @@ public sealed class CharacterStore : IDisposable
         lock (_flushGate)
         {
             Dictionary<int, CharacterSave> batch;
+            List<Action<Microsoft.Data.Sqlite.SqliteConnection, Microsoft.Data.Sqlite.SqliteTransaction>> ops;
             lock (_gate)
             {
-                if (_pending.Count == 0) return;
+                if (_pending.Count == 0 && _ops.Count == 0) return;
                 batch = _pending;
                 _pending = [];
+                ops = _ops;
+                _ops = [];
             }
             var writes = new List<CharacterWrite>(batch.Count);
             var next = new List<(int, Written)>(batch.Count);
@@ -160,14 +181,17 @@ public sealed class CharacterStore : IDisposable
             }
             try
             {
-                _db.Write(writes);
+                _db.Write(writes, ops);
             }
             catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
             {
                 // Keep the snapshots (unless newer ones came meanwhile) for the next batch.
                 lock (_gate)
+                {
                     foreach (var s in batch.Values)
                         _pending.TryAdd(s.CharId, s);
+                    _ops.InsertRange(0, ops);
+                }
                 if (Interlocked.Increment(ref _failures) % 20 == 1) Log.Error("[server] saving " + batch.Count + " characters failed: " + e.Message);
                 throw;
             }

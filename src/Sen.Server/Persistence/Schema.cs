@@ -84,7 +84,24 @@ public static class Schema
           PRIMARY KEY(char_id, season));
         CREATE INDEX IF NOT EXISTS wheel_progress_top ON wheel_progress(season, spins);
         """,
-        // 5: the magic tree: from when its beans are counted (-1: never harvested, so it is full).
+        // 5: the consignment market. A listing holds the item itself (it left the seller's items in the same
+        // transaction); its id is what the client names it by (16 bits); sold = 1 waits for the seller to collect.
+        """
+        CREATE TABLE IF NOT EXISTS market(
+          id INTEGER PRIMARY KEY CHECK(id BETWEEN 1 AND 32767),
+          seller INTEGER NOT NULL REFERENCES characters(id) ON DELETE CASCADE,
+          template INTEGER NOT NULL,
+          quantity INTEGER NOT NULL CHECK(quantity > 0),
+          options BLOB NOT NULL,
+          info TEXT NOT NULL DEFAULT '',
+          content TEXT NOT NULL DEFAULT '',
+          currency INTEGER NOT NULL CHECK(currency IN (0, 1)),
+          price INTEGER NOT NULL CHECK(price > 0),
+          sold INTEGER NOT NULL DEFAULT 0 CHECK(sold IN (0, 1)),
+          listed INTEGER NOT NULL);
+        CREATE INDEX IF NOT EXISTS market_seller ON market(seller);
+        """,
+        // 6: the magic tree: from when its beans are counted (-1: never harvested, so it is full).
         """
         ALTER TABLE characters ADD COLUMN tree_at INTEGER NOT NULL DEFAULT -1;
         """,

@@ -34,6 +34,7 @@ public sealed partial class Zone
         p.Y = y;
         ClientSession.SavePlaceSoon(_server, p);
         Broadcast(Cmd.PLAYER_MOVE, Wire.PlayerMove(p.CharId, x, y), p);
+        ClientSession.TradeMoved(p);
     }
 
     internal void TakeExit(Player p)

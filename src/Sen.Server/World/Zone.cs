@@ -278,6 +278,7 @@ public sealed partial class Zone
     {
         if (!_players.Remove(p.CharId)) return;
         _members.Remove(p);
+        ClientSession.TradeLeft(p);
         ReleaseSeat();
         ForgetTarget(p);
         if (tellOthers) Broadcast(Cmd.PLAYER_REMOVE, Wire.CharId(p.CharId), null);

@@ -41,18 +41,104 @@ public sealed class PanelFrameTests
         return p;
     }
 
-    private static void Frame(string name, int zoom, Action<Panel> open)
+    private static void Frame(string name, int zoom, Action<Panel> open, int width = 320)
     {
-        using var s = new WidgetScope(320, 240, zoom);
+        using var s = new WidgetScope(width, 240, zoom);
         s.Backdrop();
         var p = Setup();
         open(p);
         // The slide-in finishes.
-        for (int i = 0; i < 40; i++) p.moveCamera();
+        for (int i = 0; i < 40; i++)
+        {
+            p.moveCamera();
+            GameCanvas.panel2?.moveCamera();
+        }
         p.paint(s.G);
+        if (GameCanvas.panel2 is { isShow: true } p2) p2.paint(s.G);
         GoldenFrame.AssertMatches($"panel_{name}_z{zoom}", s.R);
-        GameCanvas.panel = null;
+        GameCanvas.panel = GameCanvas.panel2 = null;
         Char.resetStatics();
+    }
+
+    private static Panel.ShopTab[] Goods()
+    {
+        var bean = It(91, 6, "Đậu Thần");
+        bean.buyCoin = 40;
+        bean.newItem = true;
+        var shirt = It(8, 0, "Áo Da Tộc Lúa", 1, (0, 8), (1, 4000));
+        shirt.buyCoin = 1200;
+        return [new Panel.ShopTab("Trang\nbị", [shirt]), new Panel.ShopTab("Vật phẩm", [bean])];
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_shop_in_a_wide_window_sells_from_a_second_panel_of_worn_items_and_bag(int zoom) => Frame("shop_wide", zoom, p =>
+    {
+        p.setTypeShop(0, Goods());
+        p.show();
+        GameCanvas.panel2!.show();
+        p.selected = 0;
+        Assert.Equal(2, p.currentTabName.Length);
+    }, width: 560);
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_trade_panel_with_both_offers(int zoom)
+    {
+        static void Trade(Panel p)
+        {
+            var friend = new Char { charID = 7, cName = "BạnSen" };
+            p.setTypeGiaoDich(friend, 7);
+            p.show();
+            GameCanvas.panel2?.show();
+            var me = Char.myCharz();
+            me.arrItemBag[0]!.isSelect = true;
+            p.vMyGD.Add(new Item { templateId = 91, template = me.arrItemBag[0]!.template, quantity = 5, indexUI = 0, itemOption = [] });
+            p.moneyGD = 1500;
+            p.isLock = true;
+            var gloves = It(4, 2, "Găng Da", 1, (0, 3));
+            Panel.tradePartnerOffer(20_000, [gloves]);
+        }
+        Frame("trade_mine", zoom, p => { Trade(p); p.switchTab(1); p.selected = 1; });
+        Frame("trade_theirs", zoom, p => { Trade(p); p.switchTab(2); p.selected = 1; });
+        Frame("trade_wide", zoom, p => { Trade(p); p.switchTab(1); }, width: 560);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_consignment_market_and_crafting(int zoom)
+    {
+        Frame("market", zoom, p =>
+        {
+            var sold = It(4, 2, "Găng Da", 1, (0, 3));
+            sold.buyCoin = 900;
+            sold.buyGold = -1;
+            var mine = It(91, 6, "Đậu Thần", 12);
+            mine.buyType = 2;
+            mine.buyCoin = 300;
+            mine.buyGold = -1;
+            var bag = It(150, 8, "Vảy Xanh", 7);
+            bag.buyType = 0;
+            bag.buyCoin = bag.buyGold = -1;
+            Panel.ShopTab[] tabs = [new("Đồ\nmặc", [sold]), new("Đồ\ndùng", []), new("Vật\nliệu", []), new("Khác", []), new("Của\ntôi", [mine, bag])];
+            p.maxPageShop = [3, 1, 1, 1, 1];
+            p.currPageShop = [1, 0, 0, 0, 0];
+            p.setTypeShop(2, tabs);
+            p.show();
+            p.switchTab(Panel.KIGUI_MINE);
+            p.selected = 0;
+            Assert.Equal(5, p.currentTabName.Length);
+        });
+        Frame("combine", zoom, p =>
+        {
+            p.setTypeCombine("Ép sao: 1 trang bị + 2 Đá. Nấu đậu: 3 đậu cùng loại thành 1 đậu tốt hơn.", "Chế tạo");
+            p.show();
+            p.perform(Panel.A_COMBINE_ADD, Char.myCharz().arrItemBag[1]);
+            p.selected = 0;
+        });
     }
 
     [Theory]
