@@ -176,6 +176,37 @@ public sealed class TouchControlsTests : IDisposable
         Assert.True(GameSettings.touchControls);
     }
 
+    [Fact]
+    public void The_map_s_menu_switches_the_controls_and_a_chosen_slot_takes_the_skill()
+    {
+        GameSettings.reset();
+        var scr = GameScr.gI();
+        scr.openGameMenu();
+        Assert.True(GameCanvas.menu.showMenu);
+        GameCanvas.menu.menuSelectedItem = 0;
+        GameCanvas.menu.performSelect();
+        Assert.True(GameSettings.touchControls);
+        // The menu comes back with the pad's entry, and it switches the pad.
+        Assert.True(GameCanvas.menu.showMenu);
+        Assert.Equal(GameSettings.analogText, ((Command)GameCanvas.menu.menuItems.elementAt(1)!).caption);
+        int pad = GameScr.isAnalog;
+        GameCanvas.menu.menuSelectedItem = 1;
+        GameCanvas.menu.performSelect();
+        Assert.Equal(1 - pad, GameScr.isAnalog);
+        GameCanvas.menu.doCloseMenu();
+
+        // The slot menu of the touch bar puts the skill where the player chose.
+        var t = new SkillTemplate { id = 3, type = 1, maxPoint = 7 };
+        var skill = new Skill { template = t, skillId = 21, point = 1, coolDown = 500 };
+        t.skills = [skill];
+        Char.myCharz().vSkillFight.Add(skill);
+        GameScr.doSetOnScreenSkill(t);
+        GameCanvas.menu.menuSelectedItem = 2;
+        GameCanvas.menu.performSelect();
+        Assert.Same(skill, GameScr.onScreenSkill[2]);
+        Assert.Contains(_net.Sent, x => x.cmd == Cmd.CHANGE_ONSKILL);
+    }
+
     [Theory]
     // tap x, walk target x (-1: none), marker
     [InlineData(30, 0, false)]
