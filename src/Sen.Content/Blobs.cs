@@ -83,7 +83,7 @@ public static class Blobs
     {
         MapNames = MapNames.All,
         Npcs = Npcs.All.Select(n => new W.NpcDef(n.Name, n.HeadId, n.BodyId, n.LegId, n.Menu)).ToArray(),
-        Mobs = Mobs.All.Select(m => new W.MobDef(m.Type, m.Name, m.Hp, m.RangeMove, m.Speed, m.DartType)).ToArray(),
+        Mobs = Mobs.All.Concat(Bosses.Templates).Select(m => new W.MobDef(m.Type, m.Name, m.Hp, m.RangeMove, m.Speed, m.DartType)).ToArray(),
         SkillOptions = Skills.Options.Select(o => o.Name).ToArray(),
         Classes = Skills.Classes.Select(c => new W.ClassDef(c.Name, c.Skills.Select(s => new W.SkillDef(
             s.Id, s.Name, s.MaxPoint, s.ManaUseType, s.Type, s.IconId, s.DamInfo, s.Description,

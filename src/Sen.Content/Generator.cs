@@ -6,7 +6,8 @@ namespace Sen.Content;
 /// "mymap/{id}" tile grids, "mymap/mapTable{id}" decoration tables of the creation screen's maps,
 /// "x{z}/t/{tileId}.png" tile sets (frame n − 1 of graphic n, 24 px frames stacked vertically),
 /// "x{z}/bg/{bgId}_{layer}.png" background layers (0 sky, 1 far, 2 near; 256 px wide, tiling),
-/// "x{z}/img/Big{0..4}.png" icon sheets, "x{z}/mob/{templateId}.png" monster sprite rows,
+/// "x{z}/img/Big{0..4}.png" icon sheets, "x{z}/mob/{templateId}.png" monster and boss sprite rows,
+/// "x{z}/fx/..." the effect layer's frames and weather particles,
 /// "x{z}/mainImage/..." button skins and frames, "x{z}/mapBackGround/{pictureId}.png" scenery (zoom 1 also
 /// at "mapBackGround/{pictureId}.png", where the map loader looks for it).
 /// </summary>
@@ -28,6 +29,8 @@ public static class Generator
                 pictures.Add(($"bg/{bg.Id}_{l}.png", TileArt.Background(bg, l)));
         for (int s = 0; s < Icons.Sheets; s++) pictures.Add(($"img/Big{s}.png", Icons.Sheet(s)));
         foreach (var m in Mobs.All) pictures.Add(($"mob/{m.Id}.png", MobArt.Sheet(m)));
+        foreach (var b in Bosses.All) pictures.Add(($"mob/{b.TemplateId}.png", BossArt.Sheet(b)));
+        pictures.AddRange(EffectsLayerArt.All());
         pictures.AddRange(ChromeArt.All());
         foreach (var d in Decorations.All) pictures.Add(($"mapBackGround/{d.PictureId}.png", Decorations.Picture(d.PictureId)!));
         // Encoding is the slow part; order and bytes do not depend on the threads.

@@ -79,11 +79,12 @@ public static class Icons
         Add(new IconDef(MarkerClass, 10, 16, "class", () => ItemArt.Marker(0x70E070, true)));
         Add(new IconDef(SoulFlame, 12, 16, "soul", ItemArt.Soul));
         Add(new IconDef(Tombstone, 16, 18, "grave", ItemArt.Grave));
+        foreach (var icon in CardArt.IconDefs()) Add(icon);
         return d;
     }
 
-    /// <summary>Whether an icon belongs on the sheets: everything but drop materials and capsules.</summary>
-    static bool OnSheet(int id) => !(id >= Items.IconBase + 147 && id < Items.IconBase + 200);
+    /// <summary>Whether an icon belongs on the sheets: everything but drop materials, capsules, radar cards and the crack-ball pictures.</summary>
+    static bool OnSheet(int id) => !(id >= Items.IconBase + 147 && id < Items.IconBase + 200) && id is not (>= Cards.IconBase and < CrackBall.IconBase + 2 * CrackBall.Balls);
 
     static (Dictionary<int, AtlasSlot>, int) Pack()
     {

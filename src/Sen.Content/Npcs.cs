@@ -88,7 +88,8 @@ public static class Npcs
             Put(MapGraph.HomeOf(g), MagicTree);
             Put(MapGraph.VillageOf(g), 3, new NpcMenuEntry("Cửa hàng", Opens: NpcService.Shop), new NpcMenuEntry("Trò chuyện"));
             Put(MapGraph.VillageOf(g), 5, new NpcMenuEntry("Mở rương", Opens: NpcService.Chest), new NpcMenuEntry("Vòng quay may mắn", Opens: NpcService.Wheel),
-                new NpcMenuEntry("Ký gửi", Opens: NpcService.Market), new NpcMenuEntry("Trò chuyện"));
+                new NpcMenuEntry("Ký gửi", Opens: NpcService.Market), new NpcMenuEntry("Bộ sưu tập thẻ", Opens: NpcService.Cards),
+                new NpcMenuEntry("Đập bóng may mắn", Opens: NpcService.CrackBall), new NpcMenuEntry("Trò chuyện"));
             // Templates 7..9 stay hidden until the player's quest reaches them, so they live at home; the village
             // has a trainer every player sees.
             Put(MapGraph.HomeOf(g), 7 + g, new NpcMenuEntry("Học chiêu"), new NpcMenuEntry("Trò chuyện"));

@@ -16,7 +16,8 @@ public static class ContentWorld
                 Id = m.Id, Name = m.Name, PlanetId = m.PlanetId, TileId = m.TileId, BgId = m.BgId, BgType = m.BgType,
                 TypeMap = m.TypeMap, IsMapDouble = m.IsMapDouble, Width = m.Width, Height = m.Height, Tiles = m.Tiles,
                 Exits = m.Exits.Select(e => new ServerExit(e.MinX, e.MinY, e.MaxX, e.MaxY, e.IsEnter, e.IsOffline, e.Name, e.TargetMap, e.ArriveX, e.ArriveY)).ToArray(),
-                Mobs = m.Mobs.Select(s => new ServerMob(s.TemplateId, s.X, s.Y, s.Level, Mobs.All[s.TemplateId].Hp)).ToArray(),
+                Mobs = [.. m.Mobs.Select(s => new ServerMob(s.TemplateId, s.X, s.Y, s.Level, Mobs.All[s.TemplateId].Hp)), .. BossPlaces(m)],
+                Effects = Weather.EffectValuesOf(m.Id),
                 Npcs = m.Npcs.Select(n => new ServerNpc(n.TemplateId, n.X, n.Y, Npcs.All[n.TemplateId].HeadId, MenuOf(n.Menu), Npcs.TalkOf(n.TemplateId))).ToArray(),
                 Items = m.Items.Select(i => new ServerItem((short)i.ItemTemplateId, i.X, i.Y)).ToArray(),
                 SpawnX = m.SpawnX, SpawnY = m.SpawnY,
@@ -45,7 +46,9 @@ public static class ContentWorld
             MobRulesOf = id => id >= 0 && id < Combat.Mobs.Count && Combat.Mobs[id] is { } c
                 ? new MobRules(c.Hp, c.Damage, c.Defence, c.SpeedPx, Mobs.All[id].RangeMove, Mobs.All[id].Type >= 4, c.AttackRange, c.CooldownMs,
                     c.Aggressive, c.SightRange, c.LeashRange, c.RespawnMs, c.Power, c.Shy, c.Ranged)
-                : null,
+                : Bosses.OfTemplate(id) is { } b
+                    ? new MobRules(b.Hp, b.Damage, b.Defence, 60, 0, false, 80, 2000, false, 0, 100_000, int.MaxValue, b.Power)
+                    : null,
             Races = Combat.Races.Select(r => new RaceRules(r.Hp, r.Mp, r.Damage, r.Defence, r.Critical, r.HpPerLevel, r.MpPerLevel, r.DamagePerLevel, r.DefencePerLevel)).ToArray(),
             OptionStat = id => Combat.OptionStat(id) is var (d, df, hp, mp, cr) ? new StatBonus(d, df, hp, mp, cr) : default,
             DropsOf = Loot.DropsOf,
@@ -59,6 +62,14 @@ public static class ContentWorld
             EffectGraphicsSource = EffectGraphics,
         };
     }
+
+    /// <summary>The places of the bosses that visit a map, after its monsters: in the middle of the map.</summary>
+    private static IEnumerable<ServerMob> BossPlaces(MapDef m) =>
+        Bosses.All.Where(b => b.Maps.Contains(m.Id)).Select(b =>
+        {
+            int x = m.PixelWidth / 2 + 48 * b.Key;
+            return new ServerMob(b.TemplateId, (short)x, m.GroundY(x), (sbyte)b.Level, b.Hp) { IsBoss = true };
+        });
 
     /// <summary>A monster's data and sprite row, as the built-in sheets hold it, at a zoom level.</summary>
     public static (byte[] Data, byte[] Png)? MobGraphics(int templateId, int zoom)

@@ -59,6 +59,9 @@ public sealed record ServerOptions
     /// <summary>Monsters stand still and never strike (the bot benchmark compares a world with and without them).</summary>
     public bool MonstersFrozen { get; init; }
 
+    /// <summary>The bosses come on their schedule (off: only the operator calls them).</summary>
+    public bool BossSchedule { get; init; } = true;
+
     /// <summary>The standalone server's speed limit: well above running, jumping and falling (about 600 px/s).</summary>
     public const double StandaloneMoveSpeed = 900;
 
@@ -90,7 +93,11 @@ public sealed class GameServer
         Logins = new LoginThrottle(options.Accounts.Logins);
         Hashes = new HashPool(options.Accounts.HashWorkers, options.Accounts.HashQueue);
         NewAccounts = new NewAccountLimiter(options.Accounts);
+        Bosses = new BossDirector(this, options.BossSchedule);
     }
+
+    /// <summary>When and where the bosses come.</summary>
+    public BossDirector Bosses { get; }
 
     /// <summary>Delays and locks for password guessing.</summary>
     public LoginThrottle Logins { get; }
@@ -377,6 +384,7 @@ public sealed class LocalServer : IAsyncDisposable
         if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
         _stop.Cancel();
         if (Operator != null) await Operator.DisposeAsync().ConfigureAwait(false);
+        Game.Bosses.Dispose();
         _main.Stop();
         _second?.Stop();
         try { await Task.WhenAll(_acceptLoops).ConfigureAwait(false); } catch (OperationCanceledException) { }

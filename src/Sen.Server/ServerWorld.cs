@@ -11,7 +11,11 @@ public sealed record ServerExit(
 }
 
 /// <summary>A monster placed on a map.</summary>
-public sealed record ServerMob(int TemplateId, short X, short Y, sbyte Level, long Hp);
+public sealed record ServerMob(int TemplateId, short X, short Y, sbyte Level, long Hp)
+{
+    /// <summary>A scripted boss's place: empty until the boss comes (see <c>Bosses/</c>).</summary>
+    public bool IsBoss { get; init; }
+}
 
 /// <summary>How the monsters of a template fight and move (see <c>Sen.Content.MobCombatDef</c> for the meaning of each).</summary>
 public sealed record MobRules(
@@ -66,6 +70,8 @@ public sealed class ServerMap
     public IReadOnlyList<ServerMob> Mobs { get; init; } = [];
     public IReadOnlyList<ServerNpc> Npcs { get; init; } = [];
     public IReadOnlyList<ServerItem> Items { get; init; } = [];
+    /// <summary>The map's effect values the client gets with it (weather "beff", scenery "eff").</summary>
+    public IReadOnlyList<(string Key, string Value)> Effects { get; init; } = [];
     public short SpawnX { get; init; }
     public short SpawnY { get; init; }
 

@@ -228,7 +228,7 @@ public static class Wire
             w.writeShort(live != null ? (int)live.Y : spawn.Y);
             w.writeByte(live is { Alive: false } ? ZoneMob.StatusGone : ZoneMob.StatusWalk);
             w.writeByte(0);        // boss level
-            w.writeBoolean(false); // boss
+            w.writeBoolean(spawn.IsBoss);
         }
         w.writeByte(0);            // unused list
         int npcs = Math.Min(m.Npcs.Count, 127);
@@ -254,7 +254,13 @@ public static class Wire
             w.writeInt(it.OwnerAt(now));
         }
         w.writeShort(0);           // decorations
-        w.writeShort(0);           // effects
+        int nEff = Math.Min(m.Effects.Count, 64);
+        w.writeShort(nEff);
+        for (int i = 0; i < nEff; i++)
+        {
+            w.writeUTF(m.Effects[i].Key);
+            w.writeUTF(m.Effects[i].Value);
+        }
         w.writeByte(m.BgType);
         w.writeByte(teleport3);
         w.writeByte(m.IsMapDouble ? 1 : 0);

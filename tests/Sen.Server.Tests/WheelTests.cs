@@ -118,7 +118,7 @@ public sealed class WheelTests
         await OnPlayer(s, b, (z, p) => p.X += Zone.NpcReach + 50);
         Request(b, 12, token, 0);
         Assert.Equal(13, (await TextAsync(b)).Kind);
-        // the crack-ball kinds are not served, and the connection stays
+        // the crack-ball kinds go to the draw, and the connection stays
         b.Send(Cmd.LUCKY_ROUND, w => w.writeByte(0));
         Assert.False(await b.WaitClosedAsync(TimeSpan.FromMilliseconds(300)));
     }

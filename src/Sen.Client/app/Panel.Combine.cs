@@ -36,6 +36,9 @@ public partial class Panel
         setTabCombine();
     }
 
+    /// <summary>On a wide screen the bag to choose from stands beside the crafting panel.</summary>
+    public static void showCraftBag() => showSecondBody(DUAL_PANEL_COMBINE);
+
     public void clearCombine()
     {
         foreach (var it in vItemCombine) it.isSelect = false;
@@ -84,6 +87,8 @@ public partial class Panel
     private bool performCombine(int idAction, object? p)
     {
         if (idAction is not (A_COMBINE_ADD or A_COMBINE_REMOVE) || p is not Item it) return false;
+        // Chosen from the bag beside: the crafting panel keeps the list.
+        if (!ReferenceEquals(this, GameCanvas.panel) && GameCanvas.panel is { type: TYPE_COMBINE } main) return main.performCombine(idAction, p);
         if (idAction == A_COMBINE_ADD)
         {
             if (vItemCombine.Exists(o => o.templateId == it.templateId))

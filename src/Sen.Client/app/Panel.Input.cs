@@ -114,6 +114,20 @@ public partial class Panel
     public void switchTab(int index)
     {
         int n = currentTabName.Length;
+        // Keys go on past the first panel's last tab to the second panel beside it, and back from its first.
+        if (GameCanvas.panel2 is { isShow: true } p2 && GameCanvas.panel is { } main)
+        {
+            if (ReferenceEquals(this, main) && index >= n)
+            {
+                GameCanvas.isFocusPanel2 = true;
+                return;
+            }
+            if (ReferenceEquals(this, p2) && index < 0)
+            {
+                GameCanvas.isFocusPanel2 = false;
+                return;
+            }
+        }
         if (n <= 1) return;
         if (currentTabIndex < cmyLast.Length) cmyLast[currentTabIndex] = cmy;
         currentTabIndex = (index % n + n) % n;
@@ -319,7 +333,7 @@ public partial class Panel
             if (!worn) add(v, mResources.use_for_trade, A_TRADE_OFFER, item);
             return v;
         }
-        if (type == TYPE_COMBINE)
+        if (type == TYPE_COMBINE || dualPanelMode == DUAL_PANEL_COMBINE)
         {
             if (!worn) add(v, item.isSelect ? "Bỏ chọn" : "Chọn", item.isSelect ? A_COMBINE_REMOVE : A_COMBINE_ADD, item);
             return v;

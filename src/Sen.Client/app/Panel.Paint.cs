@@ -129,11 +129,11 @@ public partial class Panel
         {
             int tx = startTabPos + i * TAB_W;
             bool on = i == currentTabIndex;
-            g.setColor(on ? ListFill : TabOff);
-            g.fillRect(tx + 1, on ? 44 : 47, TAB_W - 2, on ? 36 : 31);
             var cap = currentTabName[i];
             // A single untitled tab (a second panel's) is no tab at all.
             if (n == 1 && cap.All(c => c.Length == 0)) continue;
+            g.setColor(on ? ListFill : TabOff);
+            g.fillRect(tx + 1, on ? 44 : 47, TAB_W - 2, on ? 36 : 31);
             var f = on ? mFont.tahoma_7b_dark : mFont.tahoma_7;
             f.drawString(g, cap[0], tx + TAB_W / 2, 50, mFont.CENTER);
             if (cap.Length > 1 && cap[1].Length > 0) f.drawString(g, cap[1], tx + TAB_W / 2, 62, mFont.CENTER);
@@ -220,7 +220,7 @@ public partial class Panel
             if (m.arrItemBag[i] is not { } it) continue;
             icon(g, it, x + cw / 2, y + cell / 2);
             // Put on the table of a trade or chosen for crafting.
-            if (it.isSelect && type is TYPE_GIAODICH or TYPE_COMBINE)
+            if (it.isSelect && (type is TYPE_GIAODICH or TYPE_COMBINE || dualPanelMode == DUAL_PANEL_COMBINE))
             {
                 g.setColor(SelectEdge);
                 g.fillRect(x + 2, y + 2, 6, 6);
@@ -233,12 +233,22 @@ public partial class Panel
 
     private static string quantityText(int q) => q >= 0 && q < SmallNumbers.Length ? SmallNumbers[q] : q > 99999 ? "99k+" : NumberText.numberTostring(q);
 
+    // The line under an item is built once per item and option list, so painting a full bag allocates nothing.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Item, Tuple<ItemOption[]?, string?>> OptionLines = new();
+
     private static string? firstOption(Item it)
     {
-        if (it.itemOption == null) return null;
-        foreach (var o in it.itemOption)
-            if (o?.optionTemplate != null && o.optionTemplate.id != Item.OPT_COLORNAME) return o.getOptionString();
-        return null;
+        if (OptionLines.TryGetValue(it, out var cached) && ReferenceEquals(cached.Item1, it.itemOption)) return cached.Item2;
+        string? text = null;
+        if (it.itemOption != null)
+            foreach (var o in it.itemOption)
+                if (o?.optionTemplate != null && o.optionTemplate.id != Item.OPT_COLORNAME)
+                {
+                    text = o.getOptionString();
+                    break;
+                }
+        OptionLines.AddOrUpdate(it, Tuple.Create(it.itemOption, text));
+        return text;
     }
 
     private void paintItemList(mGraphics g, List<Item> items)
@@ -378,15 +388,32 @@ public partial class Panel
             mFont.tahoma_7_grey.drawString(g, it.template.description, x + 6, y, mFont.LEFT);
             y += 12;
         }
-        if (it.template.strRequire > 0) mFont.tahoma_7_white.drawString(g, "Sức mạnh " + NumberText.numberTostring(it.template.strRequire) + " trở lên", x + 6, y, mFont.LEFT);
-        else if (it.getPrice() is { Length: > 0 } price) mFont.tahoma_7_yellow.drawString(g, price, x + 6, y, mFont.LEFT);
+        var d = detailLines(it);
+        if (d.need != null) mFont.tahoma_7_white.drawString(g, d.need, x + 6, y, mFont.LEFT);
+        else if (d.price.Length > 0) mFont.tahoma_7_yellow.drawString(g, d.price, x + 6, y, mFont.LEFT);
         y += 12;
-        if (it.itemOption == null) return;
-        foreach (var o in it.itemOption)
+        foreach (var (o, text) in d.options)
         {
-            if (o?.optionTemplate == null || o.optionTemplate.id == Item.OPT_COLORNAME) continue;
-            optionFont(o).drawString(g, o.getOptionString().Replace("$", "", StringComparison.Ordinal), x + 6, y, mFont.LEFT);
+            optionFont(o).drawString(g, text, x + 6, y, mFont.LEFT);
             y += 12;
         }
+    }
+
+    // The described item's texts, built when the item (or its prices and options) changes, not every frame.
+    private Item? detailFor;
+    private (string? need, string price, List<(ItemOption, string)> options, ItemOption[]? opts, int coin, int gold) detailCache;
+
+    private (string? need, string price, List<(ItemOption, string)> options, ItemOption[]? opts, int coin, int gold) detailLines(Item it)
+    {
+        if (ReferenceEquals(detailFor, it) && ReferenceEquals(detailCache.opts, it.itemOption) && detailCache.coin == it.buyCoin && detailCache.gold == it.buyGold)
+            return detailCache;
+        var options = new List<(ItemOption, string)>();
+        if (it.itemOption != null)
+            foreach (var o in it.itemOption)
+                if (o?.optionTemplate != null && o.optionTemplate.id != Item.OPT_COLORNAME) options.Add((o, o.getOptionString().Replace("$", "", StringComparison.Ordinal)));
+        string? need = it.template!.strRequire > 0 ? "Sức mạnh " + NumberText.numberTostring(it.template.strRequire) + " trở lên" : null;
+        detailFor = it;
+        detailCache = (need, it.getPrice(), options, it.itemOption, it.buyCoin, it.buyGold);
+        return detailCache;
     }
 }

@@ -77,13 +77,25 @@ public partial class Panel
     }
 
     /// <summary>The second panel of a shop: what the player wears and carries, to sell from.</summary>
-    public void setTypeBodyOnlyShop()
+    public void setTypeBodyOnlyShop() => setTypeBodyOnly(DUAL_PANEL_SHOP);
+
+    /// <summary>A second panel of what the player wears and carries, for the first panel's use (shop, chest, crafting).</summary>
+    public void setTypeBodyOnly(int dual)
     {
         type = TYPE_BODY;
         currentTabName = [["", ""]];
-        dualPanelMode = DUAL_PANEL_SHOP;
+        dualPanelMode = dual;
         setType(1);
         setTabInventory(true);
+    }
+
+    /// <summary>On a wide screen the first panel gets a second one of worn items and bag beside it.</summary>
+    private static void showSecondBody(int dual)
+    {
+        if (!isWide) return;
+        var p2 = GameCanvas.panel2 ??= new Panel();
+        p2.setTypeBodyOnly(dual);
+        p2.show();
     }
 
     /// <summary>The second panel of the market: the player's own consignment list.</summary>

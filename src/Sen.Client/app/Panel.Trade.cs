@@ -20,7 +20,7 @@ public partial class Panel
 
     /// <summary>The partner (its id; its character when it is in the map).</summary>
     public int partnerId = -1;
-    public Char? charMenu;
+    public Char? tradePartner;
 
     /// <summary>This panel shows only the partner's offer (the second panel on a wide screen).</summary>
     public bool isPartnerView;
@@ -63,7 +63,7 @@ public partial class Panel
         vFriendGD.Clear();
         moneyGD = friendMoneyGD = 0;
         isLock = isFriendLock = isAccept = tradeOver = false;
-        charMenu = partner;
+        tradePartner = partner;
         partnerId = id;
         GameScr.typeTrade = GameScr.typeTradeOrder = 0;
     }

@@ -309,6 +309,7 @@ public partial class Panel : IActionListener
 
     public void show()
     {
+        if (ReferenceEquals(this, GameCanvas.panel)) GameCanvas.isFocusPanel2 = false;
         if (type == TYPE_SHOP && ReferenceEquals(this, GameCanvas.panel))
         {
             var m = me;
@@ -422,8 +423,10 @@ public partial class Panel : IActionListener
     public static void openChest()
     {
         if (GameCanvas.panel is not { } p) return;
+        if (p.isShow) p.hideNow();
         p.setTypeBox();
         p.show();
+        showSecondBody(DUAL_PANEL_CHEST);
     }
 
     /// <summary>The server's zone list, asked for from the panel.</summary>
@@ -466,7 +469,11 @@ public partial class Panel : IActionListener
     private static IActionListener listener => (IActionListener?)GameCanvas.panel ?? new Panel();
 
     /// <summary>New lists arrived: the open panel shows them.</summary>
-    public static void itemsChanged() => GameCanvas.panel?.refresh();
+    public static void itemsChanged()
+    {
+        GameCanvas.panel?.refresh();
+        GameCanvas.panel2?.refresh();
+    }
 }
 
 /// <summary>A saved account chosen to play with next (the account list's entry).</summary>

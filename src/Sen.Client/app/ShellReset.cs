@@ -44,6 +44,9 @@ public static class ShellReset
         FrontScreens.reset();
         GoldWheelScr.Reset();
         Sound.reset();
+        RadarScr.reset();
+        CrackBallScr.reset();
+        GameScr.resetEffects();
         Char.isLoadingMap = false;
     }
 }

@@ -29,6 +29,7 @@ public partial class GameScr
         }
         PopUp.layoutAll(vPopups, ownName);
         foreach (var p in vPopups) p.reserveSpace();
+        EffectsLayer.paintBehind(g);
         foreach (var t in Teleport.vTeleport) TeleportShip.paint(g, t);
         foreach (var n in vNpc) n.paint(g);
         foreach (var m in vMob) m.paint(g);
@@ -48,8 +49,10 @@ public partial class GameScr
         foreach (var p in vPopups) p.paint(g);
         Effect2.paintAll(g);
         paintClickMarker(g);
+        EffectsLayer.paintFront(g);
         paintFlyText(g);
         g.translate(cmx - sx, cmy);
+        EffectsLayer.paintScreen(g);
         paintHud(g, me);
         paintItemTimes(g);
         paintTouchControl(g);

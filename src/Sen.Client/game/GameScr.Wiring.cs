@@ -38,6 +38,7 @@ public partial class GameScr
         timeStartMap = 0;
         timeLengthMap = 0;
         GameCanvas.resetBg();
+        EffectsLayer.onMapClear();
         instance?.resetButton();
         if (instance != null) instance.center = null;
     }

@@ -135,6 +135,7 @@ public partial class GameScr : mScreen, IChatable
         InfoMe.clearPending();
         clearFlyTexts();
         Effect2.reset();
+        resetEffects();
         keySkill = new Skill?[10];
         onScreenSkill = new Skill?[10];
         lastSkill = null;
@@ -380,6 +381,7 @@ public partial class GameScr : mScreen, IChatable
         updateFlyText();
         updateClickMarker();
         Effect2.updateAll();
+        EffectsLayer.update();
         if (tMenuDelay > 0) tMenuDelay--;
         foreach (var p in vPopups) p.update();
         for (int i = vItemMap.Count - 1; i >= 0; i--)

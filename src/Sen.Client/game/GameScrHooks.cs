@@ -1,7 +1,7 @@
 namespace Sen.Client;
 
 /// <summary>The game screen's side of the map change and of the message handlers' UI calls.</summary>
-public sealed class GameScrHooks : MapScreenHooks
+public sealed partial class GameScrHooks : MapScreenHooks
 {
     private static bool installed;
 

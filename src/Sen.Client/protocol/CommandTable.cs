@@ -120,9 +120,6 @@ public static partial class CommandTable
     private static void registerAll()
     {
         const string Clans = "clans and social";
-        const string Effects = "skill effects";
-        const string Bosses = "scripted bosses";
-        const string Cards = "cards and draws";
 
         // Session, login and entry.
         main(Cmd.LOGIN, nameof(Cmd.LOGIN), Controller.onLogin);
@@ -217,10 +214,10 @@ public static partial class CommandTable
         main(Cmd.MOB_CAPCHA, nameof(Cmd.MOB_CAPCHA), Controller.onMobCapcha);
         second(Cmd.TITAN, nameof(Cmd.TITAN), Controller.onTitan);
         second(Cmd.AUTOPLAY, nameof(Cmd.AUTOPLAY), Controller.onAutoPlay);
-        pending2(Cmd.BOSS_SKILL, nameof(Cmd.BOSS_SKILL), Bosses);
-        pending2(Cmd.TITAN_HOLD, nameof(Cmd.TITAN_HOLD), Bosses);
-        pending2(Cmd.BIG_BOSS, nameof(Cmd.BIG_BOSS), Bosses);
-        pending2(Cmd.BIG_BOSS_2, nameof(Cmd.BIG_BOSS_2), Bosses);
+        second(Cmd.BOSS_SKILL, nameof(Cmd.BOSS_SKILL), Controller.onBossSkill);
+        second(Cmd.TITAN_HOLD, nameof(Cmd.TITAN_HOLD), Controller.onTitanHold);
+        second(Cmd.BIG_BOSS, nameof(Cmd.BIG_BOSS), Controller.onBigBoss);
+        second(Cmd.BIG_BOSS_2, nameof(Cmd.BIG_BOSS_2), Controller.onBigBoss2);
 
         // Combat.
         main(Cmd.PLAYER_ATTACK_PLAYER, nameof(Cmd.PLAYER_ATTACK_PLAYER), Controller.onPlayerAttackPlayer);
@@ -228,8 +225,8 @@ public static partial class CommandTable
         main(Cmd.PLAYER_ATTACK_NPC, nameof(Cmd.PLAYER_ATTACK_NPC), Controller.onPlayerAttackNpc);
         main(Cmd.HAVE_ATTACK_PLAYER, nameof(Cmd.HAVE_ATTACK_PLAYER), Controller.onHaveAttackPlayer);
         main(Cmd.SKILL_NOT_FOCUS, nameof(Cmd.SKILL_NOT_FOCUS), Controller.onSkillNotFocus);
-        pending2(Cmd.HOLD, nameof(Cmd.HOLD), Effects);
-        pending2(Cmd.CHAR_EFFECT, nameof(Cmd.CHAR_EFFECT), Effects);
+        second(Cmd.HOLD, nameof(Cmd.HOLD), Controller.onHold);
+        second(Cmd.CHAR_EFFECT, nameof(Cmd.CHAR_EFFECT), Controller.onCharEffect);
         second(Cmd.SERVER_EFFECT, nameof(Cmd.SERVER_EFFECT), Controller.onServerEffect);
         second(Cmd.UPDATECHAR_MP, nameof(Cmd.UPDATECHAR_MP), Controller.onUpdateCharMp);
         main(Cmd.ADD_CUU_SAT, nameof(Cmd.ADD_CUU_SAT), Controller.onAddCuuSat);
@@ -325,7 +322,7 @@ public static partial class CommandTable
         main(Cmd.CALL_WISH_SPIRIT, nameof(Cmd.CALL_WISH_SPIRIT), Controller.onCallWishSpirit);
         second(Cmd.LUCKY_ROUND, nameof(Cmd.LUCKY_ROUND), Controller.onLuckyRound);
         second(Cmd.QUAYSO, nameof(Cmd.QUAYSO), Controller.onQuaySo);
-        pending2(Cmd.RADA_CARD, nameof(Cmd.RADA_CARD), Cards);
+        second(Cmd.RADA_CARD, nameof(Cmd.RADA_CARD), Controller.onRadaCard);
         main(Cmd.MAXSTAMINA, nameof(Cmd.MAXSTAMINA), m => Char.myCharz().cMaxStamina = m.reader().readShort());
         main(Cmd.STAMINA, nameof(Cmd.STAMINA), m => Char.myCharz().cStamina = m.reader().readShort());
         main(Cmd.UPDATE_ACTIVEPOINT, nameof(Cmd.UPDATE_ACTIVEPOINT), m => Char.myCharz().cNangdong = m.reader().readInt());

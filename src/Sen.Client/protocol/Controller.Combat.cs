@@ -375,23 +375,29 @@ public sealed partial class Controller
         {
             case 0:
             {
-                if (c == null) throw new ReadException("SKILL_NOT_FOCUS caster " + casterId + " not in the map");
-                if (!isMe)
+                // A caster this client does not see (a boss, someone out of the map) still freezes whoever is
+                // listed: only its animation is skipped.
+                if (isMe) c!.saveLoadPreviousSkill(casterId);
+                else if (c != null && GameScr.sksAt(paint) is { } sp)
                 {
-                    if (TileMap.tileTypeAt(c.cx, c.cy, TileMap.T_TOP)) c.setSkillPaint(paintAt(paint), Skill.ATT_STAND);
+                    // An animation this client lacks costs only the animation, not the freezes that follow.
+                    if (TileMap.tileTypeAt(c.cx, c.cy, TileMap.T_TOP)) c.setSkillPaint(sp, Skill.ATT_STAND);
                     else
                     {
-                        c.setSkillPaint(paintAt(paint), Skill.ATT_FLY);
+                        c.setSkillPaint(sp, Skill.ATT_FLY);
                         c.delayFall = 20;
                     }
                 }
                 bool freezes = paint is >= 42 and <= 48;
                 long now = mSystem.monoMillis();
                 int nm = r.readSByte();
+                Log.Debug("npc size= " + nm);
                 r.checkCount(nm, 2);
                 for (int i = 0; i < nm; i++)
                 {
-                    var m = mobAt(r.readSByte());
+                    int index = r.readSByte();
+                    Log.Debug("index= " + index);
+                    var m = mobAt(index);
                     int sec = r.readSByte();
                     if (!freezes || m == null) continue;
                     m.isFreez = true;
@@ -402,23 +408,29 @@ public sealed partial class Controller
                 r.checkCount(nc, 5);
                 for (int i = 0; i < nc; i++)
                 {
-                    var v = findChar(r.readInt());
+                    int id = r.readInt();
+                    Log.Debug("player ID= " + id + " my ID= " + me.charID);
+                    var v = findChar(id);
                     int sec = r.readSByte();
                     if (!freezes || v == null || v.isFlyAndCharge || v.isStandAndCharge) continue;
                     v.isFreez = true;
                     v.freezSeconds = sec;
                     v.lastFreez = v.currFreez = now;
                     if (!v.isMe()) v.chargeSeconds = sec;
-                    else v.isLockMove = true;
+                    else
+                    {
+                        v.isLockMove = true;
+                        GameScr.isFreez = true;
+                    }
                 }
                 break;
             }
             case 1:
-                if (c == null) throw new ReadException("SKILL_NOT_FOCUS caster " + casterId + " not in the map");
-                if (!isMe) c.isCharge = true;
+                if (c != null && !isMe) c.isCharge = true;
                 break;
             case 3:
                 if (c != null) c.isCharge = false;
+                if (isMe) c!.saveLoadPreviousSkill(casterId);
                 break;
             case 4:
             {

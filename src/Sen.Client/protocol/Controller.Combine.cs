@@ -19,6 +19,7 @@ public sealed partial class Controller
                 if (p.isShow) p.hideNow();
                 p.setTypeCombine(info, top);
                 p.show();
+                Panel.showCraftBag();
                 return;
             }
             case 1:

@@ -442,13 +442,16 @@ public sealed partial class Controller
         int kind = r.readSByte();
         if (kind == 0)
         {
-            var s = (map: r.readShort(), bg: r.readShort(), zone: r.readUnsignedByte(), charId: r.readInt(), text: r.readUTF(),
-                x: r.readShort(), y: r.readShort(), alt: r.readSByte() == 1);
-            UiHooks.feat("wishSpirit", s);
+            short map = r.readShort(), bg = r.readShort();
+            int zone = r.readUnsignedByte(), charId = r.readInt();
+            r.readUTF();
+            short x = r.readShort(), y = r.readShort();
+            bool alt = r.readSByte() == 1;
+            GameScr.callWishSpirit(map, bg, zone, charId, x, y, alt);
         }
         else if (kind == 1)
         {
-            UiHooks.feat("wishSpiritEnd", null);
+            GameScr.endWishSpirit();
         }
     }
 

@@ -142,7 +142,7 @@ public sealed partial class Controller
         int kind = r.readSByte();
         var c = findChar(id);
         if (c == null) return;
-        UiHooks.feat("serverEffectOnChar", (kind == 0 ? 60 : 173, c));
+        ServerEffect.addServerEffect(kind == 0 ? 60 : 173, c, 1);
         c.setPos(x, y, kind);
     }
 
@@ -262,7 +262,7 @@ public sealed partial class Controller
             }
         }
         if (existing == null) GameScr.vCharInMap.Add(c);
-        if (appear == 2) UiHooks.feat("charAppear", c);
+        if (appear == 2) c.show();
     }
 
     internal static void applyMount(Char c, short mount)
@@ -280,7 +280,7 @@ public sealed partial class Controller
         var c = GameScr.findCharInMap(id);
         if (c == null || c.isUsePlane) return;
         GameScr.vCharInMap.Remove(c);
-        if (!c.isInvisiblez) UiHooks.feat("serverEffect", (60, c.cx, c.cy));
+        if (!c.isInvisiblez) ServerEffect.addServerEffect(60, c.cx, c.cy, 1);
     }
 
     internal static void onPlayerMove(Message msg)
@@ -556,7 +556,7 @@ public sealed partial class Controller
         if (m == null || m.status == Mob.MA_INHELL) return;
         short id = r.readShort(), template = r.readShort(), x = r.readShort(), y = r.readShort();
         m.status = Mob.MA_INHELL;
-        UiHooks.feat("serverEffect", (60, m.x, m.y));
+        ServerEffect.addServerEffect(60, m.x, m.y, 1);
         GameScr.vItemMap.Add(new ItemMap(id, template, m.x, m.y, x, y));
     }
 
@@ -576,7 +576,7 @@ public sealed partial class Controller
         if (m == null) return;
         bool v = r.readBool();
         set(m, v);
-        if (msg.command == Cmd.NPC_IS_ICE && !v) UiHooks.feat("serverEffect", (77, m.x, m.y - 9));
+        if (msg.command == Cmd.NPC_IS_ICE && !v) ServerEffect.addServerEffect(77, m.x, m.y - 9, 1);
     }
 
     internal static void onNpcAddRemove(Message msg)

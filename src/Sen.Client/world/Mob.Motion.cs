@@ -14,7 +14,7 @@ public partial class Mob
 
     private Char? targetChar => cFocus;
 
-    public void update()
+    public virtual void update()
     {
         frame++;
         if (isFreez && mSystem.monoMillis() - last >= seconds * 1000L) isFreez = false;

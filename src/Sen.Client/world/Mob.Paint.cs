@@ -61,7 +61,7 @@ public partial class Mob
         return a == null ? 0 : a[i % a.Length];
     }
 
-    public void paint(mGraphics g)
+    public virtual void paint(mGraphics g)
     {
         if (status == MA_INHELL || isHide()) return;
         // The server's art when it has come (for this zoom); until then the built-in sheet, when there is one.

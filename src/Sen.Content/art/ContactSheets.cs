@@ -1,7 +1,7 @@
 namespace Sen.Content;
 
 /// <summary>Labelled review sheets of every generated picture.</summary>
-public static class ContactSheets
+public static partial class ContactSheets
 {
     const uint Paper = 0xF4ECD8, Ink = 0x3A2A1A, Cell = 0xE4D8BC;
 
@@ -23,6 +23,7 @@ public static class ContactSheets
                 .Concat(SkillAnimations.PlayerDarts.Select(d => ($"DART {d.Id}", Strip(d.Head.SelectMany(h => h).Concat(d.Tail).Select(i => Icons.All[i].Draw()).ToList()))))
                 .ToList(), 6)),
         ("named", Grid("NAMED PICTURES (AURAS: 4 FRAMES STACKED)", NamedArt.Names.Select(n => (n, NamedArt.Get(n)!.Value.Picture)).ToList(), 3)),
+        .. EffectsLayerSheets(),
     ];
 
     static Canvas Chrome()

@@ -131,6 +131,11 @@ internal static class ZoneCombat
             z.Refused(p, command, "dead");
             return null;
         }
+        if (z.CannotAttack(p, z.Now))
+        {
+            z.Refused(p, command, "blind, asleep, frozen or stone");
+            return null;
+        }
         var skill = Current(z, p);
         var st = StateOf(p);
         long now = z.Now;

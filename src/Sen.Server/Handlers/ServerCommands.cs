@@ -87,6 +87,7 @@ public static class ServerCommands
         ClientSession.RegisterCraft(r);
         ClientSession.RegisterCombat(r);
         ClientSession.RegisterWheel(r);
+        ClientSession.RegisterCards(r);
         ClientSession.RegisterAutoPlay(r);
         return r;
     }

@@ -58,6 +58,11 @@ public sealed partial class ClientSession
             return;
         }
         var st = ServiceOf(p);
+        if (service is NpcService.Cards or NpcService.CrackBall)
+        {
+            OpenCardService(z, p, service);
+            return;
+        }
         if (service == NpcService.Chest)
         {
             st.ChestNpc = npc;

@@ -34,8 +34,8 @@ public sealed partial class ClientSession
             int action = r.readSByte();
             if (action is < WheelSpin or > WheelTop)
             {
-                // the crack-ball draw's kinds: not a game this server runs
-                s.RefuseCommand("LUCKY_ROUND " + action, "no such draw");
+                // the crack-ball draw's kinds
+                s.OnCrackBall(action, r);
                 return;
             }
             long token = r.readLong();

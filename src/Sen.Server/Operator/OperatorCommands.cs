@@ -13,7 +13,8 @@ public static class OperatorCommands
 {
     public const string Help =
         "commands: who | inventory CHAR | give CHAR TEMPLATE [QUANTITY] | gold CHAR AMOUNT | gems CHAR AMOUNT | lockedgems CHAR AMOUNT"
-        + " | level CHAR LEVEL | spawn MAP ZONE MONSTER | kill MAP ZONE MONSTER | clock MAP ZONE MILLISECONDS | help";
+        + " | level CHAR LEVEL | spawn MAP ZONE MONSTER | kill MAP ZONE MONSTER | clock MAP ZONE MILLISECONDS"
+        + " | boss BOSS [MAP [ZONE]] | boss BOSS leave | help";
 
     private static readonly TimeSpan ZoneWait = TimeSpan.FromSeconds(10);
 
@@ -93,9 +94,24 @@ public static class OperatorCommands
                     return "ok zone clock moved " + ms + " ms";
                 });
             }
+            case "boss" when a.Length >= 2:
+                return Boss(game, a);
             default:
                 return "error unknown command or wrong arguments; " + Help;
         }
+    }
+
+    /// <summary>Calls a boss now (to the next map of its round, or the one named), or sends it away. A boss is
+    /// named by its number or by its name with the spaces written as underscores.</summary>
+    private static string Boss(GameServer game, string[] a)
+    {
+        var def = Sen.Content.Bosses.Find(a[1].Replace('_', ' '));
+        if (def == null) return "error no boss " + a[1] + " (" + string.Join(", ", Sen.Content.Bosses.All.Select(b => b.Key + " " + b.Name.Replace(' ', '_'))) + ")";
+        if (a.Length == 3 && a[2].Equals("leave", StringComparison.OrdinalIgnoreCase)) return game.Bosses.Dismiss(def);
+        int? map = a.Length >= 3 ? Int(a[2]) : null;
+        int zone = a.Length >= 4 ? Int(a[3]) : 0;
+        var t = game.Bosses.Summon(def, map, zone);
+        return t.Wait(ZoneWait) ? t.Result : "error the boss did not come in time";
     }
 
     private static int Int(string s) => int.Parse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);

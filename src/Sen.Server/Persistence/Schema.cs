@@ -101,7 +101,17 @@ public static class Schema
           listed INTEGER NOT NULL);
         CREATE INDEX IF NOT EXISTS market_seller ON market(seller);
         """,
-        // 6: the magic tree: from when its beans are counted (-1: never harvested, so it is full).
+        // 6: the radar cards a character has found: level, how many found toward the next, in use.
+        """
+        CREATE TABLE IF NOT EXISTS character_cards(
+          char_id INTEGER NOT NULL REFERENCES characters(id) ON DELETE CASCADE,
+          card_id INTEGER NOT NULL,
+          level INTEGER NOT NULL DEFAULT 0,
+          amount INTEGER NOT NULL DEFAULT 0,
+          in_use INTEGER NOT NULL DEFAULT 0,
+          PRIMARY KEY(char_id, card_id));
+        """,
+        // 7: the magic tree: from when its beans are counted (-1: never harvested, so it is full).
         """
         ALTER TABLE characters ADD COLUMN tree_at INTEGER NOT NULL DEFAULT -1;
         """,

@@ -20,7 +20,7 @@ public sealed partial class Zone
             p.Client.Send(Cmd.SET_POS, Wire.SetPos(p.CharId, p.X, p.Y));
             return;
         }
-        var why = MoveRules.Check(Collision, p, x, y, Environment.TickCount64, _server.MoveSpeedLimit, _server.MoveSlack);
+        var why = HeldStill(p, x, y) ?? MoveRules.Check(Collision, p, x, y, Environment.TickCount64, _server.MoveSpeedLimit, _server.MoveSlack);
         if (why != null)
         {
             MoveRules.LogRefusal(this, p, x, y, why);

@@ -30,6 +30,7 @@ public sealed partial class Zone
             var s = Map.Mobs[i];
             var rules = _server.World.MobRulesOf(s.TemplateId) ?? MobRules.Default(s.Hp, s.Level);
             _mobs[i] = new ZoneMob(i, s, rules);
+            if (s.IsBoss) InitBoss(_mobs[i]);
         }
     }
 
@@ -45,14 +46,21 @@ public sealed partial class Zone
             foreach (var m in _mobs) TickMob(m, now, dt);
         else
             foreach (var m in _mobs)
-                if (!m.Alive && now >= m.RespawnAt) Respawn(m);
+                if (m.Boss != null) TickBoss(m, now, dt);
+                else if (!m.Alive && now >= m.RespawnAt) Respawn(m);
         foreach (var p in _members) TickPlayer(p, now);
+        TickStatuses(now);
     }
 
     // ---- Monsters ----
 
     private void TickMob(ZoneMob m, long now, long dt)
     {
+        if (m.Boss != null)
+        {
+            TickBoss(m, now, dt);
+            return;
+        }
         if (!m.Alive)
         {
             if (now >= m.RespawnAt) Respawn(m);
@@ -254,6 +262,8 @@ public sealed partial class Zone
         var drops = killer != null ? RollDrops(m, killer, now) : [];
         Broadcast(Cmd.NPC_DIE, Wire.NpcDie(m.Index, finalDamage, critical, drops), null);
         if (killer != null) GrantPower(killer, m.Rules.Power);
+        if (m.Boss != null) BossKilled(m, killer, now);
+        if (killer != null) CardFound(killer, m);
     }
 
     private List<GroundItem> RollDrops(ZoneMob m, Player killer, long now)

@@ -4,7 +4,7 @@ namespace Sen.Server;
 /// The zones of every map, created on demand, and the seats in them. It holds no world state of its own: it only
 /// says which zone a character goes to and hands the character over through that zone's queue.
 /// </summary>
-public sealed class ZoneDirectory(GameServer server, int capacity)
+public sealed partial class ZoneDirectory(GameServer server, int capacity)
 {
     private readonly Lock _gate = new();
     private readonly Dictionary<int, List<Zone>> _zones = [];

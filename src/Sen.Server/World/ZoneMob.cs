@@ -46,6 +46,9 @@ public sealed class ZoneMob
     internal double WanderX { get; set; }
     internal long PauseUntil { get; set; }
 
+    /// <summary>The boss this monster slot holds, or null for an ordinary monster.</summary>
+    internal BossState? Boss { get; set; }
+
     /// <summary>A shy monster runs from its attacker until then.</summary>
     internal long FleeUntil { get; set; }
 

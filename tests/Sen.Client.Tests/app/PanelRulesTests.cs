@@ -166,4 +166,41 @@ public class PanelRulesTests
             dir.Delete(true);
         }
     }
+
+    [Theory]
+    [InlineData(0, "coin gold", "3000 3001")]
+    [InlineData(0, "coin", "3000")]
+    [InlineData(0, "free", "3000")]
+    [InlineData(1, "learn", "3004")]
+    [InlineData(3, "spec", "3005")]
+    [InlineData(4, "reward", "30001 30002 30003")]
+    [InlineData(8, "coin gold", "30001 30002")]
+    [InlineData(2, "coin", "10016")]
+    [InlineData(2, "coin gold", "10016 10017")]
+    [InlineData(2, "none", "")]
+    public void A_shop_entry_offers_what_its_kind_and_prices_allow(int kind, string prices, string actions)
+    {
+        var it = new Item { templateId = 91, quantity = 1, buyCoin = prices.Contains("coin", StringComparison.Ordinal) ? 40 : kind == 2 ? -1 : 0 };
+        it.buyGold = prices.Contains("gold", StringComparison.Ordinal) ? 3 : kind == 2 ? -1 : 0;
+        if (prices == "learn") it.powerRequire = 5000;
+        if (prices == "spec") { it.isBuySpec = true; it.buySpec = 7; }
+        GameCanvas.menu = new Menu();
+        GameCanvas.w = 320;
+        var p = new Panel();
+        GameCanvas.panel = p;
+        try
+        {
+            p.setTypeShop(kind, [new Panel.ShopTab("Hàng", [it])]);
+            p.selected = 0;
+            GameCanvas.menu.showMenu = false;
+            p.doFireShop();
+            var got = GameCanvas.menu.showMenu ? string.Join(" ", GameCanvas.menu.menuItems.OfType<Command>().Select(c => c.idAction)) : "";
+            Assert.Equal(actions, got);
+        }
+        finally
+        {
+            GameCanvas.panel = null;
+            GameCanvas.menu.showMenu = false;
+        }
+    }
 }

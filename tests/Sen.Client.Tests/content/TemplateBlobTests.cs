@@ -14,7 +14,7 @@ public class TemplateBlobTests
         Assert.True(t.version > 3);
         Assert.Equal(MapNames.All, t.mapNames);
         Assert.Equal(Npcs.All.Select(n => n.Name), t.npcs.Select(n => n.name));
-        Assert.Equal(Mobs.All.Select(m => m.Hp), t.mobs.Select(m => m.hp));
+        Assert.Equal(Mobs.All.Concat(Bosses.Templates).Select(m => m.Hp), t.mobs.Select(m => m.hp));
         Assert.True(Mobs.All.Count >= 30 && Npcs.All.Count >= 30);
     }
 

@@ -96,10 +96,6 @@ public class CommandTableTests
         Assert.Equal(
         [
             "ARCHIVEMENT -> clans and social",
-            "BIG_BOSS -> scripted bosses",
-            "BIG_BOSS_2 -> scripted bosses",
-            "BOSS_SKILL -> scripted bosses",
-            "CHAR_EFFECT -> skill effects",
             "CLAN_CREATE_INFO -> clans and social",
             "CLAN_INFO -> clans and social",
             "CLAN_INVITE -> clans and social",
@@ -110,11 +106,8 @@ public class CommandTableTests
             "ENEMY_LIST -> clans and social",
             "FRIEND -> clans and social",
             "GAME_INFO -> clans and social",
-            "HOLD -> skill effects",
             "PLAYER_MENU -> clans and social",
             "PLAYER_VS_PLAYER -> clans and social",
-            "RADA_CARD -> cards and draws",
-            "TITAN_HOLD -> scripted bosses",
             "TOP -> clans and social",
             "UPDATE_CLANID -> clans and social",
         ], pending);

@@ -106,6 +106,12 @@ public sealed class ShopTradeMessageTests : IDisposable
         Dispatch(Shop(3));
         Assert.Equal(3, p.currentTabName.Length);
         Assert.True(GameCanvas.panel2 is { isShow: true, type: Panel.TYPE_BODY, dualPanelMode: Panel.DUAL_PANEL_SHOP });
+        // The keys reach the second panel past the last tab, and come back.
+        Assert.False(GameCanvas.isFocusPanel2);
+        p.switchTab(3);
+        Assert.True(GameCanvas.isFocusPanel2);
+        GameCanvas.panel2!.switchTab(-1);
+        Assert.False(GameCanvas.isFocusPanel2);
     }
 
     [Fact]

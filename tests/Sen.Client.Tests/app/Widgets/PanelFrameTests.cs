@@ -85,6 +85,22 @@ public sealed class PanelFrameTests
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
+    public void The_chest_and_crafting_in_a_wide_window_have_the_bag_beside_them(int zoom)
+    {
+        Frame("chest_wide", zoom, p => { Panel.openChest(); p.selected = 0; }, width: 560);
+        Frame("combine_wide", zoom, p =>
+        {
+            p.setTypeCombine("Ép sao: 1 trang bị + 2 Đá.", "Chế tạo");
+            p.show();
+            Panel.showCraftBag();
+            GameCanvas.panel2!.perform(Panel.A_COMBINE_ADD, Char.myCharz().arrItemBag[1]);
+            Assert.Single(p.vItemCombine);
+        }, width: 560);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
     public void The_trade_panel_with_both_offers(int zoom)
     {
         static void Trade(Panel p)
