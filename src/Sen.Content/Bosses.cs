@@ -53,29 +53,29 @@ public static class Bosses
 {
     public static readonly IReadOnlyList<BossDef> All =
     [
-        new(0, "Vua Cua Đá", 0xC8563A, 64, 44, 18, 60_000, 90, 12, [5, 29, 30], 30, 6, 600,
+        new(0, "Vua Cua Đá", 0xC8563A, 64, 44, 8, 9_000, 24, 3, [5, 29, 30], 30, 6, 600,
             [
                 new("Càng Kẹp Đá", BossSkillKind.Smash, 70, 160, 2200),
                 new("Sóng Cát", BossSkillKind.Shockwave, 140, 90, 6000),
                 new("Bọt Băng", BossSkillKind.Freeze, 150, 40, 11000, 4),
             ],
-            [(Loot.GoldBag, 3), (Loot.FirstBean + 1, 3), (Loot.FirstMaterial + 8, 2)], 40_000),
-        new(1, "Quỷ Rừng Già", 0x5E7A3A, 58, 62, 28, 140_000, 150, 20, [3, 17, 27], 40, 16, 600,
+            [(Loot.GoldBag, 3), (Loot.FirstBean + 1, 3), (Loot.FirstMaterial + 8, 2)], 8_000),
+        new(1, "Quỷ Rừng Già", 0x5E7A3A, 58, 62, 16, 30_000, 60, 8, [3, 17, 27], 40, 16, 600,
             [
                 new("Cành Quật", BossSkillKind.Smash, 80, 150, 2000),
                 new("Bụi Bào Tử", BossSkillKind.Blind, 160, 50, 9000, 5),
                 new("Rễ Ru Ngủ", BossSkillKind.Sleep, 150, 30, 12000, 4),
                 new("Lời Nguyền Rừng", BossSkillKind.Curse, 180, 60, 15000, 8),
             ],
-            [(Loot.GoldBag, 5), (Loot.FirstBean + 2, 3), (Loot.FirstMaterial + 20, 2)], 120_000),
-        new(2, "Người Tuyết Khổng Lồ", 0xE8F0F6, 60, 66, 38, 260_000, 220, 30, [45, 46, 50], 50, 26, 600,
+            [(Loot.GoldBag, 5), (Loot.FirstBean + 2, 3), (Loot.FirstMaterial + 20, 2)], 30_000),
+        new(2, "Người Tuyết Khổng Lồ", 0xE8F0F6, 60, 66, 30, 90_000, 130, 16, [45, 46, 50], 50, 26, 600,
             [
                 new("Cú Đập Băng", BossSkillKind.Smash, 80, 160, 2000),
                 new("Hơi Thở Giá Lạnh", BossSkillKind.Freeze, 170, 50, 10000, 5),
                 new("Bão Tuyết", BossSkillKind.Shockwave, 180, 100, 7000),
                 new("Ánh Mắt Hóa Đá", BossSkillKind.Stone, 120, 20, 14000, 3),
             ],
-            [(Loot.GoldBag, 8), (Loot.FirstBean + 3, 3), (Loot.FirstMaterial + 33, 3)], 300_000),
+            [(Loot.GoldBag, 8), (Loot.FirstBean + 3, 3), (Loot.FirstMaterial + 33, 3)], 100_000),
     ];
 
     /// <summary>The boss with this key or name (case and marks as typed), or null.</summary>

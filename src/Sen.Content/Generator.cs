@@ -9,7 +9,8 @@ namespace Sen.Content;
 /// "x{z}/img/Big{0..4}.png" icon sheets, "x{z}/mob/{templateId}.png" monster and boss sprite rows,
 /// "x{z}/fx/..." the effect layer's frames and weather particles,
 /// "x{z}/mainImage/..." button skins and frames, "x{z}/mapBackGround/{pictureId}.png" scenery (zoom 1 also
-/// at "mapBackGround/{pictureId}.png", where the map loader looks for it).
+/// at "mapBackGround/{pictureId}.png", where the map loader looks for it), "sound/{name}.ogg" effects,
+/// "music/{track}.ogg" region tracks and "music/maps" (the track of every map).
 /// </summary>
 public static class Generator
 {
@@ -40,6 +41,7 @@ public static class Generator
         foreach (var f in encoded) yield return f;
         // The map loader looks for zoom-1 scenery at the plain path; other zooms come from the server.
         foreach (var d in Decorations.All) yield return ($"mapBackGround/{d.PictureId}.png", Decorations.Png(d.PictureId, 1)!);
+        foreach (var f in Sound.SoundArt.Files(threads)) yield return f;
     }
 
     /// <summary>Writes every resource under <paramref name="root"/> (unchanged files are left alone); 0 threads = all cores.</summary>

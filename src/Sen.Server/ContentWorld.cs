@@ -6,19 +6,27 @@ namespace Sen.Server;
 /// <summary>The authored world of Sen.Content in the server's shape, with its template blobs.</summary>
 public static class ContentWorld
 {
-    public static ServerWorld Build()
+    public static ServerWorld Build() => Build(null);
+
+    /// <summary>
+    /// The authored world without the links in <paramref name="without"/> (from, to): those exits are gone and those
+    /// NPC menu entries lead nowhere, keeping the other entries where they were. A world that differs from what
+    /// clients expect, for trying their travel against it.
+    /// </summary>
+    public static ServerWorld Build(IReadOnlySet<(int From, int To)>? without)
     {
         var maps = new Dictionary<int, ServerMap>();
         foreach (var m in World.Maps)
         {
+            bool Kept(int to) => without == null || !without.Contains((m.Id, to));
             maps[m.Id] = new ServerMap
             {
                 Id = m.Id, Name = m.Name, PlanetId = m.PlanetId, TileId = m.TileId, BgId = m.BgId, BgType = m.BgType,
                 TypeMap = m.TypeMap, IsMapDouble = m.IsMapDouble, Width = m.Width, Height = m.Height, Tiles = m.Tiles,
-                Exits = m.Exits.Select(e => new ServerExit(e.MinX, e.MinY, e.MaxX, e.MaxY, e.IsEnter, e.IsOffline, e.Name, e.TargetMap, e.ArriveX, e.ArriveY)).ToArray(),
+                Exits = m.Exits.Where(e => Kept(e.TargetMap)).Select(e => new ServerExit(e.MinX, e.MinY, e.MaxX, e.MaxY, e.IsEnter, e.IsOffline, e.Name, e.TargetMap, e.ArriveX, e.ArriveY)).ToArray(),
                 Mobs = [.. m.Mobs.Select(s => new ServerMob(s.TemplateId, s.X, s.Y, s.Level, Mobs.All[s.TemplateId].Hp)), .. BossPlaces(m)],
                 Effects = Weather.EffectValuesOf(m.Id),
-                Npcs = m.Npcs.Select(n => new ServerNpc(n.TemplateId, n.X, n.Y, Npcs.All[n.TemplateId].HeadId, MenuOf(n.Menu), Npcs.TalkOf(n.TemplateId))).ToArray(),
+                Npcs = m.Npcs.Select(n => new ServerNpc(n.TemplateId, n.X, n.Y, Npcs.All[n.TemplateId].HeadId, MenuOf(n.Menu, Kept), Npcs.TalkOf(n.TemplateId))).ToArray(),
                 Items = m.Items.Select(i => new ServerItem((short)i.ItemTemplateId, i.X, i.Y)).ToArray(),
                 SpawnX = m.SpawnX, SpawnY = m.SpawnY,
             };
@@ -101,11 +109,11 @@ public static class ContentWorld
         return (data.ToArray(), row.Scale(zoom).Png());
     }
 
-    private static ServerMenuEntry[] MenuOf(IReadOnlyList<NpcMenuEntry> menu) =>
+    private static ServerMenuEntry[] MenuOf(IReadOnlyList<NpcMenuEntry> menu, Func<int, bool> kept) =>
         menu.Select(e => new ServerMenuEntry(
             e.Caption,
-            e.TargetMap == NpcMenuEntry.NoTarget ? null : e.Resolve,
-            e.Sub is { Count: > 0 } sub ? MenuOf(sub) : null,
+            e.TargetMap == NpcMenuEntry.NoTarget ? null : race => kept(e.Resolve(race)) ? e.Resolve(race) : -1,
+            e.Sub is { Count: > 0 } sub ? MenuOf(sub, kept) : null,
             e.Opens)).ToArray();
 
     private static int ResourceVersionOf(sbyte[] data)

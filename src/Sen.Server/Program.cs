@@ -20,6 +20,7 @@ public static class Program
         var noAutoPlay = new Option<bool>("--no-autoplay") { Description = "Clients may not run their built-in automatic play (nor ask the magic tree for beans from afar)" };
         var relaxed = new Option<bool>("--relaxed-moves") { Description = "Accept any move inside the map and outside walls (clients that relocate by automation)" };
         var world = new Option<string>("--world") { Description = "authored (the world of Sen) or tiny (three test maps)", DefaultValueFactory = _ => "authored" };
+        var withoutLink = new Option<string[]>("--without-link") { Description = "FROM-TO: serve the authored world without the exit or NPC entry from map FROM to map TO (repeatable)", AllowMultipleArgumentsPerToken = true };
         world.AcceptOnlyFromAmong("authored", "tiny");
         var defaults = new ConnectionLimits();
         var maxConn = new Option<int>("--max-connections") { Description = "Connections held at once (lowered to fit the open-file limit)", DefaultValueFactory = _ => defaults.MaxConnections };
@@ -36,7 +37,7 @@ public static class Program
         var opToken = new Option<string?>("--operator-token") { Description = "The console's token file (default DATA/operator.token, created owner-only when missing)" };
         var root = new RootCommand("Sen local game server")
         {
-            host, port, data, queue, zone, world, speed, relaxed, frozen, maxConn, perAddress, loginIdle, sessionIdle, reserve,
+            host, port, data, queue, zone, world, withoutLink, speed, relaxed, frozen, maxConn, perAddress, loginIdle, sessionIdle, reserve,
             guestsPerAddress, guestBurst, regsPerAddress, hashWorkers, op, opToken, noAutoPlay, verbose,
         };
         root.SetAction(pr =>
@@ -52,7 +53,7 @@ public static class Program
             };
             return Run(pr.GetValue(host)!, pr.GetValue(port), pr.GetValue(data)!, new ServerOptions
             {
-                World = pr.GetValue(world) == "tiny" ? ServerWorld.CreateTiny() : null,
+                World = pr.GetValue(world) == "tiny" ? ServerWorld.CreateTiny() : WithoutLinks(pr.GetValue(withoutLink)),
                 LoginQueueSeconds = pr.GetValue(queue),
                 ZoneCapacity = pr.GetValue(zone),
                 Limits = limits,
@@ -73,6 +74,22 @@ public static class Program
             }, pr.GetValue(verbose));
         });
         return root.Parse(args).Invoke();
+    }
+
+    /// <summary>The authored world without the links given as FROM-TO, or null (the shared authored world) when none.</summary>
+    private static ServerWorld? WithoutLinks(string[]? links)
+    {
+        if (links is not { Length: > 0 }) return null;
+        var set = new HashSet<(int, int)>();
+        foreach (var l in links)
+        {
+            var parts = l.Split('-');
+            if (parts.Length != 2 || !int.TryParse(parts[0], System.Globalization.CultureInfo.InvariantCulture, out int from)
+                || !int.TryParse(parts[1], System.Globalization.CultureInfo.InvariantCulture, out int to))
+                throw new ArgumentException("--without-link takes FROM-TO map ids, not \"" + l + "\"");
+            set.Add((from, to));
+        }
+        return ContentWorld.Build(set);
     }
 
     private static int Run(string host, int port, string dataDir, ServerOptions options, bool verbose)

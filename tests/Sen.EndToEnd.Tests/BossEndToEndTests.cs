@@ -225,9 +225,14 @@ public sealed class BossEndToEndTests : IAsyncDisposable
         var card = radar.list.Single(c => c.templateId == boss.TemplateId);
         Assert.Equal(1, card.level);
         Assert.True(radar.num >= 1);
+        long damage = await OnMe((_, p) => p.Stats.Damage);
         radar.select = radar.list.IndexOf(card);
         radar.perform(1, null);
         Assert.True(Pump(() => radar.listUse.Count == 1, 800), "the card was not put in use");
+        // What the card gives at its level counts in the player's stats, and the player is told.
+        var gives = Cards.Get(card.id)!.OptionsAt(1).Where(o => o.Active && o.OptionId == 0).Sum(o => o.Param);
+        Assert.Equal(damage + gives, await OnMe((_, p) => p.Stats.Damage));
+        Assert.True(Pump(() => me.cDamFull == damage + gives, 400), "the player did not see its new damage");
         Assert.Contains(_server.Game.Database.Cards(me.charID), r => r.InUse && r.CardId == card.id);
     }
 }

@@ -197,6 +197,14 @@ public sealed class CombatEndToEndTests : IAsyncDisposable
         var bolt = me.vSkill.First(s => s.template!.id == 1);
         var scr = GameScr.gI();
         var far = GameScr.vMob.Where(x => x.status >= Mob.MA_STANDWAIT).OrderBy(x => Math.Abs(x.x - me.cx)).First();
+        // Stand well inside the bolt's reach and the view (the nearest monster may be at the edge of both).
+        if (Math.Abs(far.x - me.cx) > 90)
+        {
+            me.cx = far.x + (me.cx < far.x ? -90 : 90);
+            me.cdir = me.cx < far.x ? 1 : -1;
+            Service.gI().charMove();
+            Pump(() => me.statusMe == Char.A_STAND, 200);
+        }
         Pump(() => false, 60);
         me.clearFocus();
         me.mobFocus = far;
@@ -253,7 +261,8 @@ public sealed class CombatEndToEndTests : IAsyncDisposable
         // A monster strikes the player down: the death flight, the movement lock, then a revival in place.
         await OnMe((z, p) =>
         {
-            z.HitByMonster(z.Mobs[1], p, p.Stats.Hp, z.Now);
+            // a monster the fight above left alive (any of them may be dead and waiting to respawn)
+            z.HitByMonster(z.Mobs.First(m => m.Alive), p, p.Stats.Hp, z.Now);
             return 0;
         });
         Assert.True(Pump(() => me.statusMe == Char.A_DEAD, 800) >= 0, $"the player did not die: {me.statusMe}");

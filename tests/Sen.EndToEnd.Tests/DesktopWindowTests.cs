@@ -159,6 +159,9 @@ public class DesktopWindowTests(ITestOutputHelper output)
             output.WriteLine(log);
             Assert.Equal(0, p.ExitCode);
             Assert.Contains("APP QUIT", log, StringComparison.Ordinal);
+            // the map's music reached the sound device (ALSA's null device here), and no effect failed to load
+            Assert.Contains("[sound] music region_", log, StringComparison.Ordinal);
+            Assert.DoesNotContain("unreadable", log, StringComparison.Ordinal);
             foreach (var f in new[] { "typed.png", "before.png", "after.png" }) Assert.True(File.Exists(Path.Combine(x.Dir, f)), f);
             Assert.NotEqual(File.ReadAllBytes(Path.Combine(x.Dir, "before.png")), File.ReadAllBytes(Path.Combine(x.Dir, "after.png")));
         }

@@ -494,4 +494,55 @@ public sealed class PanelEndToEndTests : IAsyncDisposable
         collect.performAction();
         Assert.True(Pump(() => me.xu == gold + 300 - 300 * Market.FeePercent / 100), "not collected: " + me.xu);
     }
+
+    [Fact]
+    public async Task A_star_is_crafted_on_a_shirt_at_the_smith_through_the_crafting_panel()
+    {
+        var me = Enter();
+        var panel = GameCanvas.panel!;
+        var roll = ClientSession.CraftRoll;
+        ClientSession.CraftRoll = _ => true;
+        try
+        {
+            await using (var op = await Operator())
+            {
+                Assert.StartsWith("ok", await op.CommandAsync("give SenTui 0", T));
+                Assert.StartsWith("ok", await op.CommandAsync("give SenTui " + Sen.Content.Items.FirstMaterial + " 2", T));
+                Assert.StartsWith("ok", await op.CommandAsync("gold SenTui 1000", T));
+            }
+            var smith = ToVillageNpc(me, n => n.Menu?.Any(e => e.Opens == Sen.Content.NpcService.Craft) == true);
+            Assert.True(Pump(() => me.xu == 1000 && me.arrItemBag.Any(i => i?.templateId == Sen.Content.Items.FirstMaterial)), "no gift");
+            ChooseService(smith, Sen.Content.NpcService.Craft);
+            Assert.True(Pump(() => panel.isShow && panel.type == Panel.TYPE_COMBINE), "the crafting panel did not open");
+            Assert.NotEmpty(panel.combineInfo);
+
+            // Both chosen from the bag tab, then the craft button.
+            panel.switchTab(1);
+            foreach (int tpl in new[] { 0, Sen.Content.Items.FirstMaterial })
+            {
+                panel.inventoryGridSection = Panel.INVENTORY_SECTION_BAG;
+                panel.sellectInventory = Array.FindIndex(me.arrItemBag, i => i?.templateId == tpl);
+                panel.selected = 0;
+                panel.doFire();
+                var choose = GameCanvas.menu.menuItems.OfType<Command>().Single(c => c.idAction == Panel.A_COMBINE_ADD);
+                GameCanvas.menu.showMenu = false;
+                choose.performAction();
+            }
+            panel.switchTab(0);
+            Assert.Equal(2, panel.vItemCombine.Count);
+            panel.selected = panel.vItemCombine.Count;
+            panel.doFire();
+            Assert.True(Pump(() => panel.combineEff == 1 && panel.combineSuccess == 0), "no result animation");
+            Assert.True(Pump(() => me.xu == 1000 - Sen.Content.Recipes.StarCost(0) && !me.arrItemBag.Any(i => i?.templateId == Sen.Content.Items.FirstMaterial)),
+                "the stones and the gold did not go: " + me.xu);
+            var shirt = me.arrItemBag.First(i => i?.templateId == 0)!;
+            Assert.Contains(shirt.itemOption!, o => o.optionTemplate?.id == Sen.Content.Recipes.StarOption && o.param == 1);
+            // The improved piece stays chosen for the next star.
+            Assert.True(Pump(() => panel.vItemCombine.Count == 1 && panel.vItemCombine[0].templateId == 0));
+        }
+        finally
+        {
+            ClientSession.CraftRoll = roll;
+        }
+    }
 }

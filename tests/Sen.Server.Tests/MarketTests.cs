@@ -179,4 +179,31 @@ public sealed class MarketTests
         Assert.False(a.Closed);
         Assert.False(b.Closed);
     }
+
+    [Fact]
+    public async Task What_stays_unsold_its_whole_time_leaves_the_pages_and_comes_back_to_its_seller()
+    {
+        await using var s = new TestServer(ItemCommandTests.Options());
+        await using var a = await s.GuestInMapAsync("Cho0005");
+        await using var b = await s.GuestInMapAsync("Cho0006");
+        await using var op = await ItemCommandTests.OperatorAsync(s);
+        await op.CommandAsync("give #" + a.CharId + " " + Bean + " 5", T);
+        await op.CommandAsync("gold #" + b.CharId + " 500", T);
+        long now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        s.Server.Game.Market.SetClock(() => Volatile.Read(ref now));
+        var beans = (await OpenAsync(a))[Market.MineTab].First(r => r.Template == Bean);
+        Kigui(a, 0, beans.Id, 0, 100, 5);
+        var listing = (await PageAsync(a, Market.MineTab)).First(r => r.State == 1);
+        Volatile.Write(ref now, now + (long)Market.Shelf.TotalSeconds + 60);
+        Assert.DoesNotContain((await OpenAsync(b))[1], r => r.Id == listing.Id);
+        Kigui(b, 3, listing.Id, 0, 100);
+        await b.ExpectAsync(Cmd.DIALOG_MESSAGE, T);
+        Assert.Equal("ok gold=500 gems=0 locked=0 body= bag= box=", await Inv(op, b));
+        await a.ChooseNpcEntryAsync(0, 200, 3, T);
+        await a.ExpectAsync(Cmd.DIALOG_MESSAGE, T);
+        Assert.Equal("ok gold=0 gems=0 locked=0 body= bag=0:91x5 box=", await Inv(op, a));
+        Assert.Equal(0, s.Server.Game.Market.Count);
+        await s.RestartAsync();
+        Assert.Empty(s.Server.Game.Database.LoadMarket());
+    }
 }

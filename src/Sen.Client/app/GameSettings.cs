@@ -48,7 +48,7 @@ public static class GameSettings
     {
         sound = on;
         Rms.saveRMSInt("isPlaySound", on ? 1 : 0);
-        if (!on) Host.Audio.StopAll();
+        // effects end by themselves; the loops stop now, and the music has a setting of its own
         Sound.onSoundSetting(on);
     }
 

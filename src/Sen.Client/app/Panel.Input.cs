@@ -250,6 +250,7 @@ public partial class Panel
             case TYPE_SHOP: doFireShop(); break;
             case TYPE_BOX: doFireBox(); break;
             case TYPE_ZONE: doFireZone(); break;
+            case TYPE_MAPTRANS: doFireMapTrans(); break;
             case TYPE_GIAODICH: doFireGiaoDich(); break;
             case TYPE_KIGUI: doFireKiGui(); break;
             case TYPE_BODY: doFireInventory(); break;

@@ -71,6 +71,7 @@ public partial class Panel
             case TYPE_KIGUI: paintKiGui(g); break;
             case TYPE_COMBINE: paintCombine(g); break;
             case TYPE_ZONE: paintZones(g); break;
+            case TYPE_MAPTRANS: paintMapTrans(g); break;
             case TYPE_MAP: break;
         }
         g.reset();
@@ -101,6 +102,7 @@ public partial class Panel
             TYPE_BOX => "Rương đồ",
             TYPE_ZONE => "Chọn khu vực",
             TYPE_MAP => "Bản đồ thế giới",
+            TYPE_MAPTRANS => "Dịch chuyển",
             _ => m.cName.Length > 0 ? m.cName : "Nhân vật",
         };
         mFont.tahoma_7b_white.drawString(g, title, 8, 6, mFont.LEFT);

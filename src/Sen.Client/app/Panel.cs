@@ -314,6 +314,7 @@ public partial class Panel : IActionListener
         {
             var m = me;
             lookBefore = [m.head, m.body, m.leg, m.bag];
+            tryingOn = false;
         }
         ChatPopup.menuChatPopup = null;
         InfoDlg.hide();
@@ -340,24 +341,38 @@ public partial class Panel : IActionListener
         if (ReferenceEquals(this, GameCanvas.panel) && GameCanvas.panel2 is { isShow: true } p2) p2.hideNow();
     }
 
-    /// <summary>Shows the player in a shop item's look (its parts; -1 keeps the player's own).</summary>
+    private bool tryingOn;
+
+    /// <summary>
+    /// Shows the player in a shop item's look (its parts; -1 keeps the player's own); an item without parts puts the
+    /// player's own look back. The look is taken when the trying on starts, so a change the server makes in between
+    /// is not undone.
+    /// </summary>
     public void tryOn(Item? it)
     {
-        if (lookBefore is not { } b) return;
         var m = me;
-        m.head = it is { headTemp: >= 0 } ? it.headTemp : b[0];
-        m.body = it is { bodyTemp: >= 0 } ? it.bodyTemp : b[1];
-        m.leg = it is { legTemp: >= 0 } ? it.legTemp : b[2];
-        m.bag = it is { bagTemp: >= 0 } ? it.bagTemp : b[3];
+        bool parts = it is { headTemp: >= 0 } or { bodyTemp: >= 0 } or { legTemp: >= 0 } or { bagTemp: >= 0 };
+        if (!parts)
+        {
+            if (tryingOn && lookBefore is { } b)
+            {
+                (m.head, m.body, m.leg, m.bag) = (b[0], b[1], b[2], b[3]);
+            }
+            tryingOn = false;
+            return;
+        }
+        if (!tryingOn) lookBefore = [m.head, m.body, m.leg, m.bag];
+        tryingOn = true;
+        var o = lookBefore!;
+        m.head = it!.headTemp >= 0 ? it.headTemp : o[0];
+        m.body = it.bodyTemp >= 0 ? it.bodyTemp : o[1];
+        m.leg = it.legTemp >= 0 ? it.legTemp : o[2];
+        m.bag = it.bagTemp >= 0 ? it.bagTemp : o[3];
     }
 
     private void closed()
     {
-        if (lookBefore != null)
-        {
-            tryOn(null);
-            lookBefore = null;
-        }
+        tryOn(null);
         if (type == TYPE_SHOP) Controller.isShopInventoryOpen = false;
         if (type == TYPE_COMBINE) clearCombine();
         if (currentTabIndex < cmyLast.Length) cmyLast[currentTabIndex] = cmy;

@@ -30,15 +30,36 @@ public static partial class AutoTravel
     private static void UseCapsule(int template)
     {
         IsShowPanelMapTrans = false;
-        Service.gI().useItem(0, 1, FindItemIndex(template), -1);
+        Service.gI().useItem(0, 1, ModFunc.FindItemIndex(template), -1);
     }
 
-    /// <summary>The bag slot of the first item of <paramref name="idItem"/>, or −1.</summary>
-    public static int FindItemIndex(int idItem)
+    /// <summary>The travel hook of every frame: a step of the graph build, then a step of the journey.</summary>
+    public static void Update()
     {
-        foreach (var it in Char.myCharz().arrItemBag)
-            if (it != null && it.templateId == idItem) return it.indexUI;
-        return -1;
+        var data = TravelData.GI();
+        if (data.IsLoading) data.Update();
+        if (IsTravelRunning) TravelController.Update();
+    }
+
+    /// <summary>
+    /// The server sent a transport list: it is shown, unless a graph build asked for it with a capsule, in which
+    /// case it is read as the capsule's destinations and the next list is shown again.
+    /// </summary>
+    public static void ShowPanelMapTrans(string[] maps, string[] planets)
+    {
+        MapTransNames = maps;
+        IsMapTransAsTravel = false;
+        if (!IsShowPanelMapTrans)
+        {
+            IsShowPanelMapTrans = true;
+            return;
+        }
+        var panel = GameCanvas.panel;
+        if (panel == null) return;
+        panel.mapNames = maps;
+        panel.planetNames = planets;
+        panel.setTypeMapTrans();
+        panel.show();
     }
 
     /// <summary>Back to the state of a new session.</summary>

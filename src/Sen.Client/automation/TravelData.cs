@@ -101,6 +101,9 @@ public sealed class TravelData
         return new Traveller(Math.Clamp(me.cgender, 0, 2), me.taskMaint?.taskId ?? -1);
     }
 
+    /// <summary>When the capsule was used for the build being waited on.</summary>
+    private long capsuleSince;
+
     /// <summary>One step of a graph build; the travel hook calls it every frame while <see cref="IsLoading"/>.</summary>
     public void Update()
     {
@@ -110,9 +113,18 @@ public sealed class TravelData
             if (CanUseCapsuleVip()) { AutoTravel.UseCapsuleVip(); IsLoadingCapsule = true; }
             else if (CanUseCapsuleNormal()) { AutoTravel.UseCapsuleNormal(); IsLoadingCapsule = true; }
             else IsLoading = false;
+            capsuleSince = mSystem.monoMillis();
             return;
         }
-        if (IsWaitInfoMapTrans()) return;
+        if (IsWaitInfoMapTrans())
+        {
+            // A capsule the server refuses or never answers must not hold the journey: route without it.
+            if (mSystem.monoMillis() - capsuleSince < TravelController.CAPSULE_TIME_OUT) return;
+            Log.Info("[travel] no capsule list after " + TravelController.CAPSULE_TIME_OUT / 1000 + " s; routing without capsules");
+            AutoTravel.IsShowPanelMapTrans = true;
+            IsLoading = IsLoadingCapsule = false;
+            return;
+        }
         LoadLinkMapCapsule(TileMap.mapID, AutoTravel.CapsuleDestinations());
         IsLoading = IsLoadingCapsule = false;
     }

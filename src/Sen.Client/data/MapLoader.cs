@@ -311,6 +311,7 @@ public static class MapLoader
         if (!loadCurrMap(info.teleport3)) return;
         Char.isLoadingMap = false;
         screen.onMapLoaded();
+        ModFunc.OnMapLoaded();
     }
 
     private static void AddMobs(MapInfo info, Char me)
@@ -487,6 +488,7 @@ public static class MapLoader
         finishLoadMap();
         Char.isLoadingMap = false;
         GameScr.isLoadAllData = true;
+        Sound.onMapEntered(TileMap.mapID);
         screen.switchToGameScreen();
     }
 

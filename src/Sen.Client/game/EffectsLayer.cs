@@ -151,7 +151,6 @@ public static class EffectsLayer
         EffecMn.paintLayer(g, front: false);
         foreach (var c in GameScr.vCharInMap) paintEffChar(g, c, front: false);
         if (Char.myChar is { } me) paintEffChar(g, me, front: false);
-        if (isSpiritShown && TileMap.mapID == GameScr.mapRID) paintSpirit(g);
     }
 
     /// <summary>World space, after the figures: status marks, front effects, one-shots and fireworks.</summary>
@@ -169,6 +168,7 @@ public static class EffectsLayer
             paintEffChar(g, me, front: true);
         }
         EffecMn.paintLayer(g, front: true);
+        if (isSpiritShown && TileMap.mapID == GameScr.mapRID) paintSpirit(g);
         foreach (var e in oneShots) e.paint(g);
         foreach (var r in rockets)
         {
@@ -250,19 +250,34 @@ public static class EffectsLayer
 
     private static void paintSpirit(mGraphics g)
     {
-        // A long luminous body winding above its point, its head turning with the time.
-        int color = isSpiritAlt ? 0xE8A040 : 0x5AD070;
-        int head = isSpiritAlt ? 0xFFD070 : 0xA8F0A0;
-        for (int k = 0; k < 14; k++)
+        // A long luminous body coiling above its point, tail first, the head last and turning with the time.
+        int body = isSpiritAlt ? 0xE8A040 : 0x4AC060, light = isSpiritAlt ? 0xFFE0A0 : 0xB8F4A8, rim = isSpiritAlt ? 0x8A5010 : 0x1E6A2E;
+        const int n = 18;
+        int hx = 0, hy = 0;
+        for (int k = n - 1; k >= 0; k--)
         {
-            double a = (spiritT * 2 + k * 24) * Math.PI / 180;
-            int x = spiritX + (int)(Math.Cos(a) * (40 - k)) , y = spiritY - 60 - k * 6 + (int)(Math.Sin(a * 2) * 6);
-            int r = 8 - k / 3;
-            g.setColor(color);
+            double a = (spiritT * 3 + k * 22) * Math.PI / 180;
+            int x = spiritX + (int)(Math.Cos(a) * (20 + k * 2)), y = spiritY - 40 - k * 5 + (int)(Math.Sin(a * 1.5) * 8);
+            int r = Math.Max(3, 9 - k / 3);
+            g.setColor(rim);
+            g.fillRect(x - r - 1, y - r - 1, r * 2 + 2, r * 2 + 2);
+            g.setColor(body);
             g.fillRect(x - r, y - r, r * 2, r * 2);
-            g.setColor(head);
-            g.fillRect(x - r + 2, y - r + 1, 2, 2);
+            g.setColor(light);
+            g.fillRect(x - r + 1, y - r + 1, Math.Max(1, r / 2), Math.Max(1, r / 2));
+            if (k == 0) (hx, hy) = (x, y);
         }
+        // The head: a wider snout, horns and two bright eyes.
+        g.setColor(rim);
+        g.fillRect(hx - 12, hy - 8, 24, 16);
+        g.setColor(body);
+        g.fillRect(hx - 11, hy - 7, 22, 14);
+        g.setColor(0xF8E070);
+        g.fillRect(hx - 9, hy - 14, 3, 7);
+        g.fillRect(hx + 6, hy - 14, 3, 7);
+        g.setColor(0xFF4030);
+        g.fillRect(hx - 6, hy - 3, 3, 3);
+        g.fillRect(hx + 3, hy - 3, 3, 3);
         frame(g, SHIELD, spiritT / 4, spiritX, spiritY);
     }
 

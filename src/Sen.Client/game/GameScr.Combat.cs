@@ -423,6 +423,7 @@ public partial class GameScr
         ServerEffect.addServerEffect(11, me, 5);
         ServerEffect.addServerEffect(104, me, 4);
         lastUsePotion = now;
+        Sound.play(SoundIds.Eat);
     }
 
     // =====================================================================================

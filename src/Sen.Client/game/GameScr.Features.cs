@@ -26,7 +26,9 @@ public partial class GameScr
     /// </summary>
     public static void chatVip(string text)
     {
-        if (string.IsNullOrWhiteSpace(text) || GameCanvas.hideServerChat) return;
+        if (string.IsNullOrWhiteSpace(text)) return;
+        ModFunc.OnServerAnnouncement(text);
+        if (GameCanvas.hideServerChat) return;
         GameCanvas.messageServer.addElement(text);
     }
 

@@ -328,6 +328,7 @@ public partial class GameScr : mScreen, IChatable
 
     public override void update()
     {
+        ModFunc.UpdateFrame();
         var me = Char.myChar;
         bool typing = ChatTextField.gI().isShow || ChatHistory.isShow;
         // Focus keys: slot 16, or the right soft key with no panel open.
@@ -437,6 +438,11 @@ public partial class GameScr : mScreen, IChatable
         // A printable key (not a digit) opens the chat line with that character; a host with text events opens it
         // from the text itself (onUntargetedText), which keeps capitals and accents.
         int ch = GameCanvas.keyAsciiPress;
+        if (ch != 0 && mobCapcha == null && ModFunc.GI().UpdateKey(ch))
+        {
+            GameCanvas.keyAsciiPress = 0;
+            return;
+        }
         // while a monster puzzle is up the keys build its answer (MobCapcha), not a chat line
         if (mobCapcha == null && !TField.hostSendsText && ch != 0 && !(ch is >= '0' and <= '9') && ch is >= 32 and < 127 && ch != 'q' && !isMovementLetter(ch))
         {
@@ -463,6 +469,8 @@ public partial class GameScr : mScreen, IChatable
             GameCanvas.keyAsciiPress = 0;
         }
         bool left = GameCanvas.keyHold[23], right = GameCanvas.keyHold[24];
+        // Walking by hand takes the character back from a journey.
+        if ((left || right) && AutoTravel.IsTravelRunning) TravelController.CancelTravel();
         me.holdLeft = left;
         me.holdRight = right;
         if (left || right) isAutoPlay = false;
@@ -515,6 +523,7 @@ public partial class GameScr : mScreen, IChatable
         if (isLockKey || Char.isLockKey || Char.myChar == null || mobCapcha != null) return;
         if (c is >= '0' and <= '9' || c is 'q' || c == ' ' || isMovementLetter(c)) return;
         GameCanvas.keyAsciiPress = 0;
+        if (ModFunc.GI().UpdateKey(c)) return;
         ChatTextField.gI().startChat(c, this, "");
     }
 

@@ -139,6 +139,7 @@ public sealed class InfoMe
         if (text == lastText && info.infoWaitToShow.Count > 0) return;
         if (info.infoWaitToShow.Count > 10) info.infoWaitToShow.RemoveRange(0, 5);
         lastText = text;
+        TravelController.Info(text);
         info.addInfo(text, type, c, chatServer);
         if (info.infoWaitToShow.Count == 1)
         {

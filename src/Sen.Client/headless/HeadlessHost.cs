@@ -10,6 +10,9 @@ public sealed class HeadlessHost : IScriptTarget
 {
     public SoftwareRenderer Renderer { get; }
     public ManualClock Clock { get; }
+
+    /// <summary>What the client played (installed as the host's audio by <see cref="Start"/>).</summary>
+    public SoundRecord Audio { get; } = new();
     public FrameLoop Loop { get; } = new();
 
     /// <summary>Frames run since <see cref="Start"/>.</summary>
@@ -82,6 +85,7 @@ public sealed class HeadlessHost : IScriptTarget
     {
         Host.Renderer = Renderer;
         Host.Clock = Clock;
+        Host.Audio = Audio;
         EngineHost.setWindowSize = Resize;
         EngineHost.quitRequested = false;
         Main.Instance.Start();

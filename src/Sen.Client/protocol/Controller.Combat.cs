@@ -246,6 +246,7 @@ public sealed partial class Controller
         m.updateHp_bar();
         if (d == 1) return;
         if (d > 1) m.setInjure();
+        if (d > 1) Sound.playInView(SoundIds.Hit, m.x);
         bool crit = r.readBool();
         int eff = r.readSByte();
         if (eff != -1) ServerEffect.addServerEffect(eff, m, 1);
@@ -454,12 +455,14 @@ public sealed partial class Controller
                 break;
             case 6:
                 c?.setAutoSkillPaint(paintAt(paint), Skill.ATT_STAND);
+                if (c != null && !isMe) Sound.play(SoundIds.Gong);
                 break;
             case 7:
             {
                 if (c == null) return;
                 int time = r.readShort();
                 if (!isMe) c.useChargeSkill(true);
+                if (!isMe) Sound.play(SoundIds.Gong);
                 c.chargeSeconds = time;
                 c.chargeLast = mSystem.monoMillis();
                 break;

@@ -117,6 +117,7 @@ public sealed partial class Controller
             updateMoneyStrings(me);
         }
         it?.setPoint(me.cx, me.cy - 10);
+        Sound.play(SoundIds.Pickup);
         if (text.Length == 1) Log.Debug(text);
         else if (text.Length > 0) UiHooks.info(text);
         else if (amount != 0) UiHooks.fly("+" + amount, me.cx, me.cy - me.ch, 2);

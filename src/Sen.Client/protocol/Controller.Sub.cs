@@ -67,6 +67,7 @@ public sealed partial class Controller
         me.applyServerHp(msg.readLong(), me.cHPFull);
         long d = me.cHP - old;
         if (d > 0 && me.cTypePk != 4) UiHooks.fly("+" + d + " " + mResources.HP, me.cx, me.cy - me.ch, 2);
+        if (d > 0 && me.cTypePk != 4) Sound.play(SoundIds.Heal);
         else if (d < 0) UiHooks.fly(d + " " + mResources.HP, me.cx, me.cy - me.ch, 0);
         GameScr.dHP = me.cHP;
     }

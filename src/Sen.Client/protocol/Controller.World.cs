@@ -63,7 +63,7 @@ public sealed partial class Controller
             maps[i] = r.readUTF();
             planets[i] = r.readUTF();
         }
-        UiHooks.feat("mapTransport", (maps, planets));
+        AutoTravel.ShowPanelMapTrans(maps, planets);
     }
 
     /// <summary>The zone list arrived; the zone panel opens only when the user asked for it.</summary>

@@ -54,6 +54,7 @@ public sealed partial class Controller : IMessageHandler
     /// <summary>Clears the flags and the pause (start-up path and tests).</summary>
     public static void reset()
     {
+        ModFunc.ResetSession();
         MainFlags.clear();
         SecondFlags.clear();
         isStopReadMessage = false;

@@ -314,6 +314,7 @@ public sealed class GoldWheelScr : mScreen
             {
                 animating = false;
                 notice = NoticeDone;
+                Host.Audio.PlaySound(SoundIds.Win);
                 showDialog(resultText);
             }
             return;
@@ -506,7 +507,7 @@ public sealed class GoldWheelScr : mScreen
         int titleW = width - 136, titleX = x + 8 + titleW / 2;
         mFont.tahoma_7b_dark.drawString(g, Fit(mFont.tahoma_7b_dark, "VÒNG QUAY MAY MẮN", titleW), titleX, y + 8, mFont.CENTER);
         mFont.tahoma_7_grey.drawString(g, Fit(mFont.tahoma_7_grey, "Quay vàng · Tích lượt · Nhận quà", titleW), titleX, y + 24, mFont.CENTER);
-        if (season.Length > 0) mFont.tahoma_7_blue.drawString(g, Fit(mFont.tahoma_7_blue, season, titleW), titleX, y + 40, mFont.CENTER);
+        if (season.Length > 0 && !shortBox) mFont.tahoma_7_blue.drawString(g, Fit(mFont.tahoma_7_blue, season, titleW), titleX, y + 40, mFont.CENTER);
 
         var tb = TopButton;
         Frame(g, tb.x, tb.y, tb.w, tb.h, live ? 0xFFE28A : 0xCBBE9A, live ? 0xE0A526 : 0xA89B78, Wood);
@@ -546,7 +547,10 @@ public sealed class GoldWheelScr : mScreen
             bool can = !claimed[i] && spins >= milestones[i];
             Frame(g, r.x, r.y, r.w, r.h, can ? 0xFFD36B : claimed[i] ? 0xD8D2C0 : 0xF3E4BD, can ? 0xE88A2A : claimed[i] ? 0xB3AC98 : 0xD6C08C, can ? 0xA0521A : Wood);
             SmallImage.drawSmallImage(g, milestoneIcons[i], r.x + 14, r.y + Math.Min(r.h, 30) / 2, 0, mGraphics.HCENTER | mGraphics.VCENTER);
-            mFont.tahoma_7b_dark.drawString(g, Fit(mFont.tahoma_7b_dark, milestones[i] + " lượt", r.w - 32), r.x + 30, r.y + 3, mFont.LEFT);
+            // a narrow row keeps the number and drops the word
+            string need = milestones[i] + " lượt";
+            if (mFont.tahoma_7b_dark.getWidth(need) > r.w - 32) need = milestones[i].ToString(CultureInfo.InvariantCulture);
+            mFont.tahoma_7b_dark.drawString(g, Fit(mFont.tahoma_7b_dark, need, r.w - 32), r.x + 30, r.h > 29 ? r.y + 3 : r.y + Math.Max(0, (r.h - 14) / 2), mFont.LEFT);
             if (r.h > 29)
             {
                 var (text, f) = claimed[i] ? ("Đã nhận", mFont.tahoma_7_grey) : can ? ("Nhận quà >", mFont.tahoma_7_red) : ("Chưa đạt", mFont.tahoma_7);
@@ -586,10 +590,16 @@ public sealed class GoldWheelScr : mScreen
         int size = narrow ? 30 : 40;
         int cw = ringW - size - 12, cx = ringX + ringW / 2, cy = ringY + ringH / 2;
         int sel = Math.Clamp(selected, 0, names.Count - 1);
-        Frame(g, cx - cw / 2, cy - 32, cw, 64, 0xFFFBEF, 0xF1DEB0, Wood);
-        mFont.tahoma_7b_red.drawString(g, Fit(mFont.tahoma_7b_red, names[sel], cw - 8), cx, cy - 29, mFont.CENTER);
-        mFont.tahoma_7.drawString(g, Fit(mFont.tahoma_7, "Tỷ lệ " + Share(sel) + "%", cw - 8), cx, cy - 15, mFont.CENTER);
-        mFont.tahoma_7_blue.drawString(g, Fit(mFont.tahoma_7_blue, "Đã quay " + spins + " lượt", cw - 8), cx, cy - 1, mFont.CENTER);
-        mFont.tahoma_7_grey.drawString(g, Fit(mFont.tahoma_7_grey, notice, cw - 8), cx, cy + 14, mFont.CENTER);
+        // as many lines as the inside of the ring holds: the name first, then the share, the spins and the notice
+        (string Text, mFont Font)[] lines =
+        [
+            (names[sel], mFont.tahoma_7b_red), ("Tỷ lệ " + Share(sel) + "%", mFont.tahoma_7),
+            ("Đã quay " + spins + " lượt", mFont.tahoma_7_blue), (notice, mFont.tahoma_7_grey),
+        ];
+        int n = Math.Clamp((ringH - size - 10) / 14, 1, lines.Length);
+        int ch = n * 14 + 8;
+        Frame(g, cx - cw / 2, cy - ch / 2, cw, ch, 0xFFFBEF, 0xF1DEB0, Wood);
+        for (int i = 0; i < n; i++)
+            lines[i].Font.drawString(g, Fit(lines[i].Font, lines[i].Text, cw - 8), cx, cy - ch / 2 + 3 + i * 14, mFont.CENTER);
     }
 }

@@ -85,6 +85,8 @@ public static class Sound
     public static void onMapEntered(int mapId)
     {
         playTrack(trackOf(mapId));
+        // the map's weather came with its information, before the game screen shows it
+        setRain(BackgroudEffect.isRaining);
     }
 
     /// <summary>Starts a track from the start (looping) unless it is the one already playing.</summary>

@@ -60,6 +60,7 @@ public partial class Char
         cMP = MPShow > 0 && cMP < MPShow ? 0 : cMP - MPShow;
         if (isMe())
         {
+            if (HPShow > 0) Sound.play(SoundIds.Hit);
             GameScr.isInjureHp = GameScr.isInjureMp = true;
             GameScr.twHp = GameScr.twMp = 0;
         }
@@ -298,6 +299,7 @@ public partial class Char
                     return;
             }
         }
+        if (me) Sound.play(tid == 6 ? SoundIds.Flash : tid == 7 ? SoundIds.Revive : SoundIds.Skill(cgender));
         chooseSkillPaint(skillPaint, sType);
     }
 
@@ -349,6 +351,7 @@ public partial class Char
             isLockMove = true;
             if (cgender == 1) Service.gI().skill_not_focus(4);
         }
+        if (cgender == 1) Sound.play(SoundIds.Charge);
         isStandAndCharge = true;
     }
 

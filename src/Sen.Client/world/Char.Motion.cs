@@ -128,6 +128,7 @@ public partial class Char
         if (vx != 0) cdir = Math.Sign(vx);
         statusMe = A_JUMP;
         cp1 = 0;
+        if (isMe()) Sound.play(SoundIds.Jump);
     }
 
     /// <summary>The keys of the player in the air: up flaps (while it can fly and has KI), left and right steer.</summary>
@@ -292,6 +293,8 @@ public partial class Char
 
     private void land(int y)
     {
+        // a real drop thuds; stepping off a ledge of a few pixels does not
+        if (isMe() && cvy >= 6) Sound.play(SoundIds.Fall);
         cy = y;
         cvx = cvy = 0;
         cp1 = cp2 = cp3 = 0;

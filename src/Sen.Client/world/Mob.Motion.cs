@@ -167,6 +167,7 @@ public partial class Mob
         isBusyAttackSomeOne = false;
         if (p3 == 0)
         {
+            if (GameCanvas.gameTick % 2 == 0) Sound.playInView(SoundIds.Punch, x);
             if (cFocus != null) cFocus.doInjure(dame, dameMp, false, true);
             else mobToAttack?.setInjure();
             return;

@@ -91,6 +91,7 @@ public sealed class MonsterDart
             else if (dameMp != -1) t.doInjure(dame, dameMp, false, true);
         }
         if (dameMp != -100 && target != null) ServerEffect.addServerEffect(81, target.cx, target.cy, 1);
+        if (dameMp != -100 && target != null) Sound.playInView(SoundIds.Explosion, target.cx);
     }
 
     public void paint(mGraphics g)

@@ -183,6 +183,7 @@ public sealed class PlayerDart
     {
         isActive = false;
         var c = charBelong;
+        if (!c.isUseSkillAfterCharge) Sound.playInView(SoundIds.Explosion, x);
         c.setAttack();
         if (c.isUseSkillAfterCharge)
         {

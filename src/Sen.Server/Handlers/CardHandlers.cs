@@ -118,7 +118,35 @@ public sealed partial class Zone
         p.Client.Send(Cmd.RADA_CARD, CardWire.Use(id, row.InUse));
         bool aura = mine.Rows.Values.Any(r => r.InUse && r.Level >= Cards.MaxLevel);
         Broadcast(Cmd.RADA_CARD, CardWire.Aura(p.CharId, aura ? Cards.TopAura : -1, -1), null);
+        ApplyCardBonus(p);
         _ = def;
+    }
+
+    /// <summary>What the cards in use add to the stats (the active options of each at its level).</summary>
+    internal StatBonus CardBonus(Player p)
+    {
+        var total = default(StatBonus);
+        foreach (var row in CardsOf(p).Rows.Values)
+        {
+            if (!row.InUse || Cards.Get(row.CardId) is not { } def) continue;
+            foreach (var (id, param, active) in def.OptionsAt(row.Level))
+            {
+                if (!active) continue;
+                var u = _server.World.OptionStat(id);
+                total += new StatBonus(u.Damage * param, u.Defence * param, u.Hp * param, u.Mp * param, u.Critical * param);
+            }
+        }
+        return total;
+    }
+
+    /// <summary>The cards in use count in the player's stats; the player sees its new stats when they changed.</summary>
+    private void ApplyCardBonus(Player p)
+    {
+        var bonus = CardBonus(p);
+        if (bonus == p.Stats.Extra) return;
+        p.Stats.Extra = bonus;
+        p.Stats.Recompute(_server.World, p.Race, p.Inventory.Body, refill: false);
+        p.Client.Send(Cmd.ME_LOAD_POINT, Wire.MeLoadPoint(p.Stats));
     }
 
     /// <summary>A kill may find the monster's card (a boss's always).</summary>

@@ -65,6 +65,7 @@ public sealed partial class ClientSession
         v.Npc = npc;
         Array.Clear(v.Pages);
         var m = z.Server.Market;
+        ReturnUnsold(z, p, m);
         var w = new myWriter(512);
         w.writeByte(2);
         w.writeByte(Market.TabNames.Length);
@@ -87,6 +88,38 @@ public sealed partial class ClientSession
             }
         }
         p.Client.Send(Cmd.SHOP, w.getData());
+    }
+
+    /// <summary>
+    /// What stayed unsold its whole time on the shelf comes back to its seller's bag (each return with the
+    /// character in one transaction); what finds no room waits in the own list to be taken back later.
+    /// </summary>
+    private static void ReturnUnsold(Zone z, Player p, Market m)
+    {
+        var back = Changed.None;
+        int returned = 0, waiting = 0;
+        lock (m.Gate)
+        {
+            foreach (var l in m.Of(p.CharId).Where(m.Expired).ToList())
+            {
+                var o = p.Inventory.AddItem(l.Item);
+                if (!o.Ok)
+                {
+                    waiting++;
+                    continue;
+                }
+                m.Remove(l.Id);
+                z.Server.Store.ChangedTogether([p.SaveAt(p.MapId, p.X, p.Y)], Market.Delete(l.Id));
+                back |= o.Changed;
+                returned++;
+                Log.Info("[server] listing " + l.Id + " of character " + p.CharId + " went unsold and came back");
+            }
+        }
+        if (returned == 0 && waiting == 0) return;
+        ApplyItems(z.Server, p, new ItemOutcome(ItemRefusal.None, back));
+        p.Client.Send(Cmd.DIALOG_MESSAGE, Wire.DialogMessage(
+            (returned > 0 ? returned + " món ký gửi không bán được đã về hành trang. " : "")
+            + (waiting > 0 ? waiting + " món không bán được đang chờ, hành trang đã đầy." : "")));
     }
 
     /// <summary>One row of a page or of the own list: a listing, or a bag item that may be put up (Slot).</summary>
@@ -274,7 +307,7 @@ public sealed partial class ClientSession
                 }
                 case KiguiBuy:
                 {
-                    if (m.Find(id) is not { } l || l.Sold || l.Seller == p.CharId || l.Listed < m.Now - (long)Market.Shelf.TotalSeconds)
+                    if (m.Find(id) is not { } l || l.Sold || l.Seller == p.CharId || m.Expired(l))
                     {
                         MarketRefused(z, p, command, "listing " + id + " is not on sale to this buyer", "Món này không còn bán nữa.");
                         return;

@@ -32,9 +32,10 @@ public sealed class Market
     /// <summary>How long a listing stays on the pages; after it, it waits in the seller's list to be taken back.</summary>
     public static readonly TimeSpan Shelf = TimeSpan.FromDays(3);
 
+
     private readonly Lock _gate = new();
     private readonly Dictionary<short, Listing> _byId = [];
-    private readonly Func<long> _now;
+    private Func<long> _now;
 
     public Market(IEnumerable<Listing> stored, Func<long>? now = null)
     {
@@ -43,6 +44,12 @@ public sealed class Market
     }
 
     public long Now => _now();
+
+    /// <summary>Replaces the clock (unix seconds): tests move the shelf's time on.</summary>
+    internal void SetClock(Func<long> now) => _now = now;
+
+    /// <summary>True when an unsold listing has been on the shelf its whole time.</summary>
+    internal bool Expired(Listing l) => !l.Sold && l.Listed < Now - (long)Shelf.TotalSeconds;
 
     /// <summary>The market's lock: a change of the market and of the character it concerns is made under it.</summary>
     public Lock Gate => _gate;

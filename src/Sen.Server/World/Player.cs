@@ -87,6 +87,9 @@ public sealed class LiveStats
         return true;
     }
 
+    /// <summary>What the character gets besides its items (the radar cards it uses).</summary>
+    internal StatBonus Extra { get; set; }
+
     /// <summary>What potential points bought on top of the race and level (HP, KI, damage, defence, critical).</summary>
     public long HpRaised { get; internal set; }
     public long MpRaised { get; internal set; }
@@ -128,7 +131,7 @@ public sealed class LiveStats
         DamageBase = r.Damage + (long)r.DamagePerLevel * l + DamageRaised;
         DefenceBase = r.Defence + (long)r.DefencePerLevel * l + DefenceRaised;
         CriticalBase = r.Critical + CriticalRaised;
-        var bonus = default(StatBonus);
+        var bonus = Extra;
         foreach (var it in body)
         {
             if (it == null) continue;

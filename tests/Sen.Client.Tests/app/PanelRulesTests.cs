@@ -203,4 +203,35 @@ public class PanelRulesTests
             GameCanvas.menu.showMenu = false;
         }
     }
+
+    [Fact]
+    public void A_shop_item_with_parts_is_tried_on_and_taken_off_without_undoing_the_servers_own_changes()
+    {
+        var me = Char.myCharz();
+        (me.head, me.body, me.leg, me.bag) = (1, 10, 20, -1);
+        var coat = new Item { templateId = 8, quantity = 1 };
+        coat.setPartTemp(-1, 55, -1, -1);
+        var bean = new Item { templateId = 91, quantity = 1 };
+        var p = new Panel();
+        GameCanvas.panel = p;
+        try
+        {
+            p.setTypeShop(0, [new Panel.ShopTab("Hàng", [coat, bean])]);
+            p.show();
+            p.tryOn(coat);
+            Assert.Equal((1, 55, 20), (me.head, me.body, me.leg));
+            p.tryOn(bean);
+            Assert.Equal((1, 10, 20), (me.head, me.body, me.leg));
+            // The server dresses the player while nothing is tried on: that look stays, also when the shop closes.
+            me.body = 30;
+            p.tryOn(bean);
+            p.hideNow();
+            Assert.Equal(30, me.body);
+        }
+        finally
+        {
+            GameCanvas.panel = null;
+            Char.resetStatics();
+        }
+    }
 }

@@ -22,7 +22,8 @@ public class GeneratedResourceTests
     static IEnumerable<string> GeneratedFiles(string root) =>
         Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
-            .Where(f => f.StartsWith("mymap/", StringComparison.Ordinal) || f.StartsWith("mapBackGround/", StringComparison.Ordinal) || Owned.IsMatch(f))
+            .Where(f => f.StartsWith("mymap/", StringComparison.Ordinal) || f.StartsWith("mapBackGround/", StringComparison.Ordinal) || Owned.IsMatch(f)
+                || f.StartsWith("sound/", StringComparison.Ordinal) || f.StartsWith("music/", StringComparison.Ordinal))
             .Order(StringComparer.Ordinal);
 
     [Fact]

@@ -151,6 +151,20 @@ public sealed class EffectsFrameTests : IDisposable
         GoldenFrame.AssertMatches("fx_boss_skill_z2", scope.R, maxBadPixels: 40);
     }
 
+    [Fact]
+    public void The_wish_spirit_darkens_the_view_over_its_map()
+    {
+        using var scope = Screen();
+        GameScrHooks.install();
+        var me = Scene(WeatherKind.Leaves, players: 2, mobs: 1);
+        GameScr.callWishSpirit((short)TileMap.mapID, 0, TileMap.zoneID, me.charID, (short)(me.cx + 40), (short)me.cy, false);
+        Assert.True(EffectsLayer.isSpiritShown);
+        Run(scope, 24);
+        GoldenFrame.AssertMatches("fx_wish_spirit_z2", scope.R, maxBadPixels: 40);
+        GameScr.endWishSpirit();
+        Assert.False(EffectsLayer.isSpiritShown);
+    }
+
     private static void SeedIcons(IEnumerable<IconDef> icons)
     {
         foreach (var i in icons) SmallImage.receiveImage(i.Id, Image.createImage(i.Draw().Scale(Zoom).Png()));

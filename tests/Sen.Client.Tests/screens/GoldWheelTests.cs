@@ -64,9 +64,9 @@ public sealed class GoldWheelTests
         public readonly List<string> Dialogs = [];
         public GoldWheelScr W => GoldWheelScr.Instance;
 
-        public Rig(int zoom = 0)
+        public Rig(int zoom = 0, int w = 512, int h = 300)
         {
-            Scope = new WidgetScope(512, 300, zoom);
+            Scope = new WidgetScope(w, h, zoom);
             GoldWheelScr.send = m => Sent.Add(m.getData() ?? []);
             GoldWheelScr.showDialog = Dialogs.Add;
             GoldWheelScr.updateBehind = () => { };
@@ -392,5 +392,18 @@ public sealed class GoldWheelTests
         r.Tick(17);
         r.W.paint(r.Scope.G);
         GoldenFrame.AssertMatches("wheel_mid_spin_z2", r.Scope.R);
+    }
+
+    [Fact]
+    public void The_wheel_on_a_small_canvas_keeps_every_control_inside()
+    {
+        using var r = new Rig(zoom: 2, w: 360, h: 240);
+        r.Open(new Cat(Prizes: 8, Milestones: 5));
+        r.W.Layout();
+        Assert.True(r.W.narrow);
+        foreach (var b in new[] { r.W.CloseBox, r.W.TopButton, r.W.SpinButton(0), r.W.SpinButton(1), r.W.MilestoneRow(4) })
+            Assert.True(b.x >= 0 && b.y >= 0 && b.x + b.w <= GameCanvas.w && b.y + b.h <= GameCanvas.h, b.ToString());
+        r.W.paint(r.Scope.G);
+        GoldenFrame.AssertMatches("wheel_narrow_z2", r.Scope.R);
     }
 }

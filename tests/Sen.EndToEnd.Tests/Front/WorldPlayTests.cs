@@ -67,7 +67,7 @@ public sealed class WorldPlayTests : IDisposable
         run.Host.SaveScreenshot(Path.Combine(_shots, "world_own_bubble.png"));
 
         // Esc closes the line; F4 opens the history and Esc closes it
-        run.Type("xem");
+        run.Type("bye");
         Assert.True(chat.isShow);
         run.Key(DesktopKey.Escape);
         Assert.False(chat.isShow);
