@@ -182,6 +182,7 @@ public sealed partial class ClientSession
                 // The zone saves where the character stands; one in transit is saved by the zone it reaches.
                 _link.Closed = true;
                 _link.Zone?.Post(new LeaveMessage(_link.CharId));
+                _server.Social.Left(_link.CharId);
             }
             if (_account != null) _server.Release(_account.Id, this);
         }

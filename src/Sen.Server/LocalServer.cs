@@ -94,10 +94,14 @@ public sealed class GameServer
         Hashes = new HashPool(options.Accounts.HashWorkers, options.Accounts.HashQueue);
         NewAccounts = new NewAccountLimiter(options.Accounts);
         Bosses = new BossDirector(this, options.BossSchedule);
+        Social = new SocialService(this, db);
     }
 
     /// <summary>When and where the bosses come.</summary>
     public BossDirector Bosses { get; }
+
+    /// <summary>Clans, friends, enemies, rankings, achievements and news.</summary>
+    internal SocialService Social { get; }
 
     /// <summary>Delays and locks for password guessing.</summary>
     public LoginThrottle Logins { get; }

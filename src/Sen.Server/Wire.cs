@@ -57,6 +57,8 @@ public sealed class PlayerView
     public long Hp { get; set; } = 100;
     public long HpFull { get; set; } = 100;
     public long Power { get; set; }
+    /// <summary>The clan the figure shows (-1: none).</summary>
+    public int ClanId { get; set; } = -1;
     public int X;
     public int Y;
 }
@@ -273,7 +275,7 @@ public static class Wire
         var p = new Packet();
         var w = p.w;
         w.writeInt(v.CharId);
-        w.writeInt(-1);            // clan
+        w.writeInt(v.ClanId);
         w.writeByte(Math.Clamp(level, 0, 127));
         w.writeBoolean(false);     // invisible
         w.writeByte(0);            // pk type

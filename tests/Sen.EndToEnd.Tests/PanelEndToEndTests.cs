@@ -149,7 +149,7 @@ public sealed class PanelEndToEndTests : IAsyncDisposable
         panel.hideNow();
         panel.setTypeMain();
         panel.show();
-        panel.switchTab(3);
+        panel.switchTab(4);
         panel.selected = 0;
         panel.doFire();
         Assert.True(Pump(() => panel.type == Panel.TYPE_ZONE && panel.zones.Length > 1), "no zone list");

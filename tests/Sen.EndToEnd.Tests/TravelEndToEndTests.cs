@@ -205,4 +205,25 @@ public sealed class TravelEndToEndTests : IAsyncDisposable
         int death = visited.IndexOf(1);
         Assert.Contains(21, visited.Skip(death + 1));
     }
+
+    [Fact]
+    public void A_capsule_in_the_bag_joins_the_graph_and_takes_the_character_across_at_once()
+    {
+        var me = Enter();
+        Assert.StartsWith("ok", OperatorCommands.Run(_server!.Game, "give SenDi " + TravelData.ID_ITEM_CAPSUAL_NORMAL));
+        Assert.True(Pump(() => TravelData.HasItemCapsuleNormal(), 600), "the capsule never reached the bag");
+        ChooseDestination("Hỏa Tinh", 14);
+        var visited = new List<int> { TileMap.mapID };
+        bool arrived = Pump(() =>
+        {
+            if (visited[^1] != TileMap.mapID) visited.Add(TileMap.mapID);
+            return !AutoTravel.IsTravelRunning;
+        }, 5000);
+        Assert.True(arrived, "the journey never ended; it went through " + string.Join(" > ", visited));
+        Assert.Equal([21, 14], visited);
+        // the list the journey asked for was read, not shown; the plain capsule is spent
+        Assert.False(GameCanvas.panel!.isShow);
+        Assert.True(Pump(() => !TravelData.HasItemCapsuleNormal(), 300), "the capsule was not spent");
+        Assert.Equal(21, AutoTravel.IdMapCapsuleReturn);
+    }
 }

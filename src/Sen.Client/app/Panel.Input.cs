@@ -149,6 +149,7 @@ public partial class Panel
             case TYPE_KIGUI: setTabKiGui(); break;
             case TYPE_BODY: setTabInventory(false); break;
             case TYPE_COMBINE: setTabCombine(); break;
+            default: if (isSocialType(type)) refreshSocial(); break;
         }
     }
 
@@ -255,6 +256,7 @@ public partial class Panel
             case TYPE_KIGUI: doFireKiGui(); break;
             case TYPE_BODY: doFireInventory(); break;
             case TYPE_COMBINE: doFireCombine(); break;
+            default: if (isSocialType(type)) doFireSocial(); break;
         }
     }
 
@@ -265,6 +267,7 @@ public partial class Panel
             case 0: openWorldMap(); break;
             case 1: doFireInventory(); break;
             case 2: doFireSkill(); break;
+            case CLAN_TAB: doFireClanOption(); break;
             default: doFireTool(); break;
         }
     }
@@ -282,6 +285,7 @@ public partial class Panel
             Service.gI().openUIZone();
         }
         else if (selected == 1) openWorldMap();
+        else doFireSocialTool(selected - BaseToolRows.Length);
     }
 
     private void doFireZone()
@@ -503,6 +507,7 @@ public partial class Panel
     public void perform(int idAction, object? p)
     {
         if (performTrade(idAction, p) || performKiGui(idAction, p) || performCombine(idAction, p)) return;
+        if (performClan(idAction, p) || performSocial(idAction, p)) return;
         var it = p as Item;
         switch (idAction)
         {

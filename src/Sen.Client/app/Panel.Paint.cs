@@ -56,6 +56,7 @@ public partial class Panel
                 if (currentTabIndex == 0) paintRows(g, ["Mở bản đồ thế giới"]);
                 else if (currentTabIndex == 1) paintInventoryGrid(g);
                 else if (currentTabIndex == 2) paintSkills(g);
+                else if (currentTabIndex == CLAN_TAB) paintClans(g);
                 else paintRows(g, ToolRows);
                 break;
             case TYPE_SHOP:
@@ -73,6 +74,7 @@ public partial class Panel
             case TYPE_ZONE: paintZones(g); break;
             case TYPE_MAPTRANS: paintMapTrans(g); break;
             case TYPE_MAP: break;
+            default: paintSocial(g); break;
         }
         g.reset();
         g.setClip(0, 0, GameCanvas.w, GameCanvas.h);
@@ -85,6 +87,7 @@ public partial class Panel
         g.reset();
         g.setClip(0, 0, GameCanvas.w, GameCanvas.h);
         paintDetail(g, x0 + W + 4);
+        paintClanDetail(g, x0 + W + 4);
         paintCombineEff(g);
     }
 
@@ -103,7 +106,7 @@ public partial class Panel
             TYPE_ZONE => "Chọn khu vực",
             TYPE_MAP => "Bản đồ thế giới",
             TYPE_MAPTRANS => "Dịch chuyển",
-            _ => m.cName.Length > 0 ? m.cName : "Nhân vật",
+            _ => socialTitle() ?? (m.cName.Length > 0 ? m.cName : "Nhân vật"),
         };
         mFont.tahoma_7b_white.drawString(g, title, 8, 6, mFont.LEFT);
         mFont.tahoma_7_yellow.drawString(g, hudMoney(m), 8, 22, mFont.LEFT);
@@ -139,6 +142,7 @@ public partial class Panel
             var f = on ? mFont.tahoma_7b_dark : mFont.tahoma_7;
             f.drawString(g, cap[0], tx + TAB_W / 2, 50, mFont.CENTER);
             if (cap.Length > 1 && cap[1].Length > 0) f.drawString(g, cap[1], tx + TAB_W / 2, 62, mFont.CENTER);
+            if (type == TYPE_MAIN && i == CLAN_TAB && GameScr.isNewClanMessage) paintNewMark(g, tx + TAB_W - 8, on ? 46 : 49);
         }
     }
 

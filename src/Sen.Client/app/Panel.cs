@@ -86,7 +86,7 @@ public partial class Panel : IActionListener
         public Item[] items = items;
     }
 
-    private static readonly string[][] MainTabs = [["Bản", "đồ"], ["Hành", "trang"], ["Kỹ", "năng"], ["Công", "cụ"]];
+    private static readonly string[][] MainTabs = [["Bản", "đồ"], ["Hành", "trang"], ["Kỹ", "năng"], ["Bang", "hội"], ["Công", "cụ"]];
 
     public bool isTabInven() => (type == TYPE_MAIN && currentTabIndex == INVENTORY_TAB) || (type == TYPE_COMBINE && currentTabIndex == 1)
         || (type is TYPE_BODY or TYPE_GIAODICH && currentTabIndex == 0);
@@ -165,6 +165,7 @@ public partial class Panel : IActionListener
             case 0: setTabMap(); break;
             case 1: setTabInventory(true); break;
             case 2: setTabSkill(); break;
+            case CLAN_TAB: setTabClans(); break;
             default: setTabTool(); break;
         }
     }
@@ -249,7 +250,9 @@ public partial class Panel : IActionListener
         setList(1);
     }
 
-    private static readonly string[] ToolRows = ["Đổi khu vực", "Bản đồ thế giới"];
+    private static readonly string[] BaseToolRows = ["Đổi khu vực", "Bản đồ thế giới"];
+    private static string[]? toolRows;
+    private static string[] ToolRows => toolRows is { } t && t[^1] == mResources.gameInfo ? t : toolRows = [.. BaseToolRows, .. SocialToolRows];
 
     private void setTabTool()
     {

@@ -73,6 +73,8 @@ public partial class GameScr
     {
         GameCanvas.startWaitDlg();
         if (!ReferenceEquals(Panel.playerMenuOf, c)) Panel.vPlayerMenu.Clear();
+        // The character's level and power, for the menu's "view info".
+        Service.gI().getPlayerMenu(c.charID);
         if (Panel.vPlayerMenu.Count > 0) Panel.setTypePlayerMenu(c);
         else playerMenu(c);
     }

@@ -150,6 +150,7 @@ public partial class GameScr : mScreen, IChatable
         WorldLabels.reset();
         ChatTextField.reset();
         ChatHistory.reset();
+        resetSocial();
     }
 
     public static void clearGameScr() => resetAllvector();
@@ -664,6 +665,9 @@ public partial class GameScr : mScreen, IChatable
                 break;
             case 11111:
                 if (me.charFocus is { } focused) openPlayerMenu(focused);
+                break;
+            case A_PLAYER_INFO when p is Char shown:
+                showPlayerInfo(shown);
                 break;
             case 11112 when p is Char c:
                 Service.gI().friend(1, c.charID);

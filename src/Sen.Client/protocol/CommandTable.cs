@@ -119,7 +119,6 @@ public static partial class CommandTable
     /// </summary>
     private static void registerAll()
     {
-        const string Clans = "clans and social";
 
         // Session, login and entry.
         main(Cmd.LOGIN, nameof(Cmd.LOGIN), Controller.onLogin);
@@ -289,21 +288,21 @@ public static partial class CommandTable
         second(Cmd.INAPP, nameof(Cmd.INAPP), Controller.onInapp);
 
         // Clan and social.
-        pending(Cmd.CLAN_INFO, nameof(Cmd.CLAN_INFO), Clans);
-        pending(Cmd.CLAN_UPDATE, nameof(Cmd.CLAN_UPDATE), Clans);
-        pending(Cmd.CLAN_MESSAGE, nameof(Cmd.CLAN_MESSAGE), Clans);
-        pending(Cmd.CLAN_MEMBER, nameof(Cmd.CLAN_MEMBER), Clans);
-        pending(Cmd.CLAN_SEARCH, nameof(Cmd.CLAN_SEARCH), Clans);
-        pending(Cmd.CLAN_CREATE_INFO, nameof(Cmd.CLAN_CREATE_INFO), Clans);
-        pending(Cmd.CLAN_INVITE, nameof(Cmd.CLAN_INVITE), Clans);
-        pending(Cmd.UPDATE_CLANID, nameof(Cmd.UPDATE_CLANID), Clans);
-        pending(Cmd.FRIEND, nameof(Cmd.FRIEND), Clans);
-        pending(Cmd.ENEMY_LIST, nameof(Cmd.ENEMY_LIST), Clans);
-        pending(Cmd.TOP, nameof(Cmd.TOP), Clans);
-        pending(Cmd.ARCHIVEMENT, nameof(Cmd.ARCHIVEMENT), Clans);
-        pending(Cmd.PLAYER_MENU, nameof(Cmd.PLAYER_MENU), Clans);
-        pending(Cmd.PLAYER_VS_PLAYER, nameof(Cmd.PLAYER_VS_PLAYER), Clans);
-        pending(Cmd.GAME_INFO, nameof(Cmd.GAME_INFO), Clans);
+        main(Cmd.CLAN_INFO, nameof(Cmd.CLAN_INFO), Controller.onClanInfo);
+        main(Cmd.CLAN_UPDATE, nameof(Cmd.CLAN_UPDATE), Controller.onClanUpdate);
+        main(Cmd.CLAN_MESSAGE, nameof(Cmd.CLAN_MESSAGE), Controller.onClanMessage);
+        main(Cmd.CLAN_MEMBER, nameof(Cmd.CLAN_MEMBER), Controller.onClanMember);
+        main(Cmd.CLAN_SEARCH, nameof(Cmd.CLAN_SEARCH), Controller.onClanSearch);
+        main(Cmd.CLAN_CREATE_INFO, nameof(Cmd.CLAN_CREATE_INFO), Controller.onClanCreateInfo);
+        main(Cmd.CLAN_INVITE, nameof(Cmd.CLAN_INVITE), Controller.onClanInvite);
+        main(Cmd.UPDATE_CLANID, nameof(Cmd.UPDATE_CLANID), Controller.onUpdateClanId);
+        main(Cmd.FRIEND, nameof(Cmd.FRIEND), Controller.onFriend);
+        main(Cmd.ENEMY_LIST, nameof(Cmd.ENEMY_LIST), Controller.onEnemyList);
+        main(Cmd.TOP, nameof(Cmd.TOP), Controller.onTop);
+        main(Cmd.ARCHIVEMENT, nameof(Cmd.ARCHIVEMENT), Controller.onArchivement);
+        main(Cmd.PLAYER_MENU, nameof(Cmd.PLAYER_MENU), Controller.onPlayerMenuInfo);
+        main(Cmd.PLAYER_VS_PLAYER, nameof(Cmd.PLAYER_VS_PLAYER), Controller.onPlayerVsPlayer);
+        main(Cmd.GAME_INFO, nameof(Cmd.GAME_INFO), Controller.onGameInfo);
 
         // Tasks.
         main(Cmd.TASK_GET, nameof(Cmd.TASK_GET), Controller.onTaskGet, "Loi TASK_GET ");

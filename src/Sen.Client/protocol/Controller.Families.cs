@@ -39,6 +39,9 @@ public sealed partial class Controller
         skillBars.Clear();
         charPartIds = [new short[3], new short[3], new short[3]];
         Teleport.vTeleport.Clear();
+        ClanMessage.vMessage.Clear();
+        GameInfo.vGameInfo.Clear();
+        ClanEmblems.reset();
         frameHT_NEWBOSS.Clear();
         EffectData.reset();
         Mob.newMob.Clear();

@@ -103,7 +103,7 @@ public partial class Char
     public int head = -1, body = -1, leg = -1, bag = -1, wp = -1;
     public int headICON = -1, avatar;
     public int clanID = -1;
-    public object? clan;
+    public Clan? clan;
     public sbyte role;
     public sbyte cTypePk, cPk, cFlag;
     public bool isPet, isMiniPet, me, isCopy, isTitan;

@@ -201,9 +201,10 @@ internal static class ZoneCombat
             if (BeginUse(z, p, "PLAYER_ATTACK_PLAYER", needsAttack: false, victims.Count) is { } buff) Heal(z, buff, victims);
             return;
         }
-        if (!CombatRules.PvpMaps.Contains(z.Map.Id))
+        // Outside the fighting maps only a duel opponent may be hit.
+        if (!CombatRules.PvpMaps.Contains(z.Map.Id) && (victims = Duels.OnlyOpponent(z, p, victims)).Count == 0)
         {
-            z.Refused(p, "PLAYER_ATTACK_PLAYER", "no fights between players in map " + z.Map.Id);
+            z.Refused(p, "PLAYER_ATTACK_PLAYER", "no fights between players in map " + z.Map.Id + " outside a duel");
             return;
         }
         var used = BeginUse(z, p, "PLAYER_ATTACK_PLAYER", needsAttack: true, victims.Count);
@@ -214,7 +215,8 @@ internal static class ZoneCombat
     {
         var skill = Current(z, p);
         var mobs = MobsInReach(z, p, skill, mobIndexes, "PLAYER_ATTACK_N_P");
-        var players = CombatRules.PvpMaps.Contains(z.Map.Id) ? PlayersInReach(z, p, skill, ids, "PLAYER_ATTACK_N_P") : [];
+        var players = PlayersInReach(z, p, skill, ids, "PLAYER_ATTACK_N_P");
+        if (!CombatRules.PvpMaps.Contains(z.Map.Id)) players = Duels.OnlyOpponent(z, p, players);
         var used = BeginUse(z, p, "PLAYER_ATTACK_N_P", needsAttack: true, mobs.Count + players.Count);
         if (used == null) return;
         if (mobs.Count > 0)

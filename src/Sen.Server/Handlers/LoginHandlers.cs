@@ -350,6 +350,7 @@ public sealed partial class ClientSession
         {
             CharId = row.Id, Name = row.Name, Gender = row.Gender, Head = world.HeadOf(row.Gender, row.Hair),
             Body = WornPart(world, inv, Sen.Content.Items.Ao), Leg = WornPart(world, inv, Sen.Content.Items.Quan), X = x, Y = y,
+            ClanId = _server.Social.ClanIdOf(row.Id),
         };
         var skills = stored.Skills.Count > 0 ? stored.Skills : row.Gender < world.StartSkills.Count ? world.StartSkills[row.Gender] : [];
         // After the join is posted the character belongs to its zone; this session keeps only the link.
@@ -371,6 +372,7 @@ public sealed partial class ClientSession
             _tileSetSent = true;
             Send(Cmd.TILE_SET, _server.TileSetPayload);
         }
+        _server.Social.Arrive(this, row, view.Head, link);
         _server.Zones.Arrive(p, map, x, y);
     }
 

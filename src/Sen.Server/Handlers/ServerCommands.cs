@@ -81,6 +81,7 @@ public static class ServerCommands
         ClientSession.RegisterLife(r);
         ClientSession.RegisterPotential(r);
         ClientSession.RegisterItems(r);
+        ClientSession.RegisterCapsules(r);
         ClientSession.RegisterShops(r);
         ClientSession.RegisterTrade(r);
         ClientSession.RegisterConsignment(r);
@@ -88,6 +89,7 @@ public static class ServerCommands
         ClientSession.RegisterCombat(r);
         ClientSession.RegisterWheel(r);
         ClientSession.RegisterCards(r);
+        ClientSession.RegisterSocial(r);
         ClientSession.RegisterAutoPlay(r);
         return r;
     }

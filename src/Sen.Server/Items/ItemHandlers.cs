@@ -209,6 +209,11 @@ public sealed partial class ClientSession
                     z.Refused(p, "USE_ITEM", "dead");
                     return;
                 }
+                if (IsCapsule(p, slot, template))
+                {
+                    OfferCapsule(z, p, slot, template);
+                    return;
+                }
                 var o = slot == -1 ? inv.UseTemplate(template) : inv.Use(slot);
                 if (!o.Ok)
                 {

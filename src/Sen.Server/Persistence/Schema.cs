@@ -111,7 +111,60 @@ public static class Schema
           in_use INTEGER NOT NULL DEFAULT 0,
           PRIMARY KEY(char_id, card_id));
         """,
-        // 7: the magic tree: from when its beans are counted (-1: never harvested, so it is full).
+        // 7: clans with their members and board, friends, enemies, taken achievement rewards and the news.
+        // A character is in at most one clan (its row in clan_members); a clan goes with its last member. The step
+        // can run again over its own tables (a file whose version was set back).
+        """
+        CREATE TABLE IF NOT EXISTS clans(
+          id INTEGER PRIMARY KEY AUTOINCREMENT,
+          name TEXT NOT NULL,
+          name_key TEXT NOT NULL UNIQUE,
+          slogan TEXT NOT NULL DEFAULT '',
+          emblem INTEGER NOT NULL,
+          created INTEGER NOT NULL,
+          points INTEGER NOT NULL DEFAULT 0,
+          next_message INTEGER NOT NULL DEFAULT 1);
+        CREATE TABLE IF NOT EXISTS clan_members(
+          char_id INTEGER PRIMARY KEY REFERENCES characters(id) ON DELETE CASCADE,
+          clan_id INTEGER NOT NULL REFERENCES clans(id) ON DELETE CASCADE,
+          role INTEGER NOT NULL CHECK(role IN (0, 1, 2)),
+          joined INTEGER NOT NULL,
+          donated INTEGER NOT NULL DEFAULT 0,
+          received INTEGER NOT NULL DEFAULT 0,
+          points INTEGER NOT NULL DEFAULT 0);
+        CREATE INDEX IF NOT EXISTS clan_members_clan ON clan_members(clan_id);
+        CREATE TABLE IF NOT EXISTS clan_messages(
+          clan_id INTEGER NOT NULL REFERENCES clans(id) ON DELETE CASCADE,
+          id INTEGER NOT NULL,
+          type INTEGER NOT NULL CHECK(type IN (0, 1, 2)),
+          sender INTEGER NOT NULL,
+          sender_name TEXT NOT NULL,
+          sender_role INTEGER NOT NULL,
+          time INTEGER NOT NULL,
+          text TEXT NOT NULL DEFAULT '',
+          color INTEGER NOT NULL DEFAULT 0,
+          received INTEGER NOT NULL DEFAULT 0,
+          cap INTEGER NOT NULL DEFAULT 0,
+          PRIMARY KEY(clan_id, id));
+        CREATE TABLE IF NOT EXISTS friends(
+          char_id INTEGER NOT NULL REFERENCES characters(id) ON DELETE CASCADE,
+          other_id INTEGER NOT NULL REFERENCES characters(id) ON DELETE CASCADE,
+          PRIMARY KEY(char_id, other_id));
+        CREATE TABLE IF NOT EXISTS enemies(
+          char_id INTEGER NOT NULL REFERENCES characters(id) ON DELETE CASCADE,
+          other_id INTEGER NOT NULL REFERENCES characters(id) ON DELETE CASCADE,
+          PRIMARY KEY(char_id, other_id));
+        CREATE TABLE IF NOT EXISTS achievements_taken(
+          char_id INTEGER NOT NULL REFERENCES characters(id) ON DELETE CASCADE,
+          idx INTEGER NOT NULL,
+          PRIMARY KEY(char_id, idx));
+        CREATE TABLE IF NOT EXISTS news(
+          id INTEGER PRIMARY KEY,
+          title TEXT NOT NULL,
+          content TEXT NOT NULL,
+          created INTEGER NOT NULL);
+        """,
+        // 8: the magic tree: from when its beans are counted (-1: never harvested, so it is full).
         """
         ALTER TABLE characters ADD COLUMN tree_at INTEGER NOT NULL DEFAULT -1;
         """,

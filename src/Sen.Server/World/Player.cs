@@ -207,6 +207,12 @@ public sealed class Player
     /// <summary>The item the player was asked to confirm throwing away (place, slot and which item it was).</summary>
     internal (Place Place, int Slot, long Uid)? ThrowAsked { get; set; }
 
+    /// <summary>The destinations the last capsule offered and that capsule's item, until a row is chosen.</summary>
+    internal (int[] Maps, long Uid)? CapsuleOffer { get; set; }
+
+    /// <summary>The map the last capsule trip left from ("back to where I was").</summary>
+    internal int? CapsuleReturn { get; set; }
+
     /// <summary>The NPC whose menu is open, and the sub-menu the player has walked into.</summary>
     internal ServerNpc? MenuNpc { get; set; }
 

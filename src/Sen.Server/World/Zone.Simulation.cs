@@ -380,6 +380,7 @@ public sealed partial class Zone
         p.LastY = y;
         p.Client.Send(Cmd.ME_DIE, Wire.MeDie(p.X, y, p.Stats.Power));
         Save(p);
+        Duels.Died(this, p);
         Broadcast(Cmd.PLAYER_DIE, Wire.PlayerDie(p.CharId, p.X, y), p);
     }
 

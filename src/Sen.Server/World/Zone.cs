@@ -282,6 +282,7 @@ public sealed partial class Zone
         ClientSession.TradeLeft(p);
         ReleaseSeat();
         ForgetTarget(p);
+        Duels.Left(this, p);
         if (tellOthers) Broadcast(Cmd.PLAYER_REMOVE, Wire.CharId(p.CharId), null);
         if (save) SaveAndRelease(p);
         if (ReferenceEquals(p.Link.Zone, this)) p.Link.Zone = null;

@@ -85,7 +85,7 @@ public class CommandTableTests
         }
     }
 
-    /// <summary>What is still waiting for its part of the client; the list shrinks as those parts register handlers.</summary>
+    /// <summary>Nothing waits for a part of the client any more: every known command has its handler or is ignored.</summary>
     [Fact]
     public void The_pending_list_names_each_waiting_command_and_its_owner()
     {
@@ -93,23 +93,6 @@ public class CommandTableTests
             .Select(p => (p.family == Family.Top ? "" : p.family + " ") + p.entry.name + " -> " + p.entry.note)
             .OrderBy(s => s, StringComparer.Ordinal)
             .ToList();
-        Assert.Equal(
-        [
-            "ARCHIVEMENT -> clans and social",
-            "CLAN_CREATE_INFO -> clans and social",
-            "CLAN_INFO -> clans and social",
-            "CLAN_INVITE -> clans and social",
-            "CLAN_MEMBER -> clans and social",
-            "CLAN_MESSAGE -> clans and social",
-            "CLAN_SEARCH -> clans and social",
-            "CLAN_UPDATE -> clans and social",
-            "ENEMY_LIST -> clans and social",
-            "FRIEND -> clans and social",
-            "GAME_INFO -> clans and social",
-            "PLAYER_MENU -> clans and social",
-            "PLAYER_VS_PLAYER -> clans and social",
-            "TOP -> clans and social",
-            "UPDATE_CLANID -> clans and social",
-        ], pending);
+        Assert.Empty(pending);
     }
 }

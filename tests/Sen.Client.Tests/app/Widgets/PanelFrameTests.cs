@@ -187,7 +187,7 @@ public sealed class PanelFrameTests
     [InlineData(2)]
     public void Tools_and_map_tabs(int zoom)
     {
-        Frame("tools", zoom, p => { p.setTypeMain(); p.show(); p.switchTab(3); });
+        Frame("tools", zoom, p => { p.setTypeMain(); p.show(); p.switchTab(4); });
         Frame("maptab", zoom, p => { p.setTypeMain(); p.show(); p.switchTab(0); });
     }
 
