@@ -160,6 +160,7 @@ public static class Program
                 code = 1;
             }
         }
+        Log.Info(host.Audio.Summary());
         Sen.Client.Main.Instance.OnApplicationQuit();
         return code;
     }

@@ -38,6 +38,20 @@ public sealed class SoundRecord : IAudio
         get { lock (_gate) return new HashSet<string>(_loops); }
     }
 
+    /// <summary>One line for the log: how often each effect played, the tracks started and what plays now.</summary>
+    public string Summary()
+    {
+        lock (_gate)
+        {
+            var effects = _entries.Where(e => e.Kind == "sound").GroupBy(e => e.Name).OrderBy(g => g.Key, StringComparer.Ordinal)
+                .Select(g => g.Key + " x" + g.Count());
+            var tracks = _entries.Where(e => e.Kind == "music").Select(e => e.Name);
+            return "[sound] played: " + string.Join(", ", effects) + "; music: " + string.Join(" > ", tracks)
+                + "; now: " + (_music == null ? "silence" : Path.GetFileNameWithoutExtension(_music))
+                + (_loops.Count > 0 ? " with " + string.Join(", ", _loops.Order(StringComparer.Ordinal)) : "");
+        }
+    }
+
     public void Clear()
     {
         lock (_gate) _entries.Clear();

@@ -113,15 +113,14 @@ public sealed class GoldWheelScr : mScreen
         var nm = new List<string>(n);
         var qt = new List<int>(n);
         var wt = new List<int>(n);
-        long sum = 0;
         for (int i = 0; i < n; i++)
         {
             short icon = r.readShort();
             string name = r.readUTF();
             int q = r.readInt();
             int w = r.readInt();
+            // positive weights: their sum (at most 16 of them) is taken in 64 bits by the share
             if (w <= 0 || q < 1) throw Invalid("Invalid wheel prize");
-            sum += w;
             ic.Add(icon);
             nm.Add(name);
             qt.Add(q);
@@ -140,7 +139,6 @@ public sealed class GoldWheelScr : mScreen
             mn.Add(r.readUTF());
             cl.Add(r.readBoolean());
         }
-        _ = sum; // positive weights of at most 16 prizes: the sum fits, and the share is computed in 64 bits
         token = tok;
         season = sea;
         price = pr;
