@@ -19,6 +19,7 @@ public static class ShellReset
         InfoDlg.hide();
         TField.reset();
         GameSettings.reset();
+        GameScr.resetTouch();
         ipKeyboard.close();
         OnScreenKeyboard.opener = null;
         Menu.resetStatics();

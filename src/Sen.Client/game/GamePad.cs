@@ -142,11 +142,11 @@ public sealed class GamePad
     }
 
     /// <summary>A pad drag is in progress: the camera stays with the character.</summary>
-    public bool disableCheckDrag() => GameScr.isAnalog == 1 && isGamePad;
+    public bool disableCheckDrag() => GameScr.padOn && isGamePad;
 
     /// <summary>The pointer lies where the pad claims it (its zone, or the buttons' strip at the right edge): no walk there.</summary>
     public bool disableClickMove() =>
-        GameScr.isAnalog == 1 && (inZone(GameCanvas.px, GameCanvas.py) || GameCanvas.px >= GameCanvas.w - 50);
+        GameScr.padOn && (inZone(GameCanvas.px, GameCanvas.py) || GameCanvas.px >= GameCanvas.w - 50);
 
     /// <summary>The pad's ring and knob, centred on the drag's centre.</summary>
     public void paint(mGraphics g)

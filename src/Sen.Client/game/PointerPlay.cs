@@ -29,10 +29,13 @@ public partial class GameScr
     /// <summary>A drag on the map beyond 16 pixels moves the camera; its release is not a tap.</summary>
     public void checkDrag()
     {
-        if (isAnalog == 1 || gamePad is { isGamePad: true }) return;
+        // The camera follows the character again, and with the pad on nothing drags it.
         cmtoChar = true;
+        if (padOn || gamePad is { isGamePad: true }) return;
         if (isUseTouch) return;
-        if (GameCanvas.isPointerJustDown && !isPointerDowning)
+        // Every press starts a new drag: a release that went elsewhere (a menu opened by the press took it) must
+        // not leave the next press measured from a stale point, which would turn it into a drag and swallow it.
+        if (GameCanvas.isPointerJustDown)
         {
             isPointerDowning = true;
             isChangingCameraMode = false;

@@ -18,6 +18,9 @@ public partial class GameScr
 {
     /// <summary>1 when the analog pad is used.</summary>
     public static int isAnalog;
+
+    /// <summary>The pad shows and claims its part of the screen.</summary>
+    public static bool padOn => isAnalog == 1 && TouchControls.isOn;
     public static GamePad? gamePad;
     public static int yTouchBar, xC, yC, xF, yF, xTG, yTG, xHP, yHP;
     public static int ySkill, wSkill = 40, padSkill;
@@ -58,6 +61,7 @@ public partial class GameScr
 
     private void resetTouchPointer()
     {
+        resetPointerPlay();
         keyTouchSkill = -1;
         flareFindFocus = flareTime = 0;
     }
@@ -224,7 +228,7 @@ public partial class GameScr
                 return;
             }
         }
-        if (isAnalog == 1 && !me.isDead() && updateGamePad(me)) return;
+        if (padOn && !me.isDead() && updateGamePad(me)) return;
         if (!me.isDead() && mobCapcha == null)
         {
             int hs = hpButtonSize;
