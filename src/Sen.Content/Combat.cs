@@ -27,22 +27,10 @@ public sealed record RaceStatsDef(int Hp, int Mp, int Damage, int Defence, int C
 public static class Combat
 {
     /// <summary>Power needed to reach each level (index = level; level 1 needs 0).</summary>
-    public static IReadOnlyList<long> LevelTable { get; } = BuildLevels();
-
-    static long[] BuildLevels()
-    {
-        var t = new long[100];
-        for (int l = 2; l < t.Length; l++) t[l] = 60L * (l - 1) * (l - 1) * l;
-        return t;
-    }
+    public static IReadOnlyList<long> LevelTable => Progression.LevelTable;
 
     /// <summary>The level of a character with <paramref name="power"/> (1 .. the table's last level).</summary>
-    public static int LevelOf(long power)
-    {
-        int l = 1;
-        while (l + 1 < LevelTable.Count && power >= LevelTable[l + 1]) l++;
-        return l;
-    }
+    public static int LevelOf(long power) => Progression.LevelOf(power);
 
     /// <summary>Race base stats, index = race (Tộc Lúa sturdy, Tộc Sóng rich in KI, Tộc Lửa hard-hitting).</summary>
     public static readonly IReadOnlyList<RaceStatsDef> Races =
@@ -96,7 +84,7 @@ public static class Combat
                 SightRange: 120 + l + (m.Ranged ? 40 : 0),
                 LeashRange: m.Type == 0 ? 0 : 240,
                 RespawnMs: (m.Named ? 60_000 : 8_000) + l * 150,
-                Power: (12L * l + 8) * (m.Named ? 6 : 1),
+                Power: Progression.KillPower(l) * (m.Named ? 6 : 1),
                 Shy: m.Shy,
                 Ranged: m.Ranged);
         }

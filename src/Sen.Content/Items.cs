@@ -13,7 +13,7 @@ public static class Items
     public const sbyte Ao = 0, Quan = 1, GangTay = 2, Giay = 3, Rada = 4, Hair = 5, DauThan = 6, Sach = 7,
         NhiemVu = 8, Gold = 9, Diamond = 10, Balo = 11, NgocUoc = 12;
 
-    public const int FirstQuest = 116, FirstMaterial = 147;
+    public const int FirstQuest = 116, FirstMaterial = 147, FirstAmulet = 84;
 
     /// <summary>Quest items 116.. in order; their icons are drawn from these names.</summary>
     public static readonly string[] QuestNames =
@@ -82,34 +82,36 @@ public static class Items
             {
                 int lv = Races.TierLevel[t];
                 int power = (t + 1) * (t + 1);
+                // Prices grow faster than the stats, as the gold of the later regions does.
+                int price = 100 * (t + 1) * (t + 1) * (t + 1);
                 var mat = Races.TierNames[t];
                 var race = Races.Names[g];
                 Add(Ao, (sbyte)g, $"{pieceNames[0]} {mat} {race}", $"Áo giáp chất liệu {mat.ToLowerInvariant()} may riêng cho {race}.", lv, lv * 1000, Races.BodyPart(g, t), true,
-                    [new(1, 2 * power), new(26 + g, 0)], 20 * power);
+                    [new(1, 2 * power), new(26 + g, 0)], price);
                 Add(Quan, (sbyte)g, $"{pieceNames[1]} {mat} {race}", $"Quần bền chắc, thêm sinh lực cho {race}.", lv, lv * 1000, Races.LegPart(g, t), true,
-                    [new(22, 1 * power), new(26 + g, 0)], 20 * power);
+                    [new(6, 30 * power), new(26 + g, 0)], price);
                 Add(GangTay, (sbyte)g, $"{pieceNames[2]} {mat} {race}", "Găng tay giúp đòn đánh mạnh hơn.", lv, lv * 1000, -1, true,
-                    [new(0, 5 * power), new(26 + g, 0)], 25 * power);
+                    [new(0, 3 * power), new(26 + g, 0)], price * 5 / 4);
                 Add(Giay, (sbyte)g, $"{pieceNames[3]} {mat} {race}", "Giày nhẹ, giữ sức khi bay lượn.", lv, lv * 1000, -1, true,
-                    [new(23, 1 * power), new(26 + g, 0)], 20 * power);
+                    [new(7, 20 * power), new(26 + g, 0)], price);
             }
         }
         // 84..90: amulets for every race.
         string[] gems = ["Gỗ", "Vỏ Ốc", "Đá Cuội", "Hổ Phách", "Lưu Ly", "Ngọc Bích", "Sen Vàng"];
         for (int t = 0; t < 7; t++)
             Add(Rada, 3, $"Bùa {gems[t]}", "Bùa hộ mệnh đeo cổ, tăng chí mạng.", Races.TierLevel[t], 0, -1, true,
-                [new(10, t + 1)], 30 * (t + 1) * (t + 1));
+                [new(10, t + 1)], 150 * (t + 1) * (t + 1));
         // 91..97: healing beans.
         string[] beans = ["Đậu Xanh", "Đậu Đỏ", "Đậu Đen", "Đậu Vàng", "Đậu Tím", "Đậu Bạc", "Đậu Sen"];
         for (int t = 0; t < 7; t++)
             Add(DauThan, 3, beans[t], "Ăn vào hồi phục sức lực ngay lập tức.", t * 8 + 1, 0, -1, false,
-                [new(29, 20 + 10 * t), new(30, 20 + 10 * t), new(32, 99)], 5 * (t + 1));
+                [new(29, 20 + 10 * t), new(30, 20 + 10 * t), new(32, 99)], 10 * (t + 1) * (t + 1));
         // 98..115: one skill book per skill template.
         foreach (var c in Skills.Classes)
             foreach (var s in c.Skills)
                 Add(Sach, (sbyte)c.Id, "Sách " + s.Name, "Đọc để học chiêu " + s.Name + ".", s.Levels[0].Point, 0, -1, false, [], 50 + 20 * (c.Id * 6 + Skills.Locate(s.Id).Index));
         // 116..125: quest items.
-        foreach (var q in QuestNames) Add(NhiemVu, 3, q, "Vật phẩm nhiệm vụ, hãy mang đến người cần.", 1, 0, -1, false, [new(25, 0)], 0);
+        foreach (var q in QuestNames) Add(NhiemVu, 3, q, "Vật phẩm nhiệm vụ, hãy mang đến người cần.", 1, 0, -1, false, [new(25, 0), new(32, 99)], 0);
         Add(Gold, 3, "Túi Vàng", "Một túi tiền vàng lấp lánh.", 1, 0, -1, false, [], 0);               // 126
         Add(Diamond, 3, "Ngọc Sen Xanh", "Viên ngọc quý hiếm dùng để mua đồ đặc biệt.", 1, 0, -1, false, [], 0); // 127
         // 128..130: back pieces.

@@ -5,26 +5,47 @@ public static class Loot
 {
     public const int FirstMaterial = 147, Materials = 46, GoldBag = 126, FirstBean = 91;
 
-    /// <summary>What a monster of <paramref name="mobTemplateId"/> may drop: item template id and chance in percent.</summary>
+    /// <summary>
+    /// What a monster of <paramref name="mobTemplateId"/> may drop: item template id and chance in percent. Besides
+    /// its material, beans of its region's strength and gold, now and then an amulet of its region's tier (named
+    /// monsters drop one far more often).
+    /// </summary>
     public static IReadOnlyList<(int ItemId, int Percent)> DropsOf(int mobTemplateId)
     {
         var t = Mobs.All.ElementAtOrDefault(mobTemplateId);
         if (t == null) return [];
         int bean = FirstBean + Math.Clamp(t.Level / 13, 0, 6);
-        return [(FirstMaterial + mobTemplateId % Materials, 30), (bean, 10), (GoldBag, 20)];
+        return [(FirstMaterial + mobTemplateId % Materials, 30), (bean, 10), (GoldBag, 20), (Items.FirstAmulet + TierOf(t.Level), t.Named ? 40 : 2)];
     }
 
-    /// <summary>What the NPC of <paramref name="npcTemplateId"/> sells to a player of <paramref name="race"/>; empty when it has no shop.</summary>
+    /// <summary>The gear tier of a level: the highest whose level it has reached.</summary>
+    public static int TierOf(int level)
+    {
+        int tier = 0;
+        while (tier + 1 < Races.Tiers && level >= Races.TierLevel[tier + 1]) tier++;
+        return tier;
+    }
+
+    /// <summary>
+    /// What the NPC of <paramref name="npcTemplateId"/> sells to a player of <paramref name="race"/>; empty when it
+    /// has no shop. The village shops keep the gear of the home planet (tiers up to iron), the town shops the rest:
+    /// the physician beans of every strength, the tea house the stronger beans and the capsules, the ferryman the
+    /// high tiers, the mushroom picker amulets and back pieces.
+    /// </summary>
     public static IReadOnlyList<int> ShopOf(int npcTemplateId, int race)
     {
         race = Math.Clamp(race, 0, 2);
         IEnumerable<int> Gear(int fromTier, int toTier) =>
             Enumerable.Range(fromTier, toTier - fromTier + 1).SelectMany(t => Enumerable.Range(race * 28 + t * 4, 4));
+        IEnumerable<int> Beans(int from, int to) => Enumerable.Range(FirstBean + from, to - from + 1);
         return npcTemplateId switch
         {
-            3 => [91, 92, 93, 94, 193],
+            Npcs.BeanSeller => [.. Beans(0, 3), Items.CapsuleNormal],
             13 or 14 or 15 => [.. Gear(0, 3)],
-            26 or 27 or 28 or 29 => [.. Gear(3, 6), 84, 85, 86, 87, 88, 128, 129, 130, 95, 96, 193, 194],
+            26 => [.. Beans(0, 6)],
+            27 => [.. Beans(2, 5), Items.CapsuleNormal, Items.CapsuleVip],
+            28 => [.. Gear(3, 6)],
+            29 => [.. Enumerable.Range(Items.FirstAmulet, 7), 128, 129, 130],
             _ => [],
         };
     }

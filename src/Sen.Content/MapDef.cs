@@ -23,10 +23,9 @@ public sealed record MobSpawn(int TemplateId, short X, short Y, sbyte Level);
 /// <summary>An item lying on a map when it loads (feet position), free for anyone to pick up.</summary>
 public sealed record GroundItemDef(int ItemTemplateId, short X, short Y);
 
-/// <summary>One entry of an NPC's menu: a caption, and either a destination map or a sub-menu.</summary>
 /// <summary>What an NPC menu entry opens besides travel: nothing, the NPC's shop, the chest, the wheel, the market,
-/// crafting, the radar cards or the crack-ball draw.</summary>
-public enum NpcService { None, Shop, Chest, Wheel, Market, Craft, Cards, CrackBall }
+/// crafting, the radar cards, the crack-ball draw, the skill teacher, or the NPC's part of the player's task.</summary>
+public enum NpcService { None, Shop, Chest, Wheel, Market, Craft, Cards, CrackBall, Teach, Task }
 
 /// <summary>One entry of an NPC's menu: a caption, and either a destination map, a sub-menu or a service.</summary>
 public sealed record NpcMenuEntry(string Caption, int TargetMap = NpcMenuEntry.NoTarget, IReadOnlyList<NpcMenuEntry>? Sub = null, NpcService Opens = NpcService.None)

@@ -92,12 +92,12 @@ public static class Skills
                 var levels = new List<SkillLevelDef>();
                 for (int lv = 1; lv <= LevelsPerSkill; lv++)
                 {
-                    long pow = k == 0 && lv == 1 ? 0 : (long)(k * 2 + lv) * (k * 2 + lv) * 10_000L;
+                    long pow = k == 0 && lv == 1 ? 0 : Progression.SkillPower(k, lv);
                     int cool = p.Type == 1 ? (p.Fight > 1 ? 6000 : k == 0 ? 500 : 900) : p.Type == 4 ? 20_000 : 30_000 + 5000 * k;
                     short dmg = (short)(p.Type == 1 ? 100 + lv * 15 + k * 10 : p.Type == 4 ? 200 + lv * 25 : lv * 5);
                     levels.Add(new SkillLevelDef(
                         (short)(FirstSkillIds[c][k] + lv - 1), (sbyte)lv, pow, (short)(p.Mana == 0 ? 5 + lv * 2 : p.Mana == 1 ? 10 + lv * 3 : 20 + lv * 4),
-                        cool, p.Dx, p.Dy, p.Fight, dmg, (short)(lv * 10), $"Cấp {lv}: sức mạnh chiêu {dmg}%"));
+                        cool, p.Dx, p.Dy, p.Fight, dmg, Progression.SkillPrice(k, lv), $"Cấp {lv}: sức mạnh chiêu {dmg}%"));
                 }
                 skills.Add(new SkillTemplateDef(tid, p.Name, LevelsPerSkill, p.Mana, p.Type, (short)(IconBase + c * 6 + k),
                     p.Type == 1 ? "Sát thương: #%" : "Hiệu quả: #%", p.Desc, levels));

@@ -26,12 +26,15 @@ public static class ContentWorld
                 Exits = m.Exits.Where(e => Kept(e.TargetMap)).Select(e => new ServerExit(e.MinX, e.MinY, e.MaxX, e.MaxY, e.IsEnter, e.IsOffline, e.Name, e.TargetMap, e.ArriveX, e.ArriveY)).ToArray(),
                 Mobs = [.. m.Mobs.Select(s => new ServerMob(s.TemplateId, s.X, s.Y, s.Level, Mobs.All[s.TemplateId].Hp)), .. BossPlaces(m)],
                 Effects = Weather.EffectValuesOf(m.Id),
-                Npcs = m.Npcs.Select(n => new ServerNpc(n.TemplateId, n.X, n.Y, Npcs.All[n.TemplateId].HeadId, MenuOf(n.Menu, Kept), Npcs.TalkOf(n.TemplateId))).ToArray(),
+                Npcs = m.Npcs.Select(n => new ServerNpc(n.TemplateId, n.X, n.Y, Npcs.All[n.TemplateId].HeadId, MenuOf(n.Menu, Kept), Npcs.TalkOf(n.TemplateId), Npcs.LinesOf(n.TemplateId))).ToArray(),
                 Items = m.Items.Select(i => new ServerItem((short)i.ItemTemplateId, i.X, i.Y)).ToArray(),
                 SpawnX = m.SpawnX, SpawnY = m.SpawnY,
             };
         }
         var blobs = Sen.Content.Blobs.Built;
+        var ladders = Skills.Classes.Select(c => c.Skills
+            .Select(s => (IReadOnlyList<SkillLevelOffer>)[.. s.Levels.Select(l => new SkillLevelOffer(s.Id, s.Name, l.SkillId, l.Point, l.PowRequire, l.Price))])
+            .ToArray()).ToArray();
         return new ServerWorld
         {
             Name = World.Name,
@@ -45,9 +48,11 @@ public static class ContentWorld
             StartSkills = [.. Enumerable.Range(0, 3).Select(Skills.StarterSkills)],
             HeadOf = (race, hair) => (short)Races.Hair[Math.Clamp(race, 0, 2)][Math.Clamp(hair, 0, 2)],
             StartMap = World.StartMap,
-            FirstTask = race => Tasks.FirstOf(race) is var t
-                ? new ServerTask(t.Id, t.Name, t.Detail, t.Steps.Select(st => new ServerTaskStep(st.Name, st.NpcTemplate, st.MapId, st.Content)).ToArray())
-                : null,
+            TaskOf = Tasks.Of,
+            TravelNeedsTask = map => map == MapGraph.IcePlanet ? Tasks.IcePlanetTask : 0,
+            OrdersOf = (race, task) => [.. Orders.Of(race, task).Select(Order)],
+            OrderFor = (mob, map) => Orders.For(mob, map) is { } o ? Order(o) : null,
+            SkillLadderOf = race => ladders[Math.Clamp(race, 0, 2)],
             StarterKit = Kit,
             ItemPart = id => Items.Get(id)?.Part ?? -1,
             IconSource = Icons.Png,
@@ -70,6 +75,8 @@ public static class ContentWorld
             EffectGraphicsSource = EffectGraphics,
         };
     }
+
+    private static OrderDef Order(DailyOrderDef o) => new(o.MobTemplate, o.MapId, o.Count, o.Name, o.Description, o.Gold, o.Power);
 
     /// <summary>The places of the bosses that visit a map, after its monsters: in the middle of the map.</summary>
     private static IEnumerable<ServerMob> BossPlaces(MapDef m) =>

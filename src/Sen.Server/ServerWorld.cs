@@ -41,16 +41,21 @@ public readonly record struct StatBonus(long Damage, long Defence, long Hp, long
 /// One entry of an NPC's menu: a caption, and either a destination (by the player's race; -1 for none) or a
 /// sub-menu; an entry with neither is talk.
 /// </summary>
-public sealed record ServerMenuEntry(string Caption, Func<int, int>? Target = null, IReadOnlyList<ServerMenuEntry>? Sub = null, Sen.Content.NpcService Opens = Sen.Content.NpcService.None);
+public sealed record ServerMenuEntry(string Caption, Func<int, int>? Target = null, IReadOnlyList<ServerMenuEntry>? Sub = null, Sen.Content.NpcService Opens = Sen.Content.NpcService.None)
+{
+    /// <summary>What a choice of this entry does when the menu was made for one player (a teacher's offers).</summary>
+    internal Action<Zone, Player, ServerNpc>? Run { get; init; }
+}
 
-/// <summary>One step of a task: done by talking to <paramref name="NpcTemplate"/> on <paramref name="MapId"/>.</summary>
-public sealed record ServerTaskStep(string Name, int NpcTemplate, int MapId, string Content);
+/// <summary>One level of a skill a teacher can raise: the skill id of that level, what it asks for and what it costs.</summary>
+public sealed record SkillLevelOffer(int TemplateId, string Name, short SkillId, int Level, long PowRequire, int Price);
 
-/// <summary>A task record as the client's task book shows it.</summary>
-public sealed record ServerTask(short Id, string Name, string Detail, IReadOnlyList<ServerTaskStep> Steps);
+/// <summary>A repeatable order: kill <paramref name="Count"/> monsters of a template on a map, for gold and power.</summary>
+public sealed record OrderDef(int MobTemplate, int MapId, int Count, string Name, string Description, long Gold, long Power);
 
 /// <summary>An NPC placed on a map, with its menu there.</summary>
-public sealed record ServerNpc(int TemplateId, short X, short Y, short Avatar, IReadOnlyList<ServerMenuEntry>? Menu = null, string Talk = "");
+public sealed record ServerNpc(int TemplateId, short X, short Y, short Avatar, IReadOnlyList<ServerMenuEntry>? Menu = null, string Talk = "",
+    IReadOnlyList<string>? Lines = null);
 
 /// <summary>One map: identity, tile grid (graphic indexes row by row), exits, monsters, NPCs and the spawn point.</summary>
 public sealed class ServerMap
@@ -121,8 +126,21 @@ public sealed class ServerWorld
     /// <summary>The map a new character of a race starts in.</summary>
     public required Func<int, int> StartMap { get; init; }
 
-    /// <summary>The task a character of a race follows from its first day, or null when the world has none.</summary>
-    public Func<int, ServerTask?> FirstTask { get; init; } = _ => null;
+    /// <summary>Task <c>id</c> of the main line as a character of <c>race</c> follows it, or null past the end (a
+    /// world without tasks gives none at all).</summary>
+    public Func<int, int, Sen.Content.TaskDef?> TaskOf { get; init; } = (_, _) => null;
+
+    /// <summary>The task id a travel to a map asks for (0: none).</summary>
+    public Func<int, int> TravelNeedsTask { get; init; } = _ => 0;
+
+    /// <summary>The side orders a character of a race on task <c>id</c> may take today.</summary>
+    public Func<int, int, IReadOnlyList<OrderDef>> OrdersOf { get; init; } = (_, _) => [];
+
+    /// <summary>The side order about a monster kind on a map (the kind and the map are all an order keeps), or null.</summary>
+    public Func<int, int, OrderDef?> OrderFor { get; init; } = (_, _) => null;
+
+    /// <summary>Every skill of a race as its levels (index = the skill's place, then level − 1).</summary>
+    public Func<int, IReadOnlyList<IReadOnlyList<SkillLevelOffer>>> SkillLadderOf { get; init; } = _ => [];
 
     /// <summary>Resource pack files (path, bytes) sent by the resource download, and its version.</summary>
     public Func<int, IReadOnlyList<(string Path, byte[] Data)>> ResourceSource { get; init; } = _ => [];

@@ -193,7 +193,14 @@ public sealed class CombatEndToEndTests : IAsyncDisposable
         _ = sawMiss;
 
         // The ranged skill: pressing its shortcut selects it (the server learns it), pressing again fires a bolt
-        // that flies to the monster; the server takes its reach, not the strike's.
+        // that flies to the monster; the server takes its reach, not the strike's. Skills are picked from the task
+        // that teaches it on.
+        await OnMe((z, p) =>
+        {
+            z.SetTask(p, Sen.Content.Tasks.SkillsTask);
+            return 0;
+        });
+        Assert.True(Pump(() => me.taskMaint?.taskId == Sen.Content.Tasks.SkillsTask) >= 0, "the task record did not come");
         var bolt = me.vSkill.First(s => s.template!.id == 1);
         var scr = GameScr.gI();
         var far = GameScr.vMob.Where(x => x.status >= Mob.MA_STANDWAIT).OrderBy(x => Math.Abs(x.x - me.cx)).First();

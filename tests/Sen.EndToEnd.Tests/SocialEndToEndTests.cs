@@ -270,8 +270,16 @@ public sealed class SocialEndToEndTests : IAsyncDisposable
         panel.doFire();
         Assert.True(Pump(() => panel.type == Panel.TYPE_FRIEND && panel.vFriend.Count == 1), "no friend list");
         Assert.True(panel.vFriend[0].isOnline);
+        // The list's last row befriends by name; the list asked again has both.
+        panel.selected = panel.vFriend.Count;
+        panel.doFire();
+        Type("SongXanh");
+        panel.perform(Panel.A_OPEN_FRIENDS, null);
+        Assert.True(Pump(() => panel.vFriend.Count == 2), "not befriended by name");
+        Assert.Equal(["LuaNho", "SongXanh"], panel.vFriend.Select(f => f.name));
         await friend.DisposeAsync();
         Assert.True(Pump(() => !panel.vFriend[0].isOnline), "the friend never went offline");
+        Assert.True(panel.vFriend[1].isOnline);
 
         // The ranking lists the real characters by the power each has.
         foreach (var (id, power) in new[] { (me.charID, 5_000L), (friend.CharId, 90_000L), (third.CharId, 100L) })

@@ -91,6 +91,17 @@ public sealed class TravelEndToEndTests : IAsyncDisposable
         Service.gI().setClientType();
         Service.gI().login2("");
         Assert.True(Pump(() => entered() && MapLoader.finishSent && GameCanvas.currentScreen is GameScr && ModFunc.GI().canUpdate), "the first map was not entered");
+        // A new character starts on the first task, which keeps doors shut in the client; these travellers are past it.
+        int me = Char.myCharz().charID;
+        if (_server.Game.Zones.Find(TileMap.mapID, TileMap.zoneID) is { } zone)
+        {
+            zone.Ask(z =>
+            {
+                if (z.Find(me) is { } p) z.SetTask(p, 1);
+                return 0;
+            }).Wait(TimeSpan.FromSeconds(10));
+            Assert.True(Pump(() => Char.myCharz().taskMaint is null or { taskId: 1 }), "the task record did not come");
+        }
         return Char.myCharz();
     }
 

@@ -27,7 +27,8 @@ public partial class Panel
     {
         vFriend.Clear();
         vFriend.AddRange(list);
-        openSocial(TYPE_FRIEND, [["Bạn", "bè"]], vFriend.Count);
+        // The last row befriends a character by name.
+        openSocial(TYPE_FRIEND, [["Bạn", "bè"]], vFriend.Count + 1);
     }
 
     public void setTypeEnemy(List<SocialEntry> list)
@@ -89,7 +90,7 @@ public partial class Panel
     {
         int n = type switch
         {
-            TYPE_FRIEND => vFriend.Count,
+            TYPE_FRIEND => vFriend.Count + 1,
             TYPE_ENEMY => vEnemy.Count,
             TYPE_TOP => vTop.Count,
             TYPE_ARCHIVEMENT => vArchivement.Count,
@@ -134,6 +135,9 @@ public partial class Panel
                 add(v, mResources.DELETE, A_FRIEND_REMOVE, f);
                 break;
             }
+            case TYPE_FRIEND when selected == vFriend.Count:
+                perform(A_ADD_FRIEND_NAME, null);
+                return;
             case TYPE_FRIEND:
                 return;
             case TYPE_ENEMY when selected < vEnemy.Count:
@@ -230,7 +234,19 @@ public partial class Panel
             case TYPE_ENEMY:
             {
                 var list = type == TYPE_FRIEND ? vFriend : vEnemy;
-                if (list.Count == 0) mFont.tahoma_7_grey.drawString(g, type == TYPE_FRIEND ? mResources.no_friend : mResources.no_enemy, wScroll / 2, 10, mFont.CENTER);
+                int extra = type == TYPE_FRIEND ? 1 : 0;
+                if (list.Count == 0) mFont.tahoma_7_grey.drawString(g, type == TYPE_FRIEND ? mResources.no_friend : mResources.no_enemy, wScroll / 2, extra * h + 10, mFont.CENTER);
+                if (extra == 1)
+                {
+                    int y = list.Count * h;
+                    rowBack(g, list.Count, h);
+                    g.setColor(CellFill);
+                    g.fillRect(4, y + 4, h - 8, h - 8);
+                    g.setColor(FrameBand);
+                    g.fillRect(h / 2 - 4, y + h / 2 - 1, 8, 2);
+                    g.fillRect(h / 2 - 1, y + h / 2 - 4, 2, 8);
+                    dark.drawString(g, mResources.make_friend, h + 4, y + 9, mFont.LEFT);
+                }
                 for (int i = 0; i < list.Count; i++)
                 {
                     int y = i * h;

@@ -42,6 +42,7 @@ public static class EffectsLayer
 
     public static void reset()
     {
+        Sound.setRain(false);
         flashColor = flashTicks = flashLength = darkTicks = 0;
         isSpiritShown = isSpiritAlt = skyTinted = false;
         spiritX = spiritY = spiritT = 0;
@@ -56,6 +57,7 @@ public static class EffectsLayer
     /// <summary>The old map is left: its weather and scenery go.</summary>
     public static void onMapClear()
     {
+        Sound.setRain(false);
         EffecMn.reset();
         BackgroudEffect.reset();
         rockets.Clear();

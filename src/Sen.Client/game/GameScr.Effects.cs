@@ -41,7 +41,10 @@ public sealed partial class GameScrHooks
 
     public override void addBackgroundEffect(int type)
     {
-        if (type is >= BackgroudEffect.TYPE_RAIN and <= BackgroudEffect.TYPE_FIREFLIES) BackgroudEffect.addEffect(new BackgroudEffect(type));
+        if (type is < BackgroudEffect.TYPE_RAIN or > BackgroudEffect.TYPE_FIREFLIES) return;
+        BackgroudEffect.addEffect(new BackgroudEffect(type));
+        // A map with rain has the sound of it.
+        if (type == BackgroudEffect.TYPE_RAIN) Sound.setRain(true);
     }
 
     public override Mob createBoss(string kind, Mob plain) => BossMob.create(kind, plain);

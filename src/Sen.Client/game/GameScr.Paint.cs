@@ -14,6 +14,7 @@ public partial class GameScr
         WorldLabels.begin(cmx, cmy, GameCanvas.w, GameCanvas.h);
         WorldLabels.reserve(cmx + HUD_X, cmy + HUD_Y, HUD_W, HUD_H);
         WorldLabels.reserve(cmx + titleRight + 4 - titleW, cmy, titleW, TITLE_H);
+        if (taskLineBox(me) is var (tx, ty, tw, th)) WorldLabels.reserve(cmx + tx, cmy + ty, tw, th);
         bubbles.Clear();
         foreach (var c in vCharInMap) addChatBubble(c);
         foreach (var n in vNpc) addChatBubble(n);
@@ -54,6 +55,7 @@ public partial class GameScr
         g.translate(cmx - sx, cmy);
         EffectsLayer.paintScreen(g);
         paintHud(g, me);
+        paintTaskLine(g, me);
         paintItemTimes(g);
         paintTouchControl(g);
         info1.paint(g);

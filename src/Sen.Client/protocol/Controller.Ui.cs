@@ -238,7 +238,7 @@ public sealed partial class Controller
     internal static void onTaskGet(Message msg)
     {
         var r = msg.reader();
-        GameScr.taskTick = 150;
+        GameCanvas.taskTick = 150;
         short id = r.readShort();
         sbyte index = r.readSByte();
         string name = r.readUTF();
@@ -268,7 +268,7 @@ public sealed partial class Controller
 
     internal static void onTaskNext(Message msg)
     {
-        GameScr.taskTick = 100;
+        GameCanvas.taskTick = 100;
         var t = Char.myCharz().taskMaint;
         if (t == null) return;
         t.index++;
@@ -278,7 +278,7 @@ public sealed partial class Controller
     internal static void onTaskUpdate(Message msg)
     {
         var r = msg.reader();
-        GameScr.taskTick = 50;
+        GameCanvas.taskTick = 50;
         short count = r.readShort();
         var me = Char.myCharz();
         if (me.taskMaint != null) me.taskMaint.count = count;

@@ -365,7 +365,7 @@ public sealed partial class ClientSession
         Send(Cmd.ME_LOAD_POINT, Wire.MeLoadPoint(p.Stats));
         Send(Cmd.MAXSTAMINA, Wire.Short(p.Stats.MaxStamina));
         Send(Cmd.STAMINA, Wire.Short(p.Stats.Stamina));
-        SendTask(p);
+        SendTask(p, stored.Quest);
         SendAutoPlay();
         if (!_tileSetSent)
         {

@@ -13,7 +13,7 @@ public static class OperatorCommands
 {
     public const string Help =
         "commands: who | inventory CHAR | give CHAR TEMPLATE [QUANTITY] | gold CHAR AMOUNT | gems CHAR AMOUNT | lockedgems CHAR AMOUNT"
-        + " | level CHAR LEVEL | spawn MAP ZONE MONSTER | kill MAP ZONE MONSTER | clock MAP ZONE MILLISECONDS"
+        + " | level CHAR LEVEL | task CHAR [TASK] | spawn MAP ZONE MONSTER | kill MAP ZONE MONSTER [CHAR] | clock MAP ZONE MILLISECONDS"
         + " | boss BOSS [MAP [ZONE]] | boss BOSS leave | help";
 
     private static readonly TimeSpan ZoneWait = TimeSpan.FromSeconds(10);
@@ -67,18 +67,38 @@ public static class OperatorCommands
                     return (true, "level " + level + " power " + OperatorConsole.Num(power));
                 });
             }
-            case "spawn" or "kill" when a.Length >= 4:
+            case "task" when a.Length is 2 or 3:
+            {
+                int? set = a.Length == 3 ? Int(a[2]) : null;
+                if (set is < 0 or > 10_000) return "error task must be 0..10000";
+                return OnCharacter(game, a[1], (_, c) =>
+                {
+                    if (set is int id) c.SetTask(id);
+                    var q = c.Quest;
+                    return (true, "task " + q.TaskId + " step " + q.Step + " count " + q.Count);
+                });
+            }
+            case "spawn" or "kill" when a.Length is 4 or 5:
             {
                 bool kill = a[0].Equals("kill", StringComparison.OrdinalIgnoreCase);
                 int index = Int(a[3]);
+                string? by = kill && a.Length == 5 ? a[4] : null;
+                if (!kill && a.Length == 5) return "error spawn takes no character";
                 return OnZone(game, a[1], a[2], z =>
                 {
                     if (z.Mob(index) is not { } m) return "error no monster " + index + " in this zone";
                     if (kill)
                     {
                         if (!m.Alive) return "error monster " + index + " is already dead";
-                        z.KillMob(m, null);
-                        return "ok killed monster " + index;
+                        Player? killer = null;
+                        if (by != null)
+                        {
+                            killer = z.Members.FirstOrDefault(p => by.StartsWith('#') ? "#" + p.CharId == by : p.Row.Name.Equals(by, StringComparison.OrdinalIgnoreCase));
+                            if (killer == null) return "error no character " + by + " in this zone";
+                        }
+                        // A kill credited to a character counts as its blow: power, drops and tasks.
+                        z.KillMob(m, killer);
+                        return "ok killed monster " + index + (killer != null ? " for " + killer.Row.Name : "");
                     }
                     if (m.Alive) return "error monster " + index + " is alive";
                     z.RespawnNow(m);
@@ -122,6 +142,12 @@ public static class OperatorCommands
     public interface ICharacter
     {
         void SetPower(long power);
+
+        /// <summary>Where the character is in the main line.</summary>
+        TaskProgress Quest { get; }
+
+        /// <summary>Puts the character at the start of a task of the main line.</summary>
+        void SetTask(int taskId);
     }
 
     private static string Who(GameServer game)
@@ -171,7 +197,7 @@ public static class OperatorCommands
         var sc = store.Acquire(charId, OfflineWait);
         if (sc == null) return store.IsActive(charId) ? "error character " + who + " is busy; try again" : "error no character " + who;
         var inv = ClientSession.BuildInventory(game, sc);
-        var offline = new Offline(sc.Stats);
+        var offline = new Offline(sc.Stats, sc.Quest ?? TaskProgress.New);
         (bool Ok, string Text) res;
         try
         {
@@ -183,17 +209,21 @@ public static class OperatorCommands
             throw;
         }
         if (res.Ok || !sc.KitGiven)
-            store.Logout(new CharacterSave(charId, sc.Row.MapId, sc.Row.X, sc.Row.Y, offline.Stats, sc.Skills, inv.Snapshot()));
+            store.Logout(new CharacterSave(charId, sc.Row.MapId, sc.Row.X, sc.Row.Y, offline.Stats, sc.Skills, inv.Snapshot(), Quest: offline.Quest));
         else
             store.Release(charId);
         return (res.Ok ? "ok " : "error ") + res.Text;
     }
 
-    private sealed class Offline(CharacterStats stats) : ICharacter
+    private sealed class Offline(CharacterStats stats, TaskProgress quest) : ICharacter
     {
         public CharacterStats Stats { get; private set; } = stats;
 
+        public TaskProgress Quest { get; private set; } = quest;
+
         public void SetPower(long power) => Stats = Stats with { Power = power };
+
+        public void SetTask(int taskId) => Quest = Quest with { TaskId = taskId, Step = 0, Count = 0 };
     }
 }
 
@@ -238,5 +268,9 @@ public sealed partial class ClientSession
     private sealed class InPlay(Zone z, Player p) : OperatorCommands.ICharacter
     {
         public void SetPower(long power) => z.SetPower(p, power);
+
+        public TaskProgress Quest => p.Quest;
+
+        public void SetTask(int taskId) => z.SetTask(p, taskId);
     }
 }

@@ -11,7 +11,7 @@ public sealed record CharacterStats(
 /// <summary>Everything stored of a character: identity and place, stats, skills, money and items.</summary>
 public sealed record StoredCharacter(
     CharacterRow Row, CharacterStats Stats, IReadOnlyList<short> Skills, bool KitGiven,
-    long Gold, long Gems, long LockedGems, IReadOnlyList<(Place Place, int Slot, InventoryItem Item)> Items);
+    long Gold, long Gems, long LockedGems, IReadOnlyList<(Place Place, int Slot, InventoryItem Item)> Items, TaskProgress? Quest = null);
 
 /// <summary>
 /// One character's part of a save: where it stands and its stats, its skills when they changed, and the item rows
@@ -21,7 +21,7 @@ public sealed record CharacterWrite(
     int CharId, int MapId, int X, int Y, CharacterStats Stats, IReadOnlyList<short>? Skills,
     long Gold, long Gems, long LockedGems,
     IReadOnlyList<long> DeleteItems, IReadOnlyList<(Place Place, int Slot, InventoryItem Item)> PutItems, bool ReplaceAllItems = false,
-    WheelProgress? Wheel = null);
+    WheelProgress? Wheel = null, TaskProgress? Quest = null);
 
 public sealed partial class ServerDatabase
 {
@@ -53,9 +53,11 @@ public sealed partial class ServerDatabase
             CharacterStats stats;
             bool kit;
             long gems, locked;
+            TaskProgress quest;
             using (var c = Cmd("""
                 SELECT id, account_id, name, gender, hair, map_id, x, y, power, gold,
-                       gems, gems_locked, potential, hp, ki, stamina, hp_base, ki_base, damage_base, defence_base, critical_base, kit_given, tree_at
+                       gems, gems_locked, potential, hp, ki, stamina, hp_base, ki_base, damage_base, defence_base, critical_base, kit_given,
+                       task_id, task_step, task_count, orders_day, orders, tree_at
                 FROM characters WHERE id = $id
                 """, ("$id", charId)))
             using (var r = c.ExecuteReader())
@@ -65,8 +67,9 @@ public sealed partial class ServerDatabase
                 gems = r.GetInt64(10);
                 locked = r.GetInt64(11);
                 stats = new CharacterStats(row.Power, r.GetInt64(12), r.GetInt64(13), r.GetInt64(14), r.GetInt64(15),
-                    r.GetInt64(16), r.GetInt64(17), r.GetInt64(18), r.GetInt64(19), r.GetInt32(20), r.GetInt64(22));
+                    r.GetInt64(16), r.GetInt64(17), r.GetInt64(18), r.GetInt64(19), r.GetInt32(20), r.GetInt64(27));
                 kit = r.GetInt64(21) != 0;
+                quest = new TaskProgress(r.GetInt32(22), r.GetInt32(23), r.GetInt32(24), r.GetInt32(25), TaskProgress.ParseOrders(r.GetString(26)));
             }
             var skills = new List<short>();
             using (var c = Cmd("SELECT skill_id FROM character_skills WHERE char_id = $id ORDER BY skill_id", ("$id", charId)))
@@ -82,7 +85,7 @@ public sealed partial class ServerDatabase
                     items.Add(((Place)r.GetInt32(1), r.GetInt32(2), it));
                 }
             }
-            return new StoredCharacter(row, stats, skills, kit, row.Gold, gems, locked, items);
+            return new StoredCharacter(row, stats, skills, kit, row.Gold, gems, locked, items, quest);
         }
     }
 
@@ -112,7 +115,9 @@ public sealed partial class ServerDatabase
             using var delAll = Cmd("DELETE FROM items WHERE char_id = $c", ("$c", 0));
             using var delSkills = Cmd("DELETE FROM character_skills WHERE char_id = $c", ("$c", 0));
             using var putSkill = Cmd("INSERT OR IGNORE INTO character_skills(char_id, skill_id) VALUES($c, $s)", ("$c", 0), ("$s", 0));
-            foreach (var cmd in (SqliteCommand[])[upd, del, put, delAll, delSkills, putSkill]) cmd.Transaction = tx;
+            using var quest = Cmd("UPDATE characters SET task_id = $t, task_step = $s, task_count = $n, orders_day = $d, orders = $o WHERE id = $id",
+                ("$t", 0), ("$s", 0), ("$n", 0), ("$d", 0), ("$o", ""), ("$id", 0));
+            foreach (var cmd in (SqliteCommand[])[upd, del, put, delAll, delSkills, putSkill, quest]) cmd.Transaction = tx;
             long now = Now();
             foreach (var w in writes)
             {
@@ -121,6 +126,12 @@ public sealed partial class ServerDatabase
                     s.HpBase, s.KiBase, s.DamageBase, s.DefenceBase, s.CriticalBase, markKitGiven ? 1 : 0, now, s.TreeAt, w.CharId];
                 for (int i = 0; i < vals.Length; i++) upd.Parameters[i].Value = vals[i];
                 upd.ExecuteNonQuery();
+                if (w.Quest is { } q)
+                {
+                    object[] qv = [q.TaskId, q.Step, q.Count, q.OrdersDay, q.OrdersText(), w.CharId];
+                    for (int i = 0; i < qv.Length; i++) quest.Parameters[i].Value = qv[i];
+                    quest.ExecuteNonQuery();
+                }
                 // Deletions first: an item that moved frees its old slot before another item takes it.
                 if (w.ReplaceAllItems)
                 {

@@ -164,7 +164,16 @@ public static class Schema
           content TEXT NOT NULL,
           created INTEGER NOT NULL);
         """,
-        // 8: the magic tree: from when its beans are counted (-1: never harvested, so it is full).
+        // 8: where a character is in the main line (task, step, the step's count) and today's side orders.
+        // Characters from before start the line at its first task.
+        """
+        ALTER TABLE characters ADD COLUMN task_id INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE characters ADD COLUMN task_step INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE characters ADD COLUMN task_count INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE characters ADD COLUMN orders_day INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE characters ADD COLUMN orders TEXT NOT NULL DEFAULT '';
+        """,
+        // 9: the magic tree: from when its beans are counted (-1: never harvested, so it is full).
         """
         ALTER TABLE characters ADD COLUMN tree_at INTEGER NOT NULL DEFAULT -1;
         """,

@@ -216,9 +216,9 @@ public sealed class Player
     /// <summary>The NPC whose menu is open, and the sub-menu the player has walked into.</summary>
     internal ServerNpc? MenuNpc { get; set; }
 
-    /// <summary>The task the character follows and the index of its current step (past the last: done).</summary>
-    internal ServerTask? Task { get; set; }
-    internal int TaskStep { get; set; }
+    /// <summary>Where the character is in the main line: the task id, the step and the count of the step (kills,
+    /// pick-ups). A task id past the line means every task is done.</summary>
+    internal TaskProgress Quest { get; set; } = TaskProgress.New;
     internal IReadOnlyList<ServerMenuEntry>? Menu { get; set; }
 
     /// <summary>Zone time of the last blow given or taken; regeneration waits for calm.</summary>
@@ -238,6 +238,5 @@ public sealed class Player
     }
 
     /// <summary>The character's state for the store at one moment, standing at (mapId, x, y).</summary>
-    internal CharacterSave SaveAt(int mapId, int x, int y) =>
-        new(CharId, mapId, x, y, Stats.ToStored() with { TreeAt = TreeAt }, Skills, Inventory.Snapshot(), ClientSession.WheelSaveOf(this));
+    internal CharacterSave SaveAt(int mapId, int x, int y) => new(CharId, mapId, x, y, Stats.ToStored() with { TreeAt = TreeAt }, Skills, Inventory.Snapshot(), ClientSession.WheelSaveOf(this), Quest);
 }

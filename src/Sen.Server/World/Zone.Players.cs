@@ -86,6 +86,7 @@ public sealed partial class Zone
         }
         if (!ClientSession.PutPicked(_server, p, it!.Id, it.TemplateId, 1)) return;
         Broadcast(Cmd.ITEMMAP_PLAYERPICK, ItemWire.PlayerPick(it.Id, p.CharId), p);
+        TaskPicked(p, it.TemplateId);
     }
 
     private ServerNpc? NearNpc(Player p, int template)
@@ -111,6 +112,9 @@ public sealed partial class Zone
         p.Menu = menu;
     }
 
+    /// <summary>One of the NPC's own lines, a different one now and then.</summary>
+    private string Chat(ServerNpc npc) => npc.Lines is { Count: > 0 } lines ? lines[_rng.Next(lines.Count)] : npc.Talk;
+
     private static void NpcSay(Player p, ServerNpc npc, string text)
     {
         var w = new myWriter(64);
@@ -130,13 +134,13 @@ public sealed partial class Zone
             Refused(p, "OPEN_UI_MENU of NPC " + template, "no such NPC within reach");
             return;
         }
-        TaskTalk(p, npc);
+        var said = TaskTalk(p, npc);
         if (npc.Menu is not { Count: > 0 } menu)
         {
-            NpcSay(p, npc, npc.Talk);
+            NpcSay(p, npc, said ?? npc.Talk);
             return;
         }
-        SendNpcMenu(p, npc, npc.Talk, menu);
+        SendNpcMenu(p, npc, said ?? npc.Talk, menu);
     }
 
     internal void ConfirmNpcMenu(Player p, int template, int select)
@@ -157,6 +161,17 @@ public sealed partial class Zone
             SendNpcMenu(p, npc, e.Caption, sub);
             return;
         }
+        if (e.Run != null)
+        {
+            e.Run(this, p, npc);
+            return;
+        }
+        if (e.Opens is Sen.Content.NpcService.Teach or Sen.Content.NpcService.Task)
+        {
+            if (e.Opens == Sen.Content.NpcService.Teach) OpenTeacher(p, npc);
+            else TaskAsk(p, npc);
+            return;
+        }
         if (e.Opens != Sen.Content.NpcService.None)
         {
             ClientSession.OpenNpcService(this, p, npc, e.Opens);
@@ -164,11 +179,17 @@ public sealed partial class Zone
         }
         if (e.Target == null)
         {
-            NpcSay(p, npc, npc.Talk);
+            NpcSay(p, npc, Chat(npc));
             return;
         }
         var target = _server.World.Map(e.Target(p.Race));
         if (target == null) return;
+        if (_server.World.TravelNeedsTask(target.Id) is var needs and > 0 && p.Quest.TaskId < needs)
+        {
+            NpcSay(p, npc, "Đường đến " + target.Name + " chưa mở cho cháu. Hãy làm tiếp nhiệm vụ đã.");
+            Refused(p, "OPEN_UI_CONFIRM travel to " + target.Id, "task " + p.Quest.TaskId + " below " + needs);
+            return;
+        }
         SendToMap(p, target, target.SpawnX, target.SpawnY);
     }
 }

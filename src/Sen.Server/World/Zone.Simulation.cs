@@ -260,6 +260,7 @@ public sealed partial class Zone
         m.GoingHome = false;
         m.RespawnAt = now + Math.Max(1000, m.Rules.RespawnMs);
         var drops = killer != null ? RollDrops(m, killer, now) : [];
+        if (killer != null) TaskKilled(killer, m, drops, now);
         Broadcast(Cmd.NPC_DIE, Wire.NpcDie(m.Index, finalDamage, critical, drops), null);
         if (killer != null) GrantPower(killer, m.Rules.Power);
         if (m.Boss != null) BossKilled(m, killer, now);

@@ -272,6 +272,7 @@ public sealed partial class Zone
         p.Client.Send(Cmd.MAP_INFO, Wire.MapInfo(Map, Id, x, y, teleport3, Ground.Snapshot(Now), _mobs, Now));
         ApplyCardBonus(p);
         Broadcast(Cmd.PLAYER_ADD, Wire.PlayerAdd(p.ViewNow(), p.Stats.Level), p);
+        TaskArrived(p);
     }
 
     /// <summary>Takes a player out of the zone; its seat is given back.</summary>

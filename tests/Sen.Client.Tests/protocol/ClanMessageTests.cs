@@ -5,8 +5,16 @@ namespace Sen.Client.Tests.Protocol;
 /// <summary>The clan and social messages from their bytes: the board's rules, the notice of unseen messages and
 /// the other lists, through the real dispatcher.</summary>
 [Collection("ClientStatics")]
-public sealed class ClanMessageTests
+public sealed class ClanMessageTests : IDisposable
 {
+    private string? _rms;
+
+    public void Dispose()
+    {
+        if (_rms == null) return;
+        try { Directory.Delete(_rms, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
     private static void Dispatch(sbyte cmd, Action<myWriter> body)
     {
         var w = new myWriter();
@@ -14,13 +22,15 @@ public sealed class ClanMessageTests
         Controller.gI().onMessage(new Message(cmd, w.getData() ?? []));
     }
 
-    private static Panel Setup(int myId = 1)
+    private Panel Setup(int myId = 1)
     {
         ShellReset.All();
         Char.resetStatics();
         GameScr.resetGameScr();
         mResources.loadLanguague(0);
         Controller.reset();
+        // The news flags live in the record store: a store of its own for each test.
+        Rms.Directory = _rms = Path.Combine(Path.GetTempPath(), "sen-clan-msg-" + Guid.NewGuid().ToString("N"));
         var me = Char.myCharz();
         me.charID = myId;
         var p = new Panel();
@@ -173,6 +183,21 @@ public sealed class ClanMessageTests
         Assert.Equal(Panel.TYPE_GAMEINFOSUB, p.type);
         Assert.True(GameInfo.vGameInfo[0].hasRead);
         Assert.Equal(1, Rms.loadRMSInt("1"));
+
+        // Achievements: the list opens; a done one offers its reward, which the server's answer marks taken.
+        Dispatch(Cmd.ARCHIVEMENT, w =>
+        {
+            w.writeByte(0); w.writeByte(2);
+            w.writeUTF("Gia nhập một bang"); w.writeUTF("Thưởng 3 ngọc"); w.writeShort(3); w.writeBoolean(true); w.writeBoolean(false);
+            w.writeUTF("Đạt 1.000 sức mạnh"); w.writeUTF("Thưởng 2 ngọc"); w.writeShort(2); w.writeBoolean(false); w.writeBoolean(false);
+        });
+        Assert.Equal(Panel.TYPE_ARCHIVEMENT, p.type);
+        p.selected = 0;
+        p.doFire();
+        Assert.Contains(GameCanvas.menu.menuItems.Cast<Command>(), c => c.idAction == Panel.A_ARCHIVEMENT_RECEIVE && c.p is 0);
+        GameCanvas.menu.showMenu = false;
+        Dispatch(Cmd.ARCHIVEMENT, w => { w.writeByte(1); w.writeByte(0); });
+        Assert.True(p.vArchivement[0].isRecieve);
         GameScr.vCharInMap.Clear();
     }
 }

@@ -379,13 +379,18 @@ public sealed class EffectMessageTests : IDisposable
             Assert.Equal([BackgroudEffect.TYPE_SNOW], BackgroudEffect.vBgEffect.Select(e => e.type));
             Assert.Single(EffecMn.vEff);
             Assert.True(EffecMn.vEff[0].forever);
+            Assert.False(Sen.Client.Sound.isRaining);
+            MapLoader.keyValueAction("beff", "1");
+            Assert.True(Sen.Client.Sound.isRaining);
             EffectsLayer.onMapClear();
             Assert.Empty(BackgroudEffect.vBgEffect);
             Assert.Empty(EffecMn.vEff);
+            Assert.False(Sen.Client.Sound.isRaining);
         }
         finally
         {
             MapLoader.Reset();
+            Sen.Client.Sound.reset();
         }
     }
 }

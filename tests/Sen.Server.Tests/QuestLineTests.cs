@@ -1,0 +1,211 @@
+using System.Globalization;
+using Sen.Client;
+using Sen.Content;
+using Sen.Server.Bots;
+
+namespace Sen.Server.Tests;
+
+/// <summary>The main line played against the server: a scripted character walks, talks, hunts and picks up what
+/// its tasks ask, with the operator console crediting its kills, and the store keeps where it got to.</summary>
+public sealed class QuestLineTests
+{
+    private static readonly TimeSpan T = TestServer.T;
+
+    private static (int Task, int Step, int Count) Parse(string line)
+    {
+        // "ok task T step S count C"
+        var f = line.Split(' ');
+        Assert.True(f.Length == 7 && f[0] == "ok", line);
+        return (int.Parse(f[2], CultureInfo.InvariantCulture), int.Parse(f[4], CultureInfo.InvariantCulture), int.Parse(f[6], CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>A scripted player of one character: it moves the bot between maps by their exits and acts on its tasks.</summary>
+    private sealed class Script(TestServer s, BotClient b, OperatorClient op)
+    {
+        private ServerWorld World => s.Server.Game.World;
+        public string Me => "#" + b.CharId;
+        public readonly List<string> Log = [];
+
+        public async Task<(int Task, int Step, int Count)> StateAsync() => Parse(await op.CommandAsync("task " + Me, T));
+
+        private Zone ZoneOfMe() => s.Server.Game.Zones.Find(b.Map!.MapId, b.Map.Zone)!;
+
+        /// <summary>Walks the exits to <paramref name="target"/> (breadth first over the map graph).</summary>
+        public async Task GoToAsync(int target)
+        {
+            while (b.Map!.MapId != target)
+            {
+                var prev = new Dictionary<int, (int From, ServerExit Exit)>();
+                var queue = new Queue<int>([b.Map.MapId]);
+                while (queue.Count > 0 && !prev.ContainsKey(target))
+                {
+                    int at = queue.Dequeue();
+                    foreach (var e in World.Map(at)!.Exits)
+                        if (e.TargetMap != b.Map.MapId && !prev.ContainsKey(e.TargetMap) && World.Map(e.TargetMap) != null)
+                        {
+                            prev[e.TargetMap] = (at, e);
+                            queue.Enqueue(e.TargetMap);
+                        }
+                }
+                Assert.True(prev.ContainsKey(target), "no way from " + b.Map.MapId + " to " + target);
+                int step = target;
+                while (prev[step].From != b.Map.MapId) step = prev[step].From;
+                var x = prev[step].Exit;
+                b.SendMove((x.MinX + x.MaxX) / 2, x.MaxY);
+                b.Send(Cmd.MAP_CHANGE, (sbyte[]?)null);
+                await b.ExpectAsync(Cmd.MAP_CLEAR, T);
+                await b.NextMapAsync(T);
+                Assert.Equal(step, b.Map.MapId);
+                Log.Add("map " + step);
+            }
+        }
+
+        public async Task TalkAsync(int npcTemplate)
+        {
+            var npc = World.Map(b.Map!.MapId)!.Npcs.First(n => n.TemplateId == npcTemplate);
+            b.SendMove(npc.X, npc.Y);
+            b.Send(Cmd.OPEN_UI_MENU, w => w.writeShort(npcTemplate));
+            await b.ExpectAsync(f => f.Command is Cmd.OPEN_UI_CONFIRM or Cmd.OPEN_UI_SAY, T);
+            Log.Add("talk " + npcTemplate);
+        }
+
+        /// <summary>Kills one live monster of the template in the bot's zone, credited to the bot (bringing one back first when all are dead).</summary>
+        public async Task KillAsync(int template)
+        {
+            var z = ZoneOfMe();
+            int index = await z.Ask(zone => zone.Mobs.FirstOrDefault(m => m.Alive && m.TemplateId == template)?.Index ?? -1);
+            if (index < 0)
+            {
+                index = await z.Ask(zone => zone.Mobs.First(m => m.TemplateId == template).Index);
+                Assert.StartsWith("ok", await op.CommandAsync("spawn " + b.Map!.MapId + " " + b.Map.Zone + " " + index, T));
+            }
+            var answer = await op.CommandAsync("kill " + b.Map!.MapId + " " + b.Map.Zone + " " + index + " " + Me, T);
+            Assert.StartsWith("ok killed monster " + index + " for ", answer);
+        }
+
+        /// <summary>Picks up every lying item of the template the bot may take.</summary>
+        public async Task PickAsync(int template)
+        {
+            var z = ZoneOfMe();
+            int me = b.CharId;
+            var items = await z.Ask(zone => zone.Ground.Snapshot(zone.Now).Where(i => i.TemplateId == template && i.OwnerAt(zone.Now) is var o && (o < 0 || o == me)).ToList());
+            foreach (var it in items)
+            {
+                b.SendMove(it.X, it.Y);
+                b.Send(Cmd.ITEMMAP_MYPICK, w => w.writeShort(it.Id));
+                await b.ExpectAsync(Cmd.ITEMMAP_MYPICK, T);
+            }
+        }
+
+        /// <summary>Does what the current step asks once.</summary>
+        public async Task ActAsync(TaskStepDef step)
+        {
+            await GoToAsync(step.MapId);
+            switch (step.Goal)
+            {
+                case TaskGoal.Talk or TaskGoal.Deliver:
+                    await TalkAsync(step.NpcTemplate);
+                    break;
+                case TaskGoal.Kill:
+                    await KillAsync(step.Target);
+                    break;
+                case TaskGoal.Collect:
+                    await KillAsync(step.Source);
+                    await PickAsync(step.Target);
+                    break;
+            }
+        }
+    }
+
+    [Fact]
+    public async Task A_scripted_character_completes_the_first_ten_tasks_and_its_next_login_continues_where_it_was()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "sen-quest-" + Guid.NewGuid().ToString("N"));
+        var options = new ServerOptions { World = Worlds.Default(), OperatorPort = 0 };
+        string world10Name = options.World.TaskOf(10, 0)!.Name;
+        try
+        {
+            int charId;
+            string guest;
+            (int, int, int) end;
+            long power;
+            await using (var s = new TestServer(options, dir))
+            {
+                var token = File.ReadAllText(s.Server.Operator!.TokenPath).Trim();
+                await using var op = await OperatorClient.ConnectAsync(s.Server.Operator.Port, token, T);
+                await using var b = await s.ConnectAsync();
+                await b.LoginGuestAsync(T);
+                await b.FetchTemplatesAsync(T);
+                var records = new System.Collections.Concurrent.ConcurrentQueue<sbyte[]>();
+                b.Tap = f =>
+                {
+                    if (f.Command == Cmd.TASK_GET) records.Enqueue(f.Payload);
+                    return false;
+                };
+                await b.EnterGameAsync("SenDiXa", 0, T);
+                Assert.True(records.TryPeek(out var firstRecord), "no task record at the entry");
+                var record = new myReader(firstRecord);
+                Assert.Equal((0, 0), (record.readShort(), (int)record.readSByte()));
+                charId = b.CharId;
+                guest = b.GuestName!;
+                var script = new Script(s, b, op);
+                var world = s.Server.Game.World;
+                var state = await script.StateAsync();
+                for (int actions = 0; state.Task < 10; actions++)
+                {
+                    Assert.True(actions < 600, "stuck at " + state + " after " + string.Join(", ", script.Log.TakeLast(12)));
+                    var step = world.TaskOf(state.Task, 0)!.Steps[state.Step];
+                    await script.ActAsync(step);
+                    // Every action but a kill that left nothing moves the task on; wait for the server's word.
+                    var before = state;
+                    for (int i = 0; i < 100 && state == before; i++)
+                    {
+                        state = await script.StateAsync();
+                        if (state == before && step.Goal == TaskGoal.Collect) break;
+                        if (state == before) await Task.Delay(20);
+                    }
+                    Assert.True(state != before || step.Goal == TaskGoal.Collect, "the step " + step.Name + " of task " + before.Task + " did not move on");
+                }
+                end = state;
+                power = await s.Server.Game.Zones.Find(b.Map!.MapId, b.Map.Zone)!.Ask(z => z.Find(charId)!.Stats.Power);
+                // The rewards on the way: the skills of tasks 2, 7 and 9 and the gear of task 1 and 5.
+                var inv = await op.CommandAsync("inventory " + script.Me, T);
+                Assert.Contains(":" + (Items.Get(2)!.Id) + "x1", inv);
+                Assert.Contains(":" + (Items.Get(5)!.Id) + "x1", inv);
+                var skills = await s.Server.Game.Zones.Find(b.Map!.MapId, b.Map.Zone)!.Ask(z => z.Find(charId)!.Skills.ToArray());
+                foreach (int k in new[] { 2, 3, 4 })
+                    Assert.Contains(Sen.Content.Skills.Classes[0].Skills[k].Levels[0].SkillId, skills);
+            }
+            Assert.Equal((10, 0, 0), end);
+            Assert.True(Progression.LevelOf(power) >= 5, "level " + Progression.LevelOf(power) + " after ten tasks");
+
+            // A new start of the server: the same player logs in again and is handed task 10 where it stopped.
+            await using (var s = new TestServer(options, dir))
+            {
+                var stored = s.Server.Game.Database.LoadCharacter(charId)!;
+                Assert.Equal((10, 0, 0), (stored.Quest!.TaskId, stored.Quest.Step, stored.Quest.Count));
+                await using var again = await s.ConnectAsync();
+                again.SendClientInfo();
+                again.SendLogin(guest, "", 1);
+                await again.ReadVersionsAsync(T);
+                await again.FetchTemplatesAsync(T);
+                sbyte[]? task = null;
+                again.Tap = f =>
+                {
+                    if (f.Command == Cmd.TASK_GET) task = f.Payload;
+                    return false;
+                };
+                await again.EnterGameAsync("KhongTao", 0, T);
+                Assert.Equal(charId, again.CharId);
+                Assert.NotNull(task);
+                var r = new myReader(task);
+                Assert.Equal((10, 0, world10Name), (r.readShort(), (int)r.readSByte(), r.readUTF()));
+            }
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}
