@@ -209,3 +209,84 @@ public sealed class QuestLineTests
         }
     }
 }
+
+/// <summary>The gates of the line that the server keeps itself, and the store's reading of the orders.</summary>
+public sealed class QuestGateTests
+{
+    private static readonly TimeSpan T = TestServer.T;
+
+    [Fact]
+    public async Task The_ice_planet_captain_takes_no_one_before_task_31_and_then_flies_on_the_task()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "sen-gate-" + Guid.NewGuid().ToString("N"));
+        await using var s = new TestServer(new ServerOptions { World = Worlds.Default(), OperatorPort = 0 }, dir);
+        var token = File.ReadAllText(s.Server.Operator!.TokenPath).Trim();
+        await using var op = await OperatorClient.ConnectAsync(s.Server.Operator.Port, token, T);
+        await using var b = await s.ConnectAsync();
+        await b.LoginGuestAsync(T);
+        await b.FetchTemplatesAsync(T);
+        await b.EnterGameAsync("SenBangGia", 2, T);
+        var world = s.Server.Game.World;
+        var city = world.Map(Tasks.RoyalCity)!;
+        var captain = city.Npcs.First(n => n.TemplateId == Npcs.IceCaptain);
+        int select = captain.Menu!.Select((e, i) => (e, i)).First(x => x.e.Target?.Invoke(2) == MapGraph.IcePlanet).i;
+        int id = b.CharId;
+        await s.Server.Game.Zones.Find(b.Map!.MapId, b.Map.Zone)!.Ask(z =>
+        {
+            z.SendToMap(z.Find(id)!, city, captain.X, captain.Y);
+            return 0;
+        });
+        await b.NextMapAsync(T);
+        Assert.Equal(Tasks.RoyalCity, b.Map!.MapId);
+
+        async Task AskForTheFlight()
+        {
+            b.Send(Cmd.OPEN_UI_MENU, w => w.writeShort(captain.TemplateId));
+            await b.ExpectAsync(Cmd.OPEN_UI_CONFIRM, T);
+            b.Send(Cmd.OPEN_UI_CONFIRM, w =>
+            {
+                w.writeShort(captain.TemplateId);
+                w.writeByte(select);
+            });
+        }
+        await AskForTheFlight();
+        var said = await b.ExpectAsync(f => f.Command is Cmd.OPEN_UI_SAY or Cmd.MAP_CLEAR, T);
+        Assert.Equal(Cmd.OPEN_UI_SAY, said.Command);
+        Assert.Equal(Tasks.RoyalCity, b.Map.MapId);
+
+        Assert.Equal("ok task 31 step 0 count 0", await op.CommandAsync("task #" + id + " 31", T));
+        await AskForTheFlight();
+        await b.ExpectAsync(Cmd.MAP_CLEAR, T);
+        await b.NextMapAsync(T);
+        Assert.Equal(MapGraph.IcePlanet, b.Map.MapId);
+        // The talk with the captain and the arrival were the first two steps of the task.
+        Assert.Equal("ok task 31 step 2 count 0", await op.CommandAsync("task #" + id, T));
+    }
+
+    [Theory]
+    [InlineData("", 0)]
+    [InlineData("3:1:5", 1)]
+    [InlineData("3:1:5;12:27:0", 2)]
+    [InlineData("3:1:-5;x:1:2;4:4", 0)]
+    [InlineData("1:1:1;;2:2:2", 2)]
+    public void Stored_orders_read_back_and_anything_malformed_is_left_out(string text, int count)
+    {
+        var orders = TaskProgress.ParseOrders(text);
+        Assert.Equal(count, orders.Count);
+        Assert.Equal(orders, TaskProgress.ParseOrders(new TaskProgress(0, 0, 0, 0, orders).OrdersText()));
+    }
+
+    [Fact]
+    public void Orders_are_handed_out_once_a_day_and_kept_through_it()
+    {
+        var world = Worlds.Default();
+        var day = new DateTime(2026, 12, 25, 8, 0, 0, DateTimeKind.Utc);
+        var q = Zone.WithTodaysOrders(world, 0, TaskProgress.New with { TaskId = 12 }, day);
+        Assert.NotEmpty(q.Orders);
+        Assert.All(q.Orders, o => Assert.NotNull(world.OrderFor(o.MobTemplate, o.MapId)));
+        var worked = q with { Orders = [q.Orders[0] with { Count = 4 }, .. q.Orders.Skip(1)] };
+        Assert.Same(worked, Zone.WithTodaysOrders(world, 0, worked, day.AddHours(15)));
+        var tomorrow = Zone.WithTodaysOrders(world, 0, worked, day.AddDays(1));
+        Assert.All(tomorrow.Orders, o => Assert.Equal(0, o.Count));
+    }
+}

@@ -16,6 +16,8 @@ public partial class Panel
         setType(0);
         ITEM_HEIGHT = 24;
         setList(mapNames.Length);
+        // The first row is chosen at once, so Enter takes it and the arrows move from it.
+        selected = mapNames.Length > 0 ? 0 : -1;
     }
 
     private void paintMapTrans(mGraphics g)

@@ -239,7 +239,7 @@ public static partial class Rms
             case "isHighFps": case "lowGraphic": case "serverchat": case "isPaintAura": case "isPaintAura2":
             case "isPlaySound": case "analog": case "viewchat": case "IntroOff": case "svselect": case "indServer":
             case "AdminLink": case "acc": case "pass": case "check": case "accManager": case "builtServerList":
-            case "ZQlink2": case "fake": case "isPlayMusic": case "keyLayout": case "zoomChoice":
+            case "ZQlink2": case "fake": case "isPlayMusic": case "keyLayout": case "zoomChoice": case "autoLogin": case "autoLoginAcc":
                 return true;
         }
         if (key.EndsWith("vci", StringComparison.Ordinal)) return true;

@@ -100,6 +100,7 @@ public class ChooseCharScr : mScreen, IActionListener
         cf = GameCanvas.gameTick % 10 > 2;
         FrontArt.cmx++;
         if (GameCanvas.currentDialog != null) return;
+        if (ModFunc.AutoEnterGame(this)) return;
         foreach (var c in vc_players)
         {
             if (!c.isPointerPressInside()) continue;

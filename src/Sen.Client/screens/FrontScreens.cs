@@ -23,6 +23,7 @@ public static class FrontScreens
         BuiltServerConfig.reset();
         SplashScr.splashScrStat = 0;
         FrontArt.cmx = 0;
+        ModFunc.resetAccounts();
     }
 
     public static void wire()
@@ -139,6 +140,7 @@ public static class FrontScreens
                 home.switchToMe();
                 if (data is string text) GameCanvas.startOKDlg(text);
             }
+            ModFunc.onAutoLoginDialog(data as string);
         }
         _otherFeatures?.Invoke(name, data);
     }

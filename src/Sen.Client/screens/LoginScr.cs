@@ -69,13 +69,13 @@ public partial class LoginScr : mScreen, IActionListener
         cmdBackFromRegister = new Command(mResources.CANCEL, this, 10021, null);
         cmdMenu = new Command(mResources.MENU, this, 2003, null);
         cmdOK = new Command(mResources.OK, this, 2008, null) { x = GameCanvas.hw - 84, y = h >= 200 ? yLog + 110 : yLog + 80 };
-        cmdMenu.x = GameCanvas.hw + 3;
-        cmdMenu.y = cmdOK.y;
         center = cmdOK;
-        left = cmdMenu;
+        left = ModFunc.cmdAccManager;
+        right = cmdMenu;
         cmdUserLabel = new Command("", this, 2010, null) { isPlaySoundButton = false };
         cmdPassLabel = new Command("", this, 2011, null) { isPlaySoundButton = false };
         layout();
+        ModFunc.LoadAcc();
     }
 
     /// <summary>A login background: the current time in ms mod 9, with 5 and 6 replaced by 4.</summary>
@@ -104,7 +104,7 @@ public partial class LoginScr : mScreen, IActionListener
             cmdCheck.y = yLog + 68;
             cmdOK.x = GameCanvas.hw - 84;
             cmdOK.y = GameCanvas.h >= 200 ? yLog + 110 : yLog + 80;
-            cmdMenu.x = GameCanvas.hw + 3;
+            ModFunc.cmdAccManager.x = GameCanvas.hw + 3;
             panelTop = tfUser.y - 36;
         }
         else
@@ -119,12 +119,15 @@ public partial class LoginScr : mScreen, IActionListener
             cmdCheck.y = row;
             cmdOK.x = GameCanvas.hw - 22;
             cmdOK.y = row;
-            cmdMenu.x = GameCanvas.hw + 50;
+            ModFunc.cmdAccManager.x = GameCanvas.hw + 50;
         }
-        cmdMenu.y = cmdOK.y;
+        ModFunc.cmdAccManager.y = cmdOK.y;
+        // the menu is the right soft key, in the corner, so the manager keeps the OK row
+        cmdMenu.x = GameCanvas.w - cmdMenu.w - 1;
+        cmdMenu.y = GameCanvas.h - mScreen.cmdH - 1;
         cmdRes.x = cmdOK.x;
         cmdRes.y = cmdOK.y;
-        cmdBackFromRegister.x = cmdMenu.x;
+        cmdBackFromRegister.x = ModFunc.cmdAccManager.x;
         cmdBackFromRegister.y = cmdOK.y;
     }
 
@@ -306,6 +309,7 @@ public partial class LoginScr : mScreen, IActionListener
     public static void onLoginAccepted()
     {
         isLoggingIn = false;
+        ModFunc.onAutoLoginAccepted();
         GameCanvas.loginScr?.savePass();
         GameScr.isAutoPlay = false;
         GameScr.canAutoPlay = false;
@@ -328,6 +332,7 @@ public partial class LoginScr : mScreen, IActionListener
         var f = Controller.flags(true);
         f.isDisconnected = f.isConnectOK = f.isConnectionFail = false;
         Controller.isStopReadMessage = false;
+        ModFunc.setAutoLogin(false);
         if (GameCanvas.loginScr is { } l)
         {
             l.pendingLoginUser = l.pendingLoginPassword = null;
@@ -438,7 +443,8 @@ public partial class LoginScr : mScreen, IActionListener
         }
         isRes = false;
         focus = 0;
-        left = cmdMenu;
+        left = ModFunc.cmdAccManager;
+        right = cmdMenu;
     }
 
     public void actRegister()
@@ -478,6 +484,7 @@ public partial class LoginScr : mScreen, IActionListener
 
     public override void update()
     {
+        if (ModFunc.AutoLogin()) return;
         long now = mSystem.currentTimeMillis();
         if (timeLogin > 0)
         {
@@ -508,11 +515,13 @@ public partial class LoginScr : mScreen, IActionListener
         {
             center = cmdRes;
             left = cmdBackFromRegister;
+            right = null;
         }
         else
         {
             center = cmdOK;
-            left = cmdMenu;
+            left = ModFunc.cmdAccManager;
+            right = cmdMenu;
         }
         layout();
     }
@@ -550,6 +559,18 @@ public partial class LoginScr : mScreen, IActionListener
     public override void updateKey()
     {
         if (isContinueToLogin) return;
+        if (ModFunc.isOpenAccMAnager)
+        {
+            // the pop-up takes every press; the form and the soft keys wait behind it
+            foreach (var c in accManagerButtons())
+            {
+                if (!c.isPointerPressInside()) continue;
+                runSoftKey(c);
+                return;
+            }
+            if (GameCanvas.keyPressed[13] || GameCanvas.keyPressed[fireKeyIndex]) runSoftKey(ModFunc.cmdCloseAccManager);
+            return;
+        }
         if (GameCanvas.keyPressed[2] || GameCanvas.keyPressed[21])
         {
             focus = (focus + 1) % 2;
@@ -583,6 +604,11 @@ public partial class LoginScr : mScreen, IActionListener
     public override void paint(mGraphics gr)
     {
         FrontArt.paintBackground(gr, TileMap.bgID);
+        if (ModFunc.isOpenAccMAnager)
+        {
+            paintAccManager(gr);
+            return;
+        }
         int px = GameCanvas.hw - wC / 2 - 16, py = panelTop;
         // the logo slides in from above and settles over the panel (when there is room for it)
         if (py >= 50) FrontArt.paintLogo(gr, GameCanvas.hw, Math.Clamp(yL + ylogo / 4, -40, py - 44));
@@ -684,7 +710,7 @@ public partial class LoginScr : mScreen, IActionListener
             GameCanvas.startOKDlg(mResources.passwordBlank);
             return;
         }
-        AccountHooks.addAccount?.Invoke(user, pass);
+        ModFunc.AddAccount(user, pass);
         Rms.saveRMSString("acc", user.ToLowerInvariant());
         Rms.saveRMSString("pass", pass);
         Rms.saveRMSInt("check", isCheck ? 1 : 2);
@@ -693,11 +719,4 @@ public partial class LoginScr : mScreen, IActionListener
         if (!ServerListScreen.hasData()) home.show2();
         else home.switchToMe();
     }
-}
-
-/// <summary>Hooks for the automation layer's saved accounts (set by that layer).</summary>
-public static class AccountHooks
-{
-    /// <summary>An account the player typed and confirmed: name and password.</summary>
-    public static Action<string, string>? addAccount;
 }

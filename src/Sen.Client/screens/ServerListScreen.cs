@@ -403,6 +403,7 @@ public partial class ServerListScreen : mScreen, IActionListener
 
     public override void update()
     {
+        if (ModFunc.AutoLogin()) return;
         long now = mSystem.currentTimeMillis();
         if (waitToLogin)
         {

@@ -72,6 +72,18 @@ public class FrontGoldenTests
         Show(s, create, "front_create_z2");
     }
 
+    /// <summary>The saved-account manager over the login form: names only, a delete button each, the switch and the close button.</summary>
+    [Fact]
+    public void TheAccountManagerShowsNamesOnly()
+    {
+        using var s = Boot();
+        for (int i = 1; i <= 5; i++) ModFunc.AddAccount("bansen0" + i, "mk-bi-mat-" + i);
+        var login = GameCanvas.loginScr = new LoginScr();
+        LoginScr.serverName = "Sen Một";
+        ModFunc.performAccount(101, null);
+        Show(s, login, "front_accmanager_z2");
+    }
+
     /// <summary>The home screen of a returning player in the 1024×600 window at every zoom the options offer.</summary>
     [Theory]
     [InlineData(1)]
