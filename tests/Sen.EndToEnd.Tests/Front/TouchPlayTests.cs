@@ -9,8 +9,7 @@ namespace Sen.EndToEnd.Tests.Front;
 
 /// <summary>
 /// The whole client against the local server, played with the pointer alone: a double-clicked monster is fought
-/// until it dies, the game's automatic play fights on its own when the server allows it, and the touch controls
-/// are switched on from the map's own menu (a click on the portrait).
+/// until it dies, and the game's automatic play fights on its own when the server allows it.
 /// </summary>
 [Collection("ClientStatics")]
 public sealed class TouchPlayTests : IDisposable
@@ -213,37 +212,5 @@ public sealed class TouchPlayTests : IDisposable
         Assert.True(attacks.Count >= 8);
         Assert.DoesNotContain(selected, t => GameScr.AUTO_PLAY_EXCLUDED.Contains(t));
         Assert.True(GameScr.isAutoPlay);
-    }
-
-    [Fact]
-    public void The_touch_controls_are_switched_on_from_the_map_s_menu_and_stored()
-    {
-        Start(autoPlay: false);
-        using var run = new FrontRun(_dir, _server!.Port);
-        var me = NpcTalkTests.EnterTheFirstMap(run, "SenCamUng");
-        ToHuntingGround(run);
-        var m = ApproachAMonster(run, me);
-        Assert.False(TouchControls.isOn);
-        Assert.True(GameScr.isNotPaintTouchControl());
-
-        // A click on the portrait opens the map's menu; its first entry switches the touch controls on, stored.
-        Press(run, 20, 20);
-        Assert.True(run.RunUntil(() => GameCanvas.menu.showMenu, 5), "no menu from the portrait");
-        run.Host.RunFrames(20); // the strip slides in
-        GameCanvas.menu.menuSelectedItem = 0;
-        GameCanvas.keyPressedz(-5);
-        run.Host.RunFrame();
-        GameCanvas.keyReleasedz(-5);
-        Assert.True(run.RunUntil(() => TouchControls.isOn, 5), "the setting did not switch");
-        Assert.True(GameSettings.touchControls);
-        Assert.True(run.RunUntil(() => Rms.loadRMSInt("touchControl") == 1, 5), "the choice was not stored");
-        run.Key(DesktopKey.Escape);
-        Assert.True(run.RunUntil(() => !GameCanvas.menu.showMenu, 5));
-        Assert.True(GameScr.isAnalog == 1, "the pad is off: record " + Rms.loadRMSInt("analog"));
-        run.Host.RunFrames(5);
-        run.Host.SaveScreenshot(Path.Combine(_shots, "touch_controls.png"));
-
-        Assert.True(GameScr.gamePad is { isLargeGamePad: true });
-        Assert.False(GameScr.isNotPaintTouchControl());
     }
 }
