@@ -24,7 +24,7 @@ public static class Generator
         foreach (var id in new[] { 39, 40, 41 })
             yield return ("mymap/mapTable" + id, Blobs.CreationSceneryTable(World.Map(id)!));
         var pictures = new List<(string, Canvas)>();
-        foreach (var t in TileSets.All) pictures.Add(($"t/{t.Id}.png", TileArt.TileSet(t.Family)));
+        foreach (var t in TileSets.All) pictures.Add(($"t/{t.Id}.png", TileArt.TileSet(Looks.OfTileSet(t.Id))));
         foreach (var bg in TileSets.Backgrounds)
             for (int l = 0; l < TileSets.BackgroundLayers; l++)
                 pictures.Add(($"bg/{bg.Id}_{l}.png", TileArt.Background(bg, l)));

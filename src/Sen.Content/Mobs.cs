@@ -146,20 +146,14 @@ public static class Mobs
         var busy = new List<int>();
         foreach (var e in map.Exits) busy.Add((e.MinX + e.MaxX) / 2);
         foreach (var n in map.Npcs) busy.Add(n.X);
-        int count = village ? 4 : Math.Clamp(map.Width / 6, 4, 12);
+        int count = Math.Clamp(map.Width / 6, 4, 12);
         var named = NamedFor(map, region);
-        int edge = village ? 3 : 8;
+        const int edge = 8;
         for (int k = 0, attempt = 0; k < count && attempt < 200; attempt++)
         {
             var t = named != null && k == 0 ? named : near[k % near.Length];
-            int lo = edge, hi = map.Width - edge;
-            // The village's training ground is its own end, clear of the square where its people stand.
-            if (village)
-            {
-                lo = map.Width - 22;
-                hi = map.Width - 8;
-            }
-            int x = rng.Range(lo, hi) * MapDef.TileSize + MapDef.TileSize / 2;
+            // In a village they keep to the training grounds on either side of the square, clear of its people.
+            int x = rng.Range(edge, map.Width - edge) * MapDef.TileSize + MapDef.TileSize / 2;
             if (busy.Any(b => Math.Abs(b - x) < 96)) continue;
             int y = map.GroundY(x);
             if (t.Flies) y -= (short)rng.Range(40, 80);

@@ -10,6 +10,8 @@ public enum Terrain
     Snow = 4,
     Cave = 5,
     City = 6,
+    /// <summary>Open rocky ground under a night sky (the dark valleys and camps).</summary>
+    Night = 7,
 }
 
 /// <summary>Collision bits of a tile cell, as the client's tile map reads them.</summary>
@@ -54,15 +56,25 @@ public static class Tile
     public const byte Waterfall = 16;
     public const byte TopFall = 17;
     public const byte Underwater = 18;
+    /// <summary>A ramp in front of a one-row step, rising to the right (up) or to the left (down); its top can be stood on.</summary>
+    public const byte SlopeUp = 19;
+    public const byte SlopeDown = 20;
+    /// <summary>The rock wall at the back of a tunnel (no collision).</summary>
+    public const byte BackWall = 21;
+    /// <summary>Hanging rock under a ceiling (no collision).</summary>
+    public const byte Stalactite = 22;
+    /// <summary>A hand rail along a platform or a fence along the street (no collision).</summary>
+    public const byte Rail = 23;
 
     /// <summary>Number of frames in every tile-set picture.</summary>
-    public const int Count = 18;
+    public const int Count = 23;
 
     /// <summary>Role names, for the contact sheets.</summary>
     public static readonly string[] Names =
     [
         "top", "top-left", "top-right", "fill", "fill-left", "fill-right", "plat", "plat-left", "plat-right",
         "bridge", "water", "deep", "bush", "grass", "ceiling", "waterfall", "top-fall", "underwater",
+        "slope-up", "slope-down", "back-wall", "stalactite", "rail",
     ];
 }
 
@@ -82,14 +94,14 @@ public sealed record TileSetDef(int Id, Terrain Family, IReadOnlyList<TileMask> 
     }
 }
 
-/// <summary>A background: its id (the map's bgID), family and whether it is the night or sky variant.</summary>
-public sealed record BackgroundDef(int Id, Terrain Family, string Variant);
+/// <summary>A background: its id (the map's bgID), family, variant (day, sky, night, cave, ash) and region.</summary>
+public sealed record BackgroundDef(int Id, Terrain Family, string Variant, Region Region = Region.TraiDat);
 
 public static class TileSets
 {
     static readonly TileMask[] Table =
     [
-        new(TileBits.T_TOP, [Tile.Top, Tile.TopLeft, Tile.TopRight, Tile.Plat, Tile.PlatLeft, Tile.PlatRight, Tile.Bridge]),
+        new(TileBits.T_TOP, [Tile.Top, Tile.TopLeft, Tile.TopRight, Tile.Plat, Tile.PlatLeft, Tile.PlatRight, Tile.Bridge, Tile.SlopeUp, Tile.SlopeDown]),
         new(TileBits.T_LEFT, [Tile.TopLeft, Tile.FillLeft]),
         new(TileBits.T_RIGHT, [Tile.TopRight, Tile.FillRight]),
         new(TileBits.T_SOLIDGROUND, [Tile.Fill, Tile.FillLeft, Tile.FillRight, Tile.Deep, Tile.Ceiling]),
@@ -102,25 +114,15 @@ public static class TileSets
         new(TileBits.T_UNDERWATER, [Tile.Underwater]),
     ];
 
-    /// <summary>Tile sets by id − 1: one per terrain family, id = family + 1.</summary>
+    /// <summary>Tile sets by id − 1: one per look (a region's version of a terrain family), id = look + 1.</summary>
     public static readonly IReadOnlyList<TileSetDef> All =
-        Enum.GetValues<Terrain>().Select(t => new TileSetDef((int)t + 1, t, Table)).ToArray();
+        Looks.All.Select(l => new TileSetDef(l.Id + 1, l.Family, Table)).ToArray();
 
-    public static TileSetDef Of(Terrain t) => All[(int)t];
+    public static TileSetDef Of(Terrain t) => All[Looks.For(Region.TraiDat, t).Id];
 
-    /// <summary>Backgrounds by id. Ids 0..8 all exist (the login screens pick among them).</summary>
+    /// <summary>Backgrounds by id, one per look; the home meadow's come first (the front screens pick among 0..8).</summary>
     public static readonly IReadOnlyList<BackgroundDef> Backgrounds =
-    [
-        new(0, Terrain.Grass, "day"),
-        new(1, Terrain.Forest, "day"),
-        new(2, Terrain.Island, "day"),
-        new(3, Terrain.RedRock, "day"),
-        new(4, Terrain.Snow, "day"),
-        new(5, Terrain.Cave, "cave"),
-        new(6, Terrain.Cave, "night"),
-        new(7, Terrain.City, "day"),
-        new(8, Terrain.Snow, "sky"),
-    ];
+        Looks.All.Select(l => new BackgroundDef(l.Id, l.Family, l.Variant, l.Region)).ToArray();
 
     /// <summary>Parallax layers per background (far to near).</summary>
     public const int BackgroundLayers = 3;

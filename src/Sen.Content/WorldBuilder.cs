@@ -1,7 +1,7 @@
 namespace Sen.Content;
 
 /// <summary>Builds every map of the world from the name table and the travel graph.</summary>
-internal static class WorldBuilder
+internal static partial class WorldBuilder
 {
     const int T = MapDef.TileSize;
     // Tall enough that the ground (rows 9..13) stays more than 100 px above the bottom edge, where an arriving
@@ -179,7 +179,8 @@ internal static class WorldBuilder
         }
         var n = name.ToLowerInvariant();
         if (Has(n, "tuyết", "băng", "sương giá", "bắc cực")) return Terrain.Snow;
-        if (Has(n, "hang", "động", "tầng", "bóng đêm", "bóng tối", "đen", "chết", "quỷ", "qủy", "ngục", "tử thần", "bụng")) return Terrain.Cave;
+        if (Has(n, "hang", "động", "tầng", "bụng")) return Terrain.Cave;
+        if (Has(n, "bóng đêm", "bóng tối", "đen", "chết", "quỷ", "qủy", "ngục", "tử thần")) return Terrain.Night;
         if (Has(n, "thành phố", "thị trấn", "trạm", "siêu thị", "đấu trường", "võ đài", "đại hội", "cổng", "phòng", "lâu đài", "tường thành", "nhà", "trại", "căn cứ", "lôi đài", "lãnh địa", "thánh", "sân"))
             return Terrain.City;
         if (Has(n, "rừng", "tre", "nấm", "dây leo", "bamboo")) return Terrain.Forest;
@@ -197,7 +198,7 @@ internal static class WorldBuilder
         Terrain.Island => planet == 1 ? (sbyte)7 : (sbyte)2,
         Terrain.RedRock => planet switch { 1 => 5, 2 => 8, _ => 3 },
         Terrain.City => 10,
-        Terrain.Cave => 11,
+        Terrain.Cave or Terrain.Night => 11,
         _ => 12,
     };
 
@@ -213,17 +214,6 @@ internal static class WorldBuilder
         _ => Terrain.Snow,
     };
 
-    static sbyte BgOf(int id, Terrain f, string name) => f switch
-    {
-        Terrain.Grass => 0,
-        Terrain.Forest => 1,
-        Terrain.Island => 2,
-        Terrain.RedRock => 3,
-        Terrain.Snow => id is 45 or 46 or 48 or 50 or 6 or 111 or 146 ? (sbyte)8 : (sbyte)4,
-        Terrain.Cave => Has(name.ToLowerInvariant(), "hang", "động", "tầng", "bụng") ? (sbyte)5 : (sbyte)6,
-        _ => 7,
-    };
-
     internal static bool IsAirMap(int id) => id is 45 or 46 or 48;
 
     static MapDef BuildMap(int id, Plan plan)
@@ -231,139 +221,14 @@ internal static class WorldBuilder
         var name = MapNames.Of(id);
         var rng = Rng.For("map", id);
         var family = FamilyOf(id, name);
+        var look = Looks.For(Regions.Of(id), family);
         var planet = PlanetOf(id);
-        int doors = plan.Exits.Count(e => e.Place == ExitPlace.Door);
-        int width = IsHome(id) ? 28 : id is 24 or 25 or 26 ? 36 : rng.Range(40, 60);
-        width += 8 * doors + 4 * plan.Npcs.Count;
-        width = Math.Min(width, 120);
-        int height = Rows;
-
-        // Reserved flat columns: the two edges, every door, every NPC.
-        var reserved = new List<(int From, int To)> { (0, 6), (width - 6, width) };
-        var doorCols = new List<int>();
-        for (int j = 0; j < doors; j++)
-        {
-            int c = Math.Clamp(width * (j + 1) / (doors + 1) - 1, 8, width - 10);
-            doorCols.Add(c);
-            reserved.Add((c - 2, c + 4));
-        }
-        var npcCols = new List<int>();
-        int nc = 7;
-        foreach (var _ in plan.Npcs)
-        {
-            while (reserved.Any(r => nc + 1 >= r.From && nc - 1 < r.To) && nc < width - 8) nc++;
-            npcCols.Add(nc);
-            reserved.Add((nc - 1, nc + 2));
-            nc += 3;
-        }
-        bool Reserved(int c) => reserved.Any(r => c >= r.From && c < r.To);
-
-        // Heightmap: flat runs of 4..9 columns, steps of one or two rows, never inside a reserved run.
-        var surface = new int[width];
-        int h = 12, next = rng.Range(4, 10);
-        for (int c = 0; c < width; c++)
-        {
-            if (c >= next && !Reserved(c) && !Reserved(c - 1) && !Reserved(c + 1) && !Reserved(c + 2) && c < width - 8)
-            {
-                int step = rng.Pick([-2, -1, 1, 2]);
-                h = Math.Clamp(h + step, 9, 13);
-                next = c + rng.Range(4, 10);
-            }
-            surface[c] = h;
-        }
-
-        var tiles = new byte[width * height];
-        void Set(int x, int y, byte v) { if (x >= 0 && y >= 0 && x < width && y < height) tiles[y * width + x] = v; }
-        byte Get(int x, int y) => x >= 0 && y >= 0 && x < width && y < height ? tiles[y * width + x] : (byte)0;
-
-        for (int c = 0; c < width; c++)
-        {
-            int s = surface[c];
-            Set(c, s, Tile.Top);
-            for (int y = s + 1; y < height; y++) Set(c, y, y > s + 2 ? Tile.Deep : Tile.Fill);
-            int left = c > 0 ? surface[c - 1] : s, right = c < width - 1 ? surface[c + 1] : s;
-            if (left > s)
-            {
-                Set(c, s, Tile.TopLeft);
-                for (int y = s + 1; y < left; y++) Set(c, y, Tile.FillLeft);
-            }
-            if (right > s)
-            {
-                Set(c, s, Tile.TopRight);
-                for (int y = s + 1; y < right; y++) Set(c, y, Tile.FillRight);
-            }
-        }
-
-        if (family == Terrain.Cave)
-        {
-            for (int c = 0; c < width; c++)
-            {
-                int depth = 2 + (rng.Chance(30) ? 1 : 0);
-                for (int y = 0; y < depth; y++) Set(c, y, Tile.Ceiling);
-            }
-        }
-
-        // Pools under bridges, on flat ground away from everything reserved.
-        var used = new bool[width];
-        foreach (var r in reserved) for (int c = Math.Max(0, r.From); c < Math.Min(width, r.To); c++) used[c] = true;
-        if (family is Terrain.Grass or Terrain.Forest or Terrain.Island or Terrain.Snow && rng.Chance(60))
-        {
-            for (int attempt = 0; attempt < 20; attempt++)
-            {
-                int p = rng.Range(8, width - 12);
-                int s = surface[p];
-                if (s > 11 || Enumerable.Range(p - 1, 6).Any(c => used[c] || surface[c] != s)) continue;
-                for (int c = p; c < p + 4; c++)
-                {
-                    Set(c, s, Tile.Bridge);
-                    Set(c, s + 1, Tile.Water);
-                    Set(c, s + 2, Tile.Underwater);
-                    Set(c, s + 3, Tile.Top);
-                    used[c] = true;
-                }
-                for (int y = s + 1; y <= s + 2; y++) { Set(p - 1, y, Tile.FillRight); Set(p + 4, y, Tile.FillLeft); }
-                used[p - 1] = used[p + 4] = true;
-                break;
-            }
-        }
-
-        // Floating platforms, three or four rows above the ground, reachable with a jump.
-        int platforms = width / 12;
-        for (int k = 0, attempt = 0; k < platforms && attempt < 60; attempt++)
-        {
-            int w = rng.Range(3, 6);
-            int p = rng.Range(7, width - 7 - w);
-            if (Enumerable.Range(p - 1, w + 2).Any(c => used[c])) continue;
-            int top = Enumerable.Range(p, w).Min(c => surface[c]) - rng.Range(3, 5);
-            if (top < 4) continue;
-            for (int c = p; c < p + w; c++)
-            {
-                Set(c, top, c == p ? Tile.PlatLeft : c == p + w - 1 ? Tile.PlatRight : Tile.Plat);
-                used[c] = true;
-            }
-            k++;
-        }
-
-        // Waterfalls behind the scenery and small plants on the ground.
-        if (family is Terrain.Forest or Terrain.Island or Terrain.Cave && rng.Chance(50))
-        {
-            int c = rng.Range(8, width - 8);
-            if (!used[c])
-            {
-                int y0 = family == Terrain.Cave ? 3 : 0;
-                Set(c, y0, Tile.TopFall);
-                for (int y = y0 + 1; y < surface[c]; y++) Set(c, y, Tile.Waterfall);
-                used[c] = true;
-            }
-        }
-        for (int c = 1; c < width - 1; c++)
-        {
-            int s = surface[c];
-            if (Get(c, s) != Tile.Top || Get(c, s - 1) != Tile.Empty || Reserved(c)) continue;
-            int roll = rng.Range(0, 100);
-            if (roll < 12) Set(c, s - 1, Tile.Bush);
-            else if (roll < 30) Set(c, s - 1, Tile.Grass);
-        }
+        var lay = Lay(id, name, family, look, rng, plan);
+        int width = lay.Width, height = Rows;
+        var surface = lay.Surface;
+        var tiles = lay.Tiles;
+        var doorCols = lay.DoorCols;
+        var npcCols = lay.NpcCols;
 
         var map = new MapDef
         {
@@ -371,8 +236,8 @@ internal static class WorldBuilder
             Name = name,
             PlanetId = planet,
             Family = family,
-            TileId = (sbyte)((int)family + 1),
-            BgId = BgOf(id, family, name),
+            TileId = (sbyte)(look.Id + 1),
+            BgId = (sbyte)look.Id,
             TypeMap = KindOf(family, planet),
             IsMapDouble = false,
             Width = width,
@@ -381,8 +246,15 @@ internal static class WorldBuilder
             Surface = surface,
             Level = Regions.LevelOf(id),
         };
+        // Arrivals without an exit land mid-map on level ground, clear of doors, people and steps.
         int mid = width / 2;
-        while (Reserved(mid) && mid < width - 7) mid++;
+        bool Clear(int c) => c >= 7 && c < width - 7 && !doorCols.Any(d => c >= d - 2 && c < d + 4) && !npcCols.Any(n => Math.Abs(n - c) <= 1)
+            && Enumerable.Range(c - 3, 7).All(k => surface[k] == surface[c]);
+        for (int d = 0; d < width; d++)
+        {
+            if (Clear(width / 2 + d)) { mid = width / 2 + d; break; }
+            if (Clear(width / 2 - d)) { mid = width / 2 - d; break; }
+        }
         map.SpawnX = (short)(mid * T + T / 2);
         map.SpawnY = map.GroundY(map.SpawnX);
 

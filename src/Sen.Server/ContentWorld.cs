@@ -28,6 +28,7 @@ public static class ContentWorld
                 Effects = Weather.EffectValuesOf(m.Id),
                 Npcs = m.Npcs.Select(n => new ServerNpc(n.TemplateId, n.X, n.Y, Npcs.All[n.TemplateId].HeadId, MenuOf(n.Menu, Kept), Npcs.TalkOf(n.TemplateId), Npcs.LinesOf(n.TemplateId))).ToArray(),
                 Items = m.Items.Select(i => new ServerItem((short)i.ItemTemplateId, i.X, i.Y)).ToArray(),
+                Decorations = m.Decorations.Select(d => ((short)d.TemplateId, d.TileX, d.TileY)).ToArray(),
                 SpawnX = m.SpawnX, SpawnY = m.SpawnY,
             };
         }
@@ -72,6 +73,8 @@ public static class ContentWorld
             CombatCalmMs = Combat.CombatCalmSeconds * 1000,
             NamedPictureSource = Sen.Content.NamedArt.Png,
             MobGraphicsSource = MobGraphics,
+            DecorationTemplates = (sbyte[])(Array)Sen.Content.Blobs.DecorationTemplatesMessage(),
+            DecorationPictureSource = Sen.Content.Decorations.Png,
             EffectGraphicsSource = EffectGraphics,
         };
     }

@@ -75,6 +75,8 @@ public sealed class ServerMap
     public IReadOnlyList<ServerMob> Mobs { get; init; } = [];
     public IReadOnlyList<ServerNpc> Npcs { get; init; } = [];
     public IReadOnlyList<ServerItem> Items { get; init; } = [];
+    /// <summary>Scenery: the template and the tile (whose top edge it stands on) of each decoration.</summary>
+    public IReadOnlyList<(short Template, short TileX, short TileY)> Decorations { get; init; } = [];
     /// <summary>The map's effect values the client gets with it (weather "beff", scenery "eff").</summary>
     public IReadOnlyList<(string Key, string Value)> Effects { get; init; } = [];
     public short SpawnX { get; init; }
@@ -181,6 +183,18 @@ public sealed class ServerWorld
 
     /// <summary>An effect's animation data (one animation) and its row of frames, laid out as for a monster.</summary>
     public Func<int, int, (byte[] Data, byte[] Png)?> EffectGraphicsSource { get; init; } = (_, _) => null;
+
+    /// <summary>The decoration templates a client gets before its first map (ITEM_BACKGROUND), or none.</summary>
+    public sbyte[]? DecorationTemplates { get; init; }
+
+    /// <summary>A decoration picture as PNG at a zoom level (null: none).</summary>
+    public Func<int, int, byte[]?> DecorationPictureSource { get; init; } = (_, _) => null;
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(int, int), byte[]?> _decorationPictures = new();
+
+    /// <summary>A decoration picture at a zoom level, drawn once and kept.</summary>
+    public byte[]? DecorationPicture(int id, int zoom) =>
+        id < 0 ? null : _decorationPictures.GetOrAdd((id, Math.Clamp(zoom, 1, 4)), k => DecorationPictureSource(k.Item1, k.Item2));
 
     private readonly System.Collections.Concurrent.ConcurrentDictionary<(int, int), (byte[] Data, byte[] Png)?> _mobGraphics = new();
     private readonly System.Collections.Concurrent.ConcurrentDictionary<(int, int), (byte[] Data, byte[] Png)?> _effectGraphics = new();

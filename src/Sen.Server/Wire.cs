@@ -255,7 +255,15 @@ public static class Wire
             w.writeShort(it.Y);
             w.writeInt(it.OwnerAt(now));
         }
-        w.writeShort(0);           // decorations
+        int nDecor = Math.Min(m.Decorations.Count, 1024);
+        w.writeShort(nDecor);
+        for (int i = 0; i < nDecor; i++)
+        {
+            var d = m.Decorations[i];
+            w.writeShort(d.Template);
+            w.writeShort(d.TileX);
+            w.writeShort(d.TileY);
+        }
         int nEff = Math.Min(m.Effects.Count, 64);
         w.writeShort(nEff);
         for (int i = 0; i < nEff; i++)

@@ -134,8 +134,11 @@ public sealed class BossEndToEndTests : IAsyncDisposable
         await OnMe((_, p) =>
         {
             p.Stats.HpFull = p.Stats.Hp = 5_000_000;
+            // the client learns its new full HP, so the boss's blows show against it
+            p.Client.Send(Cmd.ME_LOAD_POINT, Sen.Server.Wire.MeLoadPoint(p.Stats));
             return 0;
         });
+        Assert.True(Pump(() => me.cHPFull == 5_000_000), "the client never learnt its new HP");
         var slot = GameScr.vMob.OfType<NewBoss>().Single();
         Assert.Equal(Mob.MA_INHELL, slot.status);
 

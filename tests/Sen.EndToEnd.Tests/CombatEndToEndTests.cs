@@ -237,7 +237,7 @@ public sealed class CombatEndToEndTests : IAsyncDisposable
             flew |= me.arr != null;
             Pump(() => far.hp != farHp || far.status < Mob.MA_STANDWAIT, 200);
         }
-        Assert.True(flew, $"no bolt flew: me {me.cx},{me.cy} cmx {GameScr.cmx} gW {GameScr.gW} far {far.x},{far.y} st {far.status} hp {far.hp} skill {me.myskill?.template?.id} cd {me.myskill?.isCoolingDown(mSystem.monoMillis())} mp {me.cMP} walk {me.walkX} paint {me.skillPaint != null} mobs {string.Join(";", GameScr.vMob.Select(x => x.x + "/" + x.status))}");
+        Assert.True(flew, $"no bolt flew: map {TileMap.mapID} me {me.cx},{me.cy} st {me.statusMe} far {far.x},{far.y} tpl {far.templateId} st {far.status} skill {me.myskill?.template?.id} ki {me.cMP}");
         Assert.True(far.hp != farHp || far.status < Mob.MA_STANDWAIT || GameScr.flyTextString.Contains(mResources.miss), "the bolt did nothing");
         me.myskill = me.vSkill.First(s => s.template!.id == 0);
         scr.doSelectSkill(me.myskill, true);

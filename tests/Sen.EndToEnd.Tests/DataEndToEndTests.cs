@@ -223,7 +223,7 @@ public sealed class DataEndToEndTests : IAsyncLifetime
             Assert.Equal((fw, fh, Sen.Content.MobArt.Frames), (d.width, d.height, d.nFrame));
             Assert.Equal((fw, fh), (m.w, m.h));
             Assert.Equal(fw * d.nFrame, d.img!.getRealImageWidth());
-            Assert.Equal(6, d.anims.Length);
+            Assert.Equal(Sen.Content.MobArt.Animations.Length, d.anims.Length);
         }
         Assert.Equal(1, run.Count(Cmd.GET_EFFDATA));
         var e = EffectData.getEffDataById(Sen.Content.SkillAnimations.Hurt)!;

@@ -220,7 +220,7 @@ public sealed class PanelEndToEndTests : IAsyncDisposable
         return npc;
     }
 
-    /// <summary>A second player (a protocol-level client) standing in the village beside the first.</summary>
+    /// <summary>A second player (a protocol-level client) standing in the village by the bean seller, where the first goes.</summary>
     private async Task<Sen.Server.Bots.BotClient> SecondPlayerInVillage(string name)
     {
         var b = new Sen.Server.Bots.BotClient();
@@ -231,8 +231,9 @@ public sealed class PanelEndToEndTests : IAsyncDisposable
         var village = _server.Game.World.Map(Sen.Content.MapGraph.VillageOf(0))!;
         int id = b.CharId;
         var zone = _server.Game.Zones.Find(b.Map!.MapId, b.Map.Zone)!;
-        int x = (int)Char.myCharz().cx;
-        await zone.Ask(z => { z.SendToMap(z.Find(id)!, village, x, village.SpawnY); return 0; });
+        var seller = village.Npcs.First(n => n.TemplateId == 3);
+        int x = seller.X + 40;
+        await zone.Ask(z => { z.SendToMap(z.Find(id)!, village, x, seller.Y); return 0; });
         await b.NextMapAsync(T);
         return b;
     }

@@ -26,6 +26,7 @@ public partial class GameCanvas
     public static void resetBg()
     {
         Array.Clear(bgLayer);
+        bgItemPictures.Clear();
         bgLoadedId = -1;
         bgGroundMap = -1;
     }
@@ -108,4 +109,46 @@ public partial class GameCanvas
             }
         }
     }
+
+    // decoration pictures built in, by picture id, for the zoom they were loaded at
+    private static readonly Dictionary<int, Image?> bgItemPictures = [];
+    private static int bgItemZoom;
+
+    /// <summary>
+    /// Paints the map's decorations of <paramref name="layer"/> that lie in the view (1: behind the tiles,
+    /// 2: in front of them, behind the figures), in world coordinates: a picture the server sent wins over the
+    /// built-in one; a decoration without a picture is skipped.
+    /// </summary>
+    public static void paintBgItems(mGraphics g, int layer, int camX, int viewW)
+    {
+        ArgumentNullException.ThrowIfNull(g);
+        if (bgItemZoom != mGraphics.zoomLevel)
+        {
+            bgItemPictures.Clear();
+            bgItemZoom = mGraphics.zoomLevel;
+        }
+        foreach (var b in TileMap.vCurrItem)
+        {
+            if (b.layer != layer) continue;
+            var img = bgItemPicture(b.idImage);
+            if (img == null) continue;
+            int x = b.x + b.dx, y = b.y + b.dy, iw = img.getWidth();
+            if (x + iw < camX || x > camX + viewW) continue;
+            g.drawImage(img, x, y, mGraphics.TOP | mGraphics.LEFT);
+        }
+    }
+
+    private static Image? bgItemPicture(short id)
+    {
+        if (BgItem.imgNew.TryGetValue(id.ToString(System.Globalization.CultureInfo.InvariantCulture), out var sent) && !sent.isDropped) return sent;
+        if (!bgItemPictures.TryGetValue(id, out var img))
+        {
+            img = Platform.Host.Renderer == null ? null : loadImage("/mapBackGround/" + id + ".png");
+            bgItemPictures[id] = img;
+        }
+        return img;
+    }
+
+    /// <summary>Forgets the built-in decoration pictures (a test's new renderer, a reset).</summary>
+    public static void clearBgItemPictures() => bgItemPictures.Clear();
 }

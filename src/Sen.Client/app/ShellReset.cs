@@ -49,5 +49,7 @@ public static class ShellReset
         CrackBallScr.reset();
         GameScr.resetEffects();
         Char.isLoadingMap = false;
+        // the pause after an NPC menu of the last run must not swallow the first talk of this one
+        GameScr.tMenuDelay = 0;
     }
 }

@@ -8,7 +8,9 @@ public partial class GameScr
         GameCanvas.paintBGGameScr(g, cmx, cmy, cmyLim);
         int sx = shock_scr > 0 ? (shock_scr % 2 == 0 ? 2 : -2) : 0;
         g.translate(-cmx + sx, -cmy);
+        GameCanvas.paintBgItems(g, 1, cmx, GameCanvas.w);
         TileMap.paintTilemap(g, cmx, cmy, GameCanvas.w, GameCanvas.h, GameCanvas.gameTick);
+        GameCanvas.paintBgItems(g, 2, cmx, GameCanvas.w);
         var me = Char.myChar;
         // Names are collected while the figures are drawn and laid out together after them.
         WorldLabels.begin(cmx, cmy, GameCanvas.w, GameCanvas.h);

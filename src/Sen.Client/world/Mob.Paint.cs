@@ -1,9 +1,12 @@
 namespace Sen.Client;
 
-/// <summary>Monster pictures: one row of frames per template (stand 0-1, move 2-3, attack 4-5, hurt 6).</summary>
+/// <summary>Monster pictures: one row of frames per template (stand 0-1, walk 2-5, attack 6-7, hurt 8, dead 9).</summary>
 public partial class Mob
 {
-    public const int SHEET_FRAMES = 7;
+    public const int SHEET_FRAMES = 10;
+
+    /// <summary>The animation list after the six the data always has: the monster lying dead.</summary>
+    public const int ANIM_DEAD = 6;
     private static readonly Dictionary<int, Image?> sheets = [];
     private static int sheetZoom;
 
@@ -27,10 +30,12 @@ public partial class Mob
 
     private int frameIndex() => status switch
     {
-        MA_WALK => 2 + frame / 4 % 2,
-        MA_ATTACK => 4 + (p2 > 1 ? 1 : 0),
-        MA_INJURE or MA_DEADFLY => 6,
-        _ => frame / 8 % 2,
+        MA_WALK => 2 + frame / 3 % 4,
+        MA_ATTACK => p2 > 1 ? 7 : 6,
+        MA_INJURE => 8,
+        MA_DEADFLY => 9,
+        // flyers keep beating their wings while they hover
+        _ => kind >= TYPE_BAY ? frame / 3 % 2 : frame / 8 % 2,
     };
 
     /// <summary>The frame of the server's data for the monster's state (its animation lists in the data's order).</summary>
@@ -48,13 +53,18 @@ public partial class Mob
                 a = d.anim(p3 == 0 ? EffectData.ANIM_ATTACK1 : EffectData.ANIM_ATTACK2);
                 i = a == null ? 0 : Math.Min(Math.Max(p2, 0), a.Length - 1);
                 break;
-            case MA_INJURE or MA_DEADFLY:
+            case MA_INJURE:
                 a = d.anim(EffectData.ANIM_HURT);
+                i = 0;
+                break;
+            case MA_DEADFLY:
+                // the dead frame when the data has one (the world's monsters do), else the flinch
+                a = d.anim(ANIM_DEAD) ?? d.anim(EffectData.ANIM_HURT);
                 i = 0;
                 break;
             default:
                 a = d.anim(EffectData.ANIM_STAND);
-                i = frame / 8;
+                i = kind >= TYPE_BAY ? frame / 3 : frame / 8;
                 break;
         }
         a ??= d.anim(EffectData.ANIM_STAND);

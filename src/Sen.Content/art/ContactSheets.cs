@@ -85,7 +85,7 @@ public static partial class ContactSheets
         var items = new List<(string, Canvas)>();
         foreach (var t in TileSets.All)
         {
-            var set = TileArt.TileSet(t.Family);
+            var set = TileArt.TileSet(Looks.OfTileSet(t.Id));
             for (int n = 0; n < Tile.Count; n++)
             {
                 var f = new Canvas(24, 24);
@@ -93,7 +93,7 @@ public static partial class ContactSheets
                 items.Add(($"{t.Id}:{n + 1}", f));
             }
         }
-        return Grid("TILE SETS (SET:INDEX) 1 GRASS 2 FOREST 3 ISLAND 4 RED ROCK 5 SNOW 6 CAVE 7 CITY", items, Tile.Count);
+        return Grid("TILE SETS (SET:INDEX), ONE PER LOOK: " + string.Join(", ", Looks.All.Select(l => $"{l.Id + 1} {Ascii(Regions.Def(l.Region).Name).ToUpperInvariant()} {l.Family.ToString().ToUpperInvariant()}")), items, Tile.Count);
     }
 
     static Canvas Backgrounds()
@@ -103,13 +103,13 @@ public static partial class ContactSheets
         {
             var c = TileArt.Background(bg, 0);
             var comp = new Canvas(256, 192);
-            comp.Blit(c, 0, 0);
+            comp.Blit(c, -400, 0);
             comp.Blit(TileArt.Background(bg, 1), 0, 192 - 128);
             comp.Blit(TileArt.Background(bg, 2), 0, 192 - 96);
-            items.Add(($"BG {bg.Id} {bg.Family} {bg.Variant}", comp));
-            for (int l = 0; l < 3; l++) items.Add(($"{bg.Id}_{l}", TileArt.Background(bg, l)));
+            items.Add(($"BG {bg.Id} {Ascii(Regions.Def(bg.Region).Name).ToUpperInvariant()} {bg.Family} {bg.Variant}", comp));
+            for (int l = 1; l < 3; l++) items.Add(($"{bg.Id}_{l}", TileArt.Background(bg, l)));
         }
-        return Grid("BACKGROUNDS: COMPOSED, THEN LAYERS 0 1 2", items, 4, 1);
+        return Grid("BACKGROUNDS: COMPOSED (SKY AROUND ITS SUN), THEN LAYERS 1 2", items, 6, 1);
     }
 
     static Canvas Characters()
@@ -151,9 +151,12 @@ public static partial class ContactSheets
     {
         var items = new List<(string, Canvas)>();
         foreach (var m in Mobs.All)
-            items.Add(($"{m.Id} {Ascii(m.Name)} L{m.Level} T{m.Type}", MobArt.Sheet(m)));
-        return Grid("MONSTERS: STAND STAND MOVE MOVE ATTACK ATTACK HURT", items, 4);
+            items.Add(($"{m.Id} {Ascii(m.Name)} L{m.Level} T{m.Type} {Regions.Def(m.Region).Name.Split(' ')[0].ToUpperInvariant()}{(m.Named ? " NAMED" : "")}{Traits(m)}", MobArt.Sheet(m)));
+        return Grid("MONSTERS: STAND X2, WALK X4, WIND-UP, BLOW, HURT, DEAD (T = MOVEMENT: 0 STANDS 1 WALKS 2 HOPS 3 CRAWLS 4 FLIES 5 FLOATS)", items, 3);
     }
+
+    static string Traits(MobTemplateDef m) =>
+        (m.Aggressive ? " AGGR" : "") + (m.Shy ? " SHY" : "") + (m.Ranged ? " RANGED" : "");
 
     static Canvas NpcSheet()
     {
@@ -186,11 +189,14 @@ public static partial class ContactSheets
         return Grid($"ICON SHEETS ({Icons.Atlas.Count} OF {Icons.All.Count} ICONS ON SHEETS)", items, 3, 1);
     }
 
+    /// <summary>Maps shown on the preview sheet: the three villages, a home, and wild maps of every region.</summary>
+    public static readonly int[] PreviewMaps = [0, 7, 14, 21, 24, 3, 4, 45, 12, 13, 17, 20, 68, 75, 92, 96, 106, 110, 122, 139, 140, 161, 147, 9];
+
     static Canvas Maps()
     {
         var items = new List<(string, Canvas)>();
-        foreach (var id in new[] { 0, 7, 14, 21, 3, 5, 24, 45, 68, 83, 92, 106, 110, 54 })
-            items.Add(($"MAP {id} {Ascii(World.Map(id)!.Name)}", MapPreview.Render(World.Map(id)!, 0, 720)));
+        foreach (var id in PreviewMaps)
+            items.Add(($"MAP {id} {Ascii(World.Map(id)!.Name)} ({Ascii(Regions.Def(Regions.Of(id)).Name).ToUpperInvariant()})", MapPreview.Render(World.Map(id)!, 0, 720)));
         return Grid("MAP PREVIEWS (LEFT 720 PX; EXITS IN RED, DOORS IN GOLD)", items, 2, 1);
     }
 

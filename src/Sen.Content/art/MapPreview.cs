@@ -10,7 +10,7 @@ public static class MapPreview
         var bg = TileSets.Backgrounds[m.BgId];
         var sky = TileArt.Background(bg, 0);
         c.Clear(sky.Get(0, sky.H - 1));
-        for (int x = 0; x < width; x += 256) c.Blit(sky, x, 0);
+        for (int x = 0; x < width; x += sky.W) c.Blit(sky, x, 0);
         for (int x = 0; x < width; x += 256) c.Blit(TileArt.Background(bg, 1), x - left / 4 % 256, c.H - 128 - 96);
         for (int x = -256; x < width + 256; x += 256) c.Blit(TileArt.Background(bg, 2), x - left / 2 % 256, c.H - 96 - 72);
         foreach (var d in m.Decorations)
@@ -18,7 +18,7 @@ public static class MapPreview
             var t = Decorations.All[d.TemplateId];
             c.Blit(Decorations.Picture(t.PictureId)!, d.TileX * 24 + t.Dx - left, d.TileY * 24 + t.Dy);
         }
-        var set = TileArt.TileSet(TileSets.All[m.TileId - 1].Family);
+        var set = TileArt.TileSet(Looks.OfTileSet(m.TileId));
         for (int ty = 0; ty < m.Height; ty++)
             for (int tx = left / 24; tx < (left + width) / 24 + 1; tx++)
             {

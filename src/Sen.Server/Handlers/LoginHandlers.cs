@@ -371,6 +371,7 @@ public sealed partial class ClientSession
         {
             _tileSetSent = true;
             Send(Cmd.TILE_SET, _server.TileSetPayload);
+            if (_server.World.DecorationTemplates is { } decor) Send(Cmd.ITEM_BACKGROUND, decor);
         }
         _server.Social.Arrive(this, row, view.Head, link);
         _server.Zones.Arrive(p, map, x, y);

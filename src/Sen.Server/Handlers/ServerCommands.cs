@@ -74,6 +74,7 @@ public static class ServerCommands
         ClientSession.RegisterLogin(r);
         ClientSession.RegisterData(r);
         ClientSession.RegisterGraphics(r);
+        ClientSession.RegisterDecorations(r);
         ClientSession.RegisterMovement(r);
         ClientSession.RegisterChat(r);
         ClientSession.RegisterNpc(r);

@@ -54,7 +54,8 @@ public class ItemAndTileArtTests
     {
         // A platform leaves the lower part of its cell open and a bush or tuft of grass the top row: an outline
         // spilling across frames showed there as a line under every floating platform.
-        foreach (Terrain t in Enum.GetValues<Terrain>())
+        // Cave sets draw these frames over their back wall, on purpose.
+        foreach (Terrain t in Enum.GetValues<Terrain>().Where(t => t != Terrain.Cave))
         {
             var c = TileArt.TileSet(t);
             foreach (byte plat in new[] { Tile.Plat, Tile.PlatLeft, Tile.PlatRight })

@@ -52,6 +52,7 @@ public sealed class WorldFrameTests : IDisposable
         TileMap.readTileSet(R(Blobs.TileSetMessage()));
         TileMap.mapID = map.Id;
         TileMap.tileID = map.TileId;
+        TileMap.bgID = map.BgId;
         TileMap.mapName = map.Name;
         Assert.True(TileMap.loadMapFromResource(map.Id));
         Assert.True(TileMap.loadMap(map.TileId));
@@ -60,7 +61,7 @@ public sealed class WorldFrameTests : IDisposable
         SmallImage.loadBigRMS();
 
         // The scene gathers around the first NPC, so one view holds every kind of object.
-        int cx = Math.Clamp(map.Npcs[0].X + 80, 200, map.Width * 24 - 200);
+        int cx = Math.Clamp((map.Npcs.Count > 0 ? map.Npcs[0].X : map.SpawnX) + 80, 200, map.Width * 24 - 200);
         var me = Char.myCharz();
         me.charID = 1;
         me.cName = "SenMot";

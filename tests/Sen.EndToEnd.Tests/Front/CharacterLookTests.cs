@@ -59,7 +59,8 @@ public sealed class CharacterLookTests : IDisposable
             for (int j = i + 1; j < names.Count; j++)
                 Assert.False(names[i].At.Overlaps(names[j].At), $"\"{names[i].Text}\" covers \"{names[j].Text}\"");
 
-        // Running to the map's end and flying up, the character stays inside the view's margins.
+        // Running to the map's end and flying up, the character stays inside the view's margins (leftward: the
+        // home's only exit is at its right end, and running into it would leave the map).
         void InView(string what)
         {
             int sx = me.cx - GameScr.cmx, sy = me.cy - GameScr.cmy;
@@ -67,13 +68,13 @@ public sealed class CharacterLookTests : IDisposable
             Assert.True(sx >= left && sx <= GameScr.gW - right && sy >= me.ch && sy <= GameScr.gH,
                 $"{what}: the character is at ({sx}, {sy}) of a {GameScr.gW} x {GameScr.gH} view");
         }
-        GameCanvas.keyPressedz(-4);
+        GameCanvas.keyPressedz(-3);
         for (int f = 0; f < 150; f++)
         {
             run.Host.RunFrame();
             InView("running, frame " + f);
         }
-        GameCanvas.keyReleasedz(-4);
+        GameCanvas.keyReleasedz(-3);
         for (int f = 0; f < 90; f++)
         {
             if (f % 6 == 0) GameCanvas.keyPressedz(-1);

@@ -41,11 +41,11 @@ public sealed class PointerPlayTests : IDisposable
 
         // A click on the floor beside the nearest NPC walks there and lands on the floor below the click.
         var npc = GameScr.vNpc.Where(n => n.templateId != Sen.Content.Npcs.MagicTree).OrderBy(n => Math.Abs(n.cx - me.cx)).First();
-        int goX = npc.cx + (npc.cx < me.cx ? 30 : -30), clickY = npc.cy - 30;
+        int goX = Math.Clamp(npc.cx + (npc.cx < me.cx ? 30 : -30), TileMap.size, TileMap.pxw - TileMap.size), clickY = npc.cy - 30;
         Click(run, goX, clickY);
         Assert.True(run.RunUntil(() => Math.Abs(me.cx - goX) <= 2 && me.statusMe == Char.A_STAND, 10), $"did not walk to the click: {me.cx},{me.cy} -> {goX}");
         int below = clickY;
-        while (!TileMap.tileTypeAt(goX, below, TileMap.T_TOP)) below += TileMap.size;
+        while (below < TileMap.pxh && !TileMap.tileTypeAt(goX, below, TileMap.T_TOP)) below += TileMap.size;
         Assert.True(me.cy == TileMap.tileYofPixel(below), $"landed at {me.cx},{me.cy}, floor {TileMap.tileYofPixel(below)}, clicked {goX},{clickY}");
 
         // A click on an NPC focuses it; a click on the focused NPC talks.
