@@ -10,6 +10,7 @@ public static class DesktopRunner
     public static int Run(Options o, InputScript? script)
     {
         using var game = new SenGame(o, script);
+        StartupTrace.Mark("window");
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx =>
         {
             ctx.Cancel = true; // leave through the game loop so the sessions close and the log is flushed

@@ -1,7 +1,7 @@
 namespace Sen.Desktop;
 
 /// <summary>What the command line asked for.</summary>
-public sealed class Options
+public sealed partial class Options
 {
     public string? DataDir;
     public string? Server;

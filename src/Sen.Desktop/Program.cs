@@ -1,4 +1,3 @@
-using System.CommandLine;
 using Sen.Client;
 using Sen.Client.Headless;
 using Sen.Client.Platform;
@@ -9,46 +8,29 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var dataDir = new Option<string?>("--data-dir") { Description = "Folder of the record store and logs (default $XDG_DATA_HOME/sen)" };
-        var server = new Option<string?>("--server") { Description = "Connect to host:port instead of the selected server" };
-        var zoom = new Option<int>("--zoom") { Description = "Force the zoom level (1..4); 0 picks it from the window size" };
-        var headless = new Option<bool>("--headless") { Description = "Run without a window (software renderer, manual clock)" };
-        var frames = new Option<int>("--frames") { Description = "Run N frames, then exit" };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG" };
-        var logLevel = new Option<string>("--log-level") { Description = "trace, debug, info, warn, error or off", DefaultValueFactory = _ => "info" };
-        var script = new Option<string?>("--script") { Description = "Run an input script (see README)" };
-        var record = new Option<string?>("--record") { Description = "Record the session's traffic to a file" };
-        var replay = new Option<string?>("--replay") { Description = "Replay a recorded session instead of connecting" };
-        var replayFast = new Option<bool>("--replay-fast") { Description = "Replay as fast as the client takes it" };
-        var renderer = new Option<string>("--renderer") { Description = "gpu or software (desktop drawing path)", DefaultValueFactory = _ => "auto" };
-        var root = new RootCommand("Sen: a 2D side-view online role-playing game client with a built-in local server")
+        StartupTrace.Mark("main");
+        Sen.Client.Main.startupMark = StartupTrace.Mark;
+        // The typefaces and the common letters of the default window's zoom are read and rasterised beside the
+        // opening of the window, which keeps the main thread waiting on the display for most of the start-up.
+        var warm = new Thread(() => StartupWarmUp.Run(MotherCanvas.ZoomFor(1024, 600, true))) { IsBackground = true, Name = "warm-up", Priority = ThreadPriority.BelowNormal };
+        warm.Start();
+        var o = Options.Parse(args, out var error, out var shown);
+        if (shown != null)
         {
-            dataDir, server, zoom, headless, frames, screenshot, logLevel, script, record, replay, replayFast, renderer,
-        };
-        root.SetAction(pr =>
+            Console.WriteLine(shown);
+            return 0;
+        }
+        if (o == null)
         {
-            var o = new Options
-            {
-                DataDir = pr.GetValue(dataDir),
-                Server = pr.GetValue(server),
-                Zoom = pr.GetValue(zoom),
-                Headless = pr.GetValue(headless),
-                Frames = pr.GetValue(frames),
-                Screenshot = pr.GetValue(screenshot),
-                LogLevel = pr.GetValue(logLevel) ?? "info",
-                Script = pr.GetValue(script),
-                Record = pr.GetValue(record),
-                Replay = pr.GetValue(replay),
-                ReplayFast = pr.GetValue(replayFast),
-                Renderer = pr.GetValue(renderer) ?? "auto",
-            };
-            return Run(o);
-        });
-        return root.Parse(args).Invoke();
+            Console.Error.WriteLine("Sen: " + error);
+            return 2;
+        }
+        return Run(o);
     }
 
     public static int Run(Options o)
     {
+        StartupTrace.Mark("options");
         if (!Enum.TryParse<LogLevel>(o.LogLevel, ignoreCase: true, out var level))
         {
             Console.Error.WriteLine("Sen: unknown log level " + o.LogLevel);
@@ -105,6 +87,7 @@ public static class Program
         }
         Host.ResourceDir = Path.Combine(AppContext.BaseDirectory, "res");
         ShellReset.All();
+        StartupTrace.Mark("reset");
         GameMidlet.startupBlocker = blocked;
         MotherCanvas.zoomOverride = o.Zoom;
         Composition.ApplyServerOverride(target);

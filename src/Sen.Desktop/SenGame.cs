@@ -98,6 +98,7 @@ public sealed class SenGame : Game, IScriptTarget
 
     protected override void Initialize()
     {
+        StartupTrace.Mark("device");
         Window.KeyDown += (_, e) => { lock (_inputGate) _keyEvents.Enqueue((true, e.Key)); };
         Window.KeyUp += (_, e) => { lock (_inputGate) _keyEvents.Enqueue((false, e.Key)); };
         Window.TextInput += (_, e) => { lock (_inputGate) _textEvents.Enqueue(e.Character); };
@@ -115,12 +116,20 @@ public sealed class SenGame : Game, IScriptTarget
 
     protected override void LoadContent()
     {
+        StartupTrace.Mark("content");
         _batch = new SpriteBatch(GraphicsDevice);
         Host.Audio = DesktopAudio.Create();
         Host.Links = new DesktopLinks();
         TField.clipboard = DesktopClipboard.Read;
         EngineHost.setWindowSize = (w, h) =>
         {
+            // the start asks for the size the window already has: applying it would rebuild the back buffer for nothing
+            var pp = GraphicsDevice.PresentationParameters;
+            if (w == pp.BackBufferWidth && h == pp.BackBufferHeight && w == _gdm.PreferredBackBufferWidth && h == _gdm.PreferredBackBufferHeight)
+            {
+                SyncScreenSize();
+                return;
+            }
             _gdm.PreferredBackBufferWidth = w;
             _gdm.PreferredBackBufferHeight = h;
             _gdm.ApplyChanges();
@@ -130,12 +139,14 @@ public sealed class SenGame : Game, IScriptTarget
         SyncScreenSize();
         _renderer = CreateRenderer();
         Host.Renderer = _renderer;
+        StartupTrace.Mark("renderer");
         Composition.Wire();
         Main.Instance.Start();
         _visibility = new WindowVisibility(Window.Handle);
         _started = true;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / Math.Max(1, EngineHost.targetFrameRate));
         _lastReal = _real.Elapsed.TotalMilliseconds;
+        StartupTrace.Mark("started");
         Log.Info("window " + EngineHost.screenWidth + "x" + EngineHost.screenHeight
             + " renderer " + (_soft != null ? "software" : "gpu") + " fps " + EngineHost.targetFrameRate);
     }
@@ -193,6 +204,7 @@ public sealed class SenGame : Game, IScriptTarget
         PumpKeys();
         PumpMouse();
         long workStart = Stopwatch.GetTimestamp();
+        if (StartupMs < 0) StartupTrace.Mark("ticks");
         double now = _real.Elapsed.TotalMilliseconds;
         int steps = _loop.Advance(now - _lastReal, EngineHost.timeScale);
         _lastReal = now;
@@ -289,6 +301,7 @@ public sealed class SenGame : Game, IScriptTarget
     {
         if (_renderer == null) return;
         long drawStart = Stopwatch.GetTimestamp();
+        if (StartupMs < 0) StartupTrace.Mark("paint");
         if (_soft != null)
         {
             _soft.BeginFrame(0);
@@ -302,7 +315,9 @@ public sealed class SenGame : Game, IScriptTarget
             _renderer.BeginFrame(0);
             _painted = false;
             Guard("paint", () => _painted = Main.Instance.OnRepaint());
+            if (StartupMs < 0) StartupTrace.Mark("drawn");
             _renderer.EndFrame();
+            if (StartupMs < 0) StartupTrace.Mark("flushed");
         }
         _framesDrawn++;
         if (_painted) _frameWork.Add(_updateWork + Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
@@ -310,6 +325,8 @@ public sealed class SenGame : Game, IScriptTarget
         {
             StartupMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             Log.Info("first painted frame after " + StartupMs.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + " ms");
+            Log.Debug("start-up (ms since the process started): " + StartupTrace.Line(StartupMs));
+            Main.startupMark = null;
         }
         if (_script != null && _scriptStart >= 0) _script.RunAfterPaint(Host.Clock.MonotonicMillis - _scriptStart, this);
         if (_opt.Frames > 0 && _framesDrawn >= _opt.Frames)

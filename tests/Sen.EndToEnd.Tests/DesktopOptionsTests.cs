@@ -25,6 +25,27 @@ public class DesktopOptionsTests
         if (host == null) Assert.Null(r);
         else Assert.Equal((host, port), r);
     }
+
+    [Fact]
+    public void TheCommandLineTakesSpacedAndJoinedValuesAndFlags()
+    {
+        var o = Options.Parse(["--zoom", "3", "--server=127.0.0.1:9", "--headless", "--frames", "-1", "--log-level=debug", "--replay-fast"], out var error, out var shown);
+        Assert.Null(error);
+        Assert.Null(shown);
+        Assert.Equal((3, "127.0.0.1:9", true, -1, "debug", true, "auto"), (o!.Zoom, o.Server, o.Headless, o.Frames, o.LogLevel, o.ReplayFast, o.Renderer));
+        Assert.Contains("--data-dir", Options.Parse(["--help"], out _, out shown) == null ? shown : "", StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("unknown option --zom", "--zom", "3")]
+    [InlineData("--zoom takes a whole number", "--zoom", "two")]
+    [InlineData("--script needs a value", "--script")]
+    [InlineData("--headless takes no value", "--headless=yes")]
+    public void A_command_line_that_cannot_be_read_says_why(string why, params string[] args)
+    {
+        Assert.Null(Options.Parse(args, out var error, out _));
+        Assert.StartsWith(why, error, StringComparison.Ordinal);
+    }
 }
 
 [Collection("ClientStatics")]
@@ -36,6 +57,8 @@ public class DesktopCommandLineTests
     [InlineData("--log-level", "loud")]
     [InlineData("--frames", "-1")]
     [InlineData("--script", "/nonexistent/sen-script.txt")]
+    [InlineData("--zoom", "two")]
+    [InlineData("--no-such-option", "1")]
     public void BadOptionsEndWithCode2BeforeAnythingStarts(string option, string value)
     {
         Assert.Equal(2, Program.Main([option, value]));

@@ -99,6 +99,7 @@ public partial class GameCanvas : IActionListener
 
     public void initGame()
     {
+        Main.startupMark?.Invoke("canvas");
         initGameCanvas();
         isTouch = true;
         isTouchControl = w >= 240;
@@ -115,7 +116,9 @@ public partial class GameCanvas : IActionListener
             tabH = 15;
             cmdBarH = 17;
         }
+        Main.startupMark?.Invoke("settings");
         mFont.init();
+        Main.startupMark?.Invoke("fonts");
         NoticeTextWidth = s => mFont.tahoma_7b_white.getWidth(s);
         drawNoticeText ??= (g, text, x, y) => mFont.tahoma_7b_white.drawString(g, text, x, y, 0);
         panel = new Panel();
@@ -127,7 +130,9 @@ public partial class GameCanvas : IActionListener
         isPaintAura = Rms.loadRMSInt("isPaintAura") != 0;
         isPaintAura2 = Rms.loadRMSInt("isPaintAura2") != 0;
         panel.W = Math.Min(176, w);
+        Main.startupMark?.Invoke("panel");
         serverScreen = new ServerListScreen();
+        Main.startupMark?.Invoke("home screen");
         describeClient();
         wireUiHooks();
         wireGameScreen();

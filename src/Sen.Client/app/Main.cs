@@ -54,6 +54,9 @@ public class Main
     /// <summary>Flushes the on-screen notices queued off the frame thread (set by the game screen).</summary>
     public static Action? flushNotices;
 
+    /// <summary>The host's record of where the start-up time goes (a step's name as it passes); none by default.</summary>
+    public static Action<string>? startupMark;
+
     /// <summary>Printable text from the window's text event (text fields take it from here).</summary>
     public static Action<char>? onCharTyped;
 

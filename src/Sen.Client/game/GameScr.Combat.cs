@@ -450,6 +450,25 @@ public partial class GameScr
 
     public static void onKSkill(sbyte[]? kSkillID) => keySkill = barOf(kSkillID, loadDefaultKeySkill, () => keySkill, saveKeySkillToRMS);
 
+    /// <summary>
+    /// After the own character's record: the shortcut bars the server stored for it (LOAD_RMS) when it sent them,
+    /// else the bars of its fighting skills in order (told to the server), and the current skill.
+    /// </summary>
+    public static void loadSkillShortcut()
+    {
+        static sbyte[]? stored(string key) => Controller.skillBars.GetValueOrDefault(key) is { Length: > 0 } b ? b : null;
+        if (Char.myCharz().vSkillFight.Count == 0)
+        {
+            // nothing to put on the bars, nor to tell the server
+            keySkill = new Skill?[10];
+            onScreenSkill = new Skill?[10];
+            return;
+        }
+        onKSkill(stored("KSkill"));
+        onOSkill(stored("OSkill"));
+        onCSkill(stored("CSkill"));
+    }
+
     public static void onCSkill(sbyte[]? cSkillID)
     {
         var me = Char.myCharz();

@@ -222,13 +222,20 @@ public partial class GameScr
     /// <summary>Percent of the way from the character's level to the next by the level table, or -1 without a table or at the top.</summary>
     public static int levelProgress(Char c)
     {
+        int p = levelProgressHundredths(c);
+        return p < 0 ? -1 : p / 100;
+    }
+
+    /// <summary>The same in hundredths of a percent (0..10000), or -1.</summary>
+    public static int levelProgressHundredths(Char c)
+    {
         var e = exps;
         int l = levelOf(c);
         if (e.Length == 0 || l + 1 >= e.Length) return -1;
         long from = l < e.Length ? e[l] : 0, to = e[l + 1];
         if (l == 1) from = 0;
-        if (to <= from) return 100;
-        return (int)Math.Clamp((decimal)(c.cPower - from) * 100 / (to - from), 0, 100);
+        if (to <= from) return 10000;
+        return (int)Math.Clamp((decimal)(c.cPower - from) * 10000 / (to - from), 0, 10000);
     }
 
     private static string? hudTitle, hudMapName;

@@ -43,6 +43,7 @@ public sealed partial class Controller
         Char.isLockKey = false;
         me.startDie(x, y);
         me.cPower = power;
+        me.applyCharLevelPercent();
         me.countKill = 0;
     }
 

@@ -25,6 +25,7 @@ public sealed partial class Controller
         me.cPk = r.readSByte();
         me.cTypePk = r.readSByte();
         me.cPower = r.readLong();
+        me.applyCharLevelPercent();
         me.eff5BuffHp = r.readShort();
         me.eff5BuffMp = r.readShort();
         int cls = r.readSByte();
@@ -62,6 +63,9 @@ public sealed partial class Controller
         foreach (var it in me.arrItemBag)
             if (it?.template?.type == Item.TYPE_DAUTHAN) beans += it.quantity;
         GameScr.hpPotion = beans;
+        // the bag shows how each piece compares with what is worn in its place
+        foreach (var it in me.arrItemBag)
+            if (it != null) it.compare = Panel.getCompare(it);
 
         int box = r.readUnsignedByte();
         me.arrItemBox = ItemRecord.readList(r, box, signedOptionCount: true);
@@ -91,5 +95,6 @@ public sealed partial class Controller
         me.idAuraEff = r.readShort();
         me.idEff_Set_Item = r.readSByte();
         me.idHat = r.readShort();
+        GameScr.loadSkillShortcut();
     }
 }

@@ -206,7 +206,7 @@ public sealed partial class Controller
         r.checkCount(n, 3);
         var fields = new (string label, int type)[n];
         for (int i = 0; i < n; i++) fields[i] = (r.readUTF(), r.readSByte());
-        UiHooks.feat("clientInput", (title, fields));
+        ClientInput.setInput(title, fields);
     }
 
     internal static void onAndroidIap(Message msg)

@@ -338,7 +338,11 @@ public sealed partial class Controller
         int kind = r.readSByte();
         long amount = msg.readLong();
         var me = Char.myCharz();
-        if (kind == 0 || kind == 2) me.cPower += amount;
+        if (kind == 0 || kind == 2)
+        {
+            me.cPower += amount;
+            me.applyCharLevelPercent();
+        }
         if (kind == 1 || kind == 2) me.cTiemNang += amount;
         if (me.cTypePk != 3) UiHooks.fly(amount > 0 ? "+" + amount : amount.ToString(System.Globalization.CultureInfo.InvariantCulture), me.cx, me.cy - me.ch, 2);
     }

@@ -48,6 +48,25 @@ public partial class mFont
     public static mFont tahoma_7_blue1Small = null!;
 
     /// <summary>Builds every font for the zoom level in force. Called once by the shell's game initialisation.</summary>
+    /// <summary>The letters most screens start with: ASCII and the Vietnamese letters, composed.</summary>
+    public const string CommonLetters =
+        " !\"#$%&'()*+,-./0123456789:;<=>?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[\\]^_abcdefghijklmnopqrstuvwxyz{|}~"
+        + "ÀÁÂÃÈÉÊÌÍÒÓÔÕÙÚÝàáâãèéêìíòóôõùúýĂăĐđĨĩŨũƠơƯư"
+        + "ẠạẢảẤấẦầẨẩẪẫẬậẮắẰằẲẳẴẵẶặẸẹẺẻẼẽẾếỀềỂểỄễỆệỈỉỊịỌọỎỏỐốỒồỔổỖỗỘộỚớỜờỞởỠỡỢợỤụỦủỨứỪừỬửỮữỰựỲỳỴỵỶỷỸỹ";
+
+    /// <summary>
+    /// Reads the typefaces and rasterises the common letters of the text roles at <paramref name="zoom"/>, so the first
+    /// frame finds them ready. Safe on any thread: the start-up runs it beside the opening of the window.
+    /// </summary>
+    public static void warmUp(int zoom)
+    {
+        foreach (var role in (ReadOnlySpan<FontRole>)[FontRole.SmallBold, FontRole.Regular, FontRole.Display])
+        {
+            var face = TrueTypeFace.Load(role.Resource);
+            if (face != null && zoom >= 2 && !ReferenceEquals(role, FontRole.Display)) ScaledFont.Get(face, role.EmPixels(zoom)).Prepare(CommonLetters);
+        }
+    }
+
     public static void init()
     {
         if (mGraphics.zoomLevel <= 1) InitStrips();

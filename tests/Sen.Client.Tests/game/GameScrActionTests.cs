@@ -162,6 +162,70 @@ public sealed class GameScrActionTests : IDisposable
         GameScr.gI().center = null;
     }
 
+    [Fact]
+    public void After_the_own_record_the_bars_come_from_the_servers_store_else_from_the_fighting_skills()
+    {
+        var me = Char.myCharz();
+        var t1 = new SkillTemplate { id = 1, type = 1 };
+        var t2 = new SkillTemplate { id = 2, type = 1 };
+        var s1 = new Skill { template = t1, skillId = 10 };
+        var s2 = new Skill { template = t2, skillId = 20 };
+        me.vSkillFight.AddRange([s1, s2]);
+        Controller.skillBars["KSkill"] = [2, 1, -1, -1, -1, -1, -1, -1, -1, -1];
+        try
+        {
+            GameScr.loadSkillShortcut();
+            Assert.Equal([s2, s1], GameScr.keySkill.Take(2));
+            Assert.Equal([s1, s2], GameScr.onScreenSkill.Take(2));
+            Assert.Same(s1, me.myskill);
+            // the touch bar had no stored record: its defaults are told to the server; the key bar's are not
+            Assert.Single(_net.Sent, s => s.cmd == Cmd.CHANGE_ONSKILL);
+            Assert.Contains(_net.Sent, s => s.cmd == Cmd.SKILL_SELECT);
+        }
+        finally
+        {
+            Controller.skillBars.Clear();
+        }
+    }
+
+    [Theory]
+    [InlineData(50, 1, 5000)]
+    [InlineData(200, 2, 5000)]
+    [InlineData(300, 3, 10000)]
+    public void The_level_and_its_percent_follow_the_power(long power, int level, long hundredths)
+    {
+        var saved = GameScr.exps;
+        GameScr.exps = [0, 0, 100, 300];
+        try
+        {
+            var w = new myWriter();
+            w.writeByte(0);
+            // a stat in the client's 32-bit reading
+            w.writeInt((int)(power - Char.myCharz().cPower));
+            Controller.gI().onMessage(new Message(Cmd.PLAYER_UP_EXP, w.getData()!));
+            Assert.Equal((level, hundredths), (Char.myCharz().clevel, Char.myCharz().cLevelPercent));
+        }
+        finally
+        {
+            GameScr.exps = saved;
+        }
+    }
+
+    [Fact]
+    public void A_tile_picture_that_is_missing_is_tried_again_once_a_second()
+    {
+        using var scope = new RenderScope(64, 64, zoom: 2);
+        TileMap.tileID = TileMap.lastTileID = 1;
+        TileMap.imgTile = null;
+        GameCanvas.gameTick = 74;
+        GameScr.gI().update();
+        Assert.Null(TileMap.imgTile);
+        GameCanvas.gameTick = 75;
+        GameScr.gI().update();
+        Assert.NotNull(TileMap.imgTile);
+        TileMap.Reset();
+    }
+
     private static List<string> Captions()
     {
         var l = new List<string>();

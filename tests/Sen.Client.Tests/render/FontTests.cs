@@ -295,4 +295,30 @@ public sealed class FontTests
             TrueTypeFace.ResetStatics();
         }
     }
+
+    [Fact]
+    public void Letters_rasterised_ahead_on_another_thread_draw_as_the_frame_would_have_drawn_them()
+    {
+        const string text = "Đăng nhập Sen: Hồng ngọc 1.234";
+        byte[] Draw()
+        {
+            using var s = new RenderScope(200, 30, zoom: 2);
+            mFont.ResetStatics();
+            mFont.init();
+            mFont.tahoma_7b_white.drawString(s.G, text, 2, 2, mFont.LEFT);
+            return s.R.Capture();
+        }
+        ScaledFont.ResetStatics();
+        var plain = Draw();
+        ScaledFont.ResetStatics();
+        var warm = new Thread(() => StartupWarmUp.Run(2));
+        warm.Start();
+        // the frame draws while the warm-up still rasterises
+        var raced = Draw();
+        warm.Join();
+        Assert.Equal(plain, raced);
+        Assert.Equal(plain, Draw());
+        ScaledFont.ResetStatics();
+        mFont.ResetStatics();
+    }
 }

@@ -84,6 +84,17 @@ public sealed class ScaledFont
     /// <summary>Composed form of a string; the same instance when it already is composed.</summary>
     public static string Nfc(string s) => s.IsNormalized(NormalizationForm.FormC) ? s : s.Normalize(NormalizationForm.FormC);
 
+    /// <summary>
+    /// Rasterises the glyphs of <paramref name="text"/> into the pages without drawing them (on any thread; one glyph
+    /// at a time under the lock, so a frame that draws meanwhile waits for one glyph at most).
+    /// </summary>
+    public void Prepare(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        foreach (var r in text.EnumerateRunes())
+            lock (_gate) Rasterised(r.Value);
+    }
+
     /// <summary>Width in device pixels of text that is already composed.</summary>
     public int Measure(ReadOnlySpan<char> text)
     {
