@@ -22,8 +22,10 @@ public sealed class WorldEndToEndTests : IAsyncDisposable
 
     public WorldEndToEndTests()
     {
+        // Without automatic play: the walk to the NPC passes a monster, which the focus search may hand the walk's
+        // end, and one attack attempt on it would start the game fighting on its own instead of talking.
         _server = LocalServer.Start(IPAddress.Loopback, 0, Path.Combine(_dir, "server"),
-            new ServerOptions { World = Renumbered(ServerWorld.CreateTiny(), 200), OpenSecondSession = false });
+            new ServerOptions { World = Renumbered(ServerWorld.CreateTiny(), 200), OpenSecondSession = false, AutoPlay = false });
     }
 
     /// <summary>

@@ -22,8 +22,8 @@ public partial class GameScr
 
     public const int AUTO_PLAY_EVERY = 20, BEAN_REQUEST_EVERY = 150;
 
-    /// <summary>The automation layer's kill list, when it has one.</summary>
-    public static IKillList? killList;
+    /// <summary>The automation layer's kill list (by default the auto-farming's monster templates).</summary>
+    public static IKillList? killList = FarmingKillList.instance;
 
     /// <summary>The info line of a fight with a monster the kill list does not name.</summary>
     public const string NOT_IN_KILL_LIST = "Quái đang đánh không có trong danh sách tàn sát";
@@ -116,4 +116,14 @@ public partial class GameScr
         if (obj is not Mob m || !ReferenceEquals(m, me.mobFocus) || killList is not { isActive: true } list) return;
         if (!list.contains(m.templateId)) info1.addInfo(NOT_IN_KILL_LIST, 0);
     }
+}
+
+/// <summary>The auto-farming's hunt: on while it hunts monsters, naming the templates it hunts (none named: any).</summary>
+public sealed class FarmingKillList : IKillList
+{
+    public static readonly FarmingKillList instance = new();
+
+    public bool isActive => PickMob.tanSat && PickMob.TypeMobsTanSat.Count > 0;
+
+    public bool contains(int mobTemplateId) => PickMob.TypeMobsTanSat.Contains(mobTemplateId);
 }

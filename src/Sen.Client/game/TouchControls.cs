@@ -49,6 +49,11 @@ public partial class GameScr
     {
         isAnalog = 0;
         gamePad = null;
+        // The clock of the next run may start again from zero: a press time of this run would pass for a recent
+        // one there and make its first press of fire a double press.
+        lastFire = 0;
+        // The permission is the server's: the next session says again whether it gives it.
+        canAutoPlay = isChangeZone = false;
         isUseTouch = false;
         xSkill = -1;
         cmdMenu = null;

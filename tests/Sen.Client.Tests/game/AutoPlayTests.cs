@@ -41,7 +41,7 @@ public sealed class AutoPlayTests : IDisposable
         Char.resetStatics();
         GameScr.resetGameScr();
         GameScr.canAutoPlay = GameScr.isChangeZone = false;
-        GameScr.killList = null;
+        PickMob.ResetSettings();
         TileMap.Reset();
         Service.setInstance(null);
         Host.Clock = _oldClock;
@@ -184,13 +184,6 @@ public sealed class AutoPlayTests : IDisposable
         Assert.Equal(3, SentCount(Cmd.REQUEST_PEAN));
     }
 
-    private sealed class KillList(params int[] ids) : IKillList
-    {
-        public bool isActive => ids.Length > 0;
-
-        public bool contains(int mobTemplateId) => ids.Contains(mobTemplateId);
-    }
-
     [Fact]
     public void A_monster_the_kill_list_lacks_is_still_fought_and_the_player_is_told()
     {
@@ -198,7 +191,9 @@ public sealed class AutoPlayTests : IDisposable
         var m = MobAt(300, 0);
         m.templateId = 5;
         me.mobFocus = m;
-        GameScr.killList = new KillList(6, 7);
+        // The auto-farming hunts templates 6 and 7.
+        PickMob.tanSat = true;
+        PickMob.TypeMobsTanSat.AddRange([6, 7]);
         GameScr.gI().doDoubleClickToObj(m);
         Assert.Equal(10, GameScr.auto);
         InfoMe.DrainPendingNotifications();
@@ -206,6 +201,15 @@ public sealed class AutoPlayTests : IDisposable
         // A monster the list names gives no notice.
         GameScr.info1.info.infoWaitToShow.Clear();
         m.templateId = 6;
+        GameScr.gI().doDoubleClickToObj(m);
+        InfoMe.DrainPendingNotifications();
+        Assert.DoesNotContain(GameScr.info1.info.infoWaitToShow, i => i.s == GameScr.NOT_IN_KILL_LIST);
+        // Nor does a hunt that names no template (it takes any), or no hunt at all.
+        m.templateId = 5;
+        PickMob.TypeMobsTanSat.Clear();
+        GameScr.gI().doDoubleClickToObj(m);
+        PickMob.TypeMobsTanSat.Add(6);
+        PickMob.tanSat = false;
         GameScr.gI().doDoubleClickToObj(m);
         InfoMe.DrainPendingNotifications();
         Assert.DoesNotContain(GameScr.info1.info.infoWaitToShow, i => i.s == GameScr.NOT_IN_KILL_LIST);

@@ -9,7 +9,8 @@ namespace Sen.EndToEnd.Tests.Front;
 
 /// <summary>
 /// The whole client against the local server, played with the pointer alone: a double-clicked monster is fought
-/// until it dies, and the game's automatic play fights on its own when the server allows it.
+/// until it dies, the game's automatic play fights on its own when the server allows it, and the touch controls
+/// switched on from the map's own menu move, fire and chat.
 /// </summary>
 [Collection("ClientStatics")]
 public sealed class TouchPlayTests : IDisposable
@@ -76,7 +77,7 @@ public sealed class TouchPlayTests : IDisposable
     {
         for (int tries = 0; tries < 5; tries++)
         {
-            var m = GameScr.vMob.Where(x => !Dead(x)).OrderBy(x => Math.Abs(x.x - me.cx) + 4 * Math.Abs(x.y - me.cy)).FirstOrDefault();
+            var m = GameScr.vMob.Where(x => !Dead(x) && !NearAnExit(x.x - 40)).OrderBy(x => Math.Abs(x.x - me.cx) + 4 * Math.Abs(x.y - me.cy)).FirstOrDefault();
             Assert.NotNull(m);
             int id = me.charID, index = m.mobId;
             _server!.Game.Zones.Find(TileMap.mapID, TileMap.zoneID)!.Ask(z =>
@@ -94,7 +95,11 @@ public sealed class TouchPlayTests : IDisposable
         return null!;
     }
 
-    /// <summary>Two clicks on the monster inside the double-click window.</summary>
+    /// <summary>
+    /// A place within 80 pixels of an exit: a press of fire there with a plain monster in focus takes the exit first.
+    /// </summary>
+    private static bool NearAnExit(int x) => TileMap.vGo.Any(w => x >= w.minX - 80 && x <= w.maxX + 80);
+
     /// <summary>
     /// Two clicks on the monster inside the double-click window, each press and release aimed at where it stands
     /// at that moment (a monster under attack may run).
@@ -212,5 +217,66 @@ public sealed class TouchPlayTests : IDisposable
         Assert.True(attacks.Count >= 8);
         Assert.DoesNotContain(selected, t => GameScr.AUTO_PLAY_EXCLUDED.Contains(t));
         Assert.True(GameScr.isAutoPlay);
+    }
+
+    [Fact]
+    public void The_touch_controls_switched_on_in_the_map_s_menu_move_fire_and_open_the_chat()
+    {
+        Start(autoPlay: false);
+        using var run = new FrontRun(_dir, _server!.Port);
+        var me = NpcTalkTests.EnterTheFirstMap(run, "SenCamUng");
+        ToHuntingGround(run);
+        var m = ApproachAMonster(run, me);
+        Assert.False(TouchControls.isOn);
+        Assert.True(GameScr.isNotPaintTouchControl());
+
+        // A click on the portrait opens the map's menu; its first entry switches the touch controls on, stored.
+        Press(run, 20, 20);
+        Assert.True(run.RunUntil(() => GameCanvas.menu.showMenu, 5), "no menu from the portrait");
+        run.Host.RunFrames(20); // the strip slides in
+        GameCanvas.menu.menuSelectedItem = 0;
+        GameCanvas.keyPressedz(-5);
+        run.Host.RunFrame();
+        GameCanvas.keyReleasedz(-5);
+        Assert.True(run.RunUntil(() => TouchControls.isOn, 5), "the setting did not switch");
+        Assert.True(GameSettings.touchControls);
+        Assert.True(run.RunUntil(() => Rms.loadRMSInt("touchControl") == 1, 5), "the choice was not stored");
+        run.Key(DesktopKey.Escape);
+        Assert.True(run.RunUntil(() => !GameCanvas.menu.showMenu, 5));
+        Assert.True(GameScr.isAnalog == 1, "the pad is off: record " + Rms.loadRMSInt("analog"));
+        run.Host.RunFrames(5);
+        run.Host.SaveScreenshot(Path.Combine(_shots, "touch_controls.png"));
+
+        // The fire button attacks the focused monster.
+        m = ApproachAMonster(run, me);
+        me.clearFocus();
+        me.mobFocus = m;
+        int reports = run.Main.Count(Cmd.PLAYER_ATTACK_NPC);
+        Press(run, GameScr.xF + GameScr.fireButtonSize / 2, GameScr.yF + GameScr.fireButtonSize / 2);
+        Assert.True(run.RunUntil(() => run.Main.Count(Cmd.PLAYER_ATTACK_NPC) > reports, 20),
+            $"the fire button did not attack: skill {me.myskill?.template?.id} mp {me.cMP} st {me.statusMe} paint {me.skillPaint != null} focus {me.mobFocus} auto {GameScr.auto} lockinfo {InfoDlg.isLock} sent {string.Join(" ", run.Main.Sent.TakeLast(6).Select(x => x.cmd))} me {me.cx},{me.cy} mob {m.x},{m.y} hp {m.hp} cmx {GameScr.cmx} fire {GameScr.xF},{GameScr.yF}");
+
+        // A finger on the pad dragged to the right runs the character right; lifting it stops the run.
+        Assert.True(run.RunUntil(() => me.statusMe == Char.A_STAND && me.skillPaint == null, 10));
+        var pad = GameScr.gamePad!;
+        int px = pad.wZone / 2, py = GameCanvas.h - 50, x0 = me.cx;
+        GameCanvas.pointerPressed(px, py);
+        run.Host.RunFrame();
+        for (int i = 1; i <= 30; i++)
+        {
+            GameCanvas.pointerDragged(px + i, py);
+            run.Host.RunFrame();
+        }
+        Assert.True(run.RunUntil(() => me.cx > x0 + 40, 5), $"the pad did not run the character: {x0} -> {me.cx}");
+        GameCanvas.pointerReleased(px + 30, py);
+        run.Host.RunFrame();
+        Assert.True(run.RunUntil(() => me.statusMe == Char.A_STAND, 5), "still running after the release: " + me.statusMe);
+        Assert.False(GameCanvas.keyHold[24]);
+        // The release on the pad is no tap on the map: no walk to it.
+        Assert.True(me.walkX < 0 && me.currentMovePoint == null);
+
+        // The chat button opens the chat line.
+        Press(run, GameScr.xC + 17, GameScr.yC + 17);
+        Assert.True(run.RunUntil(() => ChatTextField.gI().isShow, 5), "the chat button did not open the chat line");
     }
 }
