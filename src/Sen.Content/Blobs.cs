@@ -148,7 +148,7 @@ public static class Blobs
 
     static byte[] Darts()
     {
-        var w = new BeWriter().I16(4 + SkillAnimations.PlayerDarts.Count);
+        var w = new BeWriter().I16(4 + SkillAnimations.PlayerDarts.Count + MobDarts.All.Count);
         // 0..3: the monsters' darts, a spark of the shared set.
         for (int d = 0; d < 4; d++)
         {
@@ -165,7 +165,7 @@ public static class Blobs
                 for (int r = 0; r < 16; r++) w.I16(1).I16(icon);
             }
         }
-        foreach (var d in SkillAnimations.PlayerDarts)
+        foreach (var d in SkillAnimations.PlayerDarts.Concat(MobDarts.All))
         {
             w.I16(d.Id).I16(d.NUpdate).I16(d.Va).I16(d.XdPercent);
             foreach (var list in new[] { d.Tail, d.TailBorder, d.Xd1, d.Xd2 })

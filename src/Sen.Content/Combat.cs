@@ -21,8 +21,7 @@ public sealed record RaceStatsDef(int Hp, int Mp, int Damage, int Defence, int C
 
 /// <summary>
 /// The numbers of fighting: monsters' combat stats, the races' base stats, the level table, what worn items add,
-/// regeneration and stamina. Tuned so that a new character reaches level 10 in about an hour of hunting monsters
-/// of its own level.
+/// regeneration and stamina. The curve itself is <see cref="Balance"/>'s.
 /// </summary>
 public static class Combat
 {
@@ -32,13 +31,8 @@ public static class Combat
     /// <summary>The level of a character with <paramref name="power"/> (1 .. the table's last level).</summary>
     public static int LevelOf(long power) => Progression.LevelOf(power);
 
-    /// <summary>Race base stats, index = race (Tộc Lúa sturdy, Tộc Sóng rich in KI, Tộc Lửa hard-hitting).</summary>
-    public static readonly IReadOnlyList<RaceStatsDef> Races =
-    [
-        new(Hp: 220, Mp: 120, Damage: 14, Defence: 3, Critical: 1, HpPerLevel: 34, MpPerLevel: 16, DamagePerLevel: 3, DefencePerLevel: 1),
-        new(Hp: 170, Mp: 180, Damage: 13, Defence: 2, Critical: 1, HpPerLevel: 26, MpPerLevel: 26, DamagePerLevel: 3, DefencePerLevel: 1),
-        new(Hp: 190, Mp: 130, Damage: 17, Defence: 2, Critical: 2, HpPerLevel: 28, MpPerLevel: 18, DamagePerLevel: 4, DefencePerLevel: 1),
-    ];
+    /// <summary>Race base stats, index = race.</summary>
+    public static IReadOnlyList<RaceStatsDef> Races => Balance.Races;
 
     public const int MaxStamina = 1000;
 
@@ -58,6 +52,7 @@ public static class Combat
         22 => (0, 0, 1000, 0, 0),
         23 => (0, 0, 0, 1000, 0),
         10 => (0, 0, 0, 0, 1),
+        Crystals.StarOption => (Crystals.DamagePerStar, Crystals.DefencePerStar, 0, 0, 0),
         _ => (0, 0, 0, 0, 0),
     };
 
@@ -72,11 +67,11 @@ public static class Combat
             // The scarecrow is a training target and shy monsters only run: neither strikes back.
             bool harmless = m.Type == 0 && !m.Ranged || m.Shy;
             int reach = m.Ranged ? 150 : m.Flies ? 60 : Math.Max(36, m.Width + 16);
-            int damage = 6 + l * 4;
+            int damage = Balance.MobDamage(l);
             yield return new MobCombatDef(
                 m.Id, m.Hp, l,
-                Damage: harmless ? 0 : m.Named ? damage * 3 / 2 : m.Ranged ? damage * 4 / 5 : damage,
-                Defence: m.Named ? l : l / 2,
+                Damage: harmless ? 0 : m.Named ? damage * 6 / 5 : m.Ranged ? damage * 4 / 5 : damage,
+                Defence: Balance.MobDefence(l, m.Named),
                 SpeedPx: m.Type == 0 ? 0 : m.Flies ? 70 : m.Type == 3 ? 30 : 40 + m.Speed * 15,
                 AttackRange: reach,
                 CooldownMs: 1800 - Math.Min(l * 8, 600) + (m.Ranged ? 400 : 0),

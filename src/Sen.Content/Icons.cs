@@ -74,6 +74,7 @@ public static class Icons
             Add(new IconDef(EffectBase + e, 16, 16, "e" + e, () => ItemArt.Spark(k)));
         }
         foreach (var icon in SkillAnimations.IconDefs) Add(icon);
+        foreach (var icon in MobDarts.IconDefs) Add(icon);
         Add(new IconDef(MarkerTask, 10, 16, "task", () => ItemArt.Marker(0xF8D030, true)));
         Add(new IconDef(MarkerQuestion, 10, 16, "ask", () => ItemArt.Marker(0x60C8F8, false)));
         Add(new IconDef(MarkerClass, 10, 16, "class", () => ItemArt.Marker(0x70E070, true)));
@@ -91,7 +92,8 @@ public static class Icons
         var slots = new Dictionary<int, AtlasSlot>();
         // The combat effects are packed after everything else, into the room the others leave, so that adding
         // them moves no other icon; what does not fit is served on request like the off-sheet icons.
-        var combat = SkillAnimations.IconDefs.Select(i => i.Id).ToHashSet();
+        var late = SkillAnimations.IconDefs.Concat(MobDarts.IconDefs).ToList();
+        var combat = late.Select(i => i.Id).ToHashSet();
         var order = All.Values.Where(i => OnSheet(i.Id) && !combat.Contains(i.Id)).OrderByDescending(i => i.H).ThenBy(i => i.Id).ToList();
         var shelves = new List<int[]>(); // sheet, y, height, next free x
         var bottom = new int[Sheets];
@@ -111,7 +113,7 @@ public static class Icons
         }
         if (sheet < Sheets) shelves.Add([sheet, y, shelf, x]);
         foreach (var s in shelves) bottom[s[0]] = Math.Max(bottom[s[0]], s[1] + s[2]);
-        foreach (var def in SkillAnimations.IconDefs)
+        foreach (var def in late)
         {
             var sh = shelves.FirstOrDefault(s => s[2] >= def.H && s[3] <= 255 && s[3] + def.W <= SheetSize);
             if (sh == null)

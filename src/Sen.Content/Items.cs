@@ -1,7 +1,7 @@
 namespace Sen.Content;
 
 /// <summary>Item templates and item option templates.</summary>
-public static class Items
+public static partial class Items
 {
     public const int IconBase = 1000;
 
@@ -53,7 +53,7 @@ public static class Items
             [28] = ("Dành cho Tộc Lửa", 1), [29] = ("Hồi phục #% HP", 0), [30] = ("Hồi phục #% KI", 0),
             [31] = ("Có thể nâng cấp", 1), [32] = ("Cộng dồn tối đa #", 1), [33] = ("Dịch chuyển đến nơi đã chọn", 1),
             [34] = ("$Sao #", 2), [35] = ("$Trăng #", 2), [36] = ("$Mặt trời #", 2), [41] = ("$Màu tên #", 2),
-            [72] = ("Cấp +#", 2), [102] = ("Sao pha lê #", 2), [107] = ("Tối đa # sao", 2),
+            [72] = ("Cấp +#", 2), [102] = ("Sao pha lê #", 2), [107] = ("Pha lê hóa # sao", 2),
         };
         var list = new ItemOptionDef[108];
         for (int i = 0; i < list.Length; i++)
@@ -131,6 +131,7 @@ public static class Items
             Add(NhiemVu, 3, $"{MaterialKinds[i % MaterialKinds.Length]} {MaterialColours[i / MaterialKinds.Length % MaterialColours.Length]}", "Nguyên liệu rơi từ quái vật, dùng để chế tạo.", 1 + i, 0, -1, false, [new(32, 99)], 2 + i);
         Add(NhiemVu, 3, "Viên Nang Dịch Chuyển", "Dùng để bay đến nơi đã từng đi qua.", 1, 0, -1, false, [new(33, 0)], 50);      // 193
         Add(NhiemVu, 3, "Viên Nang Dịch Chuyển Vàng", "Dịch chuyển không giới hạn, không bị hủy khi dùng.", 1, 0, -1, false, [new(33, 0)], 500); // 194
+        AddAutomationItems(items.Count, Add);
         return items.ToArray();
     }
 

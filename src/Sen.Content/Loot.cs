@@ -18,6 +18,21 @@ public static class Loot
         return [(FirstMaterial + mobTemplateId % Materials, 30), (bean, 10), (GoldBag, 20), (Items.FirstAmulet + TierOf(t.Level), t.Named ? 40 : 2)];
     }
 
+    /// <summary>How many of <paramref name="itemId"/> one drop of a monster of <paramref name="mobTemplateId"/> holds:
+    /// a gold bag holds more the stronger its monster (a named one five times as much), anything else one.</summary>
+    public static int QuantityOf(int mobTemplateId, int itemId)
+    {
+        if (itemId != GoldBag || Mobs.All.ElementAtOrDefault(mobTemplateId) is not { } t) return 1;
+        return GoldOf(t.Level) * (t.Named ? 5 : 1);
+    }
+
+    /// <summary>The gold in a bag of a monster of <paramref name="level"/>: a few kills of its level buy a bean of its tier.</summary>
+    public static int GoldOf(int level)
+    {
+        int l = Math.Max(1, level);
+        return 10 + 5 * l + l * l / 2;
+    }
+
     /// <summary>The gear tier of a level: the highest whose level it has reached.</summary>
     public static int TierOf(int level)
     {

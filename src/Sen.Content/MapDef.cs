@@ -24,8 +24,9 @@ public sealed record MobSpawn(int TemplateId, short X, short Y, sbyte Level);
 public sealed record GroundItemDef(int ItemTemplateId, short X, short Y);
 
 /// <summary>What an NPC menu entry opens besides travel: nothing, the NPC's shop, the chest, the wheel, the market,
-/// crafting, the radar cards, the crack-ball draw, the skill teacher, or the NPC's part of the player's task.</summary>
-public enum NpcService { None, Shop, Chest, Wheel, Market, Craft, Cards, CrackBall, Teach, Task }
+/// crafting, the radar cards, the crack-ball draw, the skill teacher, the NPC's part of the player's task, the
+/// crystal upgrade, or the gift of a pet.</summary>
+public enum NpcService { None, Shop, Chest, Wheel, Market, Craft, Cards, CrackBall, Teach, Task, Upgrade, Pet }
 
 /// <summary>One entry of an NPC's menu: a caption, and either a destination map, a sub-menu or a service.</summary>
 public sealed record NpcMenuEntry(string Caption, int TargetMap = NpcMenuEntry.NoTarget, IReadOnlyList<NpcMenuEntry>? Sub = null, NpcService Opens = NpcService.None)

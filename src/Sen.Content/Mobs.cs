@@ -108,15 +108,16 @@ public static class Mobs
 
     public static readonly IReadOnlyList<MobTemplateDef> All = Plan.Select((p, i) =>
     {
-        // A named monster is a whole tier tougher than its level says.
-        long hp = Hp(p.Level) * (p.Named ? 5 : 1);
+        // Every ranged kind throws a dart of its own (MobDarts), numbered in template order.
+        sbyte dart = (p.Traits & MobTrait.Ranged) != 0
+            ? (sbyte)(MobDarts.FirstDart + Plan.Take(i).Count(q => (q.Traits & MobTrait.Ranged) != 0))
+            : (sbyte)0;
+        long hp = Balance.MobHp(p.Level, p.Named);
         sbyte range = (sbyte)(p.Type == 0 ? 0 : p.Type >= 4 ? 60 : p.Named ? 50 : 40 + p.Level % 3 * 10);
         sbyte speed = (sbyte)(p.Type == 0 ? 0 : p.Type == 3 ? 1 : 1 + p.Level % 3);
-        return new MobTemplateDef(i, p.Type, p.Name, hp, range, speed, 0, p.Level, p.Shape, p.Color,
+        return new MobTemplateDef(i, p.Type, p.Name, hp, range, speed, dart, p.Level, p.Shape, p.Color,
             p.W, p.H, p.Homes, p.Region, p.Traits, p.Named, p.Accent);
     }).ToArray();
-
-    static long Hp(int level) => 50L + level * level * 40L;
 
     /// <summary>The kinds of <paramref name="region"/> (named ones included).</summary>
     public static IEnumerable<MobTemplateDef> Of(Region region) => All.Where(t => t.Region == region);

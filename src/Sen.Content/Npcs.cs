@@ -118,6 +118,8 @@ public static class Npcs
         ("Lái Buôn Phương Xa", NpcRole.Travel, ["Hàng từ phương xa về đây, xem thử đi!", "Đường buôn dài lắm, đi cùng ta không?"]),
         ("Ông Trùm Cảng", NpcRole.Resident, ["Cảng này do ta quản, đừng gây chuyện.", "Thuyền vào thuyền ra, ta biết hết."]),
         ("Nàng Tiên Ngọc", NpcRole.Resident, ["Ngọc sáng nhất là ngọc trong lòng người.", "Ta canh giữ hồ ngọc từ rất lâu rồi."]),
+        ("Thợ Khảm Pha Lê", NpcRole.Shop, ["Pha lê khảm khéo thì trang bị mới sáng. Mang đồ đến đây.", "Mỗi sao pha lê là một lần thử vận may.", "Gió biển mặn, nhưng pha lê không bao giờ mờ."]),
+        ("Tiếng Nói Nội Tâm", NpcRole.Resident, ["Hãy lắng nghe sức mạnh đang ngủ trong ngươi."]),
     ];
 
     public static readonly IReadOnlyList<NpcTemplateDef> All = Plan.Select((p, i) =>

@@ -189,7 +189,7 @@ public sealed class SenGame : Game, IScriptTarget
                 _gdm.ApplyChanges();
             }
         }
-        var fpsTarget = TimeSpan.FromSeconds(1.0 / Math.Max(1, EngineHost.targetFrameRate));
+        var fpsTarget = TimeSpan.FromSeconds(1.0 / Math.Max(1, RenderSwitch.FrameRate(EngineHost.targetFrameRate)));
         if (TargetElapsedTime != fpsTarget) TargetElapsedTime = fpsTarget;
         SyncScreenSize();
         // a window is not mapped yet before its first frame: only a window that was seen can be hidden
@@ -214,6 +214,8 @@ public sealed class SenGame : Game, IScriptTarget
         for (int i = 0; i < steps; i++) Guard("fixed step", Main.Instance.FixedUpdate);
         Guard("frame", Main.Instance.Update);
         _updateWork = Stopwatch.GetElapsedTime(workStart).TotalMilliseconds;
+        // the rendering switch may leave this frame undrawn: the window keeps showing the last one
+        if (_started && !RenderSwitch.PaintDue(now)) SuppressDraw();
         base.Update(gameTime);
     }
 

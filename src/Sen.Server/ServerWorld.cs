@@ -55,7 +55,11 @@ public sealed record OrderDef(int MobTemplate, int MapId, int Count, string Name
 
 /// <summary>An NPC placed on a map, with its menu there.</summary>
 public sealed record ServerNpc(int TemplateId, short X, short Y, short Avatar, IReadOnlyList<ServerMenuEntry>? Menu = null, string Talk = "",
-    IReadOnlyList<string>? Lines = null);
+    IReadOnlyList<string>? Lines = null)
+{
+    /// <summary>A voice that stands in no map (the intrinsic menu): its menu is answered wherever the player is.</summary>
+    internal bool Anywhere { get; init; }
+}
 
 /// <summary>One map: identity, tile grid (graphic indexes row by row), exits, monsters, NPCs and the spawn point.</summary>
 public sealed class ServerMap
@@ -134,6 +138,9 @@ public sealed class ServerWorld
 
     /// <summary>The task id a travel to a map asks for (0: none).</summary>
     public Func<int, int> TravelNeedsTask { get; init; } = _ => 0;
+
+    /// <summary>The task from which a character picks its skills, makes friends and trades (0: from the start).</summary>
+    public int SocialNeedsTask { get; init; }
 
     /// <summary>The side orders a character of a race on task <c>id</c> may take today.</summary>
     public Func<int, int, IReadOnlyList<OrderDef>> OrdersOf { get; init; } = (_, _) => [];
@@ -220,6 +227,9 @@ public sealed class ServerWorld
 
     /// <summary>What a monster of a template may drop: item template and chance in percent.</summary>
     public Func<int, IReadOnlyList<(int ItemId, int Percent)>> DropsOf { get; init; } = _ => [];
+
+    /// <summary>How many of an item (monster template, item template) one drop holds: the gold in a bag.</summary>
+    public Func<int, int, int> DropQuantityOf { get; init; } = (_, _) => 1;
 
     /// <summary>How long a monster's drop belongs to its killer alone, then to anyone, then is gone.</summary>
     public int DropOwnerMs { get; init; } = 15_000;

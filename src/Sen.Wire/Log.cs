@@ -35,11 +35,14 @@ public static class Log
 
     public static void Write(LogLevel level, string msg)
     {
-        if (level < Level) return;
+        bool shown = level >= Level;
+        if (!shown && Volatile.Read(ref _captures) == 0) return;
         var now = DateTime.Now;
         var line = now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + LevelTag(level) + " " + msg;
         lock (Gate)
         {
+            foreach (var c in Captures) c.Offer(line);
+            if (!shown) return;
             Recent.Enqueue(line);
             while (Recent.Count > RecentMax) Recent.Dequeue();
             if (ToStderr) Console.Error.WriteLine(line);
@@ -61,6 +64,33 @@ public static class Log
     public static void ClearRecent()
     {
         lock (Gate) Recent.Clear();
+    }
+
+    private static readonly List<LogCapture> Captures = [];
+    private static int _captures;
+
+    /// <summary>
+    /// Keeps every line written from now until the capture is disposed that <paramref name="keep"/> accepts, at
+    /// any level, apart from the shared ring of recent lines (which other work running at the same time fills).
+    /// </summary>
+    public static LogCapture Capture(Func<string, bool> keep)
+    {
+        var c = new LogCapture(keep);
+        lock (Gate)
+        {
+            Captures.Add(c);
+            _captures = Captures.Count;
+        }
+        return c;
+    }
+
+    internal static void EndCapture(LogCapture c)
+    {
+        lock (Gate)
+        {
+            Captures.Remove(c);
+            _captures = Captures.Count;
+        }
     }
 
     private static string LevelTag(LogLevel l) => l switch
@@ -101,4 +131,26 @@ public static class Log
             Directory = null;
         }
     }
+}
+
+/// <summary>The lines one piece of work asked to see (<see cref="Log.Capture"/>).</summary>
+public sealed class LogCapture : IDisposable
+{
+    private readonly Func<string, bool> _keep;
+    private readonly List<string> _lines = [];
+
+    internal LogCapture(Func<string, bool> keep) => _keep = keep;
+
+    internal void Offer(string line)
+    {
+        if (_keep(line)) lock (_lines) _lines.Add(line);
+    }
+
+    /// <summary>The lines kept so far, oldest first.</summary>
+    public IReadOnlyList<string> Lines
+    {
+        get { lock (_lines) return [.. _lines]; }
+    }
+
+    public void Dispose() => Log.EndCapture(this);
 }

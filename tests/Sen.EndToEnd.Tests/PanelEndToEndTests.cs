@@ -1,4 +1,3 @@
-using System.Net;
 using Sen.Client;
 using Sen.Client.Platform;
 using Sen.Server;
@@ -14,85 +13,15 @@ namespace Sen.EndToEnd.Tests;
 [Collection("ClientStatics")]
 public sealed class PanelEndToEndTests : IAsyncDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "sen-panel-e2e-" + Guid.NewGuid().ToString("N"));
-    private readonly LocalServer _server;
-    private TcpSession? _tcp;
+    private readonly LoopbackGame _game = new("panel", new ServerOptions { OperatorPort = 0 });
 
-    public PanelEndToEndTests()
-    {
-        _server = LocalServer.Start(IPAddress.Loopback, 0, Path.Combine(_dir, "server"), new ServerOptions { OpenSecondSession = false, OperatorPort = 0 });
-    }
-
-    public async ValueTask DisposeAsync()
-    {
-        _tcp?.close();
-        Reset();
-        Rms.Reset();
-        await _server.DisposeAsync();
-        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
-
-    private static void Reset()
-    {
-        ClientStatics.ResetWorld();
-        GameScr.resetGameScr();
-        SmallImage.Reset();
-        mResources.reset();
-        Service.setInstance(null);
-        GameCanvas.panel = null;
-        GameCanvas.currentDialog = null;
-        GameCanvas.clearKeyHold();
-        GameCanvas.clearKeyPressed();
-    }
-
-    private void Frame()
-    {
-        _tcp!.update();
-        Rms.update();
-        if (DataController.takeUpdateFinished()) Service.gI().finishUpdate();
-        if (GameCanvas.currentScreen is GameScr scr && !Char.isLoadingMap)
-        {
-            GameCanvas.gameTick++;
-            if (GameCanvas.panel is { isShow: true } p) p.update();
-            scr.update();
-        }
-        Thread.Sleep(3);
-    }
-
-    private bool Pump(Func<bool> until, int maxFrames = 3000)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (until()) return true;
-            Frame();
-        }
-        return until();
-    }
+    public ValueTask DisposeAsync() => _game.DisposeAsync();
 
     private Char Enter()
     {
-        Reset();
-        mResources.loadLanguague(mResources.VIETNAM);
-        Rms.Directory = Path.Combine(_dir, "rms");
-        GameCanvas.w = 320;
-        GameCanvas.h = 240;
-        GameScr.gI();
-        GameScrHooks.install();
-        GameCanvas.menu = new Menu();
-        GameCanvas.panel = new Panel();
-        _tcp = new TcpSession(isMainSession: true);
-        Service.setInstance(new Service(_tcp, _tcp, () => false));
-        _tcp.setHandler(Controller.gI());
-        bool entered() => Char.myCharz().cName == "SenTui";
-        LoginEvents.guestLogin = n => Service.gI().login(n, "", "4.8.25", 1);
-        LoginEvents.createCharacter = () => Service.gI().createChar("SenTui", 0, 0);
-        LoginEvents.characterList = list => Service.gI().finishUpdate(list[0].playerID);
-        _tcp.connect("127.0.0.1", _server.Port);
-        Service.gI().setClientType();
-        Service.gI().login2("");
-        Assert.True(Pump(() => entered() && MapLoader.finishSent && GameCanvas.currentScreen is GameScr), "the first map was not entered");
-        Assert.True(Pump(() => Char.myCharz().arrItemBag.Length > 0 && Char.myCharz().arrItemBody.Length > 0), "no bag and body lists");
-        return Char.myCharz();
+        var me = _game.Enter("SenTui");
+        _game.Until(() => me.arrItemBag.Length > 0 && me.arrItemBody.Length > 0, "no bag and body lists");
+        return me;
     }
 
     /// <summary>Opens the bag tab, selects a slot as a tap would, and picks the menu entry with that action.</summary>
@@ -129,20 +58,20 @@ public sealed class PanelEndToEndTests : IAsyncDisposable
         var menu = panel.inventoryMenu(me.arrItemBody[worn]!, worn: true);
         Assert.DoesNotContain(menu, o => o is Command { idAction: Panel.A_THROW });
         PickInventory(panel, Panel.INVENTORY_SECTION_EQUIPPED, worn, Panel.A_TAKE_OFF);
-        Assert.True(Pump(() => me.arrItemBody[worn] == null && Array.Exists(me.arrItemBag, i => i?.templateId == shirt)), "the item was not taken off");
+        _game.Until(() => me.arrItemBody[worn] == null && Array.Exists(me.arrItemBag, i => i?.templateId == shirt), "the item was not taken off");
         int inBag = Array.FindIndex(me.arrItemBag, i => i?.templateId == shirt);
         PickInventory(panel, Panel.INVENTORY_SECTION_BAG, inBag, Panel.A_WEAR);
-        Assert.True(Pump(() => me.arrItemBody[worn]?.templateId == shirt), "the item was not worn again");
+        _game.Until(() => me.arrItemBody[worn]?.templateId == shirt, "the item was not worn again");
 
         // A bean heals: the server's HP is lowered first, then the bean is used from the bag.
         int id = me.charID;
-        var zone = _server.Game.Zones.Find(TileMap.mapID, TileMap.zoneID)!;
+        var zone = _game.Game.Zones.Find(TileMap.mapID, TileMap.zoneID)!;
         zone.Ask(z => { var p = z.Find(id)!; p.Stats.Hp = p.Stats.HpFull / 4; return 0; }).Wait();
         int bean = Array.FindIndex(me.arrItemBag, i => i?.template?.type == Item.TYPE_DAUTHAN);
         Assert.True(bean >= 0, "no bean in the starting bag");
         long hpBefore = zone.Ask(z => z.Find(id)!.Stats.Hp).Result;
         PickInventory(panel, Panel.INVENTORY_SECTION_BAG, bean, Panel.A_USE);
-        Assert.True(Pump(() => me.cHP > hpBefore), "HP did not rise: " + me.cHP + " after " + hpBefore);
+        _game.Until(() => me.cHP > hpBefore, () => "HP did not rise: " + me.cHP + " after " + hpBefore);
 
         // Zones: the list comes from the server, a row is fired, the change is asked once the panel has slid out.
         int zoneBefore = TileMap.zoneID;
@@ -152,10 +81,10 @@ public sealed class PanelEndToEndTests : IAsyncDisposable
         panel.switchTab(4);
         panel.selected = 0;
         panel.doFire();
-        Assert.True(Pump(() => panel.type == Panel.TYPE_ZONE && panel.zones.Length > 1), "no zone list");
+        _game.Until(() => panel.type == Panel.TYPE_ZONE && panel.zones.Length > 1, "no zone list");
         panel.selected = Array.FindIndex(panel.zones, z => z.zone != zoneBefore && z.numPlayer < z.maxPlayer);
         panel.doFire();
-        Assert.True(Pump(() => TileMap.zoneID != zoneBefore && !Char.isLoadingMap), "the zone did not change");
+        _game.Until(() => TileMap.zoneID != zoneBefore && !Char.isLoadingMap, "the zone did not change");
         Assert.False(panel.isShow);
     }
 
@@ -165,72 +94,67 @@ public sealed class PanelEndToEndTests : IAsyncDisposable
         var me = Enter();
         var panel = GameCanvas.panel!;
         int id = me.charID;
-        var village = _server.Game.World.Map(Sen.Content.MapGraph.VillageOf(0))!;
+        var village = _game.Game.World.Map(Sen.Content.MapGraph.VillageOf(0))!;
         var seller = village.Npcs.First(n => n.TemplateId == 3);
         int shopEntry = seller.Menu!.ToList().FindIndex(e => e.Opens == Sen.Content.NpcService.Shop);
-        var home = _server.Game.Zones.Find(TileMap.mapID, TileMap.zoneID)!;
+        var home = _game.Game.Zones.Find(TileMap.mapID, TileMap.zoneID)!;
         home.Ask(z => { var p = z.Find(id)!; ClientSession.ApplyItems(z.Server, p, p.Inventory.AddMoney(Money.Gold, 5000)); z.SendToMap(p, village, seller.X, seller.Y); return 0; }).Wait();
-        Assert.True(Pump(() => TileMap.mapID == village.Id && !Char.isLoadingMap), "the village was not reached: map " + TileMap.mapID);
-        Assert.True(Pump(() => me.xu == 5000), "no gold: " + me.xu);
+        _game.Until(() => TileMap.mapID == village.Id && !Char.isLoadingMap, () => "the village was not reached: map " + TileMap.mapID);
+        _game.Until(() => me.xu == 5000, () => "no gold: " + me.xu);
 
         // A modified client that asks to buy without the shop open gets nothing.
         Service.gI().buyItem(0, 91, 0);
-        Pump(() => false, 30);
+        _game.Frames(30);
         Assert.Equal(5000, me.xu);
 
         Service.gI().openMenu(3);
-        Assert.True(Pump(() => Controller.menuNpc != null), "no NPC menu");
+        _game.Until(() => Controller.menuNpc != null, "no NPC menu");
         Service.gI().confirmMenu(3, shopEntry);
-        Assert.True(Pump(() => panel.isShow && panel.type == Panel.TYPE_SHOP), "the shop did not open");
+        _game.Until(() => panel.isShow && panel.type == Panel.TYPE_SHOP, "the shop did not open");
         var tab = Array.FindIndex(panel.shopTabs, t => t.items.Any(i => i.templateId == 91));
         var bean = panel.shopTabs[tab].items.First(i => i.templateId == 91);
         long price = bean.buyCoin;
         Assert.True(price > 0);
         int beansBefore = me.arrItemBag.Where(i => i?.templateId == 91).Sum(i => i!.quantity);
         panel.perform(Panel.A_BUY_XU, bean);
-        Assert.True(Pump(() => me.xu == 5000 - price), "the gold did not go: " + me.xu);
-        Assert.True(Pump(() => me.arrItemBag.Where(i => i?.templateId == 91).Sum(i => i!.quantity) == beansBefore + 1));
+        _game.Until(() => me.xu == 5000 - price, () => "the gold did not go: " + me.xu);
+        _game.Until(() => me.arrItemBag.Where(i => i?.templateId == 91).Sum(i => i!.quantity) == beansBefore + 1);
 
         // Selling asks first; the confirmation sells the stack for half the price each.
         int slot = Array.FindIndex(me.arrItemBag, i => i?.templateId == 91);
         int qty = me.arrItemBag[slot]!.quantity;
         long gold = me.xu;
         panel.perform(Panel.A_SALE, me.arrItemBag[slot]);
-        Assert.True(Pump(() => GameCanvas.currentDialog is MsgDlg { left: { idAction: Panel.A_SALE_OK } }), "no sale question");
+        _game.Until(() => GameCanvas.currentDialog is MsgDlg { left: { idAction: Panel.A_SALE_OK } }, "no sale question");
         ((MsgDlg)GameCanvas.currentDialog!).left!.performAction();
-        Assert.True(Pump(() => me.arrItemBag[slot] == null && me.xu > gold), "not sold");
+        _game.Until(() => me.arrItemBag[slot] == null && me.xu > gold, "not sold");
         Assert.Equal(gold + Math.Max(1, price / 2) * qty, me.xu);
     }
 
-    private static readonly TimeSpan T = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan T = LoopbackGame.T;
 
-    private async Task<OperatorClient> Operator() =>
-        await OperatorClient.ConnectAsync(_server.Operator!.Port, File.ReadAllText(_server.Operator.TokenPath), T);
+    private Task<OperatorClient> Operator() => _game.Operator();
 
     /// <summary>Puts the player beside an NPC of the village of its race, and waits for the map.</summary>
     private ServerNpc ToVillageNpc(Char me, Func<ServerNpc, bool> which)
     {
         int id = me.charID;
-        var village = _server.Game.World.Map(Sen.Content.MapGraph.VillageOf(0))!;
+        var village = _game.Game.World.Map(Sen.Content.MapGraph.VillageOf(0))!;
         var npc = village.Npcs.First(which);
-        var here = _server.Game.Zones.Find(TileMap.mapID, TileMap.zoneID)!;
+        var here = _game.Game.Zones.Find(TileMap.mapID, TileMap.zoneID)!;
         if (TileMap.mapID != village.Id) here.Ask(z => { z.SendToMap(z.Find(id)!, village, npc.X, npc.Y); return 0; }).Wait();
         else here.Ask(z => { z.Find(id)!.X = npc.X; return 0; }).Wait();
-        Assert.True(Pump(() => TileMap.mapID == village.Id && !Char.isLoadingMap && MapLoader.finishSent), "the village was not reached: map " + TileMap.mapID);
+        _game.Until(() => TileMap.mapID == village.Id && !Char.isLoadingMap && MapLoader.finishSent, () => "the village was not reached: map " + TileMap.mapID);
         return npc;
     }
 
     /// <summary>A second player (a protocol-level client) standing in the village by the bean seller, where the first goes.</summary>
     private async Task<Sen.Server.Bots.BotClient> SecondPlayerInVillage(string name)
     {
-        var b = new Sen.Server.Bots.BotClient();
-        await b.ConnectAsync("127.0.0.1", _server.Port);
-        await b.LoginGuestAsync(T);
-        await b.FetchTemplatesAsync(T);
-        await b.EnterGameAsync(name, 0, T);
-        var village = _server.Game.World.Map(Sen.Content.MapGraph.VillageOf(0))!;
+        var b = await _game.SecondPlayer(name);
+        var village = _game.Game.World.Map(Sen.Content.MapGraph.VillageOf(0))!;
         int id = b.CharId;
-        var zone = _server.Game.Zones.Find(b.Map!.MapId, b.Map.Zone)!;
+        var zone = _game.Game.Zones.Find(b.Map!.MapId, b.Map.Zone)!;
         var seller = village.Npcs.First(n => n.TemplateId == 3);
         int x = seller.X + 40;
         await zone.Ask(z => { z.SendToMap(z.Find(id)!, village, x, seller.Y); return 0; });
@@ -243,16 +167,11 @@ public sealed class PanelEndToEndTests : IAsyncDisposable
     {
         Controller.menuNpc = null;
         Service.gI().openMenu(npc.TemplateId);
-        Assert.True(Pump(() => Controller.menuNpc != null), "no NPC menu");
+        _game.Until(() => Controller.menuNpc != null, "no NPC menu");
         Service.gI().confirmMenu((short)npc.TemplateId, npc.Menu!.ToList().FindIndex(e => e.Opens == service));
     }
 
-    private static void Type(string text)
-    {
-        var d = GameCanvas.inputDlg!;
-        d.tfInput.setText(text);
-        ((Command)d.center!).performAction();
-    }
+    private static void Type(string text) => LoopbackGame.Type(text);
 
     [Fact]
     public async Task Gloves_raise_the_damage_a_new_shirt_is_seen_by_another_player_the_chest_keeps_an_item_and_potential_buys_HP()
@@ -267,12 +186,12 @@ public sealed class PanelEndToEndTests : IAsyncDisposable
             Assert.StartsWith("ok", await op.CommandAsync("level SenTui 6", T));
         }
         var keeper = ToVillageNpc(me, n => n.Menu?.Any(e => e.Opens == Sen.Content.NpcService.Chest) == true);
-        Assert.True(Pump(() => me.arrItemBag.Any(i => i?.templateId == 4)), "no new shirt");
+        _game.Until(() => me.arrItemBag.Any(i => i?.templateId == 4), "no new shirt");
 
         // Gloves: the damage rises.
         long damage = me.cDamFull;
         PickInventory(panel, Panel.INVENTORY_SECTION_BAG, Array.FindIndex(me.arrItemBag, i => i?.templateId == 2), Panel.A_WEAR);
-        Assert.True(Pump(() => me.arrItemBody[Item.TYPE_GANGTAY]?.templateId == 2 && me.cDamFull > damage), "the gloves gave no damage: " + me.cDamFull);
+        _game.Until(() => me.arrItemBody[Item.TYPE_GANGTAY]?.templateId == 2 && me.cDamFull > damage, () => "the gloves gave no damage: " + me.cDamFull);
         // A new shirt: the other player sees the new look.
         PickInventory(panel, Panel.INVENTORY_SECTION_BAG, Array.FindIndex(me.arrItemBag, i => i?.templateId == 4), Panel.A_WEAR);
         var look = await other.ExpectAsync(f => f.Command == Cmd.SUB_COMMAND && f.Payload[0] == Cmd.PLAYER_LOAD_AO, T);
@@ -284,15 +203,15 @@ public sealed class PanelEndToEndTests : IAsyncDisposable
         lr.reader().readShort();
         lr.reader().readShort();
         Assert.Equal(Sen.Content.Items.Get(4)!.Part, lr.reader().readShort());
-        Assert.True(Pump(() => me.body == Sen.Content.Items.Get(4)!.Part));
+        _game.Until(() => me.body == Sen.Content.Items.Get(4)!.Part);
         // Taken off again.
         PickInventory(panel, Panel.INVENTORY_SECTION_EQUIPPED, Item.TYPE_GANGTAY, Panel.A_TAKE_OFF);
-        Assert.True(Pump(() => me.arrItemBody[Item.TYPE_GANGTAY] == null && me.cDamFull == damage), "the gloves are still worn");
+        _game.Until(() => me.arrItemBody[Item.TYPE_GANGTAY] == null && me.cDamFull == damage, "the gloves are still worn");
 
         // The chest: the old shirt goes in and comes back.
         panel.hideNow();
         ChooseService(keeper, Sen.Content.NpcService.Chest);
-        Assert.True(Pump(() => panel.isShow && panel.type == Panel.TYPE_BOX), "the chest did not open");
+        _game.Until(() => panel.isShow && panel.type == Panel.TYPE_BOX, "the chest did not open");
         panel.switchTab(1);
         int old = Array.FindIndex(me.arrItemBag, i => i?.templateId == 0);
         panel.inventoryGridSection = Panel.INVENTORY_SECTION_BAG;
@@ -302,20 +221,20 @@ public sealed class PanelEndToEndTests : IAsyncDisposable
         var store = GameCanvas.menu.menuItems.OfType<Command>().Single(c => c.idAction == Panel.A_BAG_BOX);
         GameCanvas.menu.showMenu = false;
         store.performAction();
-        Assert.True(Pump(() => me.arrItemBox.Any(i => i?.templateId == 0) && me.arrItemBag[old] == null), "not stored");
+        _game.Until(() => me.arrItemBox.Any(i => i?.templateId == 0) && me.arrItemBag[old] == null, "not stored");
         panel.switchTab(0);
         panel.selected = 0;
         panel.doFire();
         var take = GameCanvas.menu.menuItems.OfType<Command>().Single(c => c.idAction == Panel.A_BOX_BAG);
         GameCanvas.menu.showMenu = false;
         take.performAction();
-        Assert.True(Pump(() => me.arrItemBox.All(i => i == null) && me.arrItemBag.Any(i => i?.templateId == 0)), "not taken back");
+        _game.Until(() => me.arrItemBox.All(i => i == null) && me.arrItemBag.Any(i => i?.templateId == 0), "not taken back");
 
         // Potential: ten raises of HP through the skills tab, paid from the server's count.
         int id = me.charID;
-        var zone = _server.Game.Zones.Find(TileMap.mapID, TileMap.zoneID)!;
+        var zone = _game.Game.Zones.Find(TileMap.mapID, TileMap.zoneID)!;
         await zone.Ask(z => { var p = z.Find(id)!; p.Stats.Potential = 1_000_000; p.Client.Send(Cmd.ME_LOAD_POINT, Sen.Server.Wire.MeLoadPoint(p.Stats)); return 0; });
-        Assert.True(Pump(() => me.cTiemNang == 1_000_000), "no potential");
+        _game.Until(() => me.cTiemNang == 1_000_000, "no potential");
         long hp = me.cHPGoc;
         long cost10 = Panel.raiseCosts(0, me).cost10;
         panel.hideNow();
@@ -327,7 +246,7 @@ public sealed class PanelEndToEndTests : IAsyncDisposable
         var ten = GameCanvas.menu.menuItems.OfType<Command>().Single(c => c.idAction == Panel.A_UP10);
         GameCanvas.menu.showMenu = false;
         ten.performAction();
-        Assert.True(Pump(() => me.cHPGoc == hp + 10 * LiveStats.HpPerRaise), "HP did not rise: " + me.cHPGoc);
+        _game.Until(() => me.cHPGoc == hp + 10 * LiveStats.HpPerRaise, () => "HP did not rise: " + me.cHPGoc);
         Assert.Equal(1_000_000 - cost10, me.cTiemNang);
         Assert.Equal(1_000_000 - cost10, await zone.Ask(z => z.Find(id)!.Stats.Potential));
     }
@@ -343,9 +262,9 @@ public sealed class PanelEndToEndTests : IAsyncDisposable
             Assert.StartsWith("ok", await op.CommandAsync("give SenTui 28", T));
         }
         var seller = ToVillageNpc(me, n => n.TemplateId == 3);
-        Assert.True(Pump(() => me.xu == 5000 && me.arrItemBag.Any(i => i?.templateId == 28)), "no gift");
+        _game.Until(() => me.xu == 5000 && me.arrItemBag.Any(i => i?.templateId == 28), "no gift");
         ChooseService(seller, Sen.Content.NpcService.Shop);
-        Assert.True(Pump(() => GameCanvas.panel!.type == Panel.TYPE_SHOP), "the shop did not open");
+        _game.Until(() => GameCanvas.panel!.type == Panel.TYPE_SHOP, "the shop did not open");
         var bagBefore = me.arrItemBag.Select(i => i?.templateId).ToArray();
         Log.ClearRecent();
         int empty = Array.FindIndex(me.arrItemBag, i => i == null);
@@ -355,12 +274,12 @@ public sealed class PanelEndToEndTests : IAsyncDisposable
         Service.gI().buyItem(0, 4, 0);
         Service.gI().buyItem(1, 91, 0);
         Service.gI().getItem(Panel.BAG_BODY, Array.FindIndex(me.arrItemBag, i => i?.templateId == 28));
-        Assert.True(Pump(() => GameCanvas.currentDialog is MsgDlg or InputDlg || Log.RecentContaining("refused").Count >= 5), "no refusal");
-        Pump(() => false, 60);
+        _game.Until(() => GameCanvas.currentDialog is MsgDlg or InputDlg || Log.RecentContaining("refused").Count >= 5, "no refusal");
+        _game.Frames(60);
         Assert.Equal(5000, me.xu);
         Assert.Equal(bagBefore, me.arrItemBag.Select(i => i?.templateId).ToArray());
         Assert.NotEqual(28, me.arrItemBody[Item.TYPE_AO]?.templateId ?? -1);
-        Assert.Equal(5000, await _server.Game.Zones.Find(TileMap.mapID, TileMap.zoneID)!.Ask(z => z.Find(me.charID)!.Inventory.Wallet.Gold));
+        Assert.Equal(5000, await _game.Game.Zones.Find(TileMap.mapID, TileMap.zoneID)!.Ask(z => z.Find(me.charID)!.Inventory.Wallet.Gold));
     }
 
     [Fact]
@@ -372,15 +291,18 @@ public sealed class PanelEndToEndTests : IAsyncDisposable
         await using var op = await Operator();
         Assert.StartsWith("ok", await op.CommandAsync("give SenTui 4", T));
         Assert.StartsWith("ok", await op.CommandAsync("gold #" + other.CharId + " 5000", T));
+        // Both have come far enough along the main line to trade.
+        Assert.StartsWith("ok", await op.CommandAsync("task SenTui " + Sen.Content.Tasks.SkillsTask, T));
+        Assert.StartsWith("ok", await op.CommandAsync("task #" + other.CharId + " " + Sen.Content.Tasks.SkillsTask, T));
         ToVillageNpc(me, n => n.TemplateId == 3);
-        Assert.True(Pump(() => me.arrItemBag.Any(i => i?.templateId == 4)), "no shirt");
+        _game.Until(() => me.arrItemBag.Any(i => i?.templateId == 4), "no shirt");
         long gold = me.xu;
 
         // The other player invites; yes opens the trade on both sides.
         other.SendTrade(0, me.charID);
-        Assert.True(Pump(() => GameCanvas.currentDialog is MsgDlg { left.idAction: 11114 }), "no invitation");
+        _game.Until(() => GameCanvas.currentDialog is MsgDlg { left.idAction: 11114 }, "no invitation");
         ((MsgDlg)GameCanvas.currentDialog!).left!.performAction();
-        Assert.True(Pump(() => panel.isShow && panel.type == Panel.TYPE_GIAODICH), "the trade panel did not open");
+        _game.Until(() => panel.isShow && panel.type == Panel.TYPE_GIAODICH, "the trade panel did not open");
         await other.ExpectAsync(f => f.Command == Cmd.GIAO_DICH && f.Payload[0] == 1, T);
         Assert.Equal(other.CharId, panel.partnerId);
 
@@ -398,7 +320,7 @@ public sealed class PanelEndToEndTests : IAsyncDisposable
         Assert.Single(panel.vMyGD);
         other.SendTrade(2, slot: -1, amount: 1200);
         other.SendTrade(5);
-        Assert.True(Pump(() => panel.isFriendLock && panel.friendMoneyGD == 1200), "the partner's offer did not arrive");
+        _game.Until(() => panel.isFriendLock && panel.friendMoneyGD == 1200, "the partner's offer did not arrive");
         panel.perform(Panel.A_TRADE_LOCK, null);
         var offer = new myReader((await other.ExpectAsync(f => f.Command == Cmd.GIAO_DICH && f.Payload[0] == 6, T)).Payload[1..]);
         Assert.Equal(0, offer.readInt());
@@ -407,15 +329,15 @@ public sealed class PanelEndToEndTests : IAsyncDisposable
         panel.perform(Panel.A_TRADE_ACCEPT, null);
         await other.ExpectAsync(Cmd.TRADE_ACCEPT, T);
         other.SendTrade(7);
-        Assert.True(Pump(() => me.xu == gold + 1200 && !me.arrItemBag.Any(i => i?.templateId == 4)), "the exchange did not reach the client: " + me.xu);
-        Assert.True(Pump(() => !panel.isShow), "the trade panel stayed open");
+        _game.Until(() => me.xu == gold + 1200 && !me.arrItemBag.Any(i => i?.templateId == 4), () => "the exchange did not reach the client: " + me.xu);
+        _game.Until(() => !panel.isShow, "the trade panel stayed open");
         Assert.Contains(":4x1", await op.CommandAsync("inventory #" + other.CharId, T));
 
         // A second trade, closed before accepting: the partner sees it end.
         other.SendTrade(0, me.charID);
-        Assert.True(Pump(() => GameCanvas.currentDialog is MsgDlg { left.idAction: 11114 }), "no second invitation");
+        _game.Until(() => GameCanvas.currentDialog is MsgDlg { left.idAction: 11114 }, "no second invitation");
         ((MsgDlg)GameCanvas.currentDialog!).left!.performAction();
-        Assert.True(Pump(() => panel.isShow && panel.type == Panel.TYPE_GIAODICH), "the second trade did not open");
+        _game.Until(() => panel.isShow && panel.type == Panel.TYPE_GIAODICH, "the second trade did not open");
         await other.ExpectAsync(f => f.Command == Cmd.GIAO_DICH && f.Payload[0] == 1, T);
         panel.hide();
         await other.ExpectAsync(f => f.Command == Cmd.GIAO_DICH && f.Payload[0] == 7, T);
@@ -435,7 +357,7 @@ public sealed class PanelEndToEndTests : IAsyncDisposable
         Assert.True(beans >= 4);
 
         ChooseService(keeper, Sen.Content.NpcService.Market);
-        Assert.True(Pump(() => panel.isShow && panel.type == Panel.TYPE_SHOP && panel.typeShop == 2), "the market did not open");
+        _game.Until(() => panel.isShow && panel.type == Panel.TYPE_SHOP && panel.typeShop == 2, "the market did not open");
         Assert.Equal(5, panel.currentTabName.Length);
         panel.switchTab(Panel.KIGUI_MINE);
         panel.selected = Array.FindIndex(panel.shopTabs[Panel.KIGUI_MINE].items, i => i.templateId == 91 && i.buyType == 0);
@@ -445,7 +367,7 @@ public sealed class PanelEndToEndTests : IAsyncDisposable
         put.performAction();
         Type("300");
         Type("4");
-        Assert.True(Pump(() => panel.shopTabs[Panel.KIGUI_MINE].items.Any(i => i.templateId == 91 && i.buyType == 1)), "not listed");
+        _game.Until(() => panel.shopTabs[Panel.KIGUI_MINE].items.Any(i => i.templateId == 91 && i.buyType == 1), "not listed");
         Assert.Equal(beans - 4, me.arrItemBag.Where(i => i?.templateId == 91).Sum(i => i!.quantity));
 
         // The other player buys it at the keeper.
@@ -486,14 +408,14 @@ public sealed class PanelEndToEndTests : IAsyncDisposable
         long gold = me.xu;
         panel.hideNow();
         ChooseService(keeper, Sen.Content.NpcService.Market);
-        Assert.True(Pump(() => panel.isShow && panel.typeShop == 2 && panel.shopTabs[Panel.KIGUI_MINE].items.Any(i => i.buyType == 2)), "the sale is not in the own list");
+        _game.Until(() => panel.isShow && panel.typeShop == 2 && panel.shopTabs[Panel.KIGUI_MINE].items.Any(i => i.buyType == 2), "the sale is not in the own list");
         panel.switchTab(Panel.KIGUI_MINE);
         panel.selected = Array.FindIndex(panel.shopTabs[Panel.KIGUI_MINE].items, i => i.buyType == 2);
         panel.doFire();
         var collect = GameCanvas.menu.menuItems.OfType<Command>().Single(c => c.idAction == Panel.A_KIGUI_COLLECT);
         GameCanvas.menu.showMenu = false;
         collect.performAction();
-        Assert.True(Pump(() => me.xu == gold + 300 - 300 * Market.FeePercent / 100), "not collected: " + me.xu);
+        _game.Until(() => me.xu == gold + 300 - 300 * Market.FeePercent / 100, () => "not collected: " + me.xu);
     }
 
     [Fact]
@@ -512,9 +434,9 @@ public sealed class PanelEndToEndTests : IAsyncDisposable
                 Assert.StartsWith("ok", await op.CommandAsync("gold SenTui 1000", T));
             }
             var smith = ToVillageNpc(me, n => n.Menu?.Any(e => e.Opens == Sen.Content.NpcService.Craft) == true);
-            Assert.True(Pump(() => me.xu == 1000 && me.arrItemBag.Any(i => i?.templateId == Sen.Content.Items.FirstMaterial)), "no gift");
+            _game.Until(() => me.xu == 1000 && me.arrItemBag.Any(i => i?.templateId == Sen.Content.Items.FirstMaterial), "no gift");
             ChooseService(smith, Sen.Content.NpcService.Craft);
-            Assert.True(Pump(() => panel.isShow && panel.type == Panel.TYPE_COMBINE), "the crafting panel did not open");
+            _game.Until(() => panel.isShow && panel.type == Panel.TYPE_COMBINE, "the crafting panel did not open");
             Assert.NotEmpty(panel.combineInfo);
 
             // Both chosen from the bag tab, then the craft button.
@@ -533,13 +455,12 @@ public sealed class PanelEndToEndTests : IAsyncDisposable
             Assert.Equal(2, panel.vItemCombine.Count);
             panel.selected = panel.vItemCombine.Count;
             panel.doFire();
-            Assert.True(Pump(() => panel.combineEff == 1 && panel.combineSuccess == 0), "no result animation");
-            Assert.True(Pump(() => me.xu == 1000 - Sen.Content.Recipes.StarCost(0) && !me.arrItemBag.Any(i => i?.templateId == Sen.Content.Items.FirstMaterial)),
-                "the stones and the gold did not go: " + me.xu);
+            _game.Until(() => panel.combineEff == 1 && panel.combineSuccess == 0, "no result animation");
+            _game.Until(() => me.xu == 1000 - Sen.Content.Recipes.StarCost(0) && !me.arrItemBag.Any(i => i?.templateId == Sen.Content.Items.FirstMaterial), () => "the stones and the gold did not go: " + me.xu);
             var shirt = me.arrItemBag.First(i => i?.templateId == 0)!;
             Assert.Contains(shirt.itemOption!, o => o.optionTemplate?.id == Sen.Content.Recipes.StarOption && o.param == 1);
             // The improved piece stays chosen for the next star.
-            Assert.True(Pump(() => panel.vItemCombine.Count == 1 && panel.vItemCombine[0].templateId == 0));
+            _game.Until(() => panel.vItemCombine.Count == 1 && panel.vItemCombine[0].templateId == 0);
         }
         finally
         {

@@ -1,6 +1,4 @@
-using System.Net;
 using Sen.Client;
-using Sen.Client.Platform;
 using Sen.Server;
 using Sen.Server.Bots;
 using Char = Sen.Client.Char;
@@ -15,140 +13,30 @@ namespace Sen.EndToEnd.Tests;
 [Collection("ClientStatics")]
 public sealed class SocialEndToEndTests : IAsyncDisposable
 {
-    private static readonly TimeSpan T = TimeSpan.FromSeconds(20);
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "sen-social-e2e-" + Guid.NewGuid().ToString("N"));
-    private readonly LocalServer _server;
-    private TcpSession? _tcp;
+    private static readonly TimeSpan T = LoopbackGame.T;
+    private readonly LoopbackGame _game = new("social") { WaitFrames = 4000 };
 
-    public SocialEndToEndTests()
-    {
-        _server = LocalServer.Start(IPAddress.Loopback, 0, Path.Combine(_dir, "server"), new ServerOptions { OpenSecondSession = false });
-    }
-
-    public async ValueTask DisposeAsync()
-    {
-        _tcp?.close();
-        Reset();
-        Rms.Reset();
-        await _server.DisposeAsync();
-        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
-
-    private static void Reset()
-    {
-        ClientStatics.ResetWorld();
-        GameScr.resetGameScr();
-        SmallImage.Reset();
-        mResources.reset();
-        Service.setInstance(null);
-        GameCanvas.panel = null;
-        // The input box takes the typing focus; the next test must not find it there.
-        GameCanvas.inputDlg = null;
-        TField.reset();
-        InfoDlg.hide();
-        GameCanvas.menu.showMenu = false;
-        GameCanvas.currentDialog = null;
-        GameCanvas.clearKeyHold();
-        GameCanvas.clearKeyPressed();
-    }
-
-    private void Frame()
-    {
-        _tcp!.update();
-        Rms.update();
-        if (DataController.takeUpdateFinished()) Service.gI().finishUpdate();
-        if (GameCanvas.currentScreen is GameScr scr && !Char.isLoadingMap)
-        {
-            GameCanvas.gameTick++;
-            if (GameCanvas.panel is { isShow: true } p) p.update();
-            scr.update();
-        }
-        Thread.Sleep(3);
-    }
-
-    private bool Pump(Func<bool> until, int maxFrames = 4000)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (until()) return true;
-            Frame();
-        }
-        return until();
-    }
+    public ValueTask DisposeAsync() => _game.DisposeAsync();
 
     private Char Enter()
     {
-        Reset();
-        mResources.loadLanguague(mResources.VIETNAM);
-        Rms.Directory = Path.Combine(_dir, "rms");
-        GameCanvas.w = 320;
-        GameCanvas.h = 240;
-        GameScr.gI();
-        GameScrHooks.install();
-        GameCanvas.menu = new Menu();
-        GameCanvas.panel = new Panel();
-        GameCanvas.inputDlg = new InputDlg();
-        _tcp = new TcpSession(isMainSession: true);
-        Service.setInstance(new Service(_tcp, _tcp, () => false));
-        _tcp.setHandler(Controller.gI());
-        bool entered() => Char.myCharz().cName == "SenTui";
-        LoginEvents.guestLogin = n => Service.gI().login(n, "", "4.8.25", 1);
-        LoginEvents.createCharacter = () => Service.gI().createChar("SenTui", 0, 0);
-        LoginEvents.characterList = list => Service.gI().finishUpdate(list[0].playerID);
-        _tcp.connect("127.0.0.1", _server.Port);
-        Service.gI().setClientType();
-        Service.gI().login2("");
-        Assert.True(Pump(() => entered() && MapLoader.finishSent && GameCanvas.currentScreen is GameScr), "the first map was not entered");
-        Assert.True(Pump(() => Char.myCharz().arrItemBag.Length > 0), "no bag");
-        return Char.myCharz();
+        var me = _game.Enter("SenTui");
+        _game.Until(() => me.arrItemBag.Length > 0, "no bag");
+        return me;
     }
 
-    private async Task<BotClient> Bot(string name)
-    {
-        var b = new BotClient();
-        await b.ConnectAsync("127.0.0.1", _server.Port);
-        await b.LoginGuestAsync(T);
-        await b.FetchTemplatesAsync(T);
-        await b.EnterGameAsync(name, 0, T);
-        Assert.True(Pump(() => GameScr.findCharInMap(b.CharId) != null), name + " never appeared in the map");
-        return b;
-    }
+    private Task<BotClient> Bot(string name) => _game.SecondPlayer(name, seen: true);
 
-    /// <summary>Types into the open input box and presses its OK, as the player would.</summary>
-    private static void Type(string text)
-    {
-        var dlg = GameCanvas.inputDlg!;
-        dlg.tfInput.setText(text);
-        Assert.NotNull(dlg.center);
-        dlg.center!.performAction();
-    }
+    private static void Type(string text) => LoopbackGame.Type(text);
 
-    /// <summary>The entry of the open menu with that action, chosen.</summary>
-    private static void Choose(int action)
-    {
-        Assert.True(GameCanvas.menu.showMenu, "no menu open");
-        Command? entry = null;
-        foreach (var o in GameCanvas.menu.menuItems)
-            if (entry == null && o is Command c && c.idAction == action) entry = c;
-        Assert.True(entry != null, "no menu entry " + action);
-        GameCanvas.menu.showMenu = false;
-        entry!.performAction();
-    }
+    private static void Choose(int action) => LoopbackGame.Choose(action);
 
     /// <summary>A game-screen action, as a menu entry without a listener runs it.</summary>
     private static void GameAction(int id, object? p) => new Command("", id, p).performAction();
 
     private static int Beans(Item?[] bag) => bag.Where(i => i?.templateId == Sen.Content.Social.DonationItem).Sum(i => i!.quantity);
 
-    private Task<T1> OnZoneOf<T1>(int charId, Func<Zone, Player, T1> f)
-    {
-        foreach (var z in _server.Game.Zones.All())
-        {
-            var t = z.Ask(zz => zz.Find(charId) is { } p ? (true, f(zz, p)) : (false, default(T1)!));
-            if (t.Result.Item1) return Task.FromResult(t.Result.Item2);
-        }
-        throw new InvalidOperationException("character " + charId + " is in no zone");
-    }
+    private Task<T1> OnZoneOf<T1>(int charId, Func<Zone, Player, T1> f) => _game.OnZoneOf(charId, f);
 
     [Fact]
     public async Task Found_a_clan_invite_write_donate_promote_take_a_request_kick_and_leave()
@@ -157,7 +45,7 @@ public sealed class SocialEndToEndTests : IAsyncDisposable
         var panel = GameCanvas.panel!;
         await using var mate = await Bot("LuaNho");
         await using var asker = await Bot("SongXanh");
-        var social = _server.Game.Social;
+        var social = _game.Game.Social;
 
         // Founding: the clan tab offers it, the server lists the emblems, the player picks one and names the clan.
         panel.setTypeMain();
@@ -165,10 +53,10 @@ public sealed class SocialEndToEndTests : IAsyncDisposable
         panel.switchTab(Panel.CLAN_TAB);
         panel.selected = 0;
         panel.doFire();
-        Assert.True(Pump(() => GameCanvas.menu.showMenu && panel.tabIcon != null), "no emblem choice");
+        _game.Until(() => GameCanvas.menu.showMenu && panel.tabIcon != null, "no emblem choice");
         Choose(Panel.A_CLAN_EMBLEM_PICK);
         Type("Hoi Sen Hong");
-        Assert.True(Pump(() => me.clan != null), "no clan");
+        _game.Until(() => me.clan != null, "no clan");
         Assert.Equal(("Hoi Sen Hong", (sbyte)0), (me.clan!.name, me.role));
         int clanId = me.clan.ID;
         Assert.True(panel.isBoardInView);
@@ -181,8 +69,8 @@ public sealed class SocialEndToEndTests : IAsyncDisposable
         Assert.Equal(clanId, inv.readInt());
         int code = inv.readInt();
         mate.Send(Cmd.CLAN_INVITE, w => { w.writeByte(1); w.writeInt(clanId); w.writeInt(code); });
-        Assert.True(Pump(() => panel.myMember.Count == 2), "the invited member did not show");
-        Assert.True(Pump(() => GameScr.findCharInMap(mate.CharId)?.clanID == clanId), "the member's figure does not show the clan");
+        _game.Until(() => panel.myMember.Count == 2, "the invited member did not show");
+        _game.Until(() => GameScr.findCharInMap(mate.CharId)?.clanID == clanId, "the member's figure does not show the clan");
 
         // The board: the player's line reaches the member, the member's line reaches the player, newest on top.
         panel.selected = 0;
@@ -193,7 +81,7 @@ public sealed class SocialEndToEndTests : IAsyncDisposable
         line.readSByte(); line.readInt(); line.readInt(); line.readUTF(); line.readSByte(); line.readInt();
         Assert.Equal("Chào cả bang", line.readUTF());
         mate.Send(Cmd.CLAN_MESSAGE, w => { w.writeByte(0); w.writeUTF("Chào bang chủ"); });
-        Assert.True(Pump(() => ClanMessage.vMessage.Count == 2 && ClanMessage.vMessage[0].chat[0] == "Chào bang chủ"), "the member's line did not arrive");
+        _game.Until(() => ClanMessage.vMessage.Count == 2 && ClanMessage.vMessage[0].chat[0] == "Chào bang chủ", "the member's line did not arrive");
         Assert.Equal("Chào cả bang", ClanMessage.vMessage[1].chat[0]);
 
         // A donation: the member asks, the player gives a bean from the bag through the entry's button.
@@ -201,15 +89,15 @@ public sealed class SocialEndToEndTests : IAsyncDisposable
         Assert.True(mineBefore > 0, "no bean to give");
         int theirsBefore = await OnZoneOf(mate.CharId, (_, p) => p.Inventory.Bag.Where(i => i?.TemplateId == Sen.Content.Social.DonationItem).Sum(i => i!.Quantity));
         mate.Send(Cmd.CLAN_MESSAGE, w => w.writeByte(1));
-        Assert.True(Pump(() => ClanMessage.vMessage.Count > 0 && ClanMessage.vMessage[0].type == ClanMessage.TYPE_DONATE), "no request on the board");
+        _game.Until(() => ClanMessage.vMessage.Count > 0 && ClanMessage.vMessage[0].type == ClanMessage.TYPE_DONATE, "no request on the board");
         Assert.Equal([mResources.donate], ClanMessage.vMessage[0].option!);
         panel.selected = 1;
         panel.doFire();
         Choose(Panel.A_DONATE);
-        Assert.True(Pump(() => ClanMessage.vMessage[0].recieve == 1), "the request did not count the bean");
-        Assert.True(Pump(() => Beans(me.arrItemBag) == mineBefore - 1), "the bean did not leave the bag");
+        _game.Until(() => ClanMessage.vMessage[0].recieve == 1, "the request did not count the bean");
+        _game.Until(() => Beans(me.arrItemBag) == mineBefore - 1, "the bean did not leave the bag");
         Assert.Equal(theirsBefore + 1, await OnZoneOf(mate.CharId, (_, p) => p.Inventory.Bag.Where(i => i?.TemplateId == Sen.Content.Social.DonationItem).Sum(i => i!.Quantity)));
-        Assert.True(Pump(() => panel.myMember.Find(m => m.ID == me.charID)?.donate == 1), "the giver's count did not change");
+        _game.Until(() => panel.myMember.Find(m => m.ID == me.charID)?.donate == 1, "the giver's count did not change");
 
         // Promotion through the member menu, which offers by role.
         panel.perform(Panel.A_CLAN_VIEW_MEMBERS, null);
@@ -219,27 +107,27 @@ public sealed class SocialEndToEndTests : IAsyncDisposable
         panel.selected = 1 + panel.myMember.IndexOf(member);
         panel.doFire();
         Choose(Panel.A_CLAN_CO_LEADER);
-        Assert.True(Pump(() => panel.myMember.Find(m => m.ID == mate.CharId)?.role == Member.CO_LEADER), "not promoted");
+        _game.Until(() => panel.myMember.Find(m => m.ID == mate.CharId)?.role == Member.CO_LEADER, "not promoted");
 
         // A join request from a third player: only the leader sees its buttons; taking it adds the member.
         asker.Send(Cmd.CLAN_MESSAGE, w => { w.writeByte(2); w.writeInt(clanId); });
         panel.perform(Panel.A_CLAN_VIEW_BOARD, null);
-        Assert.True(Pump(() => ClanMessage.vMessage.Count > 0 && ClanMessage.vMessage[0].type == ClanMessage.TYPE_JOIN), "no join request");
+        _game.Until(() => ClanMessage.vMessage.Count > 0 && ClanMessage.vMessage[0].type == ClanMessage.TYPE_JOIN, "no join request");
         Assert.Equal([mResources.CANCEL, mResources.receive], ClanMessage.vMessage[0].option!);
         panel.selected = 1;
         panel.doFire();
         Choose(Panel.A_JOIN_ACCEPT);
-        Assert.True(Pump(() => panel.myMember.Count == 3), "the asker did not join");
+        _game.Until(() => panel.myMember.Count == 3, "the asker did not join");
 
         // The asker leaves on its own; the co-leader is removed by the leader.
         asker.Send(Cmd.CLAN_LEAVE, (sbyte[]?)null);
-        Assert.True(Pump(() => panel.myMember.Count == 2), "the leaver is still listed");
+        _game.Until(() => panel.myMember.Count == 2, "the leaver is still listed");
         Assert.Equal(-1, social.ClanIdOf(asker.CharId));
         panel.perform(Panel.A_CLAN_VIEW_MEMBERS, null);
         panel.selected = 1 + panel.myMember.FindIndex(m => m.ID == mate.CharId);
         panel.doFire();
         Choose(Panel.A_CLAN_KICK);
-        Assert.True(Pump(() => panel.myMember.Count == 1), "the member was not removed");
+        _game.Until(() => panel.myMember.Count == 1, "the member was not removed");
         Assert.Equal(-1, social.ClanIdOf(mate.CharId));
 
         // The last member leaves: the clan is gone and the tab offers to found one again.
@@ -248,7 +136,7 @@ public sealed class SocialEndToEndTests : IAsyncDisposable
         Choose(Panel.A_CLAN_LEAVE);
         Assert.True(GameCanvas.currentDialog is MsgDlg { left: { idAction: Panel.A_CLAN_LEAVE_OK } }, "leaving is not asked first");
         ((MsgDlg)GameCanvas.currentDialog!).left!.performAction();
-        Assert.True(Pump(() => me.clan == null), "still in the clan");
+        _game.Until(() => me.clan == null, "still in the clan");
         Assert.Equal(-1, social.ClanIdOf(me.charID));
         Assert.Equal(3, panel.currentListLength);
     }
@@ -260,6 +148,13 @@ public sealed class SocialEndToEndTests : IAsyncDisposable
         var panel = GameCanvas.panel!;
         var friend = await Bot("LuaNho");
         await using var third = await Bot("SongXanh");
+        // Friends open with the main line's second task.
+        await OnZoneOf(me.charID, (z, p) =>
+        {
+            z.SetTask(p, Sen.Content.Tasks.SkillsTask);
+            return 0;
+        });
+        _game.Until(() => me.taskMaint?.taskId == Sen.Content.Tasks.SkillsTask, "the task did not move on");
 
         // Befriending from the player menu, then the list from the tools tab.
         GameAction(11112, GameScr.findCharInMap(friend.CharId));
@@ -268,17 +163,17 @@ public sealed class SocialEndToEndTests : IAsyncDisposable
         panel.switchTab(4);
         panel.selected = 2;
         panel.doFire();
-        Assert.True(Pump(() => panel.type == Panel.TYPE_FRIEND && panel.vFriend.Count == 1), "no friend list");
+        _game.Until(() => panel.type == Panel.TYPE_FRIEND && panel.vFriend.Count == 1, "no friend list");
         Assert.True(panel.vFriend[0].isOnline);
         // The list's last row befriends by name; the list asked again has both.
         panel.selected = panel.vFriend.Count;
         panel.doFire();
         Type("SongXanh");
         panel.perform(Panel.A_OPEN_FRIENDS, null);
-        Assert.True(Pump(() => panel.vFriend.Count == 2), "not befriended by name");
+        _game.Until(() => panel.vFriend.Count == 2, "not befriended by name");
         Assert.Equal(["LuaNho", "SongXanh"], panel.vFriend.Select(f => f.name));
         await friend.DisposeAsync();
-        Assert.True(Pump(() => !panel.vFriend[0].isOnline), "the friend never went offline");
+        _game.Until(() => !panel.vFriend[0].isOnline, "the friend never went offline");
         Assert.True(panel.vFriend[1].isOnline);
 
         // The ranking lists the real characters by the power each has.
@@ -293,13 +188,13 @@ public sealed class SocialEndToEndTests : IAsyncDisposable
                 return 0;
             });
         }
-        _server.Game.Database.Batch(new Statement("UPDATE characters SET power = 90000 WHERE id = $id", ("$id", friend.CharId)));
-        Assert.True(Pump(() => _server.Game.Database.TopByPower(3).Select(b => b.Power).SequenceEqual([90_000L, 5_000L, 100L])), "the powers were not stored");
+        _game.Game.Database.Batch(new Statement("UPDATE characters SET power = 90000 WHERE id = $id", ("$id", friend.CharId)));
+        _game.Until(() => _game.Game.Database.TopByPower(3).Select(b => b.Power).SequenceEqual([90_000L, 5_000L, 100L]), "the powers were not stored");
         panel.setTypeMain();
         panel.switchTab(4);
         panel.selected = 4;
         panel.doFire();
-        Assert.True(Pump(() => panel.type == Panel.TYPE_TOP && panel.vTop.Count == 3), "no ranking");
+        _game.Until(() => panel.type == Panel.TYPE_TOP && panel.vTop.Count == 3, "no ranking");
         Assert.Equal(["LuaNho", "SenTui", "SongXanh"], panel.vTop.Select(t => t.name));
         Assert.Equal([1, 2, 3], panel.vTop.Select(t => t.rank));
         Assert.Equal("5.000", panel.vTop[1].info);

@@ -1,6 +1,4 @@
-using System.Net;
 using Sen.Client;
-using Sen.Client.Platform;
 using Sen.Server;
 using Char = Sen.Client.Char;
 
@@ -14,118 +12,39 @@ namespace Sen.EndToEnd.Tests;
 [Collection("ClientStatics")]
 public sealed class TravelEndToEndTests : IAsyncDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "sen-travel-e2e-" + Guid.NewGuid().ToString("N"));
-    private LocalServer? _server;
-    private TcpSession? _tcp;
-    private readonly List<string> _infos = [];
+    private LoopbackGame? _game;
 
     public async ValueTask DisposeAsync()
     {
-        _tcp?.close();
-        Reset();
-        Rms.Reset();
-        if (_server != null) await _server.DisposeAsync();
-        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
-
-    private static void Reset()
-    {
-        ClientStatics.ResetWorld();
-        GameScr.resetGameScr();
-        SmallImage.Reset();
-        mResources.reset();
-        Service.setInstance(null);
-        GameCanvas.panel = null;
-        GameCanvas.currentDialog = null;
-        GameCanvas.clearKeyHold();
-        GameCanvas.clearKeyPressed();
-    }
-
-    private void Frame()
-    {
-        _tcp!.update();
-        Rms.update();
-        if (DataController.takeUpdateFinished()) Service.gI().finishUpdate();
-        if (GameCanvas.currentScreen is GameScr scr && !Char.isLoadingMap)
-        {
-            GameCanvas.gameTick++;
-            if (GameCanvas.panel is { isShow: true } p) p.update();
-            scr.updateKey();
-            scr.update();
-        }
-        Thread.Sleep(3);
-    }
-
-    private bool Pump(Func<bool> until, int maxFrames = 3000)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (until()) return true;
-            Frame();
-        }
-        return until();
+        if (_game != null) await _game.DisposeAsync();
     }
 
     private Char Enter(ServerWorld? world = null)
     {
-        _server = LocalServer.Start(IPAddress.Loopback, 0, Path.Combine(_dir, "server"), new ServerOptions { OpenSecondSession = false, World = world });
-        Reset();
-        mResources.loadLanguague(mResources.VIETNAM);
-        Rms.Directory = Path.Combine(_dir, "rms");
-        GameCanvas.w = 320;
-        GameCanvas.h = 240;
-        GameScr.gI();
-        GameScrHooks.install();
-        GameCanvas.menu = new Menu();
-        // the canvas's own wiring of server menus, as the window has it
-        UiHooks.openMenu = (entries, pos) => GameCanvas.menu.startAt(Menu.commandsOf(entries, null), pos);
-        GameCanvas.panel = new Panel();
-        _tcp = new TcpSession(isMainSession: true);
-        Service.setInstance(new Service(_tcp, _tcp, () => false));
-        _tcp.setHandler(Controller.gI());
-        bool entered() => Char.myCharz().cName == "SenDi";
-        LoginEvents.guestLogin = n => Service.gI().login(n, "", "4.8.25", 1);
-        LoginEvents.createCharacter = () => Service.gI().createChar("SenDi", 0, 0);
-        LoginEvents.characterList = list => Service.gI().finishUpdate(list[0].playerID);
-        _tcp.connect("127.0.0.1", _server.Port);
-        Service.gI().setClientType();
-        Service.gI().login2("");
-        Assert.True(Pump(() => entered() && MapLoader.finishSent && GameCanvas.currentScreen is GameScr && ModFunc.GI().canUpdate), "the first map was not entered");
+        _game = new LoopbackGame("travel", new ServerOptions { World = world }) { ReadKeys = true };
+        var me = _game.Enter("SenDi", canvasMenus: true);
+        _game.Until(() => ModFunc.GI().canUpdate, "the automation layer did not start");
         // A new character starts on the first task, which keeps doors shut in the client; these travellers are past it.
-        int me = Char.myCharz().charID;
-        if (_server.Game.Zones.Find(TileMap.mapID, TileMap.zoneID) is { } zone)
+        if (_game.Game.Zones.Find(TileMap.mapID, TileMap.zoneID) is { } zone)
         {
             zone.Ask(z =>
             {
-                if (z.Find(me) is { } p) z.SetTask(p, 1);
+                if (z.Find(me.charID) is { } p) z.SetTask(p, 1);
                 return 0;
             }).Wait(TimeSpan.FromSeconds(10));
-            Assert.True(Pump(() => Char.myCharz().taskMaint is null or { taskId: 1 }), "the task record did not come");
+            _game.Until(() => me.taskMaint is null or { taskId: 1 }, "the task record did not come");
         }
-        return Char.myCharz();
+        return me;
     }
 
     /// <summary>Types a key on the map, as the window's text event would.</summary>
     private void Type(char c)
     {
         GameCanvas.keyAsciiPress = c;
-        Frame();
+        _game!.Frame();
     }
 
-    private static Command Entry(string caption)
-    {
-        Assert.True(GameCanvas.menu.showMenu, "no menu is open");
-        foreach (var o in GameCanvas.menu.menuItems)
-            if (o is Command c && c.caption == caption) return c;
-        throw new Xunit.Sdk.XunitException("no menu entry \"" + caption + "\"");
-    }
-
-    private static void Choose(string caption)
-    {
-        var c = Entry(caption);
-        GameCanvas.menu.showMenu = false;
-        c.performAction();
-    }
+    private static void Choose(string caption) => LoopbackGame.Choose(caption);
 
     /// <summary>Picks a destination as a player does: X, "Bản đồ", the group, then the row in the transport panel.</summary>
     private void ChooseDestination(string group, int mapId)
@@ -141,6 +60,21 @@ public sealed class TravelEndToEndTests : IAsyncDisposable
         panel.doFire();
     }
 
+    /// <summary>
+    /// Runs frames until the journey ends (or <paramref name="until"/> holds), noting each map it passes through, and
+    /// fails naming the way it went.
+    /// </summary>
+    private List<int> Follow(int maxFrames, List<int>? visited = null, Func<bool>? until = null, string what = "the journey never ended")
+    {
+        var way = visited ?? [TileMap.mapID];
+        _game!.Until(() =>
+        {
+            if (way[^1] != TileMap.mapID) way.Add(TileMap.mapID);
+            return until?.Invoke() ?? !AutoTravel.IsTravelRunning;
+        }, () => what + "; it went through " + string.Join(" > ", way), maxFrames);
+        return way;
+    }
+
     [Fact]
     public void A_journey_to_another_planet_goes_through_exits_and_an_npc_menu_and_arrives()
     {
@@ -148,13 +82,7 @@ public sealed class TravelEndToEndTests : IAsyncDisposable
         Assert.Equal(21, TileMap.mapID);
         ChooseDestination("Lam Tinh", 9);
         Assert.True(AutoTravel.IsTravelRunning);
-        var visited = new List<int> { TileMap.mapID };
-        bool arrived = Pump(() =>
-        {
-            if (visited[^1] != TileMap.mapID) visited.Add(TileMap.mapID);
-            return !AutoTravel.IsTravelRunning;
-        }, 20_000);
-        Assert.True(arrived, "the journey never ended; it went through " + string.Join(" > ", visited));
+        var visited = Follow(20_000);
         Assert.Equal(9, TileMap.mapID);
         // the station's NPC took the character across
         Assert.Contains(24, visited);
@@ -172,7 +100,7 @@ public sealed class TravelEndToEndTests : IAsyncDisposable
         Choose("Hủy hành trình");
         Assert.False(AutoTravel.IsTravelRunning);
         int here = TileMap.mapID;
-        Assert.True(Pump(() => false, 200) is false);
+        _game!.Frames(200);
         Assert.Equal(here, TileMap.mapID);
     }
 
@@ -182,13 +110,7 @@ public sealed class TravelEndToEndTests : IAsyncDisposable
         // Without the exit from the third valley to the station, the station is reached through the future map.
         var me = Enter(ContentWorld.Build(new HashSet<(int, int)> { (2, 24) }));
         ChooseDestination("Trái Đất", 24);
-        var visited = new List<int> { TileMap.mapID };
-        bool arrived = Pump(() =>
-        {
-            if (visited[^1] != TileMap.mapID) visited.Add(TileMap.mapID);
-            return !AutoTravel.IsTravelRunning;
-        }, 30_000);
-        Assert.True(arrived, "the journey never ended; it went through " + string.Join(" > ", visited));
+        var visited = Follow(30_000);
         Assert.Equal(24, TileMap.mapID);
         Assert.Contains((2, 24, TypeMapNext.AutoWaypoint), TravelController.BadLinks);
         Assert.Contains(102, visited);
@@ -199,17 +121,14 @@ public sealed class TravelEndToEndTests : IAsyncDisposable
     {
         var me = Enter();
         ChooseDestination("Trái Đất", 47);
-        var visited = new List<int> { TileMap.mapID };
-        void Track() { if (visited[^1] != TileMap.mapID) visited.Add(TileMap.mapID); }
-        Assert.True(Pump(() => { Track(); return TileMap.mapID == 1 && !Char.isLoadingMap; }, 5000), "never reached map 1");
+        var visited = Follow(5000, until: () => TileMap.mapID == 1 && !Char.isLoadingMap, what: "never reached map 1");
         int id = me.charID;
-        await _server!.Game.Zones.Find(TileMap.mapID, TileMap.zoneID)!.Ask(z =>
+        await _game!.Game.Zones.Find(TileMap.mapID, TileMap.zoneID)!.Ask(z =>
         {
             z.KillPlayer(z.Find(id)!);
             return 0;
         });
-        bool arrived = Pump(() => { Track(); return !AutoTravel.IsTravelRunning; }, 20_000);
-        Assert.True(arrived, "the journey never ended; it went through " + string.Join(" > ", visited));
+        Follow(20_000, visited);
         Assert.Equal(47, TileMap.mapID);
         Assert.False(me.meDead);
         // back home after the death, then on again
@@ -221,20 +140,14 @@ public sealed class TravelEndToEndTests : IAsyncDisposable
     public void A_capsule_in_the_bag_joins_the_graph_and_takes_the_character_across_at_once()
     {
         var me = Enter();
-        Assert.StartsWith("ok", OperatorCommands.Run(_server!.Game, "give SenDi " + TravelData.ID_ITEM_CAPSUAL_NORMAL));
-        Assert.True(Pump(() => TravelData.HasItemCapsuleNormal(), 600), "the capsule never reached the bag");
+        Assert.StartsWith("ok", OperatorCommands.Run(_game!.Game, "give SenDi " + TravelData.ID_ITEM_CAPSUAL_NORMAL));
+        _game!.Until(() => TravelData.HasItemCapsuleNormal(), "the capsule never reached the bag", 600);
         ChooseDestination("Hỏa Tinh", 14);
-        var visited = new List<int> { TileMap.mapID };
-        bool arrived = Pump(() =>
-        {
-            if (visited[^1] != TileMap.mapID) visited.Add(TileMap.mapID);
-            return !AutoTravel.IsTravelRunning;
-        }, 5000);
-        Assert.True(arrived, "the journey never ended; it went through " + string.Join(" > ", visited));
+        var visited = Follow(5000);
         Assert.Equal([21, 14], visited);
         // the list the journey asked for was read, not shown; the plain capsule is spent
         Assert.False(GameCanvas.panel!.isShow);
-        Assert.True(Pump(() => !TravelData.HasItemCapsuleNormal(), 300), "the capsule was not spent");
+        _game!.Until(() => !TravelData.HasItemCapsuleNormal(), "the capsule was not spent", 300);
         Assert.Equal(21, AutoTravel.IdMapCapsuleReturn);
     }
 }

@@ -1,8 +1,6 @@
-using System.Net;
 using Sen.Client;
 using Sen.Client.Platform;
 using Sen.Server;
-using Sen.Server.Bots;
 using Char = Sen.Client.Char;
 
 namespace Sen.EndToEnd.Tests;
@@ -16,17 +14,9 @@ namespace Sen.EndToEnd.Tests;
 public sealed class WorldEndToEndTests : IAsyncDisposable
 {
     private static readonly TimeSpan T = TimeSpan.FromSeconds(15);
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "sen-world-e2e-" + Guid.NewGuid().ToString("N"));
-    private readonly LocalServer _server;
-    private TcpSession? _tcp;
-
-    public WorldEndToEndTests()
-    {
-        // Without automatic play: the walk to the NPC passes a monster, which the focus search may hand the walk's
-        // end, and one attack attempt on it would start the game fighting on its own instead of talking.
-        _server = LocalServer.Start(IPAddress.Loopback, 0, Path.Combine(_dir, "server"),
-            new ServerOptions { World = Renumbered(ServerWorld.CreateTiny(), 200), OpenSecondSession = false, AutoPlay = false });
-    }
+    // Without automatic play: the walk to the NPC passes a monster, which the focus search may hand the walk's end,
+    // and one attack attempt on it would start the game fighting on its own instead of talking.
+    private readonly LoopbackGame _game = new("world", new ServerOptions { World = Renumbered(ServerWorld.CreateTiny(), 200), AutoPlay = false }) { ReadKeys = true, FrameSleepMs = 2 };
 
     /// <summary>
     /// The tiny world with its maps moved to ids the client has no built-in grid for, so the client takes the
@@ -48,56 +38,14 @@ public sealed class WorldEndToEndTests : IAsyncDisposable
         };
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        _tcp?.close();
-        Reset();
-        Rms.Reset();
-        await _server.DisposeAsync();
-        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
-
-    private static void Reset()
-    {
-        ClientStatics.ResetWorld();
-        GameScr.resetGameScr();
-        SmallImage.Reset();
-        Service.setInstance(null);
-        GameCanvas.clearKeyHold();
-        GameCanvas.clearKeyPressed();
-    }
-
-    /// <summary>One client frame: messages in, then the screen's logic tick.</summary>
-    private void Frame(bool play = true)
-    {
-        _tcp!.update();
-        Rms.update();
-        if (DataController.takeUpdateFinished()) Service.gI().finishUpdate();
-        if (play && GameCanvas.currentScreen is GameScr scr && !Char.isLoadingMap)
-        {
-            GameCanvas.gameTick++;
-            scr.updateKey();
-            scr.update();
-        }
-        Thread.Sleep(2);
-    }
-
-    private int Pump(Func<bool> until, int maxFrames = 3000, bool play = true)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (until()) return i;
-            Frame(play);
-        }
-        return -1;
-    }
+    public ValueTask DisposeAsync() => _game.DisposeAsync();
 
     private void Hold(int slot, Func<bool> until, int maxFrames = 400)
     {
         GameCanvas.keyHold[slot] = true;
         try
         {
-            Pump(until, maxFrames);
+            _game.Pump(until, maxFrames);
         }
         finally
         {
@@ -107,28 +55,8 @@ public sealed class WorldEndToEndTests : IAsyncDisposable
 
     private Char EnterAsClient()
     {
-        Reset();
-        Rms.Directory = Path.Combine(_dir, "rms");
-        GameCanvas.w = 320;
-        GameCanvas.h = 240;
-        GameScr.gI();
-        GameScrHooks.install();
-        GameCanvas.menu = new Menu();
-        UiHooks.openMenu = (entries, pos) => GameCanvas.menu.startAt(Menu.commandsOf(entries, null), pos);
-        _tcp = new TcpSession(isMainSession: true);
-        Service.setInstance(new Service(_tcp, _tcp, () => false));
-        _tcp.setHandler(Controller.gI());
-        // the own-character record has been read once the character carries its name
-        bool entered() => Char.myCharz().cName == "SenMot";
-        LoginEvents.guestLogin = n => Service.gI().login(n, "", "4.8.25", 1);
-        LoginEvents.createCharacter = () => Service.gI().createChar("SenMot", 0, 0);
-        LoginEvents.characterList = list => Service.gI().finishUpdate(list[0].playerID);
-        _tcp.connect("127.0.0.1", _server.Port);
-        Service.gI().setClientType();
-        Service.gI().login2("");
-        Assert.True(Pump(() => entered() && MapLoader.finishSent && GameCanvas.currentScreen is GameScr, play: false) >= 0, "the first map was not entered");
-        var me = Char.myCharz();
-        Assert.True(Pump(() => Landed(me), 400) >= 0, "the player never landed");
+        var me = _game.Enter("SenMot", canvasMenus: true, playWhileEntering: false);
+        _game.Until(() => Landed(me), "the player never landed", 400);
         return me;
     }
 
@@ -141,17 +69,14 @@ public sealed class WorldEndToEndTests : IAsyncDisposable
         Assert.Equal(200, TileMap.mapID);
         int ground = me.cy;
 
-        await using var bot = new BotClient();
-        await bot.ConnectAsync("127.0.0.1", _server.Port);
-        await bot.LoginGuestAsync(T);
-        await bot.EnterGameAsync("BotHai", 1, T);
+        await using var bot = await _game.SecondPlayer("BotHai", race: 1, templates: false);
         Char? other = null;
-        Assert.True(Pump(() => (other = GameScr.findCharInMap(bot.CharId)) != null) >= 0, "the bot never appeared");
+        _game.Until(() => (other = GameScr.findCharInMap(bot.CharId)) != null, "the bot never appeared");
 
         // The bot walks: the client's copy reaches the reported place within a few frames of the message.
         bot.SendMove(520, ground);
-        Assert.True(Pump(() => other!.vMovePoints.Count > 0 || other.currentMovePoint != null, play: false) >= 0, "no move arrived");
-        int frames = Pump(() => other!.cx == 520 && other.cy == ground, 60);
+        _game.Until(() => other!.vMovePoints.Count > 0 || other.currentMovePoint != null, "no move arrived", play: false);
+        int frames = _game.FramesUntil(() => other!.cx == 520 && other.cy == ground, 60);
         Assert.InRange(frames, 0, 40);
 
         // The item beside the spawn goes into the bag record.
@@ -160,13 +85,13 @@ public sealed class WorldEndToEndTests : IAsyncDisposable
         me.clearFocus();
         me.itemFocus = item;
         me.doFire();
-        Assert.True(Pump(() => me.arrItemBag.Any(i => i?.templateId == 0)) >= 0, $"the picked item is not in the bag: me {me.cx},{me.cy} st {me.statusMe} walk {me.walkX} item {item.x},{item.y} bag {me.arrItemBag.Length} sent {me.cxSend}");
-        Assert.True(Pump(() => GameScr.vItemMap.Count == 0, 100) >= 0, "the picked item still lies on the ground");
+        _game.Until(() => me.arrItemBag.Any(i => i?.templateId == 0), () => $"the picked item is not in the bag: me {me.cx},{me.cy} st {me.statusMe} walk {me.walkX} item {item.x},{item.y} bag {me.arrItemBag.Length} sent {me.cxSend}");
+        _game.Until(() => GameScr.vItemMap.Count == 0, "the picked item still lies on the ground", 100);
 
         // The player runs right; the bot sees where it stopped.
         int startX = me.cx;
         Hold(24, () => me.cx >= startX + 80);
-        Assert.True(Pump(() => me.statusMe == Char.A_STAND, 50) >= 0);
+        _game.Until(() => me.statusMe == Char.A_STAND, maxFrames: 50);
         int stopX = me.cx;
         var move = await bot.ExpectAsync(f =>
         {
@@ -178,25 +103,25 @@ public sealed class WorldEndToEndTests : IAsyncDisposable
 
         // The bot's chat line reaches the player's copy of it; the NPC answers a talk with its menu.
         bot.SendChat("chào bạn");
-        Assert.True(Pump(() => other!.chatText == "chào bạn", 200) >= 0, "the chat line was not relayed");
+        _game.Until(() => other!.chatText == "chào bạn", "the chat line was not relayed", 200);
         var npc = Assert.Single(GameScr.vNpc);
         me.clearFocus();
         me.npcFocus = npc;
         me.doFire();
-        Assert.True(Pump(() => GameCanvas.menu.showMenu, 600) >= 0, $"no NPC menu: me {me.cx} npc {npc.cx}");
+        _game.Until(() => GameCanvas.menu.showMenu, () => $"no NPC menu: me {me.cx} npc {npc.cx}", 600);
         Assert.Equal("Trò chuyện", ((Command)GameCanvas.menu.menuItems.elementAt(0)!).caption);
         // the first entry is talk: the NPC's words come back
         GameCanvas.menu.menuSelectedItem = 0;
         ((Command)GameCanvas.menu.menuItems.elementAt(0)!).performAction();
         GameCanvas.menu.showMenu = false;
-        Assert.True(Pump(() => ChatPopup.currentMultilineChatPopup is { } say && ReferenceEquals(say.c, npc)
-            && string.Join(" ", say.says) == "Chào cháu.", 200) >= 0, "the NPC did not answer");
+        _game.Until(() => ChatPopup.currentMultilineChatPopup is { } say && ReferenceEquals(say.c, npc)
+            && string.Join(" ", say.says) == "Chào cháu.", "the NPC did not answer", 200);
         ChatPopup.currentMultilineChatPopup!.close();
 
         // The right exit leads to the next map, its left exit back.
         Hold(24, () => TileMap.mapID == 201 && MapLoader.finishSent && GameCanvas.currentScreen is GameScr, 1500);
         Assert.True(TileMap.mapID == 201, $"at {me.cx},{me.cy} state {me.statusMe} changing {Char.ischangingMap} exits {string.Join(";", TileMap.vGo)}");
-        Assert.True(Pump(() => Landed(me), 400) >= 0, "the player never landed on the next map");
+        _game.Until(() => Landed(me), "the player never landed on the next map", 400);
         Hold(23, () => TileMap.mapID == 200 && MapLoader.finishSent && !Char.isLoadingMap, 1500);
         Assert.True(TileMap.mapID == 200, $"map {TileMap.mapID} at {me.cx},{me.cy} state {me.statusMe} changing {Char.ischangingMap} lock {Char.isLockKey} exits {string.Join(";", TileMap.vGo)}");
         Assert.Empty(Log.RecentContaining("Loi "));

@@ -17,7 +17,7 @@ public class CommandTableTests
             {
                 CommandFamily.Top => KnownCommands.IsClientCommand(c.Number),
                 CommandFamily.NotMap => KnownCommands.IsNotMapSub(c.Number),
-                CommandFamily.Sub => c.Number is Cmd.POTENTIAL_UP,
+                CommandFamily.Sub => c.Number is Cmd.POTENTIAL_UP or Cmd.PET_POTENTIAL_UP,
                 _ => c.Number is Cmd.LOGIN or Cmd.REGISTER or Cmd.CLIENT_INFO,
             };
             Assert.True(known, c.Name + " is not a command a client sends");

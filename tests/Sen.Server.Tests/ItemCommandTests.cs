@@ -136,7 +136,8 @@ public sealed class ItemCommandTests
             if (f.Command is Cmd.BAG or Cmd.BODY or Cmd.BOX) Interlocked.Increment(ref lists);
             return false;
         };
-        Log.ClearRecent();
+        // Its own lines: other tests running beside this one fill the shared ring of recent lines.
+        using var refusals = Log.Capture(l => l.Contains(" of character " + a.CharId + " refused", StringComparison.Ordinal));
         GetItem(a, ClientSession.BagToBox, 99);
         GetItem(a, ClientSession.BagToBox, -5);
         GetItem(a, ClientSession.BoxToBag, 0);
@@ -158,7 +159,7 @@ public sealed class ItemCommandTests
         Assert.Equal(before, await Inventory(op, a));
         Assert.Equal(otherBefore, await Inventory(op, other));
         Assert.Equal(0, Volatile.Read(ref lists));
-        Assert.NotEmpty(Log.RecentContaining("refused"));
+        Assert.NotEmpty(refusals.Lines);
         Assert.False(a.Closed);
         Assert.False(other.Closed);
     }

@@ -303,6 +303,78 @@ public sealed class SocialTests
         Assert.Equal(a.CharId, enemies.readInt());
     }
 
+    private static int BeansIn(IEnumerable<InventoryItem?> items) =>
+        items.Where(i => i?.TemplateId == Sen.Content.Social.DonationItem).Sum(i => i!.Quantity);
+
+    private static async Task Eventually(Func<bool> done, string what)
+    {
+        var until = DateTime.UtcNow + T;
+        while (!done())
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException(what);
+            await Task.Delay(10);
+        }
+    }
+
+    [Fact]
+    public async Task A_bean_on_its_way_when_giver_and_asker_both_leave_is_kept_and_goes_back_to_the_giver_at_its_next_entry()
+    {
+        await using var s = new TestServer(new ServerOptions());
+        var game = s.Server.Game;
+        var giver = await s.GuestInMapAsync("NguoiCho");
+        var asker = await s.GuestInMapAsync("NguoiXin");
+        var clan = await Found(giver, "Hoi Dau");
+        var (id, code) = await Invitation(giver, asker);
+        Answer(asker, 1, id, code);
+        await ClanInfoWhere(asker, c => c.Id == clan.Id);
+        asker.Send(Cmd.CLAN_MESSAGE, w => w.writeByte(1));
+        var request = await giver.ExpectAsync(f => f.Command == Cmd.CLAN_MESSAGE && f.Payload[0] == 1, T);
+        int entry = new myReader(request.Payload[1..]).readInt();
+        int giverId = giver.CharId, askerId = asker.CharId;
+        string guest = giver.GuestName!;
+        var zone = game.Zones.Find(giver.Map!.MapId, giver.Map.Zone)!;
+        Assert.Same(zone, game.Zones.Find(asker.Map!.MapId, asker.Map.Zone));
+        var (giverBeans, askerBeans) = await zone.Ask(z => (BeansIn(z.Find(giverId)!.Inventory.Bag), BeansIn(z.Find(askerId)!.Inventory.Bag)));
+        Assert.True(giverBeans > 0, "no bean to give");
+
+        // The zone is held while the bean is given; both players leave before it runs, so the bean leaves the giver
+        // with nobody left to take it or give it back to.
+        using var entered = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var held = zone.Ask(z => { entered.Set(); release.Wait(TimeSpan.FromMinutes(1)); return 0; });
+        Assert.True(entered.Wait(T), "the zone was not held");
+        giver.Send(Cmd.CLAN_DONATE, w => w.writeInt(entry));
+        await Fence(giver);
+        await giver.DisposeAsync();
+        await asker.DisposeAsync();
+        await Eventually(() => !game.Social.IsOnline(giverId) && !game.Social.IsOnline(askerId), "the players did not leave");
+        release.Set();
+        await held;
+        await Eventually(() => !game.Store.IsActive(giverId) && !game.Store.IsActive(askerId), "the players were not saved");
+        game.Store.Flush();
+
+        // The file has the bean in exactly one place: not in either bag, on its way from the giver.
+        var db = game.Database;
+        Assert.Equal(giverBeans - 1, BeansIn(db.LoadCharacter(giverId)!.Items.Where(i => i.Place == Place.Bag).Select(i => i.Item)));
+        Assert.Equal(askerBeans, BeansIn(db.LoadCharacter(askerId)!.Items.Where(i => i.Place == Place.Bag).Select(i => i.Item)));
+        var onItsWay = Assert.Single(db.ItemsInTransitFrom(giverId));
+        Assert.Equal((askerId, (short)Sen.Content.Social.DonationItem, 1), (onItsWay.Receiver, onItsWay.TemplateId, onItsWay.Quantity));
+
+        // The giver comes back: the bean is in its bag again, and no longer on its way.
+        await using var again = await s.ConnectAsync();
+        again.SendClientInfo();
+        again.SendLogin(guest, "", 1);
+        await again.ReadVersionsAsync(T);
+        await again.FetchTemplatesAsync(T);
+        await again.EnterGameAsync("NguoiCho", 0, T);
+        Assert.Equal(giverId, again.CharId);
+        var home = game.Zones.Find(again.Map!.MapId, again.Map.Zone)!;
+        Assert.Equal(giverBeans, await home.Ask(z => BeansIn(z.Find(giverId)!.Inventory.Bag)));
+        game.Store.Flush();
+        Assert.Empty(db.ItemsInTransitFrom(giverId));
+        Assert.Equal(giverBeans, BeansIn(db.LoadCharacter(giverId)!.Items.Where(i => i.Place == Place.Bag).Select(i => i.Item)));
+    }
+
     [Theory]
     [InlineData("Hoi Sen", true)]
     [InlineData("Hội Sen Hồng", true)]

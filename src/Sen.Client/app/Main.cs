@@ -98,16 +98,8 @@ public class Main
             if (level == 1) EngineHost.setWindowSize?.Invoke(720, 320);
             else EngineHost.setWindowSize?.Invoke(1024, 600);
         }
-        loadGameSpeed();
-    }
-
-    /// <summary>Start step of the automation layer: game speed 1.5 and the stored frame rate.</summary>
-    private static void loadGameSpeed()
-    {
-        EngineHost.timeScale = 1.5f;
-        int v = Rms.loadRMSInt("isHighFps");
-        isHighFps = v == 1 || v == -1;
-        ChangeFPSTarget();
+        // the automation layer's start: music list, game speed 1.5, the stored frame rate
+        ModFunc.GI().LoadGame();
     }
 
     /// <summary>Stores "isHighFps" and sets the target frame rate (60 or 30).</summary>
@@ -288,7 +280,8 @@ public class Main
         }
         fps++;
         g!.reset();
-        GameCanvas.gI().paint(g);
+        if (RenderSwitch.mode == RenderMode.Off) RenderSwitch.PaintOff(g);
+        else GameCanvas.gI().paint(g);
         paintCount++;
         if (EngineHost.keyboardVisible) paintHideKeyboardButton(g);
         return true;
@@ -369,16 +362,33 @@ public class Main
 
     private bool shiftHeld => _shiftLeft || _shiftRight;
 
+    /// <summary>The game screen takes the keys: nothing modal is open and no field takes text.</summary>
+    public static bool gameScreenHasKeys() => GameCanvas.currentScreen is GameScr && GameCanvas.currentDialog == null && TField.textTarget == null
+        && (GameCanvas.panel == null || !GameCanvas.panel.isShow) && !GameCanvas.menu.showMenu
+        && ChatPopup.serverChatPopUp == null && ChatPopup.currentMultilineChatPopup == null && !gameScrModalOpen();
+
     public void OnKeyDown(DesktopKey key)
     {
         if (key == DesktopKey.LeftShift) _shiftLeft = true;
         if (key == DesktopKey.RightShift) _shiftRight = true;
         if (!guiReady) return;
+        // taken before any field: with drawing off nothing shows which field has the keys
+        if (key == RenderSwitch.Hotkey)
+        {
+            RenderSwitch.Next();
+            return;
+        }
         // editing keys the game key map does not carry (Delete, Home, End, Escape, Ctrl+V)
         if (TField.onDesktopKeyDown(key)) return;
         if (key == DesktopKey.F4)
         {
             GameScr.toggleHistory();
+            return;
+        }
+        // Shift with an arrow: the automation's jump of 100 pixels that way, in either key layout
+        if (shiftHeld && key is DesktopKey.Left or DesktopKey.Right or DesktopKey.Up or DesktopKey.Down && gameScreenHasKeys())
+        {
+            ModFunc.GI().Jump(key == DesktopKey.Left ? -1 : key == DesktopKey.Right ? 1 : 0, key == DesktopKey.Up ? -1 : key == DesktopKey.Down ? 1 : 0);
             return;
         }
         int code = mapGameplayKey(key);
@@ -420,9 +430,7 @@ public class Main
     /// <summary>Desktop keys to game codes: WASD walk on the game screen when nothing modal is open and no field takes text.</summary>
     public static int mapGameplayKey(DesktopKey key)
     {
-        if (isPC && walkWithLetters && GameCanvas.currentScreen is GameScr && GameCanvas.currentDialog == null && TField.textTarget == null
-            && (GameCanvas.panel == null || !GameCanvas.panel.isShow) && !GameCanvas.menu.showMenu
-            && ChatPopup.serverChatPopUp == null && ChatPopup.currentMultilineChatPopup == null && !gameScrModalOpen())
+        if (isPC && walkWithLetters && gameScreenHasKeys())
         {
             switch (key)
             {

@@ -12,6 +12,7 @@ public enum DesktopKey
     Backspace, Enter, KeypadEnter, Tab,
     LeftShift, RightShift, Escape, Delete, Home, End, LeftControl, RightControl, LeftAlt, RightAlt,
     F4,
+    F9,
 }
 
 /// <summary>The desktop key map: physical key to game key code (0 when the key has no game meaning).</summary>
@@ -86,6 +87,7 @@ public static class MyKeyMap
             "f2" => DesktopKey.F2,
             "f3" => DesktopKey.F3,
             "f4" => DesktopKey.F4,
+            "f9" => DesktopKey.F9,
             "up" => DesktopKey.Up,
             "down" => DesktopKey.Down,
             "left" => DesktopKey.Left,

@@ -134,7 +134,11 @@ public partial class Panel
                 if (me.clan == null) add(v, mResources.request_join_clan, A_JOIN_CLAN_ASK, c);
                 break;
             case ClanRowKind.MemberEntry when row.Data is Member m:
-                if (row.Action == 1) foreach (var o in memberMenu(m)) v.addElement(o);
+                if (row.Action == 1)
+                {
+                    foreach (var o in memberMenu(m)) v.addElement(o);
+                    if (m.ID != me.charID) addTeleportEntry(v, m.ID);
+                }
                 break;
             case ClanRowKind.Message when row.Data is ClanMessage cm:
                 if (cm.option == null) return;

@@ -72,6 +72,7 @@ public partial class Panel
         {
             var v = newMenu();
             add(v, "Bỏ chọn", A_COMBINE_REMOVE, vItemCombine[selected]);
+            if (ModFunc.GI().isAutoPhaLe) add(v, "Nhập số sao", A_STAR_COUNT, vItemCombine[selected]);
             GameCanvas.menu.startAt(v, 0);
             return;
         }
@@ -100,11 +101,13 @@ public partial class Panel
             it.indexUI = bagSlot(it);
             if (it.template != null) SmallImage.prepareImage(it.template.iconID);
             vItemCombine.Add(it);
+            ModFunc.GI().OnCombineItem(it, added: true);
         }
         else
         {
             it.isSelect = false;
             vItemCombine.Remove(it);
+            ModFunc.GI().OnCombineItem(it, added: false);
         }
         if (currentTabIndex == 0) setTabCombine();
         return true;

@@ -149,6 +149,7 @@ public partial class Panel
             case TYPE_KIGUI: setTabKiGui(); break;
             case TYPE_BODY: setTabInventory(false); break;
             case TYPE_COMBINE: setTabCombine(); break;
+            case TYPE_MODFUNC: SetTabModFunc(); break;
             default: if (isSocialType(type)) refreshSocial(); break;
         }
     }
@@ -256,6 +257,7 @@ public partial class Panel
             case TYPE_KIGUI: doFireKiGui(); break;
             case TYPE_BODY: doFireInventory(); break;
             case TYPE_COMBINE: doFireCombine(); break;
+            case TYPE_MODFUNC: DoFireModFunc(); break;
             default: if (isSocialType(type)) doFireSocial(); break;
         }
     }
@@ -285,6 +287,7 @@ public partial class Panel
             Service.gI().openUIZone();
         }
         else if (selected == 1) openWorldMap();
+        else if (selected == ToolRows.Length - 1) SetTypeModFunc();
         else doFireSocialTool(selected - BaseToolRows.Length);
     }
 
@@ -354,6 +357,7 @@ public partial class Panel
         if (dualPanelMode == DUAL_PANEL_SHOP) add(v, mResources.SALE, A_SALE, item);
         if (dualPanelMode == DUAL_PANEL_CHEST) add(v, mResources.move_to_chest, worn ? A_BODY_BOX : A_BAG_BOX, item);
         if (!worn) add(v, "Vứt bỏ", A_THROW, item);
+        if (!worn) addAutoItemEntry(v, item);
         return v;
     }
 
@@ -433,6 +437,7 @@ public partial class Panel
             add(v, mResources.increase_upper + "\n" + gain + " " + StatNames[selected] + "\n-" + NumberText.numberTostring(c1), A_UP1, false);
             if (pot >= c10) add(v, mResources.increase_upper + "\n" + gain * 10 + " " + StatNames[selected] + "\n-" + NumberText.numberTostring(c10), A_UP10, false);
             if (pot >= c100) add(v, mResources.increase_upper + "\n" + gain * 100 + " " + StatNames[selected] + "\n-" + NumberText.numberTostring(c100), A_UP100, false);
+            addIncreaseEntry(v, selected);
             GameCanvas.menu.startAt(v, 0);
             return;
         }
@@ -506,7 +511,7 @@ public partial class Panel
 
     public void perform(int idAction, object? p)
     {
-        if (performTrade(idAction, p) || performKiGui(idAction, p) || performCombine(idAction, p)) return;
+        if (performTrade(idAction, p) || performKiGui(idAction, p) || performCombine(idAction, p) || performModFunc(idAction, p)) return;
         if (performClan(idAction, p) || performSocial(idAction, p)) return;
         var it = p as Item;
         switch (idAction)

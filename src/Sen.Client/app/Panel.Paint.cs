@@ -74,6 +74,7 @@ public partial class Panel
             case TYPE_ZONE: paintZones(g); break;
             case TYPE_MAPTRANS: paintMapTrans(g); break;
             case TYPE_MAP: break;
+            case TYPE_MODFUNC: PaintModFunc(g); break;
             default: paintSocial(g); break;
         }
         g.reset();

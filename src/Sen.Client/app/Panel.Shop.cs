@@ -173,6 +173,8 @@ public partial class Panel
                     if (it.buyCoin > 0) add(v, mResources.buy_with + "\n" + NumberText.numberTostring(it.buyCoin) + "\n" + mResources.XU, A_BUY_XU, it);
                     if (it.buyGold > 0) add(v, mResources.buy_with + "\n" + NumberText.numberTostring(it.buyGold) + "\n" + (it.shopCurrency == 3 ? "Hồng ngọc" : mResources.LUONG), A_BUY_LUONG, it);
                 }
+                // what costs something can be bought twenty times in a row
+                if (it.buyCoin > 0 || it.buyGold > 0 || (it.isBuySpec && it.buySpec > 0)) add(v, ModFunc.strAutoBuy, A_AUTO_BUY, it);
                 break;
         }
         if (v.size() > 0) GameCanvas.menu.startAt(v, 0);

@@ -133,6 +133,7 @@ public partial class Panel
                 var f = vFriend[selected];
                 add(v, mResources.chat_player, A_CHAT_PLAYER, f);
                 add(v, mResources.DELETE, A_FRIEND_REMOVE, f);
+                addTeleportEntry(v, f.charId);
                 break;
             }
             case TYPE_FRIEND when selected == vFriend.Count:

@@ -53,7 +53,7 @@ public partial class Panel : IActionListener
     // Type and tabs
     public int type, currentTabIndex, TAB_W, startTabPos;
     public string[][] currentTabName = [];
-    public int[] lastTabIndex = Enumerable.Repeat(-1, 26).ToArray();
+    public int[] lastTabIndex = Enumerable.Repeat(-1, 27).ToArray();
     public int size_tab, newSelected;
     // List and selection
     public int currentListLength, ITEM_HEIGHT = 24, selected = -1, cSelected;
@@ -252,7 +252,8 @@ public partial class Panel : IActionListener
 
     private static readonly string[] BaseToolRows = ["Đổi khu vực", "Bản đồ thế giới"];
     private static string[]? toolRows;
-    private static string[] ToolRows => toolRows is { } t && t[^1] == mResources.gameInfo ? t : toolRows = [.. BaseToolRows, .. SocialToolRows];
+    // the automation tab is the last row
+    private static string[] ToolRows => toolRows is { } t && t[^2] == mResources.gameInfo ? t : toolRows = [.. BaseToolRows, .. SocialToolRows, ModFunc.strModFunc];
 
     private void setTabTool()
     {

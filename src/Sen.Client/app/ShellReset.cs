@@ -27,6 +27,8 @@ public static class ShellReset
         DebugLines.reset();
         Command.resetStatics();
         ModFunc.handlers.Clear();
+        RenderSwitch.reset();
+        ModFunc.ResetOverlay();
         mSystem.reset();
         EngineHost.reset();
         FrameThreadService.images.Reset();

@@ -1,7 +1,7 @@
 namespace Sen.Client;
 
 /// <summary>One boss notice read from a server announcement.</summary>
-public sealed class ShowBoss
+public sealed partial class ShowBoss
 {
     public string nameBoss = "";
     public string mapName = "";
@@ -116,49 +116,6 @@ public partial class ModFunc
         while (bossNotif.Count >= 6) bossNotif.RemoveAt(0);
     }
 
-    /// <summary>A character typed on the map; true when it was an automation key.</summary>
-    public bool UpdateKey(int key)
-    {
-        switch (key)
-        {
-            case 'x': OpenMenu(); return true;
-            case 'j': ManualTravel.LoadMapLeft(); return true;
-            case 'k': ManualTravel.LoadMapCenter(); return true;
-            case 'l': ManualTravel.LoadMapRight(); return true;
-            default: return false;
-        }
-    }
-
-    /// <summary>The automation menu.</summary>
-    public void OpenMenu()
-    {
-        var items = new MyVector();
-        items.addElement(new Command("Bản đồ", MenuActions.Instance, MenuActions.TRAVEL, null));
-        if (AutoTravel.IsTravelRunning) items.addElement(new Command("Hủy hành trình", MenuActions.Instance, MenuActions.CANCEL, null));
-        GameCanvas.menu.startAt(items, 3);
-    }
-
-    /// <summary>The menu's own listener, so its ids never meet the game's.</summary>
-    private sealed class MenuActions : IActionListener
-    {
-        public const int TRAVEL = 883, CANCEL = 884;
-        public static readonly MenuActions Instance = new();
-
-        public void perform(int idAction, object? p)
-        {
-            if (idAction == TRAVEL) TravelController.ShowTravelMenu();
-            else if (idAction == CANCEL) TravelController.CancelTravel();
-        }
-    }
-
-    /// <summary>The frame's automation step (the game screen calls it first thing in its update).</summary>
-    public static void UpdateFrame()
-    {
-        var mf = GI();
-        if (!mf.canUpdate) return;
-        AutoTravel.Update();
-    }
-
     /// <summary>A map finished loading: the per-frame step may run, and the map's exits teach the travel graph.</summary>
     public static void OnMapLoaded()
     {
@@ -169,7 +126,11 @@ public partial class ModFunc
     /// <summary>Back to a new session's state.</summary>
     public static void ResetSession()
     {
-        if (Instance != null) Instance.canUpdate = false;
+        if (Instance != null)
+        {
+            Instance.canUpdate = false;
+            Instance.ResetWorkers();
+        }
         bossNotif.Clear();
         AutoTravel.Reset();
         TravelController.ResetJourney();

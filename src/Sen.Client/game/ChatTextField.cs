@@ -68,6 +68,7 @@ public sealed class ChatTextField : IActionListener
     public void startChat(char first, IChatable parent, string to)
     {
         if (GameCanvas.currentDialog != null) return;
+        endPrompt();
         layout();
         tfChat.setText(first.ToString());
         if (tfChat.getText().Length == 0) return;
@@ -77,9 +78,44 @@ public sealed class ChatTextField : IActionListener
     public void startChat(IChatable parent, string to)
     {
         if (GameCanvas.currentDialog != null) return;
+        endPrompt();
         layout();
         tfChat.setText("");
         open(parent, to);
+    }
+
+    /// <summary>
+    /// Opens the line as a prompt for a number (the automation layer's questions): its own title and hint, digits
+    /// only, at most ten. The answer reaches <paramref name="parent"/> with the title still set; sending or closing
+    /// the prompt gives the line back its chat look (<see cref="endPrompt"/>).
+    /// </summary>
+    public void startPrompt(IChatable parent, string title, string hint)
+    {
+        if (GameCanvas.currentDialog != null) return;
+        layout();
+        isPrompt = true;
+        strChat = title;
+        tfChat.strInfo = hint;
+        tfChat.inputType = TField.INPUT_TYPE_NUMERIC;
+        tfChat.maxTextLenght = 10;
+        tfChat.setText("");
+        open(parent, "");
+        // on a touch device the number pad opens with the prompt
+        if (!Main.isPC) tfChat.setFocusWithKb(true);
+    }
+
+    /// <summary>A prompt is open (its title is not the chat line's).</summary>
+    public bool isPrompt;
+
+    /// <summary>Back to the plain chat line after a prompt.</summary>
+    public void endPrompt()
+    {
+        if (!isPrompt) return;
+        isPrompt = false;
+        strChat = defaultTitle;
+        tfChat.strInfo = "";
+        tfChat.inputType = TField.INPUT_TYPE_ANY;
+        tfChat.maxTextLenght = 80;
     }
 
     private void open(IChatable parent, string to)
@@ -103,7 +139,7 @@ public sealed class ChatTextField : IActionListener
         if (!isShow) return;
         tfChat.setText("");
         close();
-        if (strChat is "Nhập tốc độ game" or "Tăng đến mức") strChat = defaultTitle;
+        endPrompt();
         parentScreen?.onCancelChat();
     }
 
@@ -157,7 +193,7 @@ public sealed class ChatTextField : IActionListener
             if (tfChat.getText().Length == 0)
             {
                 close();
-                if (strChat is "Nhập tốc độ game" or "Tăng đến mức") strChat = defaultTitle;
+                endPrompt();
                 parentScreen?.onCancelChat();
             }
             else

@@ -60,11 +60,13 @@ public partial class GameScr
         paintTaskLine(g, me);
         paintItemTimes(g);
         paintTouchControl(g);
+        ModFunc.Paint(g);
         info1.paint(g);
         info2.paint(g);
         popUpYesNo?.paint(g);
         ChatTextField.gI().paint(g);
         ChatHistory.paint(g);
+        NewBagUI.GI().Paint(g);
     }
 
     private static bool visible(int x, int y) => x > cmx - 60 && x < cmx + GameCanvas.w + 60 && y > cmy - 80 && y < cmy + GameCanvas.h + 80;

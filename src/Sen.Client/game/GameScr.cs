@@ -124,6 +124,7 @@ public partial class GameScr : mScreen, IChatable
     public static void resetGameScr()
     {
         clearGameScr();
+        ModFunc.ResetOverlay();
         cmx = cmy = cmtoX = cmtoY = 0;
         resetCameraMotion();
         isPaintOther = isLockKey = isAutoPlay = false;
@@ -332,6 +333,7 @@ public partial class GameScr : mScreen, IChatable
         // a tile picture that could not be loaded is tried again (a second apart, so a missing one does not flood the log)
         if (Host.Renderer != null && (TileMap.imgTile != null || GameCanvas.gameTick % 75 == 0)) TileMap.loadMainTile();
         ModFunc.UpdateFrame();
+        ModFunc.UpdateOverlay();
         var me = Char.myChar;
         bool typing = ChatTextField.gI().isShow || ChatHistory.isShow;
         // Focus keys: slot 16, or the right soft key with no panel open.
@@ -573,7 +575,7 @@ public partial class GameScr : mScreen, IChatable
             vItemMap.Clear();
             return;
         }
-        if (chatCommand?.Invoke(text) == true) return;
+        if (ModFunc.GI().RouteChat(text)) return;
         if (string.IsNullOrEmpty(text)) return;
         if (!string.IsNullOrEmpty(to))
         {
@@ -585,9 +587,6 @@ public partial class GameScr : mScreen, IChatable
     }
 
     public void onCancelChat() { }
-
-    /// <summary>The automation layer's chat commands: true when it took the text (nothing is sent).</summary>
-    public static Func<string, bool>? chatCommand;
 
     // =====================================================================================
     // actions

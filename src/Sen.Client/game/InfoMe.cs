@@ -140,6 +140,7 @@ public sealed class InfoMe
         if (info.infoWaitToShow.Count > 10) info.infoWaitToShow.RemoveRange(0, 5);
         lastText = text;
         TravelController.Info(text);
+        if (!ModFunc.GI().OnInfo(ref text)) return;
         info.addInfo(text, type, c, chatServer);
         if (info.infoWaitToShow.Count == 1)
         {

@@ -27,6 +27,7 @@ public static class WorldLabels
         public string text;
         public mFont font;
         public int cx, top, w, h, distance, kind, order;
+        public bool tick;
         public Rect at;
     }
 
@@ -77,7 +78,8 @@ public static class WorldLabels
     /// A name centred on <paramref name="cx"/> whose own spot starts at <paramref name="top"/> (world pixels).
     /// <paramref name="isMe"/> marks the player's own name, <paramref name="isFocus"/> the focused target's.
     /// </summary>
-    public static void add(string text, mFont? font, int cx, int top, bool isMe = false, bool isFocus = false)
+    /// <paramref name="tick"/> puts the tick badge before the name (a verified player).
+    public static void add(string text, mFont? font, int cx, int top, bool isMe = false, bool isFocus = false, bool tick = false)
     {
         if (string.IsNullOrEmpty(text) || font == null) return;
         // A figure whose middle is out of view shows no name: a name held at the edge would point at nothing.
@@ -86,7 +88,7 @@ public static class WorldLabels
         int d = me == null ? 0 : Math.Max(Math.Abs(cx - me.cx), Math.Abs(top - me.cy));
         labels.Add(new Label
         {
-            text = text, font = font, cx = cx, top = top, w = font.getWidth(text) + 2, h = Math.Max(8, font.getHeight()),
+            text = text, font = font, cx = cx, top = top, w = font.getWidth(text) + 2 + (tick ? TickW : 0), h = Math.Max(8, font.getHeight()), tick = tick,
             distance = d, kind = isMe ? KIND_ME : isFocus ? KIND_FOCUS : KIND_OTHER, order = labels.Count,
         });
     }
@@ -120,8 +122,10 @@ public static class WorldLabels
             var l = shown[i];
             // A dark shadow keeps light names readable over the sky.
             var shadow = ReferenceEquals(l.font, mFont.tahoma_7_white) ? mFont.tahoma_7 : mFont.tahoma_7b_dark;
-            if (shadow != null) l.font.drawString(g, l.text, l.at.X + l.w / 2, l.at.Y, mFont.CENTER, shadow);
-            else l.font.drawString(g, l.text, l.at.X + l.w / 2, l.at.Y, mFont.CENTER);
+            int tx = l.at.X + (l.tick ? TickW : 0) + (l.w - (l.tick ? TickW : 0)) / 2;
+            if (l.tick) ModFunc.PaintTicks(g, l.at.X, l.at.Y + (l.h - OverlayArt.TickSize) / 2);
+            if (shadow != null) l.font.drawString(g, l.text, tx, l.at.Y, mFont.CENTER, shadow);
+            else l.font.drawString(g, l.text, tx, l.at.Y, mFont.CENTER);
             lastShownList.Add((l.text, l.at));
         }
         if (arrow is { } a) paintArrow(g, a);
@@ -174,6 +178,9 @@ public static class WorldLabels
     }
 
     private const int ArrowH = 7;
+
+    /// <summary>Room the tick badge takes before a name.</summary>
+    private const int TickW = OverlayArt.TickSize + 1;
 
     /// <summary>A small gold arrow pointing down, bobbing inside its box.</summary>
     private static void paintArrow(mGraphics g, Rect a)

@@ -112,7 +112,7 @@ public sealed class HeadlessHost : IScriptTarget
     /// <summary>One rendered frame: time moves one frame on, the due fixed steps run, then the frame and a repaint.</summary>
     public void RunFrame()
     {
-        int fps = Math.Max(1, EngineHost.targetFrameRate);
+        int fps = Math.Max(1, RenderSwitch.FrameRate(EngineHost.targetFrameRate));
         double next = _frameClock + 1000.0 / fps;
         long delta = (long)Math.Round(next) - (long)Math.Round(_frameClock);
         _frameClock = next;
@@ -129,9 +129,17 @@ public sealed class HeadlessHost : IScriptTarget
         for (int i = 0; i < steps; i++) Guard("fixed step", () => { Main.Instance.FixedUpdate(); return 0; }, 0);
         Steps += steps;
         Guard("frame", () => { Main.Instance.Update(); return 0; }, 0);
-        Renderer.BeginFrame(ClearRgb);
-        LastFramePainted = Guard("paint", Main.Instance.OnRepaint, false);
-        Renderer.EndFrame();
+        // the rendering switch may leave this frame undrawn: the surface keeps the last one
+        if (RenderSwitch.PaintDue(Clock.MonotonicMillis))
+        {
+            Renderer.BeginFrame(ClearRgb);
+            LastFramePainted = Guard("paint", Main.Instance.OnRepaint, false);
+            Renderer.EndFrame();
+        }
+        else
+        {
+            LastFramePainted = false;
+        }
         Frames++;
         _script?.RunAfterPaint(scriptNow, this);
     }

@@ -17,6 +17,7 @@ public sealed partial class Controller
         UiHooks.wait();
         Char.isLoadingMap = false;
         UiHooks.feat("dialogMessage", text);
+        ModFunc.GI().OnServerDialog(text);
         if (text.Length == 0 || text == TextStatLimit)
         {
             stopAutoPoint?.Invoke();
@@ -85,6 +86,7 @@ public sealed partial class Controller
         npc.avatar = avatar;
         ChatPopup.addChatPopupMultiLine(text, 100000, npc);
         GameCanvas.panel?.hide();
+        ModFunc.GI().OnNpcSay(template, text);
     }
 
     /// <summary>The NPC whose menu is open (its entries answer with confirmMenu).</summary>
@@ -110,7 +112,7 @@ public sealed partial class Controller
         }
         UiHooks.menu(entries, 0);
         ChatPopup.addMenuQuestion(text, npc);
-        if (template == 21 && text.Contains("tối đa", StringComparison.Ordinal)) UiHooks.feat("upgradeMax", null);
+        if (template == AutomationIds.UpgradeNpc && text.Contains("tối đa", StringComparison.Ordinal)) ModFunc.GI().OnUpgradeMax();
     }
 
     internal static void onOpenUiMenu(Message msg)
@@ -196,7 +198,7 @@ public sealed partial class Controller
 
     internal static void onChatVip(Message msg) => GameScr.chatVip(msg.reader().readUTF());
 
-    internal static void onClearTaskOrder(Message msg) => UiHooks.feat("notifTichXanh", msg.reader().readUTF());
+    internal static void onClearTaskOrder(Message msg) => ModFunc.AddNotifTichXanh(msg.reader().readUTF());
 
     internal static void onClientInput(Message msg)
     {

@@ -743,6 +743,7 @@ public sealed partial class Controller
             short pic = r.readShort();
             string text = r.readUTF();
             UiHooks.feat("intrinsic", (pic, text));
+            ModFunc.GI().CheckAutoIntrinsic(text);
         }
         else if (kind == 1)
         {

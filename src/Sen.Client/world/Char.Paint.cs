@@ -259,7 +259,7 @@ public partial class Char
         if (cName.Length == 0) return;
         var font = isMe() ? mFont.tahoma_7b_yellow : mFont.tahoma_7b_white;
         // Just above the HP bar, which sits right over the head.
-        if (WorldLabels.collecting) WorldLabels.add(cName, font, cx, y - ch - 4 - (font?.getHeight() ?? 10), isMe(), ReferenceEquals(myChar?.charFocus, this));
+        if (WorldLabels.collecting) WorldLabels.add(cName, font, cx, y - ch - 4 - (font?.getHeight() ?? 10), isMe(), ReferenceEquals(myChar?.charFocus, this), isTichXanh);
         else font?.drawString(g, cName, cx, y - ch - 14, mFont.CENTER);
         if (!isMe() && cHPFull > 0 && cHP < cHPFull)
         {

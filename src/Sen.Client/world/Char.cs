@@ -207,6 +207,13 @@ public partial class Char
     {
         cx = x;
         cy = y;
+        // The server put me here (often after refusing a move): the next report is measured from here, not from
+        // the refused place, which would otherwise go unreported if I walked back onto it.
+        if (isMe())
+        {
+            cxSend = x;
+            cySend = y;
+        }
         vMovePoints.Clear();
         currentMovePoint = null;
         if (kind != 0) statusMe = A_STAND;

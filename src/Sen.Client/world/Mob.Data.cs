@@ -23,6 +23,7 @@ public partial class Mob
         if (templateId == TEMPLATE_NO_DATA) return;
         var t = getTemplate();
         if (t == null) return;
+        MonsterDartPainter.prefetch(t.dartType);
         if (t.data is EffectData d && (d.img == null || !d.img.isDropped)) return;
         var key = templateId.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (newMob.Contains(key)) return;

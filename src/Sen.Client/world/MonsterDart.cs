@@ -94,20 +94,5 @@ public sealed class MonsterDart
         if (dameMp != -100 && target != null) Sound.playInView(SoundIds.Explosion, target.cx);
     }
 
-    public void paint(mGraphics g)
-    {
-        foreach (var t in trail)
-        {
-            g.setColor(0xFFD070, 0.5f);
-            g.fillRect(t.x - 1, t.y - 1, 3, 3);
-        }
-        if (done) return;
-        int id = info?.head is { Length: > 0 } h && h[0].Length > 0 ? h[0][0] : -1;
-        if (id >= 0) SmallImage.drawSmallImage(g, id, x, y, 0, mGraphics.HCENTER | mGraphics.VCENTER);
-        else
-        {
-            g.setColor(0xFFB040);
-            g.fillRect(x - 2, y - 2, 5, 5);
-        }
-    }
+    public void paint(mGraphics g) => MonsterDartPainter.paint(g, this);
 }

@@ -22,6 +22,9 @@ public static partial class ContactSheets
                 .Concat(SkillAnimations.Arrows.Select(a => ($"ARROW {a.Id}", Strip(a.Images.Select(i => Icons.All[i].Draw()).ToList()))))
                 .Concat(SkillAnimations.PlayerDarts.Select(d => ($"DART {d.Id}", Strip(d.Head.SelectMany(h => h).Concat(d.Tail).Select(i => Icons.All[i].Draw()).ToList()))))
                 .ToList(), 6)),
+        ("darts", Grid("MONSTER DARTS (2 FLICKER FRAMES AT 0, 22.5, 45 DEGREES, THEN THE TRAIL BY AGE)",
+            Mobs.All.Where(m => m.Ranged).Select(m => ($"{m.DartType} {m.Name.ToUpperInvariant()}",
+                Strip(MobDarts.Of(m.Id)!.Head.SelectMany(h => h).Concat(MobDarts.Of(m.Id)!.Tail).Select(i => Icons.All[i].Draw()).ToList()))).ToList(), 3, 4)),
         ("named", Grid("NAMED PICTURES (AURAS: 4 FRAMES STACKED)", NamedArt.Names.Select(n => (n, NamedArt.Get(n)!.Value.Picture)).ToList(), 3)),
         .. EffectsLayerSheets(),
     ];

@@ -162,6 +162,28 @@ public static class ItemArt
             c.Fill(8, 6, 3, 2, Canvas.Shade(cap, 50));
             return;
         }
+        if (it.Id == Items.GoldBar)
+        {
+            // A trapezoid ingot lit from the upper left.
+            c.Tri(3, 19, 7, 9, 7, 19, 0xD8A820);
+            c.Tri(21, 19, 17, 9, 17, 19, 0xB8881A);
+            c.Fill(7, 9, 10, 10, 0xF0C830);
+            c.Fill(7, 9, 10, 2, 0xFFE880);
+            c.HLine(3, 20, 19, 0x8A6410);
+            return;
+        }
+        if (it.Id == Items.FusionEarrings)
+        {
+            // A pair of gold hoops, each with a jade drop.
+            c.Ellipse(2, 4, 9, 9, 0xE8B923);
+            c.Ellipse(13, 4, 9, 9, 0xE8B923);
+            for (int y = 6; y < 11; y++)
+                for (int x = 4; x < 9; x++)
+                    if ((x - 6) * (x - 6) + (y - 8) * (y - 8) <= 4) { c.SetArgb(x, y, 0); c.SetArgb(x + 11, y, 0); }
+            c.Ellipse(4, 13, 5, 7, 0x3AB87A); c.Ellipse(15, 13, 5, 7, 0x3AB87A);
+            c.SetArgb(5, 14, 0xFFB8F0D0); c.SetArgb(16, 14, 0xFFB8F0D0);
+            return;
+        }
         int quest = it.Id - Items.FirstQuest;
         if (quest >= 0 && quest < Items.QuestNames.Length)
         {

@@ -109,6 +109,7 @@ public sealed class BossDirector : IDisposable
             slot.ActiveUntil = Environment.TickCount64 + def.StaySeconds * 1000L;
         }
         Announce(Bosses.Announcement(def.Name, map.Name, z.Id));
+        Notices.Broadcast(_server, Bosses.Announcement(def.Name, map.Name, z.Id));
         Log.Info("[bosses] " + def.Name + " appeared in map " + map.Id + " zone " + z.Id);
         return r;
     }
@@ -134,6 +135,7 @@ public sealed class BossDirector : IDisposable
             s.NextAt = Environment.TickCount64 + def.EveryMinutes * 60_000L;
         }
         Announce(killer != null ? Bosses.Defeated(def.Name, killer) : Bosses.Left(def.Name, mapName));
+        if (killer != null) Notices.Broadcast(_server, Bosses.Defeated(def.Name, killer));
     }
 
     /// <summary>A line every player in the world reads.</summary>

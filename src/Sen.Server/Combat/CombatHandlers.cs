@@ -99,6 +99,12 @@ internal static class ZoneCombat
 
     internal static void Select(Zone z, Player p, int templateId)
     {
+        // Before the task that opens them the client keeps to the first strike and never selects.
+        if (!TaskGates.SocialOpen(z.Server.World, p.Quest.TaskId))
+        {
+            z.Refused(p, "SKILL_SELECT", "task " + p.Quest.TaskId + " below " + z.Server.World.SocialNeedsTask);
+            return;
+        }
         var all = Skills(z);
         SkillRule? best = null;
         foreach (var id in p.Skills)

@@ -49,6 +49,11 @@ public sealed partial class ClientSession
     private static void Craft(Zone z, Player p, int action, List<int> slots)
     {
         var npc = Smiths.TryGetValue(p, out var box) ? box.Value : null;
+        if (npc == null && UpgraderOf(p) != null)
+        {
+            Upgrade(z, p, action, slots);
+            return;
+        }
         if (npc == null || !z.Map.Npcs.Contains(npc) || Math.Abs(npc.X - p.X) > Zone.NpcReach)
         {
             MarketRefused(z, p, "COMBINNE", "no smith within reach", "Hãy đến gần thợ rèn.");

@@ -361,12 +361,14 @@ public sealed partial class ClientSession
         _link = link;
         Phase = SessionPhase.InGame;
         if (!stored.KitGiven) Saved(_server, p);
+        _server.Social.ReturnUndelivered(p);
         Send(Cmd.SUB_COMMAND, Wire.MeLoadAll(row, p.ViewNow(), p.Stats, skills, inv));
         Send(Cmd.ME_LOAD_POINT, Wire.MeLoadPoint(p.Stats));
         Send(Cmd.MAXSTAMINA, Wire.Short(p.Stats.MaxStamina));
         Send(Cmd.STAMINA, Wire.Short(p.Stats.Stamina));
         SendTask(p, stored.Quest);
         SendAutoPlay();
+        EnterCompanions(p);
         if (!_tileSetSent)
         {
             _tileSetSent = true;

@@ -92,6 +92,8 @@ public static class ServerCommands
         ClientSession.RegisterCards(r);
         ClientSession.RegisterSocial(r);
         ClientSession.RegisterAutoPlay(r);
+        ClientSession.RegisterIntrinsic(r);
+        ClientSession.RegisterPets(r);
         return r;
     }
 

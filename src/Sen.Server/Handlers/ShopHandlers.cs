@@ -57,6 +57,12 @@ public sealed partial class ClientSession
             OpenWheel(z, p, npc);
             return;
         }
+        if (service is NpcService.Upgrade or NpcService.Pet)
+        {
+            if (service == NpcService.Upgrade) OpenUpgrade(z, p, npc);
+            else GivePet(z, p, npc);
+            return;
+        }
         var st = ServiceOf(p);
         if (service is NpcService.Cards or NpcService.CrackBall)
         {

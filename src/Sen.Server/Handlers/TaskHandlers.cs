@@ -52,9 +52,13 @@ public sealed partial class ClientSession
         return w.getData()!;
     }
 
-    /// <summary>GET_TASK_ORDER: one side order (the client keeps ids, monster and map in a byte each).</summary>
-    internal static sbyte[] OrderRecord(int id, OrderDef d, int count)
+    /// <summary>GET_TASK_ORDER: one side order; null when its id, monster or map does not fit the signed byte the
+    /// message carries it in (0..127), or its count the 16 bits.</summary>
+    internal static sbyte[]? OrderRecord(int id, OrderDef d, int count)
     {
+        if (id is < 0 or > sbyte.MaxValue || d.MobTemplate is < 0 or > sbyte.MaxValue || d.MapId is < 0 or > sbyte.MaxValue
+            || d.Count is < 0 or > short.MaxValue)
+            return null;
         var w = new myWriter(128);
         w.writeByte(id);
         w.writeShort(Math.Min(count, d.Count));
@@ -87,7 +91,10 @@ public sealed partial class Zone
             p.Client.Send(Cmd.TASK_GET, ClientSession.TaskRecord(done, done.Steps.Count, 0));
         for (int i = 0; orders && i < q.Orders.Count; i++)
             if (world.OrderFor(q.Orders[i].MobTemplate, q.Orders[i].MapId) is { } d2)
-                p.Client.Send(Cmd.GET_TASK_ORDER, ClientSession.OrderRecord(i, d2, q.Orders[i].Count));
+            {
+                if (ClientSession.OrderRecord(i, d2, q.Orders[i].Count) is { } record) p.Client.Send(Cmd.GET_TASK_ORDER, record);
+                else Log.Error("[server] character " + p.CharId + ": order " + i + " (monster " + d2.MobTemplate + ", map " + d2.MapId + ") does not fit GET_TASK_ORDER");
+            }
     }
 
     /// <summary>The progress with today's orders: kept when they were handed out today, else new ones for the task.</summary>

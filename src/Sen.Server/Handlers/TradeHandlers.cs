@@ -151,9 +151,29 @@ public sealed partial class ClientSession
 
     private static bool InReach(Player a, Player b) => Math.Abs(a.X - b.X) <= TradeReach;
 
+    /// <summary>False (and the player is told why) while either side's task has not opened trade yet.</summary>
+    private static bool TradeOpen(Zone z, Player p, Player? o, string command)
+    {
+        var world = z.Server.World;
+        if (!TaskGates.SocialOpen(world, p.Quest.TaskId))
+        {
+            z.Refused(p, command, "task " + p.Quest.TaskId + " below " + world.SocialNeedsTask);
+            p.Client.Send(Cmd.DIALOG_MESSAGE, Wire.DialogMessage(TaskGates.NotYet(world, p.Race, TaskGates.Trade)));
+            return false;
+        }
+        if (o != null && !TaskGates.SocialOpen(world, o.Quest.TaskId))
+        {
+            z.Refused(p, command, "partner " + o.CharId + " on task " + o.Quest.TaskId);
+            p.Client.Send(Cmd.DIALOG_MESSAGE, Wire.DialogMessage(o.View.Name + " chưa thể giao dịch."));
+            return false;
+        }
+        return true;
+    }
+
     private static void Invite(Zone z, Player p, TradeState st, int id)
     {
         var o = z.Find(id);
+        if (!TradeOpen(z, p, o, "GIAO_DICH invite")) return;
         if (o == null || ReferenceEquals(o, p) || st.Session != null || TradeOf(o).Session != null || p.Stats.IsDead || !InReach(p, o))
         {
             z.Refused(p, "GIAO_DICH invite", "no partner " + id + " free and within reach");
@@ -168,6 +188,7 @@ public sealed partial class ClientSession
     private static void AcceptInvite(Zone z, Player p, TradeState st, int id)
     {
         var o = z.Find(id);
+        if (!TradeOpen(z, p, o, "GIAO_DICH accept invitation")) return;
         if (o == null || st.InvitedBy != id || Environment.TickCount64 - st.InvitedAt > InviteMs || st.Session != null || TradeOf(o).Session != null
             || !InReach(p, o))
         {

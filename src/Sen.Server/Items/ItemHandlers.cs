@@ -214,6 +214,7 @@ public sealed partial class ClientSession
                     OfferCapsule(z, p, slot, template);
                     return;
                 }
+                if (UseOwnItem(z, p, slot, template)) return;
                 var o = slot == -1 ? inv.UseTemplate(template) : inv.Use(slot);
                 if (!o.Ok)
                 {
@@ -222,6 +223,7 @@ public sealed partial class ClientSession
                 }
                 ApplyItems(z.Server, p, o);
                 Heal(z, p, inv.Catalog.Get(o.Item!.TemplateId)!);
+                PetAteBean(z, p, inv.Catalog.Get(o.Item!.TemplateId)!);
                 return;
             }
             case AskThrow:

@@ -14,7 +14,7 @@ public static class OperatorCommands
     public const string Help =
         "commands: who | inventory CHAR | give CHAR TEMPLATE [QUANTITY] | gold CHAR AMOUNT | gems CHAR AMOUNT | lockedgems CHAR AMOUNT"
         + " | level CHAR LEVEL | task CHAR [TASK] | spawn MAP ZONE MONSTER | kill MAP ZONE MONSTER [CHAR] | clock MAP ZONE MILLISECONDS"
-        + " | boss BOSS [MAP [ZONE]] | boss BOSS leave | help";
+        + " | boss BOSS [MAP [ZONE]] | boss BOSS leave | notice TEXT | help";
 
     private static readonly TimeSpan ZoneWait = TimeSpan.FromSeconds(10);
 
@@ -116,6 +116,8 @@ public static class OperatorCommands
             }
             case "boss" when a.Length >= 2:
                 return Boss(game, a);
+            case "notice" when a.Length >= 2:
+                return "ok notice sent to " + Notices.Broadcast(game, line.Trim()[a[0].Length..]) + " players";
             default:
                 return "error unknown command or wrong arguments; " + Help;
         }

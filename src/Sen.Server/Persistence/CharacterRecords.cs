@@ -21,7 +21,10 @@ public sealed record CharacterWrite(
     int CharId, int MapId, int X, int Y, CharacterStats Stats, IReadOnlyList<short>? Skills,
     long Gold, long Gems, long LockedGems,
     IReadOnlyList<long> DeleteItems, IReadOnlyList<(Place Place, int Slot, InventoryItem Item)> PutItems, bool ReplaceAllItems = false,
-    WheelProgress? Wheel = null, TaskProgress? Quest = null);
+    WheelProgress? Wheel = null, TaskProgress? Quest = null)
+{
+    public CompanionSave? Companion { get; init; }
+}
 
 public sealed partial class ServerDatabase
 {
@@ -158,6 +161,7 @@ public sealed partial class ServerDatabase
                     put.ExecuteNonQuery();
                 }
                 if (w.Wheel != null) WriteWheel(tx, w.CharId, w.Wheel);
+                if (w.Companion != null) WriteCompanion(tx, w.CharId, w.Companion);
                 if (w.Skills != null)
                 {
                     delSkills.Parameters[0].Value = w.CharId;

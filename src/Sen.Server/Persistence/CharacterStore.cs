@@ -5,7 +5,11 @@ namespace Sen.Server;
 /// <summary>What the game hands the store after a change: the character's state at one moment.</summary>
 public sealed record CharacterSave(
     int CharId, int MapId, int X, int Y, CharacterStats Stats, IReadOnlyList<short> Skills, InventorySnapshot Inventory,
-    WheelProgress? Wheel = null, TaskProgress? Quest = null);
+    WheelProgress? Wheel = null, TaskProgress? Quest = null)
+{
+    /// <summary>The character's intrinsic ability and pet, written with it.</summary>
+    public CompanionSave? Companion { get; init; }
+}
 
 /// <summary>
 /// Saves characters in batches. The game reports each change with a fresh snapshot (the latest one wins); a
@@ -229,7 +233,10 @@ public sealed class CharacterStore : IDisposable
         var inv = s.Inventory;
         var w = new CharacterWrite(s.CharId, s.MapId, s.X, s.Y, s.Stats,
             known && before.Skills.AsSpan().SequenceEqual(after.Skills) ? null : after.Skills,
-            inv.Gold, inv.Gems, inv.LockedGems, known ? del : [], put, ReplaceAllItems: !known, Wheel: s.Wheel, Quest: s.Quest);
+            inv.Gold, inv.Gems, inv.LockedGems, known ? del : [], put, ReplaceAllItems: !known, Wheel: s.Wheel, Quest: s.Quest)
+        {
+            Companion = s.Companion,
+        };
         return (w, after);
     }
 

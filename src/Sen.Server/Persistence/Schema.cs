@@ -173,7 +173,41 @@ public static class Schema
         ALTER TABLE characters ADD COLUMN orders_day INTEGER NOT NULL DEFAULT 0;
         ALTER TABLE characters ADD COLUMN orders TEXT NOT NULL DEFAULT '';
         """,
-        // 9: the magic tree: from when its beans are counted (-1: never harvested, so it is full).
+        // 9: an item on its way from one character to another in another zone (a clan donation): written with the
+        // giver's loss and deleted with the receiver's gain, so a crash or both leaving mid-way never loses it.
+        """
+        CREATE TABLE IF NOT EXISTS items_in_transit(
+          id INTEGER PRIMARY KEY,
+          giver INTEGER NOT NULL REFERENCES characters(id) ON DELETE CASCADE,
+          receiver INTEGER NOT NULL,
+          template INTEGER NOT NULL,
+          quantity INTEGER NOT NULL,
+          created INTEGER NOT NULL);
+        CREATE INDEX IF NOT EXISTS items_in_transit_giver ON items_in_transit(giver);
+        """,
+        // 10: each character's intrinsic ability and its pet. A character without a row has not entered the world
+        // since (it rolls its ability then) or has no pet.
+        """
+        CREATE TABLE IF NOT EXISTS intrinsics(
+          char_id INTEGER PRIMARY KEY REFERENCES characters(id) ON DELETE CASCADE,
+          ability INTEGER NOT NULL,
+          value INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS pets(
+          char_id INTEGER PRIMARY KEY REFERENCES characters(id) ON DELETE CASCADE,
+          name TEXT NOT NULL,
+          status INTEGER NOT NULL,
+          power INTEGER NOT NULL,
+          potential INTEGER NOT NULL,
+          hp INTEGER NOT NULL,
+          ki INTEGER NOT NULL,
+          stamina INTEGER NOT NULL,
+          hp_base INTEGER NOT NULL,
+          ki_base INTEGER NOT NULL,
+          damage_base INTEGER NOT NULL,
+          defence_base INTEGER NOT NULL,
+          critical_base INTEGER NOT NULL);
+        """,
+        // 11: the magic tree: from when its beans are counted (-1: never harvested, so it is full).
         """
         ALTER TABLE characters ADD COLUMN tree_at INTEGER NOT NULL DEFAULT -1;
         """,

@@ -91,12 +91,18 @@ public sealed partial class ClientSession
             switch (action)
             {
                 case 0: s.Social.FriendList(s, s.CharId); break;
-                case 1: s.Social.AddFriend(s, s.CharId, id); break;
+                case 1:
+                    if (s.FriendsOpen("FRIEND add")) s.Social.AddFriend(s, s.CharId, id);
+                    break;
                 case 2: s.Social.RemoveFriend(s, s.CharId, id); break;
                 default: s.RefuseCommand("FRIEND", "action " + action); break;
             }
         });
-        t.Add(Cmd.FRIEND_INVITE, "FRIEND_INVITE", Gate.InGame, static (s, r) => s.Social.AddFriend(s, s.CharId, -1, Clip(r.readUTF(), 40)));
+        t.Add(Cmd.FRIEND_INVITE, "FRIEND_INVITE", Gate.InGame, static (s, r) =>
+        {
+            string name = Clip(r.readUTF(), 40);
+            if (s.FriendsOpen("FRIEND_INVITE")) s.Social.AddFriend(s, s.CharId, -1, name);
+        });
         t.Add(Cmd.ENEMY_LIST, "ENEMY_LIST", Gate.InGame, static (s, r) =>
         {
             int action = r.readSByte();

@@ -50,7 +50,7 @@ internal sealed record OnlineChar(ClientSession Session, int CharId, string Name
 /// transaction), so a restart finds it as it was. The client's menus only offer what may be done; every rule
 /// (roles, membership, invitation codes, counts and caps) is checked here.
 /// </summary>
-internal sealed class SocialService
+internal sealed partial class SocialService
 {
     private readonly GameServer _server;
     private readonly ServerDatabase _db;
@@ -413,7 +413,7 @@ internal sealed class SocialService
     /// <summary>
     /// A member gives one bean to another member's open request. The bean leaves the giver's bag on the giver's
     /// zone, reaches the asker's bag on the asker's zone, and only then do the counts change; if the asker is gone
-    /// by then the bean goes back. A request never takes more than its cap, even with several givers at once.
+    /// by then the bean goes back (at once, or at the giver's next entry; it is kept in transit meanwhile). A request never takes more than its cap, even with several givers at once.
     /// </summary>
     public void Donate(ClientSession s, int me, int messageId)
     {
@@ -439,47 +439,36 @@ internal sealed class SocialService
             int slot = -1;
             for (int i = 0; i < p.Inventory.Bag.Count; i++)
                 if (p.Inventory.Bag[i]?.TemplateId == Social.DonationItem) { slot = i; break; }
-            if (slot < 0)
+            var t = StartTransit(me, askerId, Social.DonationItem, 1);
+            if (slot < 0 || !SendOff(z, p, slot, t))
             {
+                Settled(t);
                 Unreserve(e);
                 Tell(s, SocialTexts.NoBean);
                 return;
             }
-            ClientSession.ApplyItems(z.Server, p, p.Inventory.Remove(Place.Bag, slot, 1));
             askerZone.Post(new SocialMessage(askerId, "CLAN_DONATE", (z2, q) =>
             {
-                var got = q.Inventory.Add(Social.DonationItem, 1);
-                if (!got.Ok)
+                if (!Receive(z2, q, t))
                 {
-                    GiveBack(me, e);
+                    Unreserve(e);
+                    ReturnToGiver(t);
                     Tell(s, SocialTexts.AskerBagFull);
                     return;
                 }
-                ClientSession.ApplyItems(z2.Server, q, got);
+                Settled(t);
                 Donated(c, e, me);
-            }, () => GiveBack(me, e)));
+            }, () =>
+            {
+                Unreserve(e);
+                ReturnToGiver(t);
+            }));
         }, () => Unreserve(e)));
     }
 
     private void Unreserve(BoardEntry e)
     {
         lock (_gate) e.Reserved = Math.Max(0, e.Reserved - 1);
-    }
-
-    /// <summary>The asker could not take the bean: it goes back to the giver (who may have moved on meanwhile).</summary>
-    private void GiveBack(int giver, BoardEntry e)
-    {
-        Unreserve(e);
-        Zone? z;
-        lock (_gate) z = _online.TryGetValue(giver, out var o) ? o.Link.Zone : null;
-        void lost() => Log.Error("[social] a donated bean of character " + giver + " could not be given back");
-        if (z == null) { lost(); return; }
-        z.Post(new SocialMessage(giver, "CLAN_DONATE", (zz, p) =>
-        {
-            var back = p.Inventory.Add(Social.DonationItem, 1);
-            if (back.Ok) ClientSession.ApplyItems(zz.Server, p, back);
-            else lost();
-        }, lost));
     }
 
     private void Donated(ClanState c, BoardEntry e, int giver)

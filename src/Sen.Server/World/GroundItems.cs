@@ -10,7 +10,7 @@ public sealed record ServerItem(short TemplateId, short X, short Y);
 /// <see cref="Owner"/> alone until <see cref="OwnerUntil"/>, then to anyone, and is gone at <see cref="ExpiresAt"/>;
 /// an item of the map's definition belongs to anyone and comes back after it is picked.
 /// </summary>
-public sealed record GroundItem(short Id, short TemplateId, short X, short Y, int Owner = -1, long OwnerUntil = 0, long ExpiresAt = long.MaxValue)
+public sealed record GroundItem(short Id, short TemplateId, short X, short Y, int Owner = -1, long OwnerUntil = 0, long ExpiresAt = long.MaxValue, int Quantity = 1)
 {
     /// <summary>The owner the client is told: the killer while the item is still reserved for it, else anyone (-1).</summary>
     public int OwnerAt(long now) => Owner >= 0 && now < OwnerUntil ? Owner : -1;
@@ -71,14 +71,14 @@ public sealed class ZoneGround
     }
 
     /// <summary>Lays a monster's drop; the oldest drop makes room when the ground is full.</summary>
-    public GroundItem Drop(short templateId, short x, short y, int owner, long ownerUntil, long expiresAt)
+    public GroundItem Drop(short templateId, short x, short y, int owner, long ownerUntil, long expiresAt, int quantity = 1)
     {
         if (_items.Count >= MaxItems)
         {
             int old = _items.FindIndex(i => i.ExpiresAt != long.MaxValue);
             if (old >= 0) _items.RemoveAt(old);
         }
-        var it = new GroundItem(NextId(), templateId, x, y, owner, ownerUntil, expiresAt);
+        var it = new GroundItem(NextId(), templateId, x, y, owner, ownerUntil, expiresAt, Math.Max(1, quantity));
         _items.Add(it);
         return it;
     }

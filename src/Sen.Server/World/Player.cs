@@ -90,6 +90,10 @@ public sealed class LiveStats
     /// <summary>What the character gets besides its items (the radar cards it uses).</summary>
     internal StatBonus Extra { get; set; }
 
+    /// <summary>What the character's own traits add, worked out from its bases at each recompute (its intrinsic
+    /// ability, a fusion with its pet; a pet's share of a character's stats).</summary>
+    internal Func<LiveStats, StatBonus>? Trait { get; set; }
+
     /// <summary>What potential points bought on top of the race and level (HP, KI, damage, defence, critical).</summary>
     public long HpRaised { get; internal set; }
     public long MpRaised { get; internal set; }
@@ -131,7 +135,7 @@ public sealed class LiveStats
         DamageBase = r.Damage + (long)r.DamagePerLevel * l + DamageRaised;
         DefenceBase = r.Defence + (long)r.DefencePerLevel * l + DefenceRaised;
         CriticalBase = r.Critical + CriticalRaised;
-        var bonus = Extra;
+        var bonus = Extra + (Trait?.Invoke(this) ?? default);
         foreach (var it in body)
         {
             if (it == null) continue;
@@ -166,7 +170,7 @@ public sealed class LiveStats
 /// A character in the world: look, position, stats, what it carries, and where its zone's results go. Owned by
 /// the zone it is in (and changed only on that zone's loop); handed over whole when it moves to another zone.
 /// </summary>
-public sealed class Player
+public sealed partial class Player
 {
     public required PlayerLink Link { get; init; }
     public required IZoneClient Client { get; init; }
@@ -218,7 +222,17 @@ public sealed class Player
 
     /// <summary>Where the character is in the main line: the task id, the step and the count of the step (kills,
     /// pick-ups). A task id past the line means every task is done.</summary>
-    internal TaskProgress Quest { get; set; } = TaskProgress.New;
+    internal TaskProgress Quest
+    {
+        get => _quest;
+        set
+        {
+            _quest = value;
+            Link.TaskId = value.TaskId;
+        }
+    }
+
+    private TaskProgress _quest = TaskProgress.New;
     internal IReadOnlyList<ServerMenuEntry>? Menu { get; set; }
 
     /// <summary>Zone time of the last blow given or taken; regeneration waits for calm.</summary>
@@ -238,5 +252,8 @@ public sealed class Player
     }
 
     /// <summary>The character's state for the store at one moment, standing at (mapId, x, y).</summary>
-    internal CharacterSave SaveAt(int mapId, int x, int y) => new(CharId, mapId, x, y, Stats.ToStored() with { TreeAt = TreeAt }, Skills, Inventory.Snapshot(), ClientSession.WheelSaveOf(this), Quest);
+    internal CharacterSave SaveAt(int mapId, int x, int y) => new(CharId, mapId, x, y, Stats.ToStored() with { TreeAt = TreeAt }, Skills, Inventory.Snapshot(), ClientSession.WheelSaveOf(this), Quest)
+    {
+        Companion = ClientSession.CompanionSaveOf(this),
+    };
 }

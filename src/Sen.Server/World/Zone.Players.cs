@@ -84,7 +84,7 @@ public sealed partial class Zone
             Refused(p, "ITEMMAP_MYPICK of item " + id, why);
             return;
         }
-        if (!ClientSession.PutPicked(_server, p, it!.Id, it.TemplateId, 1)) return;
+        if (!ClientSession.PutPicked(_server, p, it!.Id, it.TemplateId, it.Quantity)) return;
         Broadcast(Cmd.ITEMMAP_PLAYERPICK, ItemWire.PlayerPick(it.Id, p.CharId), p);
         TaskPicked(p, it.TemplateId);
     }
@@ -150,7 +150,7 @@ public sealed partial class Zone
         p.MenuNpc = null;
         p.Menu = null;
         // The menu must be the one this NPC offered, and the player still beside it.
-        if (npc == null || menu == null || npc.TemplateId != template || NearNpc(p, template) != npc || select < 0 || select >= menu.Count)
+        if (npc == null || menu == null || npc.TemplateId != template || (!npc.Anywhere && NearNpc(p, template) != npc) || select < 0 || select >= menu.Count)
         {
             Refused(p, "OPEN_UI_CONFIRM of NPC " + template, "no such menu open");
             return;

@@ -49,6 +49,7 @@ public sealed partial class Zone
                 if (m.Boss != null) TickBoss(m, now, dt);
                 else if (!m.Alive && now >= m.RespawnAt) Respawn(m);
         foreach (var p in _members) TickPlayer(p, now);
+        TickPets(now, dt);
         TickStatuses(now);
     }
 
@@ -68,6 +69,8 @@ public sealed partial class Zone
         }
         var r = m.Rules;
         double step = r.SpeedPx * dt / 1000.0;
+        // A pet it fights (its id is its owner's, negated).
+        if (m.TargetId < 0 && FightPet(m, now, step)) return;
         var target = m.TargetId != 0 ? Find(m.TargetId) : null;
         if (m.TargetId != 0 && (target == null || target.Stats.IsDead)) GiveUp(m, heal: false);
         if (target != null && m.TargetId != 0)
@@ -275,7 +278,8 @@ public sealed partial class Zone
             if (list.Count >= 4 || _rng.Next(100) >= percent) continue;
             int x = Math.Clamp((int)m.X + (list.Count % 2 == 0 ? 1 : -1) * (8 + 14 * list.Count), 12, Map.PixelWidth - 12);
             int y = Collision.GroundBelow(x, (int)m.Y);
-            list.Add(Ground.Drop((short)item, (short)x, (short)y, killer.CharId, now + _server.World.DropOwnerMs, now + _server.World.DropLifeMs));
+            list.Add(Ground.Drop((short)item, (short)x, (short)y, killer.CharId, now + _server.World.DropOwnerMs, now + _server.World.DropLifeMs,
+                _server.World.DropQuantityOf(m.TemplateId, item)));
         }
         return list;
     }

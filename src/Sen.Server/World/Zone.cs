@@ -18,8 +18,17 @@ public sealed class PlayerLink(int charId)
 {
     private volatile Zone? _zone;
     private volatile bool _closed;
+    private volatile int _taskId;
 
     public int CharId { get; } = charId;
+
+    /// <summary>The character's task in the main line, as its zone last set it: read by the session's own
+    /// handlers (friends), which do not run on the zone's loop.</summary>
+    public int TaskId
+    {
+        get => _taskId;
+        internal set => _taskId = value;
+    }
 
     /// <summary>The zone that owns the character, or null while it is between zones.</summary>
     public Zone? Zone
@@ -283,6 +292,7 @@ public sealed partial class Zone
         ClientSession.TradeLeft(p);
         ReleaseSeat();
         ForgetTarget(p);
+        PetLeft(p);
         Duels.Left(this, p);
         if (tellOthers) Broadcast(Cmd.PLAYER_REMOVE, Wire.CharId(p.CharId), null);
         if (save) SaveAndRelease(p);

@@ -65,6 +65,7 @@ internal sealed class LoadedMessage(int charId) : PlayerMessage(charId, "FINISH_
         p.Loaded = true;
         foreach (var o in zone.Members)
             if (!ReferenceEquals(o, p)) p.Client.Send(Cmd.PLAYER_ADD, Wire.PlayerAdd(o.ViewNow(), o.Stats.Level));
+        zone.PetsLoaded(p);
     }
 }
 

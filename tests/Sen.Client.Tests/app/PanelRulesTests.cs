@@ -168,11 +168,11 @@ public class PanelRulesTests
     }
 
     [Theory]
-    [InlineData(0, "coin gold", "3000 3001")]
-    [InlineData(0, "coin", "3000")]
+    [InlineData(0, "coin gold", "3000 3001 3006")]
+    [InlineData(0, "coin", "3000 3006")]
     [InlineData(0, "free", "3000")]
     [InlineData(1, "learn", "3004")]
-    [InlineData(3, "spec", "3005")]
+    [InlineData(3, "spec", "3005 3006")]
     [InlineData(4, "reward", "30001 30002 30003")]
     [InlineData(8, "coin gold", "30001 30002")]
     [InlineData(2, "coin", "10016")]

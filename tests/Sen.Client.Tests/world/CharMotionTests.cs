@@ -161,6 +161,32 @@ public sealed class CharMotionTests : IDisposable
     }
 
     [Fact]
+    public void After_the_server_puts_me_back_a_move_onto_the_refused_place_is_reported_again()
+    {
+        var me = Me(100, Ground);
+        me.charID = 42;
+        me.cx = 140;
+        Service.gI().charMove();
+        Assert.Equal(140, me.cxSend);
+        // The server refused the move and says where it has me.
+        var w = new myWriter();
+        w.writeInt(42);
+        w.writeShort(100);
+        w.writeShort(Ground);
+        w.writeByte(0);
+        Controller.gI().onMessage(new Message(Cmd.SET_POS, w.getData() ?? []));
+        Assert.Equal((100, Ground), (me.cx, me.cy));
+        Assert.Equal((100, Ground), (me.cxSend, me.cySend));
+        _net.Sent.Clear();
+        me.cx = 140;
+        Service.gI().charMove();
+        var sent = Assert.Single(_net.Sent, m => m.cmd == Cmd.PLAYER_MOVE);
+        var r = new myReader(sent.data);
+        r.readSByte();
+        Assert.Equal(140, r.readShort());
+    }
+
+    [Fact]
     public void A_remote_character_reaches_each_server_position_in_a_few_frames()
     {
         var other = new Char { charID = 7, cx = 100, cy = Ground, statusMe = Char.A_STAND };

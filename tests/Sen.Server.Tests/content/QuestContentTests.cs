@@ -159,4 +159,37 @@ public sealed class QuestContentTests(ITestOutputHelper output)
             Assert.True(level30At < 0 || level30At >= 20, "race " + race + " reaches level 30 already at task " + level30At);
         }
     }
+    [Fact]
+    public void Every_daily_order_fits_the_message_that_carries_it_and_reads_back_as_it_was()
+    {
+        int offered = 0;
+        for (int race = 0; race < 3; race++)
+        {
+            for (int task = 0; task <= Tasks.Count; task++)
+            {
+                var orders = World.OrdersOf(race, task);
+                Assert.InRange(orders.Count, task == 0 ? 0 : 1, Orders.PerDay);
+                for (int i = 0; i < orders.Count; i++)
+                {
+                    var d = orders[i];
+                    // An order is about a monster that lives where it says.
+                    Assert.Contains(World.Map(d.MapId)!.Mobs, m => m.TemplateId == d.MobTemplate);
+                    var bytes = ClientSession.OrderRecord(i, d, d.Count + 5);
+                    Assert.NotNull(bytes);
+                    // The client's fields: id i8, count i16, max i16, name, description, monster i8, map i8.
+                    var r = new Sen.Client.myReader(bytes!);
+                    Assert.Equal((i, d.Count, d.Count), (r.readSByte(), r.readShort(), r.readShort()));
+                    Assert.Equal((d.Name, d.Description), (r.readUTF(), r.readUTF()));
+                    Assert.Equal((d.MobTemplate, d.MapId), (r.readSByte(), r.readSByte()));
+                    Assert.Equal(0, r.available());
+                    offered++;
+                }
+            }
+        }
+        Assert.True(offered > 0);
+        // What the byte cannot carry is never written: a map past 127 would reach the client as a negative id.
+        Assert.Null(ClientSession.OrderRecord(0, new OrderDef(3, 131, 20, "x", "y", 1, 1), 0));
+        Assert.Null(ClientSession.OrderRecord(0, new OrderDef(200, 1, 20, "x", "y", 1, 1), 0));
+        Assert.Null(Orders.For(Tasks.PreyOf(160), 160));
+    }
 }

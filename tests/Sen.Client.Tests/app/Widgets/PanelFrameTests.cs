@@ -189,6 +189,7 @@ public sealed class PanelFrameTests
     {
         Frame("tools", zoom, p => { p.setTypeMain(); p.show(); p.switchTab(4); });
         Frame("maptab", zoom, p => { p.setTypeMain(); p.show(); p.switchTab(0); });
+        Frame("modfunc", zoom, p => { p.SetTypeModFunc(); p.show(); p.selected = 4; });
     }
 
     [Theory]

@@ -1,0 +1,260 @@
+namespace Sen.Client;
+
+/// <summary>
+/// The automation overlay over the game screen: where the character is, its and its pet's statistics, the upgrade
+/// and lucky-wheel status, boss notices, the characters of the map, the focused player's state, lines to bosses, the
+/// automation button and the notice ticker. Everything is drawn from the current state every frame; only the list
+/// of characters shown (<see cref="charsInMap"/>) is kept, for the taps on its rows.
+/// </summary>
+public partial class ModFunc
+{
+    /// <summary>At most this many characters are listed; the next row says how many more there are.</summary>
+    public const int MaxCharRows = 16;
+
+    /// <summary>Height of one overlay line.</summary>
+    public const int LineH = 10;
+
+    /// <summary>The character list's left edge is this far from the right of the screen; its bars are 150 wide.</summary>
+    public const int CharListInset = 132, CharBarW = 150;
+
+    /// <summary>Where the character list starts: below the boss notices while they show, else under the task line.</summary>
+    public static int CharListTop => notifBoss ? 92 : 50;
+
+    /// <summary>The list stops before it reaches the foot of the screen, where the chat line opens.</summary>
+    public static int CharListBottom => GameCanvas.h - 40;
+
+    /// <summary>The template of the gold bar counted beside the gold.</summary>
+    public const int GoldBarTemplate = 457;
+
+    /// <summary>
+    /// The top of the overlay's left column: the lines go under the heads-up panel and whatever timers show
+    /// beneath it, so the statistics never cover the HP bar or an item's countdown.
+    /// </summary>
+    public static int OverlayY0
+    {
+        get
+        {
+            int y = GameScr.HUD_Y + GameScr.HUD_H + 4;
+            if (Controller.vItemTime.Count > 0) y += 30;
+            y += 12 * Controller.vMessageTime.Count;
+            return y + 22;
+        }
+    }
+
+    /// <summary>Left edge of the overlay's left column.</summary>
+    public const int OverlayX = GameScr.HUD_X + 2;
+
+    /// <summary>
+    /// The overlay, painted by the game screen after the map and its panel. Like the automation's step it waits for
+    /// the first map the server loaded: before that there is no map, zone or list of characters to tell about.
+    /// </summary>
+    public static void Paint(mGraphics g)
+    {
+        var me = Char.myChar;
+        var mf = GI();
+        if (me == null || !mf.canUpdate || mFont.tahoma_7_white == null) return;
+        g.reset();
+        int w = GameCanvas.w, y0 = OverlayY0;
+        if (!mf.showInfoMe)
+        {
+            Text(g, mFont.tahoma_7_red, TileMap.mapName + " [" + TileMap.mapID + "]  - Khu: " + TileMap.zoneID, OverlayX, y0 - 20, 0);
+            Text(g, mFont.tahoma_7_white, "X: " + me.cx + " - Y: " + me.cy, OverlayX, y0 - 10, 0);
+        }
+        if (mf.isAutoPhaLe)
+        {
+            var it = mf.itemPhale;
+            Plain(g, it?.template?.name ?? "Chưa Có", w / 2, 72);
+            Plain(g, "Số Sao : " + (it == null ? -1 : mf.currPhale), w / 2, 82);
+            Plain(g, "Số Sao Cần Đập : " + mf.maxPhale + " Sao", w / 2, 92);
+        }
+        if (mf.isAutoPhaLe || mf.isAutoVQMM)
+        {
+            Plain(g, "Ngọc Xanh : " + NumberText.getMoneys(me.luong) + " Ngọc Hồng : " + NumberText.getMoneys(me.luongKhoa), w / 2, 102);
+            Plain(g, "Vàng : " + NumberText.getMoneys(me.xu) + " Thỏi Vàng : " + NumberText.getMoneys(GoldBars(me)), w / 2, 112);
+        }
+        if (mf.showInfoMe) PaintInfoMe(g, mf, me, y0);
+        if (notifBoss) PaintBossNotices(g);
+        if (mf.showCharsInMap) PaintCharsInMap(g, mf, me);
+        else mf.charsInMap.Clear();
+        PaintFocusState(g, me);
+        if (mf.lineToBoss) PaintLinesToBoss(g, me);
+        PaintModButton(g);
+        mf.PaintPlayerTichXanh(g);
+    }
+
+    /// <summary>The bag's gold bars, counted over every stack.</summary>
+    public static long GoldBars(Char me)
+    {
+        long n = 0;
+        foreach (var it in me.arrItemBag)
+            if (it != null && it.templateId == GoldBarTemplate) n += Math.Max(0, it.quantity);
+        return n;
+    }
+
+    private static void Text(mGraphics g, mFont? f, string s, int x, int y, int align)
+    {
+        if (f == null) return;
+        f.drawStringBorder(g, s, x, y, align, mFont.tahoma_7_grey);
+    }
+
+    private static void Plain(mGraphics g, string s, int x, int y) => mFont.tahoma_7b_red?.drawString(g, s, x, y, mFont.CENTER);
+
+    private static void PaintInfoMe(mGraphics g, ModFunc mf, Char me, int y0)
+    {
+        long now = mSystem.monoMillis();
+        if (now - mf.lastUpdateInfoMe >= 3000)
+        {
+            mf.lastUpdateInfoMe = now;
+            // the answer refreshes the pet's numbers; the pet panel opens only when the player asked for it
+            if (Session_ME.gI().isConnected()) Service.gI().petInfo();
+        }
+        int x = OverlayX;
+        Text(g, mFont.tahoma_7b_yellow, "Sư Phụ :", x, y0 - 20, 0);
+        Text(g, mFont.tahoma_7_white, "SM: " + NumberText.getMoneys(me.cPower), x, y0 - 10, 0);
+        Text(g, mFont.tahoma_7_white, "TN: " + NumberText.getMoneys(me.cTiemNang), x, y0, 0);
+        Text(g, mFont.tahoma_7_white, "SĐ: " + NumberText.getMoneys(me.cDamFull), x, y0 + 10, 0);
+        Text(g, mFont.tahoma_7_white, "Giáp: " + NumberText.getMoneys(me.cDefull), x, y0 + 20, 0);
+        var pet = Char.myPet;
+        if (pet == null) return;
+        Text(g, mFont.tahoma_7b_yellow, "Đệ Tử :", x, y0 + 44, 0);
+        Text(g, mFont.tahoma_7_white, "SM: " + NumberText.getMoneys(pet.cPower), x, y0 + 54, 0);
+        Text(g, mFont.tahoma_7_white, "TN: " + NumberText.getMoneys(pet.cTiemNang), x, y0 + 64, 0);
+        Text(g, mFont.tahoma_7_white, "SĐ: " + NumberText.getMoneys(pet.cDamFull), x, y0 + 74, 0);
+        Text(g, mFont.tahoma_7_white, "HP : " + NumberText.getMoneys(pet.cHP), x, y0 + 84, 0);
+        Text(g, mFont.tahoma_7_white, "MP : " + NumberText.getMoneys(pet.cMP), x, y0 + 94, 0);
+        Text(g, mFont.tahoma_7_white, "Giáp: " + NumberText.getMoneys(pet.cDefull), x, y0 + 104, 0);
+    }
+
+    /// <summary>The boss notices' rows (screen boxes), newest last, as painted this frame; taps on them go to the boss.</summary>
+    public static readonly List<(ShowBoss boss, int x, int y, int w, int h)> bossRows = [];
+
+    private static void PaintBossNotices(mGraphics g)
+    {
+        bossRows.Clear();
+        int y = 38;
+        long now = mSystem.currentTimeMillis();
+        // a copy: a notice read between two rows must not break the walk
+        foreach (var b in bossNotif.ToArray())
+        {
+            int tw = b.PaintBoss(g, GameCanvas.w - 2, y, mFont.RIGHT, now);
+            bossRows.Add((b, GameCanvas.w - 2 - tw, y, tw + 2, LineH));
+            y += LineH;
+        }
+    }
+
+    /// <summary>The number of the list's "N ..." row this frame, 0 when every character had a row.</summary>
+    public int charsInMapMore;
+
+    private static void PaintCharsInMap(mGraphics g, ModFunc mf, Char me)
+    {
+        mf.charsInMap.Clear();
+        mf.charsInMapMore = 0;
+        int w = GameCanvas.w, y = CharListTop, bottom = CharListBottom;
+        var list = GameScr.vCharInMap;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (i >= MaxCharRows || y > bottom)
+            {
+                CharRowBar(g, w, y);
+                Text(g, mFont.tahoma_7_white, i + 1 + " ...", w - CharListInset + 2, y, 0);
+                mf.charsInMapMore = i + 1;
+                break;
+            }
+            var c = list[i];
+            if (!IsListed(c)) continue;
+            CharRowBar(g, w, y);
+            Text(g, CharRowFont(c, me), CharRowText(i, c), w - CharListInset + 2, y, 0);
+            mf.charsInMap.Add(c);
+            y += LineH;
+        }
+    }
+
+    /// <summary>
+    /// A row's bar: the list's green, darker and denser than a plain half-transparent fill, so white and coloured
+    /// names stay readable over a bright sky and over the names of the figures behind.
+    /// </summary>
+    private static void CharRowBar(mGraphics g, int w, int y)
+    {
+        g.setColor(0x1B5C42, 0.72f);
+        g.fillRect(w - CharListInset, y + 1, CharBarW, LineH);
+    }
+
+    /// <summary>Whether the list shows a character: not a nameless one, a mini pet or the referee.</summary>
+    public static bool IsListed(Char c) =>
+        !string.IsNullOrEmpty(c.cName) && !c.isMiniPet && c.cName.ToLowerInvariant() != "trọng tài";
+
+    /// <summary>One row of the list: its number (two digits up to 9), the tag, the name and the HP.</summary>
+    public static string CharRowText(int i, Char c) =>
+        (i < 9 ? "0" : "") + (i + 1) + ". [" + GenderTag(c) + "] " + c.cName + " [ " + NumberText.getMoneys(c.cHP) + " ]";
+
+    /// <summary>
+    /// The row's colour: the focus yellow; players (ids from 0 up, and −114, a player's copy) and server-made
+    /// characters below −999 green when they are of my clan, else white; the rest (bosses and other server
+    /// characters, −999 to −1) red.
+    /// </summary>
+    public static mFont CharRowFont(Char c, Char me)
+    {
+        if (ReferenceEquals(c, me.charFocus)) return mFont.tahoma_7_yellow;
+        if (c.charID == -114 || c.charID >= 0 || c.charID < -999)
+            return me.clan != null && c.clanID == me.clan.ID ? mFont.tahoma_7_green : mFont.tahoma_7_white;
+        return mFont.tahoma_7_red;
+    }
+
+    /// <summary>The tag of a character in lists: "BOSS" for a boss, else the race's ("TĐ", "LT", "HT").</summary>
+    public static string GenderTag(Char c) =>
+        c.cTypePk == 5 ? "BOSS" : c.cgender switch { 0 => "TĐ", 1 => "LT", 2 => "HT", _ => "" };
+
+    /// <summary>The focused player's name, HP and tag at the top centre, and under it what holds it back.</summary>
+    private static void PaintFocusState(mGraphics g, Char me)
+    {
+        var c = me.charFocus;
+        if (c == null || !me.isMeCanAttackOtherPlayer(c)) return;
+        int x = GameCanvas.w / 2;
+        Text(g, mFont.tahoma_7b_red, c.cName + " [" + NumberText.getMoneys(c.cHP) + " / " + NumberText.getMoneys(c.cHPFull) + "] [" + GenderTag(c) + "]", x, 70, mFont.CENTER);
+        int y = 80;
+        foreach (var line in FocusStateLines(c))
+        {
+            Plain(g, line, x, y);
+            y += LineH;
+        }
+    }
+
+    /// <summary>The states of a character the overlay names, in their order.</summary>
+    public static IEnumerable<string> FocusStateLines(Char c)
+    {
+        if (c.protectEff) yield return "Đang khiên năng lượng";
+        if (c.isBeast == 1) yield return "Đang biến thú";
+        if (c.sleepEff) yield return "Bị thôi miên";
+        if (c.holdEffID != 0) yield return "Bị trói";
+        if (c.isFreez) yield return "Bị chói: " + c.freezSeconds;
+        if (c.blindEff) yield return "Bị choáng";
+    }
+
+    /// <summary>Whether a character counts as a boss for the lines and the boss focus (a "Đ…" name is a pupil, not a boss).</summary>
+    public static bool IsBoss(Char c) => c.cTypePk == 5 && !c.cName.StartsWith('Đ');
+
+    private static void PaintLinesToBoss(mGraphics g, Char me)
+    {
+        g.setColor(0xFF0000);
+        foreach (var c in GameScr.vCharInMap)
+            if (IsBoss(c)) g.drawLine(me.cx - GameScr.cmx, me.cy - GameScr.cmy, c.cx - GameScr.cmx, c.cy - GameScr.cmy);
+    }
+
+    /// <summary>The automation button's box on the screen: beside the heads-up panel at the top.</summary>
+    public static (int x, int y, int w, int h) ModButtonBox
+    {
+        get
+        {
+            int s = OverlayArt.ModButtonSize;
+            int cx = GameScr.HUD_X + GameScr.HUD_W + 4 + s / 2, cy = GameScr.HUD_Y + s / 2;
+            return (cx - s / 2, cy - s / 2, s, s);
+        }
+    }
+
+    private static void PaintModButton(mGraphics g)
+    {
+        var (x, y, s, _) = ModButtonBox;
+        bool held = GameCanvas.isPointerDown && GameCanvas.isPointerHoldIn(x, y, s, s);
+        OverlayArt.PaintModButton(g, x, y, held);
+    }
+}

@@ -1,0 +1,269 @@
+using Sen.Client.Platform;
+using Sen.Client.Tests.Golden;
+using Sen.Client.Tests.Render;
+using Sen.Client.Tests.World;
+
+namespace Sen.Client.Tests.Automation;
+
+/// <summary>
+/// The automation overlay painted over a busy map and looked at: twenty characters (sixteen rows and the "17 ..."
+/// row), the colours of the rows, boss notices pushing the list down, the focused player's state, the ticker's
+/// scroll rule and the tick badge, and the quick bag window.
+/// </summary>
+[Collection("ClientStatics")]
+public sealed class OverlayTests : IDisposable
+{
+    private readonly IClock _clock = Host.Clock;
+    private readonly ManualClock _manual = new();
+
+    public OverlayTests()
+    {
+        Char.resetStatics();
+        GameScr.resetGameScr();
+        TileMap.Reset();
+        SmallImage.Reset();
+        SmallImage.requestIcon = _ => { };
+        Mob.clearSheets();
+        GameCanvas.resetBg();
+        ModFunc.ResetOverlay();
+        ModFunc.bossNotif.Clear();
+        ModFunc.notifBoss = false;
+        ModFunc.GI().canUpdate = true;
+        Host.Clock = _manual;
+    }
+
+    public void Dispose()
+    {
+        Host.Clock = _clock;
+        ModFunc.ResetOverlay();
+        ModFunc.bossNotif.Clear();
+        ModFunc.notifBoss = false;
+        var mf = ModFunc.GI();
+        mf.showInfoMe = mf.lineToBoss = mf.isAutoPhaLe = mf.canUpdate = false;
+        mf.showCharsInMap = true;
+        Char.resetStatics();
+        GameScr.resetGameScr();
+        TileMap.Reset();
+        SmallImage.Reset();
+        Mob.clearSheets();
+        GameCanvas.resetBg();
+        mFont.ResetStatics();
+        mResources.reset();
+        GameScr.parts = [];
+        Mob.arrMobTemplate = [];
+        Npc.arrNpcTemplate = [];
+        GameCanvas.gameTick = 0;
+    }
+
+    private static RenderScope Screen(int w, int h, int zoom)
+    {
+        var scope = new RenderScope(w * zoom, h * zoom, zoom);
+        mFont.ResetStatics();
+        mFont.init();
+        mResources.loadLanguague(mResources.VIETNAM);
+        GameCanvas.w = w;
+        GameCanvas.h = h;
+        GameCanvas.gameTick = 8;
+        return scope;
+    }
+
+    /// <summary>The busy map with twenty others: some skipped, a clan mate, a boss, a server character, a copy, the focus.</summary>
+    private static Char Crowd()
+    {
+        var me = WorldFrameTests.BuildScene(WorldFrameTests.BusyMap(), 20);
+        me.clan = new Clan { ID = 7, name = "Sen Hồng" };
+        var v = GameScr.vCharInMap;
+        v[1].cName = "";
+        v[3].isMiniPet = true;
+        v[4].cName = "Trọng Tài";
+        v[2].clanID = 7;
+        v[5].charID = -114;
+        v[5].clanID = 7;
+        v[6].charID = -5;
+        v[6].cName = "Quỷ Đá";
+        v[6].cTypePk = 5;
+        v[7].charID = -1200;
+        v[8].isTichXanh = true;
+        for (int i = 0; i < v.Count; i++) v[i].cgender = i % 3;
+        me.charFocus = v[9];
+        return me;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Twenty_characters_give_sixteen_rows_and_a_seventeenth_that_counts_on(int zoom)
+    {
+        using var scope = Screen(480, 320, zoom);
+        var me = Crowd();
+        ModFunc.notifBoss = true;
+        ModFunc.bossNotif.Add(new ShowBoss { nameBoss = "Quỷ Đá", mapName = TileMap.mapName, mapID = TileMap.mapID, time = mSystem.currentTimeMillis() - 65_000 });
+        ModFunc.bossNotif.Add(new ShowBoss { nameBoss = "Rồng Mây", mapName = "Đồi Gió", mapID = 12, time = mSystem.currentTimeMillis() - 4000 });
+        ModFunc.AddNotifTichXanh("Boss Quỷ Đá vừa xuất hiện tại " + TileMap.mapName);
+        // two seconds of scrolling bring the notice into the band
+        for (int i = 0; i < 4; i++)
+        {
+            _manual.Advance(500);
+            ModFunc.GI().UpdateNotifTichXanh();
+        }
+        GameScr.loadCamera(false, -1, -1);
+        GameScr.gI().paint(scope.G);
+
+        var mf = ModFunc.GI();
+        // Rows go over the first sixteen characters; the three skipped ones still take their numbers.
+        Assert.Equal(13, mf.charsInMap.Count);
+        Assert.Equal(17, mf.charsInMapMore);
+        Assert.DoesNotContain(GameScr.vCharInMap[1], mf.charsInMap);
+        Assert.DoesNotContain(GameScr.vCharInMap[3], mf.charsInMap);
+        Assert.DoesNotContain(GameScr.vCharInMap[4], mf.charsInMap);
+        Assert.Equal("06. [HT] Bạn 6 [ 60 ]", ModFunc.CharRowText(5, GameScr.vCharInMap[5]));
+        Assert.Equal("10. [TĐ] Bạn 10 [ 60 ]", ModFunc.CharRowText(9, GameScr.vCharInMap[9]));
+        Assert.Equal(2, ModFunc.bossRows.Count);
+        GoldenFrame.AssertMatches("overlay_crowd_z" + zoom, scope.R, maxBadPixels: 40 * zoom * zoom);
+    }
+
+    [Fact]
+    public void Row_colours_follow_the_id_the_clan_and_the_focus()
+    {
+        using var scope = Screen(400, 240, 1);
+        var me = Crowd();
+        var v = GameScr.vCharInMap;
+        var cases = new (Char c, mFont font, string why)[]
+        {
+            (v[0], mFont.tahoma_7_white, "a player of another clan"),
+            (v[2], mFont.tahoma_7_green, "a clan mate"),
+            (v[5], mFont.tahoma_7_green, "id -114 is a player's copy, coloured as the player"),
+            (v[6], mFont.tahoma_7_red, "id -5, a boss"),
+            (v[7], mFont.tahoma_7_white, "below -999, a server-made player"),
+            (v[9], mFont.tahoma_7_yellow, "the focus"),
+        };
+        foreach (var (c, font, why) in cases) Assert.True(ReferenceEquals(font, ModFunc.CharRowFont(c, me)), why);
+        me.clan = null;
+        Assert.Same(mFont.tahoma_7_white, ModFunc.CharRowFont(v[2], me));
+        Assert.Equal("BOSS", ModFunc.GenderTag(v[6]));
+    }
+
+    [Fact]
+    public void Boss_notices_move_the_list_down_to_92()
+    {
+        Assert.Equal(50, ModFunc.CharListTop);
+        ModFunc.notifBoss = true;
+        Assert.Equal(92, ModFunc.CharListTop);
+    }
+
+    [Fact]
+    public void With_room_for_only_some_rows_the_list_stops_at_the_foot_and_says_the_next_number()
+    {
+        using var scope = Screen(400, 200, 1);
+        Crowd();
+        ModFunc.notifBoss = true;
+        GameScr.gI().paint(scope.G);
+        // From y 92 in steps of 10 the rows reach the foot (200 - 40) with the seventh listed character; the
+        // three skipped before it count, so the next number is 11.
+        var mf = ModFunc.GI();
+        Assert.Equal(7, mf.charsInMap.Count);
+        Assert.Equal(11, mf.charsInMapMore);
+    }
+
+    [Fact]
+    public void A_wide_notice_scrolls_until_its_right_end_is_100_left_of_the_centre_then_the_next_starts()
+    {
+        using var scope = Screen(400, 240, 1);
+        var mf = ModFunc.GI();
+        string wide = string.Concat(Enumerable.Repeat("Boss Rồng Mây vừa xuất hiện ", 3)).Trim();
+        int width = ModFunc.NoticeWidth(wide);
+        Assert.True(width > GameCanvas.w / 2);
+        ModFunc.AddNotifTichXanh(wide);
+        ModFunc.AddNotifTichXanh("Tiếp theo");
+        Assert.True(mf.startChat);
+        Assert.Equal(GameCanvas.w / 4 + GameCanvas.w / 2, mf.xNotif);
+        int limit = GameCanvas.w / 2 - width - 100, steps = 0;
+        while (mf.listNotifTichXanh[0] == wide && steps < 10_000)
+        {
+            _manual.Advance(10);
+            mf.UpdateNotifTichXanh();
+            steps++;
+            if (mf.listNotifTichXanh[0] == wide) Assert.True(mf.xNotif >= limit);
+        }
+        // One unit per 10 ms, from w / 4 + w / 2 to one past the limit.
+        Assert.Equal(GameCanvas.w / 4 + GameCanvas.w / 2 - (limit - 1), steps);
+        Assert.Equal("Tiếp theo", Assert.Single(mf.listNotifTichXanh));
+        Assert.Equal(GameCanvas.w / 2 + 100, mf.xNotif);
+        // A slow frame moves it further at once, and the last notice ends the ticker.
+        _manual.Advance(100_000);
+        mf.UpdateNotifTichXanh();
+        Assert.Equal(GameCanvas.w / 2 + 100 - 50, mf.xNotif);
+        for (int i = 0; i < 2000 && mf.startChat; i++)
+        {
+            _manual.Advance(10);
+            mf.UpdateNotifTichXanh();
+        }
+        Assert.False(mf.startChat);
+        Assert.Empty(mf.listNotifTichXanh);
+    }
+
+    [Fact]
+    public void The_ticker_keeps_one_line_of_bounded_length_and_a_bounded_queue()
+    {
+        var mf = ModFunc.GI();
+        ModFunc.AddNotifTichXanh("   ");
+        ModFunc.AddNotifTichXanh(null);
+        Assert.False(mf.startChat);
+        ModFunc.AddNotifTichXanh("dòng một\ndòng hai " + new string('x', 500));
+        Assert.DoesNotContain('\n', mf.listNotifTichXanh[0]);
+        Assert.Equal(ModFunc.MaxNoticeChars + 1, mf.listNotifTichXanh[0].Length);
+        for (int i = 0; i < 200; i++) ModFunc.AddNotifTichXanh("tin " + i);
+        Assert.Equal(ModFunc.MaxQueuedNotices, mf.listNotifTichXanh.Count);
+    }
+
+    [Fact]
+    public void The_focused_players_state_lists_only_what_applies_in_order()
+    {
+        var c = new Char { protectEff = true, holdEffID = 32, isFreez = true, freezSeconds = 3 };
+        Assert.Equal(["Đang khiên năng lượng", "Bị trói", "Bị chói: 3"], ModFunc.FocusStateLines(c));
+        c = new Char { isBeast = 1, sleepEff = true, blindEff = true };
+        Assert.Equal(["Đang biến thú", "Bị thôi miên", "Bị choáng"], ModFunc.FocusStateLines(c));
+    }
+
+    [Fact]
+    public void The_badge_turns_through_twenty_distinct_frames_four_ticks_each()
+    {
+        using var scope = Screen(40, 20, 2);
+        var seen = new HashSet<string>();
+        for (int t = 0; t < 80; t += 4)
+        {
+            scope.R.BeginFrame(0x000000);
+            GameCanvas.gameTick = t;
+            ModFunc.PaintTicks(scope.G, 2, 2);
+            seen.Add(Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(scope.R.Capture())));
+        }
+        Assert.Equal(OverlayArt.TickFrames, seen.Count);
+        GameCanvas.gameTick = 83;
+        scope.R.BeginFrame(0x000000);
+        ModFunc.PaintTicks(scope.G, 2, 2);
+        Assert.Contains(Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(scope.R.Capture())), seen);
+    }
+
+    [Fact]
+    public void The_bag_window_shows_the_bag_and_its_close_command_hides_it()
+    {
+        using var scope = Screen(400, 240, 2);
+        var me = WorldFrameTests.BuildScene(WorldFrameTests.BusyMap(), 0, mobs: 0, items: 0);
+        var ids = ItemTemplates.itemTemplates.Keys.Take(7).ToArray();
+        me.arrItemBag = new Item?[20];
+        for (int i = 0; i < ids.Length; i++)
+            me.arrItemBag[i * 2] = new Item { templateId = ids[i], template = ItemTemplates.itemTemplates[ids[i]], quantity = i + 1, indexUI = i * 2 };
+        GameScr.loadCamera(false, -1, -1);
+        NewBagUI.Toggle();
+        GameScr.gI().paint(scope.G);
+        GoldenFrame.AssertMatches("overlay_bag_z2", scope.R, maxBadPixels: 80);
+
+        var bag = NewBagUI.GI();
+        GameCanvas.px = GameCanvas.pxFirst = bag.cmdClose.x + 5;
+        GameCanvas.py = GameCanvas.pyFirst = bag.cmdClose.y + 5;
+        GameCanvas.isPointerJustRelease = GameCanvas.isPointerClick = true;
+        bag.update();
+        Assert.False(NewBagUI.isShow);
+        GameCanvas.clearAllPointerEvent();
+    }
+}

@@ -1,0 +1,143 @@
+using Sen.Client;
+using Sen.Server;
+using Char = Sen.Client.Char;
+
+namespace Sen.EndToEnd.Tests;
+
+/// <summary>
+/// The control centre against the local server: the X key's menu switches auto-attack on and the focused monster
+/// is struck by itself; the skills tab's "raise to" climbs a stat with the server's POTENTIAL_UP to the level typed
+/// and stops at the server's first refusal; a zone command moves the character.
+/// </summary>
+[Collection("ClientStatics")]
+public sealed class ControlCentreEndToEndTests : IAsyncDisposable
+{
+    private readonly LoopbackGame _game = new("control") { ReadKeys = true };
+
+    public ValueTask DisposeAsync()
+    {
+        ModFunc.ResetAll();
+        return _game.DisposeAsync();
+    }
+
+    private Char Enter()
+    {
+        ModFunc.ResetAll();
+        var me = _game.Enter("SenTuDong");
+        Main.mainThreadId = Environment.CurrentManagedThreadId;
+        return me;
+    }
+
+    /// <summary>The info lines shown (those raised off the frame thread after an await are run first).</summary>
+    private static List<string> Infos()
+    {
+        InfoMe.DrainPendingNotifications();
+        return GameScr.info1.info.infoWaitToShow.Select(i => i.s).ToList();
+    }
+
+    /// <summary>Types a key on the map as the window does (the key's code; the frame's key step reads it).</summary>
+    private void Type(char c)
+    {
+        GameCanvas.keyPressedz(c);
+        _game.Frame();
+        GameCanvas.keyReleasedz(c);
+    }
+
+    private static void Choose(string caption)
+    {
+        var menu = GameCanvas.menu;
+        Assert.True(menu.showMenu, "no menu open for " + caption);
+        int i = menu.menuItems.Cast<Command>().ToList().FindIndex(c => c.caption == caption);
+        Assert.True(i >= 0, caption + " not in [" + string.Join(", ", menu.menuItems.Cast<Command>().Select(c => c.caption)) + "]");
+        menu.menuSelectedItem = i;
+        menu.performSelect();
+    }
+
+    [Fact]
+    public async System.Threading.Tasks.Task Auto_attack_switched_on_in_the_X_menu_strikes_the_focused_monster_until_it_dies()
+    {
+        var me = Enter();
+        var home = _game.Game.World.Map(0)!;
+        var mob0 = home.Mobs[0];
+        await _game.OnMe((z, p) =>
+        {
+            z.SendToMap(p, home, mob0.X - 30, home.SpawnY);
+            return 0;
+        });
+        _game.Until(() => TileMap.mapID == 0 && MapLoader.finishSent && !Char.isLoadingMap && GameScr.vMob.Count > 0, "never reached the hunting ground");
+        _game.Until(() => me.statusMe == Char.A_STAND, "the player never landed", 600);
+        Assert.NotNull(me.myskill);
+
+        Type('x');
+        Assert.Equal(["Bản đồ", "Luyện tập", "Nhặt đồ", "Đệ tử", "BOSS", "Khác"], GameCanvas.menu.menuItems.Cast<Command>().Select(c => c.caption));
+        Choose("Luyện tập");
+        Choose("Tự đánh [Tắt]");
+        Assert.True(ModFunc.GI().autoAttack);
+        Assert.Contains("Tự đánh [Bật]", Infos());
+
+        var m = GameScr.vMob.OrderBy(x => Math.Abs(x.xFirst - me.cx)).First();
+        me.clearFocus();
+        me.mobFocus = m;
+        Char.isManualFocus = true;
+        long max = m.maxHp;
+        int mobIndex = GameScr.vMob.IndexOf(m);
+        _game.Until(() => m.hp < max || m.status is Mob.MA_DEADFLY or Mob.MA_INHELL, () => "the monster was never struck: hp " + m.hp + "/" + max + ", me " + me.cx + ", mob " + m.xFirst);
+        long serverHp = await _game.ZoneOfMe().Ask(z => z.Mobs[mobIndex].Hp);
+        Assert.True(serverHp < max, "the server's monster is unhurt");
+
+        // switched off again by its key, nothing more is sent
+        Type('u');
+        Assert.False(ModFunc.GI().autoAttack);
+    }
+
+    [Fact]
+    public async System.Threading.Tasks.Task Raise_to_a_level_climbs_with_the_servers_raises_and_stops_at_its_refusal()
+    {
+        var me = Enter();
+        int id = me.charID;
+        var zone = _game.ZoneOfMe();
+        await zone.Ask(z => { var p = z.Find(id)!; p.Stats.Potential = 2_000_000; p.Client.Send(Cmd.ME_LOAD_POINT, Sen.Server.Wire.MeLoadPoint(p.Stats)); return 0; });
+        _game.Until(() => me.cTiemNang == 2_000_000, "no potential");
+        long hp = me.cHPGoc;
+        long target = hp + 2 * 100 * LiveStats.HpPerRaise;
+
+        var panel = GameCanvas.panel!;
+        panel.setTypeMain();
+        panel.show();
+        panel.switchTab(2);
+        panel.selected = 0;
+        panel.doFire();
+        Choose(ModFunc.strInCrease);
+        var field = ChatTextField.gI();
+        Assert.True(field.isShow);
+        Assert.Equal(ModFunc.TITLE_INCREASE, field.strChat);
+        field.tfChat.setText(target.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        field.perform(8000, null);
+        _game.Until(() => me.cHPGoc >= target && ModFunc.indexAutoPoint == -1, () => "HP stopped at " + me.cHPGoc + " of " + target);
+        Assert.Equal(target, me.cHPGoc);
+        Assert.Contains("Đã đạt chỉ số yêu cầu", Infos());
+        Assert.Equal(2 * 100 * LiveStats.HpPerRaise, await zone.Ask(z => z.Find(id)!.Stats.HpRaised));
+
+        // far more than the potential pays for: the first refusal ends it, nothing is claimed
+        GameScr.info1 = new InfoMe();
+        ModFunc.indexAutoPoint = 0;
+        ModFunc.GI().SetIncreasePoint("999999999");
+        _game.Until(() => ModFunc.indexAutoPoint == -1, "the raising never stopped");
+        long after = me.cHPGoc;
+        _game.Frames(100);
+        Assert.Equal(after, me.cHPGoc);
+        Assert.DoesNotContain("Đã đạt chỉ số yêu cầu", Infos());
+    }
+
+    [Fact]
+    public void The_zone_command_moves_the_character_and_a_zone_past_127_is_refused()
+    {
+        Enter();
+        Assert.Equal(0, TileMap.zoneID);
+        ModFunc.GI().Chat("k 200");
+        _game.Frames(30);
+        Assert.Equal(0, TileMap.zoneID);
+        GameScr.gI().onChatFromMe("k 1", "");
+        _game.Until(() => TileMap.zoneID == 1 && !Char.isLoadingMap, () => "still in zone " + TileMap.zoneID);
+    }
+}
