@@ -56,6 +56,11 @@ public static class Program
             PanelFigures.Run(args[1..]);
             return;
         }
+        if (args.Length > 0 && args[0] == "render-modes")
+        {
+            RenderModesFigures.Run(args[1..]);
+            return;
+        }
         if (args.Length > 0 && args[0] == "shell")
         {
             ShellFigures.Run(args[1..]);

@@ -25,8 +25,14 @@ public sealed record GroundItemDef(int ItemTemplateId, short X, short Y);
 
 /// <summary>What an NPC menu entry opens besides travel: nothing, the NPC's shop, the chest, the wheel, the market,
 /// crafting, the radar cards, the crack-ball draw, the skill teacher, the NPC's part of the player's task, the
-/// crystal upgrade, or the gift of a pet.</summary>
-public enum NpcService { None, Shop, Chest, Wheel, Market, Craft, Cards, CrackBall, Teach, Task, Upgrade, Pet }
+/// crystal upgrade, the gift of a pet, or a shop of another kind.</summary>
+public enum NpcService { None, Shop, Chest, Wheel, Market, Craft, Cards, CrackBall, Teach, Task, Upgrade, Pet,
+    /// <summary>The skill books of the race, learnt for potential (a learning shop).</summary>
+    SkillBooks,
+    /// <summary>Looks paid with the red wish gem (a shop of the special currency).</summary>
+    Boutique,
+    /// <summary>Goods sold by the bag of several (a shop of packs).</summary>
+    Packs }
 
 /// <summary>One entry of an NPC's menu: a caption, and either a destination map, a sub-menu or a service.</summary>
 public sealed record NpcMenuEntry(string Caption, int TargetMap = NpcMenuEntry.NoTarget, IReadOnlyList<NpcMenuEntry>? Sub = null, NpcService Opens = NpcService.None)

@@ -136,7 +136,9 @@ public static class Mobs
             near = [All[0], All[1]];
         else
         {
-            near = kinds.Where(t => t.Id != 0)
+            // The first steps out of a village are a newcomer's: nothing there attacks on sight from more than two
+            // levels above the map (it would fell a player of the map's level in a handful of blows).
+            near = kinds.Where(t => t.Id != 0 && !(map.Level <= NewcomerLevel && t.Aggressive && t.Level > map.Level + 2))
                 .OrderBy(t => Math.Abs(t.Level - map.Level) - (t.Homes.Length == 0 || t.Homes.Contains(map.Family) ? 6 : 0))
                 .ThenBy(t => t.Id).Take(map.Width >= 50 ? 3 : 2).ToArray();
             // Standing kinds guard a spot; give them company that moves.
@@ -164,6 +166,9 @@ public static class Mobs
             k++;
         }
     }
+
+    /// <summary>Maps up to this level are where newcomers take their first steps.</summary>
+    public const int NewcomerLevel = 8;
 
     /// <summary>Cities that are battlefields (the future's ruined streets, the bandits' walls).</summary>
     static bool IsWildCity(int id) => Regions.Of(id) == Region.TuongLai && id is not (102 or 103)

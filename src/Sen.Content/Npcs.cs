@@ -154,16 +154,17 @@ public static class Npcs
         {
             Put(MapGraph.HomeOf(g), g, new NpcMenuEntry("Trò chuyện"), new NpcMenuEntry("Nhiệm vụ", Opens: NpcService.Task));
             Put(MapGraph.HomeOf(g), MagicTree);
-            Put(MapGraph.VillageOf(g), 3, new NpcMenuEntry("Cửa hàng", Opens: NpcService.Shop), new NpcMenuEntry("Trò chuyện"));
+            Put(MapGraph.VillageOf(g), 3, new NpcMenuEntry("Cửa hàng", Opens: NpcService.Shop), new NpcMenuEntry("Mua theo túi", Opens: NpcService.Packs),
+                new NpcMenuEntry("Trò chuyện"));
             Put(MapGraph.VillageOf(g), 5, new NpcMenuEntry("Mở rương", Opens: NpcService.Chest), new NpcMenuEntry("Vòng quay may mắn", Opens: NpcService.Wheel),
                 new NpcMenuEntry("Ký gửi", Opens: NpcService.Market), new NpcMenuEntry("Bộ sưu tập thẻ", Opens: NpcService.Cards),
                 new NpcMenuEntry("Đập bóng may mắn", Opens: NpcService.CrackBall), new NpcMenuEntry("Trò chuyện"));
             // Templates 7..9 stay hidden until the player's quest reaches them, so they live at home; the village
             // has a trainer every player sees.
             Put(MapGraph.HomeOf(g), 7 + g, teach, new NpcMenuEntry("Trò chuyện"));
-            Put(MapGraph.VillageOf(g), 30 + g, teach, new NpcMenuEntry("Trò chuyện"));
+            Put(MapGraph.VillageOf(g), 30 + g, teach, new NpcMenuEntry("Sách chiêu", Opens: NpcService.SkillBooks), new NpcMenuEntry("Trò chuyện"));
             Put(MapGraph.VillageOf(g), 13 + g, new NpcMenuEntry("Cửa hàng", Opens: NpcService.Shop), new NpcMenuEntry("Chế tạo", Opens: NpcService.Craft),
-                new NpcMenuEntry("Trò chuyện"));
+                new NpcMenuEntry("Đồ hiếm", Opens: NpcService.Boutique), new NpcMenuEntry("Trò chuyện"));
             // The storyteller shows himself from the sixth task on.
             Put(MapGraph.VillageOf(g), Storyteller, new NpcMenuEntry("Trò chuyện"), new NpcMenuEntry("Nhiệm vụ", Opens: NpcService.Task));
         }

@@ -23,6 +23,7 @@ public static class KeyMapping
             Keys.F3 => DesktopKey.F3,
             Keys.F4 => DesktopKey.F4,
             Keys.F9 => DesktopKey.F9,
+            Keys.F7 => DesktopKey.F7,
             Keys.Up => DesktopKey.Up,
             Keys.Down => DesktopKey.Down,
             Keys.Left => DesktopKey.Left,

@@ -41,6 +41,9 @@ internal sealed class LoopbackGame : IAsyncDisposable
     /// <summary>The bound of a wait that names none (0 stands for it in the waits' parameters).</summary>
     public int WaitFrames { get; init; } = DefaultFrames;
 
+    /// <summary>The player picks items up by hand: the automation's pick-up, on by default, is switched off on entering.</summary>
+    public bool HandPickUp { get; init; }
+
     /// <summary>The pause between frames: the server runs on real time, the client's frames on the test's steps.</summary>
     public int FrameSleepMs { get; init; } = 3;
 
@@ -76,11 +79,13 @@ internal sealed class LoopbackGame : IAsyncDisposable
     /// Clears the client, logs in as a guest with a new character of that name and race, and waits until the first
     /// map is entered (its frames ticking the game screen as soon as it shows, unless <paramref name="playWhileEntering"/>
     /// is false). <paramref name="canvasMenus"/> wires the server's NPC menus into the canvas's menu strip as
-    /// the window does (otherwise the test reads <see cref="Controller.menuNpc"/> and answers by request).
+    /// the window does (otherwise the test reads <see cref="Controller.menuNpc"/> and answers by request);
+    /// <paramref name="canvasDialogs"/> shows the server's notices in the canvas's message dialog.
     /// </summary>
-    public Char Enter(string name, int race = 0, bool canvasMenus = false, bool playWhileEntering = true)
+    public Char Enter(string name, int race = 0, bool canvasMenus = false, bool playWhileEntering = true, bool canvasDialogs = false)
     {
         ResetClient();
+        if (HandPickUp) PickMob.IsAutoPickItems = false;
         mResources.loadLanguague(mResources.VIETNAM);
         Rms.Directory = Path.Combine(_dir, "rms");
         GameCanvas.w = 320;
@@ -89,6 +94,7 @@ internal sealed class LoopbackGame : IAsyncDisposable
         GameScrHooks.install();
         GameCanvas.menu = new Menu();
         if (canvasMenus) UiHooks.openMenu = (entries, pos) => GameCanvas.menu.startAt(Menu.commandsOf(entries, null), pos);
+        if (canvasDialogs) UiHooks.okDialog = (text, action) => GameCanvas.startOK(text, action > 0 ? action : 8882, null);
         GameCanvas.panel = new Panel();
         GameCanvas.inputDlg = new InputDlg();
         Tcp?.close();
@@ -187,6 +193,28 @@ internal sealed class LoopbackGame : IAsyncDisposable
             if (found) return value;
         }
         throw new InvalidOperationException("character " + charId + " is in no zone");
+    }
+
+    /// <summary>Puts the player beside an NPC of the village of its race (race 0), and waits for the map.</summary>
+    public ServerNpc ToVillageNpc(Func<ServerNpc, bool> which)
+    {
+        int id = Char.myCharz().charID;
+        var village = Game.World.Map(Sen.Content.MapGraph.VillageOf(0))!;
+        var npc = village.Npcs.First(which);
+        var here = ZoneOfMe();
+        if (TileMap.mapID != village.Id) here.Ask(z => { z.SendToMap(z.Find(id)!, village, npc.X, npc.Y); return 0; }).Wait();
+        else here.Ask(z => { z.Find(id)!.X = npc.X; return 0; }).Wait();
+        Until(() => TileMap.mapID == village.Id && !Char.isLoadingMap && MapLoader.finishSent, () => "the village was not reached: map " + TileMap.mapID);
+        return npc;
+    }
+
+    /// <summary>Opens an NPC's menu entry that names a service, as a tap on the NPC and the entry would.</summary>
+    public void ChooseService(ServerNpc npc, Sen.Content.NpcService service)
+    {
+        Controller.menuNpc = null;
+        Service.gI().openMenu(npc.TemplateId);
+        Until(() => Controller.menuNpc != null, "no NPC menu");
+        Service.gI().confirmMenu((short)npc.TemplateId, npc.Menu!.ToList().FindIndex(e => e.Opens == service));
     }
 
     /// <summary>The operator console (the server must have been started with an operator port).</summary>

@@ -135,18 +135,7 @@ public sealed class PanelEndToEndTests : IAsyncDisposable
 
     private Task<OperatorClient> Operator() => _game.Operator();
 
-    /// <summary>Puts the player beside an NPC of the village of its race, and waits for the map.</summary>
-    private ServerNpc ToVillageNpc(Char me, Func<ServerNpc, bool> which)
-    {
-        int id = me.charID;
-        var village = _game.Game.World.Map(Sen.Content.MapGraph.VillageOf(0))!;
-        var npc = village.Npcs.First(which);
-        var here = _game.Game.Zones.Find(TileMap.mapID, TileMap.zoneID)!;
-        if (TileMap.mapID != village.Id) here.Ask(z => { z.SendToMap(z.Find(id)!, village, npc.X, npc.Y); return 0; }).Wait();
-        else here.Ask(z => { z.Find(id)!.X = npc.X; return 0; }).Wait();
-        _game.Until(() => TileMap.mapID == village.Id && !Char.isLoadingMap && MapLoader.finishSent, () => "the village was not reached: map " + TileMap.mapID);
-        return npc;
-    }
+    private ServerNpc ToVillageNpc(Char me, Func<ServerNpc, bool> which) => _game.ToVillageNpc(which);
 
     /// <summary>A second player (a protocol-level client) standing in the village by the bean seller, where the first goes.</summary>
     private async Task<Sen.Server.Bots.BotClient> SecondPlayerInVillage(string name)
@@ -162,14 +151,7 @@ public sealed class PanelEndToEndTests : IAsyncDisposable
         return b;
     }
 
-    /// <summary>Opens an NPC's menu entry that names a service, as a tap on the NPC and the entry would.</summary>
-    private void ChooseService(ServerNpc npc, Sen.Content.NpcService service)
-    {
-        Controller.menuNpc = null;
-        Service.gI().openMenu(npc.TemplateId);
-        _game.Until(() => Controller.menuNpc != null, "no NPC menu");
-        Service.gI().confirmMenu((short)npc.TemplateId, npc.Menu!.ToList().FindIndex(e => e.Opens == service));
-    }
+    private void ChooseService(ServerNpc npc, Sen.Content.NpcService service) => _game.ChooseService(npc, service);
 
     private static void Type(string text) => LoopbackGame.Type(text);
 

@@ -385,6 +385,11 @@ public class Main
             GameScr.toggleHistory();
             return;
         }
+        if (key == DesktopKey.F7)
+        {
+            FarmTrace.Toggle();
+            return;
+        }
         // Shift with an arrow: the automation's jump of 100 pixels that way, in either key layout
         if (shiftHeld && key is DesktopKey.Left or DesktopKey.Right or DesktopKey.Up or DesktopKey.Down && gameScreenHasKeys())
         {

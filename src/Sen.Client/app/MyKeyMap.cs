@@ -13,6 +13,7 @@ public enum DesktopKey
     LeftShift, RightShift, Escape, Delete, Home, End, LeftControl, RightControl, LeftAlt, RightAlt,
     F4,
     F9,
+    F7,
 }
 
 /// <summary>The desktop key map: physical key to game key code (0 when the key has no game meaning).</summary>
@@ -88,6 +89,7 @@ public static class MyKeyMap
             "f3" => DesktopKey.F3,
             "f4" => DesktopKey.F4,
             "f9" => DesktopKey.F9,
+            "f7" => DesktopKey.F7,
             "up" => DesktopKey.Up,
             "down" => DesktopKey.Down,
             "left" => DesktopKey.Left,

@@ -176,6 +176,8 @@ public partial class ModFunc
         Info("Map Goback: " + TravelController.GetMapName(TileMap.mapID) + " | Khu: " + TileMap.zoneID);
         Info("Tọa độ X: " + me.cx + " | Y: " + me.cy);
         if (PickMob.isGoBack && me.isDead()) Service.gI().returnTownFromDead();
+        if (PickMob.isGoBack) PickMob.GoBack();
+        else PickMob.StopGoBack();
         Info("Goback tọa độ " + (PickMob.isGoBack ? "[Bật]" : "[Tắt]"));
     }
 

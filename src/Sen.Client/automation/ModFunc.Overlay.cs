@@ -185,7 +185,7 @@ public partial class ModFunc
 
     /// <summary>One row of the list: its number (two digits up to 9), the tag, the name and the HP.</summary>
     public static string CharRowText(int i, Char c) =>
-        (i < 9 ? "0" : "") + (i + 1) + ". [" + GenderTag(c) + "] " + c.cName + " [ " + NumberText.getMoneys(c.cHP) + " ]";
+        (i < 9 ? "0" : "") + (i + 1) + ". [" + CharGender(c) + "] " + c.cName + " [ " + NumberText.getMoneys(c.cHP) + " ]";
 
     /// <summary>
     /// The row's colour: the focus yellow; players (ids from 0 up, and −114, a player's copy) and server-made
@@ -200,17 +200,13 @@ public partial class ModFunc
         return mFont.tahoma_7_red;
     }
 
-    /// <summary>The tag of a character in lists: "BOSS" for a boss, else the race's ("TĐ", "LT", "HT").</summary>
-    public static string GenderTag(Char c) =>
-        c.cTypePk == 5 ? "BOSS" : c.cgender switch { 0 => "TĐ", 1 => "LT", 2 => "HT", _ => "" };
-
     /// <summary>The focused player's name, HP and tag at the top centre, and under it what holds it back.</summary>
     private static void PaintFocusState(mGraphics g, Char me)
     {
         var c = me.charFocus;
         if (c == null || !me.isMeCanAttackOtherPlayer(c)) return;
         int x = GameCanvas.w / 2;
-        Text(g, mFont.tahoma_7b_red, c.cName + " [" + NumberText.getMoneys(c.cHP) + " / " + NumberText.getMoneys(c.cHPFull) + "] [" + GenderTag(c) + "]", x, 70, mFont.CENTER);
+        Text(g, mFont.tahoma_7b_red, c.cName + " [" + NumberText.getMoneys(c.cHP) + " / " + NumberText.getMoneys(c.cHPFull) + "] [" + CharGender(c) + "]", x, 70, mFont.CENTER);
         int y = 80;
         foreach (var line in FocusStateLines(c))
         {

@@ -16,7 +16,7 @@ public partial class ModFunc
     /// The band's top and height: at the top between the heads-up panel and the map's title, where neither the
     /// boss notices (from y 38 on the right) nor the character list run under it.
     /// </summary>
-    public const int TickerY = 4, TickerH = 12;
+    public const int TickerY = 4, TickerH = 12, MinTickerW = 120;
 
     /// <summary>A notice to scroll (command 98 from the server); the ticker starts when it was idle.</summary>
     public static void AddNotifTichXanh(string? text)
@@ -67,9 +67,11 @@ public partial class ModFunc
     public void PaintPlayerTichXanh(mGraphics g)
     {
         if (!startChat || listNotifTichXanh.Count == 0 || mFont.tahoma_7_yellow == null) return;
-        // on a narrow screen the band starts right of the automation button instead of under it
-        int w = GameCanvas.w, right = w / 2 + w / 6, bx = Math.Max(w / 2 - w / 6, ModButtonBox.x + ModButtonBox.w + 4), bw = right - bx;
-        if (bw < 40) return;
+        // On a narrow screen the band starts right of the automation button instead of under it, and is widened to
+        // the right so a few words still show at a time.
+        int w = GameCanvas.w, bx = Math.Max(w / 2 - w / 6, ModButtonBox.x + ModButtonBox.w + 4);
+        int right = Math.Min(w - 4, Math.Max(w / 2 + w / 6, bx + MinTickerW)), bw = right - bx;
+        if (bw < 20) return;
         g.setClip(bx, TickerY, bw, TickerH);
         g.fillRect(bx, TickerY, bw, TickerH, 0x000000, 60);
         mFont.tahoma_7_yellow.drawStringBorder(g, listNotifTichXanh[0], xNotif, TickerY, 0, mFont.tahoma_7_grey);

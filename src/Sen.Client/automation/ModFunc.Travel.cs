@@ -134,5 +134,6 @@ public partial class ModFunc
         bossNotif.Clear();
         AutoTravel.Reset();
         TravelController.ResetJourney();
+        PickMob.ResetSession();
     }
 }

@@ -194,6 +194,7 @@ public sealed partial class TravelController : IActionListener
                 GameScr.info1.addInfo("Không thể tìm thấy đường đi", 0);
                 GameScr.info1.addInfo(why, 0);
                 Log.Info("[travel] no route from " + TileMap.mapID + " to " + IdMapEnd + ": " + why);
+                FarmTrace.Add("no route to " + GetMapName(IdMapEnd) + ": " + why);
                 FinishTravel();
                 return;
             }
@@ -433,6 +434,7 @@ public sealed partial class TravelController : IActionListener
         BadReasons[key] = why;
         var text = "Đường " + GetMapName(from) + " → " + GetMapName(link.MapID) + " hỏng: " + why;
         GameScr.info1.addInfo(text, 0);
+        FarmTrace.Add("route step failed: " + GetMapName(from) + " → " + GetMapName(link.MapID) + ": " + why);
         DebugLines.add("travel x " + from + ">" + link.MapID + ": " + why);
         Log.Info("[travel] link " + from + " -> " + link.MapID + " (" + link.Type + ") marked bad: " + why);
     }

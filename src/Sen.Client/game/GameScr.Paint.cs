@@ -66,6 +66,7 @@ public partial class GameScr
         popUpYesNo?.paint(g);
         ChatTextField.gI().paint(g);
         ChatHistory.paint(g);
+        FarmTrace.paint(g);
         NewBagUI.GI().Paint(g);
     }
 

@@ -333,6 +333,7 @@ public partial class GameScr : mScreen, IChatable
         // a tile picture that could not be loaded is tried again (a second apart, so a missing one does not flood the log)
         if (Host.Renderer != null && (TileMap.imgTile != null || GameCanvas.gameTick % 75 == 0)) TileMap.loadMainTile();
         ModFunc.UpdateFrame();
+        PickMob.UpdateFrame();
         ModFunc.UpdateOverlay();
         var me = Char.myChar;
         bool typing = ChatTextField.gI().isShow || ChatHistory.isShow;

@@ -291,6 +291,7 @@ public sealed partial class Controller
         r.checkCount(n, 12);
         if (m.status != Mob.MA_INHELL)
         {
+            PickMob.NoteMobDeath(m);
             m.startDie();
             GameScr.startFlyText("-" + dam, m.x, m.y - m.h, 0, -2, crit ? mFont.FATAL : mFont.ORANGE);
         }
@@ -314,6 +315,7 @@ public sealed partial class Controller
         if (m.levelBoss != 0) m.bossLook = Random.Shared.Next(3);
         long hp = msg.readLong();
         m.revive(hp);
+        PickMob.NoteMobLive(m);
         m.status = Mob.MA_WALK;
         m.maxHp = CombatHp.Max(hp);
         m.updateHp_bar();

@@ -99,9 +99,11 @@ internal static class ZoneCombat
 
     internal static void Select(Zone z, Player p, int templateId)
     {
-        // Before the task that opens them the client keeps to the first strike and never selects.
+        // Before the task that opens them the client keeps to the first strike (it names it once on entering).
         if (!TaskGates.SocialOpen(z.Server.World, p.Quest.TaskId))
         {
+            StateOf(p).Selected = null;
+            if (Current(z, p)?.TemplateId == templateId) return;
             z.Refused(p, "SKILL_SELECT", "task " + p.Quest.TaskId + " below " + z.Server.World.SocialNeedsTask);
             return;
         }

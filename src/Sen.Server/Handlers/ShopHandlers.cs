@@ -20,6 +20,8 @@ public sealed partial class ClientSession
         /// <summary>The chest keeper whose chest is open (moves in and out of the box need it near).</summary>
         public ServerNpc? ChestNpc;
         public IReadOnlyList<int> Goods = [];
+        /// <summary>The open shop when it is one of the other kinds (learning, special currency, packs).</summary>
+        public Sen.Content.ShopDef? Kinded;
         public (Place Place, int Slot, long Uid)? SaleAsked;
     }
 
@@ -89,6 +91,11 @@ public sealed partial class ClientSession
             OpenCraft(z, p, npc);
             return;
         }
+        if (service is NpcService.SkillBooks or NpcService.Boutique or NpcService.Packs)
+        {
+            OpenKindedShop(z, p, npc, service);
+            return;
+        }
         var goods = Loot.ShopOf(npc.TemplateId, p.Race);
         if (goods.Count == 0)
         {
@@ -97,6 +104,7 @@ public sealed partial class ClientSession
         }
         st.ShopNpc = npc;
         st.Goods = goods;
+        st.Kinded = null;
         st.SaleAsked = null;
         p.Client.Send(Cmd.SHOP, ShopMessage(goods));
     }
@@ -121,7 +129,7 @@ public sealed partial class ClientSession
                 var d = Items.Get(id)!;
                 w.writeShort((short)id);
                 w.writeInt(PriceOf(d));
-                w.writeInt(0);
+                w.writeInt(Shops.GemPriceOf(id));
                 int n = Math.Min(d.Options.Count, 255);
                 w.writeByte(n);
                 for (int i = 0; i < n; i++)
@@ -166,14 +174,20 @@ public sealed partial class ClientSession
     {
         var st = OpenShop(z, p, "ITEM_BUY");
         if (st == null) return;
+        if (st.Kinded is { } kinded)
+        {
+            BuyKinded(z, p, kinded, kind, template);
+            return;
+        }
         if (!st.Goods.Contains(template) || Items.Get(template) is not { } d)
         {
             z.Refused(p, "ITEM_BUY", "template " + template + " is not sold here");
             return;
         }
-        if (kind != BuyWithGold)
+        int gems = Shops.GemPriceOf(template);
+        if (kind != BuyWithGold && (kind != BuyWithGems || gems <= 0))
         {
-            z.Refused(p, "ITEM_BUY", "kind " + kind + " (the shop sells for gold only)");
+            z.Refused(p, "ITEM_BUY", "kind " + kind + " (not sold for that currency here)");
             return;
         }
         if (quantity is < 1 or > 99)
@@ -181,12 +195,19 @@ public sealed partial class ClientSession
             z.Refused(p, "ITEM_BUY", "quantity " + quantity);
             return;
         }
+        var money = kind == BuyWithGold ? Money.Gold : Money.Gems;
+        Pay(z, p, d, template, quantity, money, (long)(kind == BuyWithGold ? PriceOf(d) : gems) * quantity);
+    }
+
+    /// <summary>Takes the price in one currency and gives the goods, or neither; tells the player the new money.</summary>
+    private static void Pay(Zone z, Player p, Sen.Content.ItemDef d, short template, int quantity, Money money, long price)
+    {
         var inv = p.Inventory;
-        long price = (long)PriceOf(d) * quantity;
-        if (inv.Wallet.Gold < price)
+        long have = money == Money.Gold ? inv.Wallet.Gold : inv.Wallet.Gems;
+        if (have < price)
         {
             Refused(z, p, "ITEM_BUY", ItemRefusal.NotEnough, Place.Bag);
-            p.Client.Send(Cmd.DIALOG_MESSAGE, Wire.DialogMessage("Bạn không đủ vàng để mua " + d.Name + "."));
+            p.Client.Send(Cmd.DIALOG_MESSAGE, Wire.DialogMessage("Bạn không đủ " + (money == Money.Gold ? "vàng" : "ngọc") + " để mua " + d.Name + "."));
             return;
         }
         var room = inv.CanAdd(template, quantity);
@@ -195,23 +216,34 @@ public sealed partial class ClientSession
             Refused(z, p, "ITEM_BUY", room, Place.Bag);
             return;
         }
-        // Both checked on this loop, so both succeed: the gold and the item change together.
-        var paid = inv.AddMoney(Money.Gold, -price);
+        // Both checked on this loop, so both succeed: the money and the item change together.
+        var paid = inv.AddMoney(money, -price);
         var got = inv.Add(template, quantity);
         if (!paid.Ok || !got.Ok)
         {
             Log.Error("[server] character " + p.CharId + ": purchase of " + template + " half done (" + paid.Refusal + ", " + got.Refusal + ")");
-            if (paid.Ok && !got.Ok) inv.AddMoney(Money.Gold, price);
+            if (paid.Ok && !got.Ok) inv.AddMoney(money, price);
             return;
         }
-        Log.Info("[server] character " + p.CharId + " bought " + quantity + " x " + template + " for " + price);
+        Log.Info("[server] character " + p.CharId + " bought " + quantity + " x " + template + " for " + price + " " + money);
         ApplyItems(z.Server, p, new ItemOutcome(ItemRefusal.None, paid.Changed | got.Changed, got.Item));
-        var w = new myWriter(24);
-        w.writeLong(inv.Wallet.Gold);
-        w.writeLong(inv.Wallet.Gems);
-        w.writeLong(inv.Wallet.LockedGems);
-        p.Client.Send(Cmd.ITEM_BUY, w.getData());
+        SendMoney(p);
     }
+
+    /// <summary>
+    /// ITEM_BUY: the money after a purchase (which also closes the client's wait dialog). The gold is a plain 64-bit
+    /// number, the two gem counts are stats (read as 32 bits, exact through the trailer).
+    /// </summary>
+    internal static sbyte[] MoneyMessage(Wallet wallet)
+    {
+        var p = new Packet(32);
+        p.w.writeLong(wallet.Gold);
+        p.Stat(wallet.Gems);
+        p.Stat(wallet.LockedGems);
+        return p.ToArray();
+    }
+
+    private static void SendMoney(Player p) => p.Client.Send(Cmd.ITEM_BUY, MoneyMessage(p.Inventory.Wallet));
 
     private static void Sale(Zone z, Player p, int action, int where, int slot)
     {

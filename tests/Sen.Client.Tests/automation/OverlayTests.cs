@@ -140,7 +140,7 @@ public sealed class OverlayTests : IDisposable
         foreach (var (c, font, why) in cases) Assert.True(ReferenceEquals(font, ModFunc.CharRowFont(c, me)), why);
         me.clan = null;
         Assert.Same(mFont.tahoma_7_white, ModFunc.CharRowFont(v[2], me));
-        Assert.Equal("BOSS", ModFunc.GenderTag(v[6]));
+        Assert.Equal("BOSS", ModFunc.CharGender(v[6]));
     }
 
     [Fact]
