@@ -14,11 +14,12 @@ public static class Pets
     /// <summary>The share (percent) of a character's stats that a pet of the same level has.</summary>
     public const int StatShare = 60;
 
-    /// <summary>The pet's look: the third hair style of its race and the race's plain outfit.</summary>
+    /// <summary>The pet's look: the third hair style of its race in the race's leather outfit, so it stands apart
+    /// from a new owner in cloth.</summary>
     public static (short Head, short Body, short Leg) Look(int race)
     {
         int g = Math.Clamp(race, 0, 2);
-        return ((short)Races.Hair[g][2], (short)Races.BodyPart(g, 0), (short)Races.LegPart(g, 0));
+        return ((short)Races.Hair[g][2], (short)Races.BodyPart(g, 1), (short)Races.LegPart(g, 1));
     }
 
     /// <summary>How far behind its owner a following pet stands, how far it looks for monsters in attack mode,
