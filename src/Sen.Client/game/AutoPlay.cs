@@ -32,6 +32,9 @@ public partial class GameScr
     public void autoPlay()
     {
         if (!canAutoPlay || isChangeZone) return;
+        // The automation layer's hunt chooses its own targets and skills; two fighters at once would undo each
+        // other's choices (and this one puts the player on the first monster of the map, not the nearest).
+        if (PickMob.tanSat || PickMob.tsPlayer) return;
         var me = Char.myCharz();
         if (me.isDead() || me.cHP <= 0 || me.isCharge || me.isFlyAndCharge || me.isUseChargeSkill()) return;
         bool anyAlive = false;

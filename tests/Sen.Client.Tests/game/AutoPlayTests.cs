@@ -136,7 +136,7 @@ public sealed class AutoPlayTests : IDisposable
     }
 
     [Fact]
-    public void Without_the_server_s_permission_or_after_a_zone_change_nothing_happens()
+    public void Without_the_server_s_permission_after_a_zone_change_or_while_the_automation_hunts_nothing_happens()
     {
         var me = Me();
         MobAt(300, 0);
@@ -146,6 +146,13 @@ public sealed class AutoPlayTests : IDisposable
         Assert.True(GameScr.isAutoPlay);
         GameScr.canAutoPlay = true;
         GameScr.isChangeZone = true;
+        GameScr.gI().autoPlay();
+        Assert.Null(me.mobFocus);
+        GameScr.isChangeZone = false;
+        PickMob.tanSat = true;
+        GameScr.gI().autoPlay();
+        PickMob.tanSat = false;
+        PickMob.tsPlayer = true;
         GameScr.gI().autoPlay();
         Assert.Null(me.mobFocus);
         Assert.Empty(_net.Sent);

@@ -279,4 +279,77 @@ public sealed class TouchPlayTests : IDisposable
         Press(run, GameScr.xC + 17, GameScr.yC + 17);
         Assert.True(run.RunUntil(() => ChatTextField.gI().isShow, 5), "the chat button did not open the chat line");
     }
+
+    /// <summary>A press and a release on a world point, then enough frames that the next click is no double click.</summary>
+    private static void ClickAt(FrontRun run, int wx, int wy)
+    {
+        var (x, y) = OnScreen(wx, wy);
+        GameCanvas.pointerPressed(x, y);
+        run.Host.RunFrame();
+        GameCanvas.pointerReleased(x, y);
+        // past the 299 ms of the double-click window (frames of 1/60 s)
+        run.Host.RunFrames(24);
+    }
+
+    [Fact]
+    public void With_the_mouse_alone_a_click_on_the_focused_monster_attacks_it_and_two_clicks_pick_up_an_item()
+    {
+        Start(autoPlay: false);
+        using var run = new FrontRun(_dir, _server!.Port);
+        var me = NpcTalkTests.EnterTheFirstMap(run, "SenChuotTrai");
+        ToHuntingGround(run);
+        var m = ApproachAMonster(run, me);
+
+        // A click on the monster in focus attacks it: the blow's report goes to the server.
+        me.clearFocus();
+        me.mobFocus = m;
+        Char.isManualFocus = true;
+        int reports = run.Main.Count(Cmd.PLAYER_ATTACK_NPC);
+        ClickAt(run, m.x, m.y - Math.Max(8, m.h / 2));
+        Assert.True(run.RunUntil(() => run.Main.Count(Cmd.PLAYER_ATTACK_NPC) > reports, 10),
+            $"the click did not attack: focus {me.mobFocus} auto {GameScr.auto} me {me.cx},{me.cy} mob {m.x},{m.y}");
+        // The attack keeps going as a double tap's does, until a direction key.
+        Assert.True(GameScr.auto >= 1);
+        run.Key(DesktopKey.Left);
+        Assert.Equal(0, GameScr.auto);
+
+        // An item the server lays beside the player: the first click focuses it, the second picks it up.
+        Assert.True(run.RunUntil(() => me.statusMe == Char.A_STAND && me.skillPaint == null, 10));
+        // The player is set down away from every monster (a click within 30 pixels of a monster's box hits the
+        // monster first) and the item beside it.
+        int id = me.charID, groundY = me.cy;
+        int quiet = Enumerable.Range(4, TileMap.pxw / 20 - 8).Select(k => 20 * k)
+            .Where(x => !NearAnExit(x) && !NearAnExit(x + 40) && GameScr.vMob.All(o => Math.Abs(o.x - x) > 140))
+            .OrderBy(x => Math.Abs(x - me.cx)).First();
+        _server.Game.Zones.Find(TileMap.mapID, TileMap.zoneID)!.Ask(z =>
+        {
+            var p = z.Find(id)!;
+            p.X = quiet;
+            p.Y = z.Collision.GroundBelow(quiet, groundY - 24);
+            p.Client.Send(Cmd.SET_POS, Sen.Server.Wire.SetPos(p.CharId, p.X, p.Y));
+            return 0;
+        }).GetAwaiter().GetResult();
+        Assert.True(run.RunUntil(() => me.cx == quiet && me.statusMe == Char.A_STAND, 10), $"not set down at {quiet}: {me.cx},{me.cy} {me.statusMe}");
+        run.Host.RunFrames(10);
+        int ix = quiet + 40;
+        short itemId = _server.Game.Zones.Find(TileMap.mapID, TileMap.zoneID)!.Ask(z =>
+        {
+            var p = z.Find(id)!;
+            long now = z.Now;
+            var it = z.Ground.Drop(0, (short)ix, (short)z.Collision.GroundBelow(ix, p.Y), id, now + 60_000, now + 120_000);
+            z.Broadcast(Cmd.ITEMMAP_ADD, Sen.Server.Wire.ItemMapAdd(it), null);
+            return it.Id;
+        }).GetAwaiter().GetResult();
+        ItemMap? item = null;
+        Assert.True(run.RunUntil(() => (item = GameScr.vItemMap.FirstOrDefault(i => i.itemMapID == itemId)) != null, 10), "the item never showed");
+        me.clearFocus();
+        Char.isManualFocus = false;
+        int picks = run.Main.Count(Cmd.ITEMMAP_MYPICK);
+        ClickAt(run, item!.x, item.y - 6);
+        Assert.True(ReferenceEquals(item, me.itemFocus), $"the first click did not focus the item: focus {me.itemFocus} {me.mobFocus} {me.npcFocus} {me.charFocus} item {item.x},{item.y} me {me.cx},{me.cy} mobs {string.Join(";", GameScr.vMob.Select(x => x.x + "," + x.y))}");
+        ClickAt(run, item.x, item.y - 6);
+        Assert.True(run.RunUntil(() => run.Main.Count(Cmd.ITEMMAP_MYPICK) > picks, 10), "the second click did not pick the item up");
+        Assert.True(run.RunUntil(() => !GameScr.vItemMap.Contains(item), 10), "the item still lies on the ground");
+        run.Host.SaveScreenshot(Path.Combine(_shots, "click_pick.png"));
+    }
 }
