@@ -22,6 +22,7 @@ public sealed class TouchPlayTests : IDisposable
 
     public void Dispose()
     {
+        PickMob.ResetSettings();
         _server?.Stop();
         try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
@@ -344,6 +345,8 @@ public sealed class TouchPlayTests : IDisposable
         Assert.True(run.RunUntil(() => (item = GameScr.vItemMap.FirstOrDefault(i => i.itemMapID == itemId)) != null, 10), "the item never showed");
         me.clearFocus();
         Char.isManualFocus = false;
+        // the automation's own pick-up would take the item as the first click's walk reaches it
+        PickMob.IsAutoPickItems = false;
         int picks = run.Main.Count(Cmd.ITEMMAP_MYPICK);
         ClickAt(run, item!.x, item.y - 6);
         Assert.True(ReferenceEquals(item, me.itemFocus), $"the first click did not focus the item: focus {me.itemFocus} {me.mobFocus} {me.npcFocus} {me.charFocus} item {item.x},{item.y} me {me.cx},{me.cy} mobs {string.Join(";", GameScr.vMob.Select(x => x.x + "," + x.y))}");
