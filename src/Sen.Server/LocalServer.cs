@@ -53,6 +53,9 @@ public sealed record ServerOptions
     /// (the ceiling of its distance budget). Downward distance counts half: a fall is fast and reported once.</summary>
     public double MoveSlack { get; init; } = 600;
 
+    /// <summary>The game's own automatic play may run (told to every client whose character enters); on for the local world.</summary>
+    public bool AutoPlay { get; init; } = true;
+
     /// <summary>Monsters stand still and never strike (the bot benchmark compares a world with and without them).</summary>
     public bool MonstersFrozen { get; init; }
 
@@ -85,6 +88,7 @@ public sealed class GameServer
         MoveSpeedLimit = Math.Max(0, options.MoveSpeedLimit);
         MoveSlack = Math.Max(1, options.MoveSlack);
         MonstersFrozen = options.MonstersFrozen;
+        AutoPlay = options.AutoPlay;
         TileSetPayload = Wire.TileSet(world.TileSets);
         Logins = new LoginThrottle(options.Accounts.Logins);
         Hashes = new HashPool(options.Accounts.HashWorkers, options.Accounts.HashQueue);
@@ -118,6 +122,7 @@ public sealed class GameServer
     public double MoveSpeedLimit { get; }
     public double MoveSlack { get; }
     public bool MonstersFrozen { get; }
+    public bool AutoPlay { get; }
     internal sbyte[] TileSetPayload { get; }
 
     public int OnlineAccounts => _online.Count;

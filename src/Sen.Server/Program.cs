@@ -17,6 +17,7 @@ public static class Program
         var verbose = new Option<bool>("--verbose") { Description = "Debug log lines" };
         var speed = new Option<double>("--move-speed") { Description = "Fastest movement accepted, pixels a second", DefaultValueFactory = _ => ServerOptions.StandaloneMoveSpeed };
         var frozen = new Option<bool>("--frozen-monsters") { Description = "Monsters stand still and never strike (for benchmarks)" };
+        var noAutoPlay = new Option<bool>("--no-autoplay") { Description = "Clients may not run their built-in automatic play (nor ask the magic tree for beans from afar)" };
         var relaxed = new Option<bool>("--relaxed-moves") { Description = "Accept any move inside the map and outside walls (clients that relocate by automation)" };
         var world = new Option<string>("--world") { Description = "authored (the world of Sen) or tiny (three test maps)", DefaultValueFactory = _ => "authored" };
         var withoutLink = new Option<string[]>("--without-link") { Description = "FROM-TO: serve the authored world without the exit or NPC entry from map FROM to map TO (repeatable)", AllowMultipleArgumentsPerToken = true };
@@ -37,7 +38,7 @@ public static class Program
         var root = new RootCommand("Sen local game server")
         {
             host, port, data, queue, zone, world, withoutLink, speed, relaxed, frozen, maxConn, perAddress, loginIdle, sessionIdle, reserve,
-            guestsPerAddress, guestBurst, regsPerAddress, hashWorkers, op, opToken, verbose,
+            guestsPerAddress, guestBurst, regsPerAddress, hashWorkers, op, opToken, noAutoPlay, verbose,
         };
         root.SetAction(pr =>
         {
@@ -68,6 +69,7 @@ public static class Program
                 // A standalone server faces clients it does not know: speed is checked unless asked not to.
                 MoveSpeedLimit = moveSpeed,
                 MonstersFrozen = pr.GetValue(frozen),
+                AutoPlay = !pr.GetValue(noAutoPlay),
                 MoveSlack = moveSpeed > 0 ? ServerOptions.StandaloneMoveSlack : 600,
             }, pr.GetValue(verbose));
         });

@@ -24,5 +24,9 @@ internal static class ClientStatics
         Controller.reset();
         // a wait banner left by the last session would hold every attack of the next
         InfoDlg.hide();
+        // nor may a click or a setting of the last run reach the screen of the next (tests that drive the screen
+        // directly never run the canvas's tick, which clears a release)
+        GameCanvas.clearAllInput();
+        GameSettings.reset();
     }
 }

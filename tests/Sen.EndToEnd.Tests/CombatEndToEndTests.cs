@@ -14,7 +14,8 @@ namespace Sen.EndToEnd.Tests;
 public sealed class CombatEndToEndTests : IAsyncDisposable
 {
     private static readonly TimeSpan T = TimeSpan.FromSeconds(15);
-    private readonly LoopbackGame _game = new("combat") { ReadKeys = true, PaintFigures = true, HandPickUp = true };
+    // The fight is driven blow by blow: the game's automatic play, which the first attack would start, stays off.
+    private readonly LoopbackGame _game = new("combat", new ServerOptions { AutoPlay = false }) { ReadKeys = true, PaintFigures = true, HandPickUp = true };
 
     public ValueTask DisposeAsync() => _game.DisposeAsync();
 

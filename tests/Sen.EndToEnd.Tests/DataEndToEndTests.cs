@@ -10,6 +10,9 @@ internal sealed class ForwardingSession(ISession inner) : ISession
 {
     public readonly List<(sbyte cmd, sbyte sub)> Sent = [];
 
+    /// <summary>Sees every message as it is sent (on the sending thread, before it goes out).</summary>
+    public Action<Message>? Sending;
+
     public bool isConnected() => inner.isConnected();
     public void setHandler(IMessageHandler messageHandler) => inner.setHandler(messageHandler);
     public void connect(string host, int port) => inner.connect(host, port);
@@ -19,6 +22,7 @@ internal sealed class ForwardingSession(ISession inner) : ISession
     {
         var d = message.getData();
         lock (Sent) Sent.Add((message.command, d is { Length: > 0 } ? d[0] : (sbyte)-128));
+        Sending?.Invoke(message);
         inner.sendMessage(message);
     }
 

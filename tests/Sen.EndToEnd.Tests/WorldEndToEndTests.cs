@@ -14,7 +14,9 @@ namespace Sen.EndToEnd.Tests;
 public sealed class WorldEndToEndTests : IAsyncDisposable
 {
     private static readonly TimeSpan T = TimeSpan.FromSeconds(15);
-    private readonly LoopbackGame _game = new("world", new ServerOptions { World = Renumbered(ServerWorld.CreateTiny(), 200) }) { ReadKeys = true, FrameSleepMs = 2, HandPickUp = true };
+    // Without automatic play: the walk to the NPC passes a monster, which the focus search may hand the walk's end,
+    // and one attack attempt on it would start the game fighting on its own instead of talking.
+    private readonly LoopbackGame _game = new("world", new ServerOptions { World = Renumbered(ServerWorld.CreateTiny(), 200), AutoPlay = false }) { ReadKeys = true, FrameSleepMs = 2, HandPickUp = true };
 
     /// <summary>
     /// The tiny world with its maps moved to ids the client has no built-in grid for, so the client takes the

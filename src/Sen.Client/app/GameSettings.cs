@@ -5,7 +5,7 @@ namespace Sen.Client;
 /// <summary>
 /// The player's settings of the options menu, kept in the record store: sound effects ("isPlaySound", 1 on), music
 /// ("isPlayMusic"), the key layout ("keyLayout": 0 arrows and WASD, 1 arrows only, letters for chat) and the zoom
-/// ("zoomChoice": 0 from the window size, else 1..4).
+/// ("zoomChoice": 0 from the window size, else 1..4) and the on-screen touch controls ("touchControl", off unless 1).
 /// </summary>
 public static class GameSettings
 {
@@ -14,9 +14,13 @@ public static class GameSettings
     /// <summary>0 = automatic, 1..4 = the zoom the player chose.</summary>
     public static int zoomChoice;
 
+    /// <summary>The on-screen pad and buttons on a desktop (a phone always shows them).</summary>
+    public static bool touchControls;
+
     public static void reset()
     {
         sound = music = true;
+        touchControls = false;
         zoomChoice = 0;
         Main.walkWithLetters = true;
     }
@@ -29,6 +33,15 @@ public static class GameSettings
         Main.walkWithLetters = Rms.loadRMSInt("keyLayout") != 1;
         int z = Rms.loadRMSInt("zoomChoice");
         zoomChoice = z is >= 1 and <= 4 ? z : 0;
+        touchControls = Rms.loadRMSInt("touchControl") == 1;
+    }
+
+    /// <summary>Stores the touch-controls choice and lays the map's controls out again.</summary>
+    public static void setTouchControls(bool on)
+    {
+        touchControls = on;
+        Rms.saveRMSInt("touchControl", on ? 1 : 0);
+        GameScr.layoutTouch();
     }
 
     public static void setSound(bool on)
@@ -73,6 +86,10 @@ public static class GameSettings
 
     public static string keysText => en ? (Main.walkWithLetters ? "Keys: arrows + WASD" : "Keys: arrows only")
         : (Main.walkWithLetters ? "Phím: mũi tên + WASD" : "Phím: chỉ mũi tên");
+
+    public static string touchText => (en ? "Touch controls: " : "Điều khiển cảm ứng: ") + onOff(touchControls);
+
+    public static string analogText => (en ? "Analog pad: " : "Cần điều khiển: ") + onOff(GameScr.isAnalog == 1);
 
     public static string zoomText => (en ? "Zoom: " : "Thu phóng: ")
         + (zoomChoice == 0 ? (en ? "auto" : "tự động") + " (" + mGraphics.zoomLevel + ")" : "x" + zoomChoice);

@@ -19,6 +19,7 @@ public static class ShellReset
         InfoDlg.hide();
         TField.reset();
         GameSettings.reset();
+        GameScr.resetTouch();
         ipKeyboard.close();
         OnScreenKeyboard.opener = null;
         Menu.resetStatics();
@@ -34,6 +35,9 @@ public static class ShellReset
         FrameThreadService.resources.Reset();
         FrameThreadService.UnbindFrameThread();
         Controller.reset();
+        // The templates of the last run go too: its skills carry use times of that run's clock, which a new run's
+        // clock (a test's starts again from zero) would read as cooldowns lasting until it catches up.
+        DataController.Reset();
         UiHooks.reset();
         Service.setInstance(null);
         NetHooks.reset();

@@ -72,10 +72,13 @@ public partial class GameScr
     public void doDoubleClickToObj(object obj)
     {
         var me = Char.myCharz();
+        checkKillList(me, obj);
         if (mobCapcha != null && !ReferenceEquals(obj, me.npcFocus)) return;
         var (ox, oy) = positionOf(obj);
         if (checkClickToBotton(me, oy)) return;
+        checkEffToObj(ox, oy);
         me.currentMovePoint = null;
+        me.walkX = me.walkY = -1;
         me.cvx = me.cvy = 0;
         if (obj is Mob or Char) stopObj(obj);
         auto = 10;

@@ -407,7 +407,7 @@ public partial class GameScr
     }
 
     public static void askToPick(ItemMap it) =>
-        GameCanvas.startYesNoDlg(mResources.nhatvatpham, new Command(mResources.YES, new Run(() => { GameCanvas.endDlg(); Service.gI().pickItem((short)it.itemMapID); }), 0, null), new Command(mResources.NO, new Run(GameCanvas.endDlg), 0, null));
+        GameCanvas.startYesNoDlg(mResources.nhatvatpham, new Command(mResources.YES, new Run(() => { GameCanvas.endDlg(); Service.gI().pickItem((short)it.itemMapID); }), Run.ACTION, null), new Command(mResources.NO, new Run(GameCanvas.endDlg), Run.ACTION, null));
 
     public static void doUseHP()
     {
@@ -522,7 +522,7 @@ public partial class GameScr
                     keySkill[slot] = s;
                     saveKeySkillToRMS();
                 }
-            }), 0, null);
+            }), Run.ACTION, null);
             items.addElement(cmd);
         }
         GameCanvas.menu.startAt(items, 0);
@@ -638,5 +638,8 @@ public partial class GameScr
 /// <summary>A command listener that runs one action.</summary>
 public sealed class Run(Action action) : IActionListener
 {
+    /// <summary>The action id a command with a Run listener carries: a command with id 0 or less performs nothing.</summary>
+    public const int ACTION = 1;
+
     public void perform(int idAction, object? p) => action();
 }

@@ -15,7 +15,7 @@ public partial class GameScr
         // Names are collected while the figures are drawn and laid out together after them.
         WorldLabels.begin(cmx, cmy, GameCanvas.w, GameCanvas.h);
         WorldLabels.reserve(cmx + HUD_X, cmy + HUD_Y, HUD_W, HUD_H);
-        WorldLabels.reserve(cmx + GameCanvas.w - titleW, cmy, titleW, TITLE_H);
+        WorldLabels.reserve(cmx + titleRight + 4 - titleW, cmy, titleW, TITLE_H);
         if (taskLineBox(me) is var (tx, ty, tw, th)) WorldLabels.reserve(cmx + tx, cmy + ty, tw, th);
         bubbles.Clear();
         foreach (var c in vCharInMap) addChatBubble(c);
@@ -51,6 +51,7 @@ public partial class GameScr
         if (me != null) paintChatBubble(g, me);
         foreach (var p in vPopups) p.paint(g);
         Effect2.paintAll(g);
+        paintClickMarker(g);
         EffectsLayer.paintFront(g);
         paintFlyText(g);
         g.translate(cmx - sx, cmy);
@@ -58,6 +59,7 @@ public partial class GameScr
         paintHud(g, me);
         paintTaskLine(g, me);
         paintItemTimes(g);
+        paintTouchControl(g);
         ModFunc.Paint(g);
         info1.paint(g);
         info2.paint(g);
@@ -97,6 +99,9 @@ public partial class GameScr
 
     /// <summary>The heads-up panel at the top left (world names keep clear of it) and the map title's band at the top right.</summary>
     public const int HUD_X = 4, HUD_Y = 4, HUD_W = 150, HUD_H = 58, TITLE_H = 18;
+
+    /// <summary>The title's right end: left of the chat button while the touch controls show it.</summary>
+    private static int titleRight => GameCanvas.w - 4 - (isNotPaintTouchControl() ? 0 : GameCanvas.w - xC + 2);
 
     private static int titleW => (mFont.tahoma_7_white?.getWidth(hudTitle ?? "") ?? 0) + 8;
 
@@ -146,7 +151,7 @@ public partial class GameScr
             hudTitle = TileMap.mapName + " " + TileMap.zoneID;
         }
         // Shadowed: the title sits over the sky, often as light as the text.
-        mFont.tahoma_7_white?.drawString(g, hudTitle, GameCanvas.w - 4, 4, mFont.RIGHT, mFont.tahoma_7);
+        mFont.tahoma_7_white?.drawString(g, hudTitle, titleRight, 4, mFont.RIGHT, mFont.tahoma_7);
     }
 
     /// <summary>The screen's HP bar flash (the KI bar's is <see cref="isInjureMp"/>).</summary>

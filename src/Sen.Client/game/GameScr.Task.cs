@@ -44,7 +44,8 @@ public partial class GameScr
         var text = taskLine(me, font, taskLineWidth);
         if (text == null) return null;
         int w = font.getWidth(text) + 8;
-        return (GameCanvas.w - 4 - w, TITLE_H, w, TASK_LINE_H);
+        // left of the chat button while the touch controls show it, as the title is
+        return (titleRight - w, TITLE_H, w, TASK_LINE_H);
     }
 
     private static void paintTaskLine(mGraphics g, Char? me)

@@ -145,6 +145,7 @@ public partial class GameScr : mScreen, IChatable
         auto = tam = twHp = tMenuDelay = 0;
         lastUsePotion = 0;
         mobCapcha = null;
+        resetTouch();
         Res.reset();
         vPopups.Clear();
         WorldLabels.reset();
@@ -219,6 +220,7 @@ public partial class GameScr : mScreen, IChatable
         cmx = Math.Clamp(cmx, 24, cmxLim);
         cmy = Math.Clamp(cmy, 0, cmyLim);
         updateWindow();
+        layoutTouch();
     }
 
     private static void updateWindow()
@@ -317,6 +319,8 @@ public partial class GameScr : mScreen, IChatable
         ChatTextField.gI().close();
         isLockKey = false;
         Char.isLockKey = false;
+        // A dead character's skill buttons stop reacting until it lives again.
+        isHaveSelectSkill = Char.myChar is not { } me || !(me.cHP < 1 || me.statusMe is Char.A_DEAD or Char.A_DEADFLY);
         GameCanvas.clearKeyHold();
         GameCanvas.clearKeyPressed();
         resetDeathButton();
@@ -352,6 +356,7 @@ public partial class GameScr : mScreen, IChatable
             pickNearestItem(me);
         }
         if (TileMap.mapID == 137 && GameCanvas.gameTick % 100 == 0) shock_scr = 30;
+        if (isAutoPlay && me != null && GameCanvas.gameTick % AUTO_PLAY_EVERY == 0) autoPlay();
         SmallImage.update();
         if (tickMove == 1) lastTick = mSystem.currentTimeMillis();
         if (tickMove >= 100)
@@ -377,7 +382,11 @@ public partial class GameScr : mScreen, IChatable
         nSkill = 0;
         for (int i = 0; i < onScreenSkill.Length; i++)
             if (onScreenSkill[i] != null) nSkill = i + 1;
+        // A single shortcut needs no bar on a touch screen: a tap on the target fires it.
+        if (nSkill == 1 && TouchControls.isOn) xSkill = -200;
+        else if (xSkill < 0) setSkillBarPosition();
         updateFlyText();
+        updateClickMarker();
         Effect2.updateAll();
         EffectsLayer.update();
         if (tMenuDelay > 0) tMenuDelay--;
@@ -452,6 +461,7 @@ public partial class GameScr : mScreen, IChatable
             GameCanvas.keyAsciiPress = 0;
             selectSkillByKey(ch == '0' ? 9 : ch - '1');
         }
+        if (TouchControls.isOn && !GameCanvas.menu.showMenu) UpdateKeyTouchControl();
         checkDrag();
         checkClick();
         checkAuto();

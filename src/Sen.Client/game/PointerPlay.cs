@@ -29,8 +29,13 @@ public partial class GameScr
     /// <summary>A drag on the map beyond 16 pixels moves the camera; its release is not a tap.</summary>
     public void checkDrag()
     {
+        // The camera follows the character again, and with the pad on nothing drags it.
         cmtoChar = true;
-        if (GameCanvas.isPointerJustDown && !isPointerDowning)
+        if (padOn || gamePad is { isGamePad: true }) return;
+        if (isUseTouch) return;
+        // Every press starts a new drag: a release that went elsewhere (a menu opened by the press took it) must
+        // not leave the next press measured from a stale point, which would turn it into a drag and swallow it.
+        if (GameCanvas.isPointerJustDown)
         {
             isPointerDowning = true;
             isChangingCameraMode = false;
@@ -80,6 +85,15 @@ public partial class GameScr
             }
         }
         if (!GameCanvas.isPointerJustRelease || !GameCanvas.isPointerClick) return;
+        // Without the on-screen controls a click on the portrait opens the map's menu (its settings among them).
+        if (!TouchControls.isOn && GameCanvas.isPointer(0, 0, PORTRAIT_W, PORTRAIT_H))
+        {
+            GameCanvas.isPointerJustRelease = false;
+            GameCanvas.isPointerClick = false;
+            isWaitingDoubleClick = false;
+            openGameMenu();
+            return;
+        }
         if (isWaitingDoubleClick)
         {
             isWaitingDoubleClick = false;
@@ -234,17 +248,18 @@ public partial class GameScr
     /// <summary>Walks the player to a tapped point, placed on the floor below (or just above) it.</summary>
     public static void checkClickMoveTo(int x, int y)
     {
-        if (ChatTextField.gI().isShow) return;
+        if (gamePad?.disableClickMove() == true || ChatTextField.gI().isShow) return;
         var me = Char.myCharz();
         int size = TileMap.size;
+        // A tap at a map's edge walks out to the very edge (where the exits are), with no marker.
         if (x > TileMap.pxw - 48 && x < TileMap.pxw)
         {
-            startWalk(me, TileMap.pxw, y);
+            me.walkTo(TileMap.pxw, y);
             return;
         }
         if (x >= 1 && x <= 47)
         {
-            startWalk(me, 0, y);
+            me.walkTo(0, y);
             return;
         }
         clickToX = x;

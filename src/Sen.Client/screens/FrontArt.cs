@@ -141,6 +141,9 @@ public static class FrontArt
     private static readonly Char Preview = new() { cdir = 1 };
     private static long? lastFigureArtTry;
 
+    /// <summary>A new run tries at once (a test's clock starts at the same moment every run).</summary>
+    public static void resetFigureArt() => lastFigureArtTry = null;
+
     /// <summary>
     /// The part table and the icon sheets the figures are drawn from, read from the store once the login has
     /// downloaded them: the front screens come before the game screen, which reads them otherwise, so without this

@@ -23,6 +23,7 @@ public static class FrontScreens
         BuiltServerConfig.reset();
         SplashScr.splashScrStat = 0;
         FrontArt.cmx = 0;
+        FrontArt.resetFigureArt();
         ModFunc.resetAccounts();
     }
 

@@ -705,6 +705,10 @@ public partial class ServerListScreen : mScreen, IActionListener
                 GameSettings.setZoom(GameSettings.nextZoom(GameSettings.zoomChoice));
                 showOptions(5);
                 break;
+            case 24:
+                GameSettings.setTouchControls(!GameSettings.touchControls);
+                showOptions(6);
+                break;
             case 9:
             case 10:
                 Rms.saveRMSInt("lowGraphic", idAction == 9 ? 1 : 0);
@@ -778,6 +782,7 @@ public partial class ServerListScreen : mScreen, IActionListener
         v.addElement(new Command(GameSettings.musicText, this, 21, null));
         v.addElement(new Command(GameSettings.keysText, this, 22, null));
         v.addElement(new Command(GameSettings.zoomText, this, 23, null));
+        v.addElement(new Command(GameSettings.touchText, this, 24, null));
         GameCanvas.menu.doCloseMenu();
         GameCanvas.menu.startAt(v, 0);
         GameCanvas.menu.menuSelectedItem = select >= 0 ? select : Rms.loadRMSInt("lowGraphic") == 1 ? 0 : 1;

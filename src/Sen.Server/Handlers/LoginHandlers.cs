@@ -357,6 +357,7 @@ public sealed partial class ClientSession
         var link = new PlayerLink(row.Id);
         var p = new Player { Link = link, Client = new ConnectionClient(_conn), Row = row, View = view, Inventory = inv, Skills = skills, MapId = map.Id };
         p.Stats.FromStored(stored.Stats with { Power = Math.Max(stored.Stats.Power, stored.Row.Power) }, world, row.Gender, inv.Body);
+        p.TreeAt = stored.Stats.TreeAt;
         _link = link;
         Phase = SessionPhase.InGame;
         if (!stored.KitGiven) Saved(_server, p);
@@ -366,6 +367,7 @@ public sealed partial class ClientSession
         Send(Cmd.MAXSTAMINA, Wire.Short(p.Stats.MaxStamina));
         Send(Cmd.STAMINA, Wire.Short(p.Stats.Stamina));
         SendTask(p, stored.Quest);
+        SendAutoPlay();
         EnterCompanions(p);
         if (!_tileSetSent)
         {

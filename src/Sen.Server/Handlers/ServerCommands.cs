@@ -91,6 +91,7 @@ public static class ServerCommands
         ClientSession.RegisterWheel(r);
         ClientSession.RegisterCards(r);
         ClientSession.RegisterSocial(r);
+        ClientSession.RegisterAutoPlay(r);
         ClientSession.RegisterIntrinsic(r);
         ClientSession.RegisterPets(r);
         return r;

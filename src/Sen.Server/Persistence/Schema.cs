@@ -207,6 +207,10 @@ public static class Schema
           defence_base INTEGER NOT NULL,
           critical_base INTEGER NOT NULL);
         """,
+        // 11: the magic tree: from when its beans are counted (-1: never harvested, so it is full).
+        """
+        ALTER TABLE characters ADD COLUMN tree_at INTEGER NOT NULL DEFAULT -1;
+        """,
     ];
 
     /// <summary>The version a file has once every migration has run.</summary>

@@ -48,11 +48,21 @@ public sealed class PointerPlayTests : IDisposable
         while (below < TileMap.pxh && !TileMap.tileTypeAt(goX, below, TileMap.T_TOP)) below += TileMap.size;
         Assert.True(me.cy == TileMap.tileYofPixel(below), $"landed at {me.cx},{me.cy}, floor {TileMap.tileYofPixel(below)}, clicked {goX},{clickY}");
 
-        // A click on an NPC focuses it; a click on the focused NPC talks.
-        Click(run, npc.cx, npc.cy - 10);
-        Assert.True(ReferenceEquals(npc, me.npcFocus), $"focus {me.npcFocus?.templateId} {me.mobFocus} {me.charFocus} {me.itemFocus} wanted {npc.templateId} me {me.cx},{me.cy} npcs {string.Join(";", GameScr.vNpc.Select(n => n.templateId + "@" + n.cx + "," + n.cy + "/" + n.cw + "x" + n.ch))}");
+        // A click on an NPC focuses it; a click on the focused NPC talks. Standing beside it, the player may have
+        // it in focus already (the focus search's doing): then the first click talks, and a second would only
+        // close the menu it opened.
+        run.Host.RunFrames(4);
+        if (!ReferenceEquals(npc, me.npcFocus))
+        {
+            Click(run, npc.cx, npc.cy - 10);
+            Assert.True(ReferenceEquals(npc, me.npcFocus), $"focus {me.npcFocus?.templateId} {me.mobFocus} {me.charFocus} {me.itemFocus} wanted {npc.templateId} me {me.cx},{me.cy} npcs {string.Join(";", GameScr.vNpc.Select(n => n.templateId + "@" + n.cx + "," + n.cy + "/" + n.cw + "x" + n.ch))}");
+        }
         Click(run, npc.cx, npc.cy - 10);
         Assert.True(run.RunUntil(() => run.Main.Sent.Any(x => x.cmd == Cmd.OPEN_UI_MENU), 10), "the click on the focused NPC did not talk to it: sent "
             + string.Join(" ", run.Main.Sent.TakeLast(8).Select(x => x.cmd)));
+        // The server's answer shows the NPC's question with its menu.
+        Assert.True(run.RunUntil(() => ChatPopup.menuChatPopup != null && GameCanvas.menu.showMenu, 15), "no NPC menu");
+        Assert.Same(npc, ChatPopup.menuChatPopup!.c);
+        Assert.False(InfoDlg.isLock, "the wait still holds the input after the menu came");
     }
 }
