@@ -60,23 +60,26 @@ public partial class ModFunc
             Text(g, mFont.tahoma_7_red, TileMap.mapName + " [" + TileMap.mapID + "]  - Khu: " + TileMap.zoneID, OverlayX, y0 - 20, 0);
             Text(g, mFont.tahoma_7_white, "X: " + me.cx + " - Y: " + me.cy, OverlayX, y0 - 10, 0);
         }
+        // The focused player's block comes first at the top centre; the upgrade and wheel lines keep their rows
+        // unless that block reaches them, and then follow under it.
+        int focusEnd = PaintFocusState(g, me), shift = Math.Max(0, focusEnd + 2 - 72);
         if (mf.isAutoPhaLe)
         {
             var it = mf.itemPhale;
-            Plain(g, it?.template?.name ?? "Chưa Có", w / 2, 72);
-            Plain(g, "Số Sao : " + (it == null ? -1 : mf.currPhale), w / 2, 82);
-            Plain(g, "Số Sao Cần Đập : " + mf.maxPhale + " Sao", w / 2, 92);
+            Plain(g, it?.template?.name ?? "Chưa Có", w / 2, 72 + shift);
+            Plain(g, "Số Sao : " + (it == null ? -1 : mf.currPhale), w / 2, 82 + shift);
+            Plain(g, "Số Sao Cần Đập : " + mf.maxPhale + " Sao", w / 2, 92 + shift);
         }
         if (mf.isAutoPhaLe || mf.isAutoVQMM)
         {
-            Plain(g, "Ngọc Xanh : " + NumberText.getMoneys(me.luong) + " Ngọc Hồng : " + NumberText.getMoneys(me.luongKhoa), w / 2, 102);
-            Plain(g, "Vàng : " + NumberText.getMoneys(me.xu) + " Thỏi Vàng : " + NumberText.getMoneys(GoldBars(me)), w / 2, 112);
+            int y = mf.isAutoPhaLe ? 102 + shift : Math.Max(102, focusEnd + 2);
+            Plain(g, "Ngọc Xanh : " + NumberText.getMoneys(me.luong) + " Ngọc Hồng : " + NumberText.getMoneys(me.luongKhoa), w / 2, y);
+            Plain(g, "Vàng : " + NumberText.getMoneys(me.xu) + " Thỏi Vàng : " + NumberText.getMoneys(GoldBars(me)), w / 2, y + 10);
         }
         if (mf.showInfoMe) PaintInfoMe(g, mf, me, y0);
         if (notifBoss) PaintBossNotices(g);
         if (mf.showCharsInMap) PaintCharsInMap(g, mf, me);
         else mf.charsInMap.Clear();
-        PaintFocusState(g, me);
         if (mf.lineToBoss) PaintLinesToBoss(g, me);
         PaintModButton(g);
         mf.PaintPlayerTichXanh(g);
@@ -200,11 +203,14 @@ public partial class ModFunc
         return mFont.tahoma_7_red;
     }
 
-    /// <summary>The focused player's name, HP and tag at the top centre, and under it what holds it back.</summary>
-    private static void PaintFocusState(mGraphics g, Char me)
+    /// <summary>
+    /// The focused player's name, HP and tag at the top centre, and under it what holds it back; the y below the
+    /// block's last line (0 when nothing was drawn).
+    /// </summary>
+    private static int PaintFocusState(mGraphics g, Char me)
     {
         var c = me.charFocus;
-        if (c == null || !me.isMeCanAttackOtherPlayer(c)) return;
+        if (c == null || !me.isMeCanAttackOtherPlayer(c)) return 0;
         int x = GameCanvas.w / 2;
         Text(g, mFont.tahoma_7b_red, c.cName + " [" + NumberText.getMoneys(c.cHP) + " / " + NumberText.getMoneys(c.cHPFull) + "] [" + CharGender(c) + "]", x, 70, mFont.CENTER);
         int y = 80;
@@ -213,6 +219,7 @@ public partial class ModFunc
             Plain(g, line, x, y);
             y += LineH;
         }
+        return y;
     }
 
     /// <summary>The states of a character the overlay names, in their order.</summary>

@@ -51,6 +51,33 @@ public partial class ModFunc
         GameScr.gI().resetPointerPlay();
     }
 
+    /// <summary>
+    /// A tap on another character: on the focused one it relocates the player onto it (and drops the walk the tap
+    /// would start); on any other the game focuses it, and the focus is then locked (see <see cref="KeepsLockedFocus"/>).
+    /// True when the tap was used here.
+    /// </summary>
+    public static bool OnTapCharacter(Char me, Char tapped)
+    {
+        if (ReferenceEquals(tapped, me) || !ReferenceEquals(tapped, me.charFocus)) return false;
+        GameScr.clickMoving = false;
+        me.cvx = 0;
+        MoveTo(tapped.cx, tapped.cy);
+        isLockFocus = true;
+        return true;
+    }
+
+    /// <summary>
+    /// A player chosen by a tap stays the focus: the automatic search leaves it alone while it is focused and in
+    /// the map, even out of view. Clearing the focus, or the player leaving, ends the lock.
+    /// </summary>
+    public static bool KeepsLockedFocus(Char me)
+    {
+        if (!isLockFocus) return false;
+        if (me.charFocus is { } c && GameScr.vCharInMap.Contains(c) && me.mobFocus == null && me.npcFocus == null && me.itemFocus == null) return true;
+        isLockFocus = false;
+        return false;
+    }
+
     /// <summary>Offers the journey to a boss's map: go, or cancel.</summary>
     public static void GoToBoss(int mapId)
     {

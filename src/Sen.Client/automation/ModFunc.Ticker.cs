@@ -104,6 +104,7 @@ public partial class ModFunc
             Instance.charsInMap.Clear();
         }
         bossRows.Clear();
+        isLockFocus = false;
         NewBagUI.reset();
         OverlayArt.reset();
     }

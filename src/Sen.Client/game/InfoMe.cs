@@ -247,5 +247,7 @@ public sealed class InfoMe
         g.drawRect(bx, by, bw, bh);
         for (int i = 0; i < info.says.Length; i++)
             mFont.tahoma_7?.drawString(g, info.says[i], bx + bw / 2, by + 4 + i * Info.LINE_H, mFont.CENTER);
+        // a line from a verified player carries the tick badge in the balloon's corner
+        if (info.info?.charInfo is { isTichXanh: true }) ModFunc.PaintTicks(g, bx + 2, by + 2);
     }
 }

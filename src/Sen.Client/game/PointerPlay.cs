@@ -130,7 +130,9 @@ public partial class GameScr
             doDoubleClickToObj(obj);
             return true;
         }
+        if (obj is Char tapped && obj is not Npc && ModFunc.OnTapCharacter(me, tapped)) return true;
         if (me.skillPaint == null && me.arr == null && me.dart == null) focusManualTo(me, obj);
+        if (obj is Char chosen && obj is not Npc && ReferenceEquals(me.charFocus, chosen)) ModFunc.isLockFocus = true;
         return false;
     }
 

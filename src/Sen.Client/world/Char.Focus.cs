@@ -24,7 +24,7 @@ public partial class Char
     /// <summary>The automatic target choice of the player, every other frame.</summary>
     public void searchFocus()
     {
-        if (automationHoldsFocus()) return;
+        if (automationHoldsFocus() || ModFunc.KeepsLockedFocus(this)) return;
         if (skillPaint != null)
         {
             timeFocusToMob = 200;

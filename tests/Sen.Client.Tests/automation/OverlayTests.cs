@@ -1,4 +1,5 @@
 using Sen.Client.Platform;
+using Sen.Client.Tests.App;
 using Sen.Client.Tests.Golden;
 using Sen.Client.Tests.Render;
 using Sen.Client.Tests.World;
@@ -265,5 +266,129 @@ public sealed class OverlayTests : IDisposable
         bag.update();
         Assert.False(NewBagUI.isShow);
         GameCanvas.clearAllPointerEvent();
+    }
+    [Fact]
+    public void A_tap_locks_the_focus_on_a_player_and_a_second_tap_relocates_onto_it()
+    {
+        var me = WorldFrameTests.BuildScene(WorldFrameTests.BusyMap(), 2, mobs: 0, items: 0);
+        GameScr.vNpc.Clear();
+        GameScr.vCharInMap[0].cx = me.cx - 150;
+        GameScr.vCharInMap[1].cx = me.cx + 90;
+        GameCanvas.w = 400;
+        GameCanvas.h = 240;
+        GameScr.loadCamera(false, -1, -1);
+        var sent = new FakeSession { Connected = true };
+        Service.setInstance(new Service(sent, sent, () => false));
+        try
+        {
+            var other = GameScr.vCharInMap[1];
+            void TapOn(Char c)
+            {
+                GameCanvas.px = c.cx - GameScr.cmx;
+                GameCanvas.py = c.cy - 10 - GameScr.cmy;
+                Assert.Same(c, GameScr.findClickToItem(GameCanvas.px + GameScr.cmx, GameCanvas.py + GameScr.cmy));
+            }
+            TapOn(other);
+            Assert.False(GameScr.gI().checkSingleClickEarly());
+            Assert.Same(other, me.charFocus);
+            Assert.True(ModFunc.isLockFocus);
+            // far away and out of view, the automatic search keeps the chosen player
+            other.cx = me.cx + 2000;
+            for (int t = 0; t < 40; t++)
+            {
+                GameCanvas.gameTick = t;
+                me.searchFocus();
+            }
+            Assert.Same(other, me.charFocus);
+            other.cx = me.cx + 90;
+            TapOn(other);
+            GameScr.clickMoving = true;
+            Assert.True(GameScr.gI().checkSingleClickEarly());
+            Assert.Equal(other.cx, me.cx);
+            Assert.False(GameScr.clickMoving);
+            Assert.Equal(3, sent.Sent.Count(m => m.cmd == Cmd.PLAYER_MOVE));
+            // clearing the focus ends the lock
+            me.clearFocus();
+            Assert.False(ModFunc.KeepsLockedFocus(me));
+            Assert.False(ModFunc.isLockFocus);
+        }
+        finally
+        {
+            Service.setInstance(null);
+        }
+    }
+
+    [Fact]
+    public void A_tap_on_a_boss_notice_offers_the_way_to_its_map_and_the_automation_button_opens_the_menu()
+    {
+        using var scope = Screen(480, 320, 1);
+        Crowd();
+        ModFunc.notifBoss = true;
+        ModFunc.bossNotif.Add(new ShowBoss { nameBoss = "Rồng Mây", mapName = "Đồi Gió", mapID = 12, time = mSystem.currentTimeMillis() });
+        GameScr.gI().paint(scope.G);
+        var (_, x, y, w, h) = Assert.Single(ModFunc.bossRows);
+        void Tap(int px, int py)
+        {
+            GameCanvas.px = GameCanvas.pxFirst = px;
+            GameCanvas.py = GameCanvas.pyFirst = py;
+            GameCanvas.isPointerJustRelease = GameCanvas.isPointerClick = true;
+            ModFunc.UpdateOverlay();
+        }
+        GameCanvas.menu.showMenu = false;
+        Tap(x + w / 2, y + h / 2);
+        Assert.True(GameCanvas.menu.showMenu);
+        Assert.False(GameCanvas.isPointerJustRelease);
+        var go = (Command)GameCanvas.menu.menuItems.elementAt(0)!;
+        Assert.Equal("Đi tới\nMAP 12", go.caption);
+        GameCanvas.menu.showMenu = false;
+        var (bx, by, bw, bh) = ModFunc.ModButtonBox;
+        Tap(bx + bw / 2, by + bh / 2);
+        Assert.True(GameCanvas.menu.showMenu);
+        GameCanvas.menu.showMenu = false;
+        GameCanvas.clearAllPointerEvent();
+    }
+    [Fact]
+    public void Own_and_pet_statistics_the_upgrade_status_the_focused_boss_and_the_line_to_it()
+    {
+        using var scope = Screen(480, 320, 2);
+        var me = WorldFrameTests.BuildScene(WorldFrameTests.BusyMap(), 3, mobs: 0, items: 0);
+        me.cTiemNang = 48_200;
+        me.cDamFull = 1_250;
+        me.cDefull = 310;
+        me.luong = 1_234;
+        me.luongKhoa = 56;
+        me.xu = 12_345_678;
+        var bars = ItemTemplates.itemTemplates.Values.First();
+        me.arrItemBag = [new Item { templateId = ModFunc.GoldBarTemplate, quantity = 3 }, new Item { templateId = ModFunc.GoldBarTemplate, quantity = 2 }, null];
+        var pet = Char.myPetz();
+        pet.cPower = 9_000;
+        pet.cTiemNang = 700;
+        pet.cDamFull = 90;
+        pet.cHP = 450;
+        pet.cMP = 300;
+        pet.cDefull = 25;
+        var boss = GameScr.vCharInMap[2];
+        boss.charID = -7;
+        boss.cName = "Quỷ Đá";
+        boss.cTypePk = Char.PK_TUDO;
+        boss.cHP = 8_000;
+        boss.cHPFull = 10_000;
+        boss.protectEff = true;
+        boss.isFreez = true;
+        boss.freezSeconds = 4;
+        boss.cx = me.cx + 120;
+        me.charFocus = boss;
+        me.myskill = new Skill { template = new SkillTemplate { type = 1 } };
+        var mf = ModFunc.GI();
+        mf.showInfoMe = mf.lineToBoss = mf.isAutoPhaLe = true;
+        mf.itemPhale = new Item { templateId = bars.id, template = bars };
+        mf.currPhale = 3;
+        mf.maxPhale = 7;
+        Assert.Equal(5, ModFunc.GoldBars(me));
+        GameScr.loadCamera(false, -1, -1);
+        GameScr.gI().paint(scope.G);
+        GoldenFrame.AssertMatches("overlay_info_z2", scope.R, maxBadPixels: 160);
+        mf.itemPhale = null;
+        mf.currPhale = mf.maxPhale = -1;
     }
 }
