@@ -123,7 +123,9 @@ public static class FarmTrace
             string age = Math.Max(0, (now - e.time) / 1000) + "s ";
             string text = age + e.text + (e.repeats > 1 ? " (×" + e.repeats + ")" : "");
             var parts = WidgetSkin.split(f, text, w - 10);
-            for (int k = parts.Length - 1; k >= 0 && lines.Count < rows; k--) lines.Add(parts[k]);
+            // an entry that no longer fits whole is left out rather than shown without its start
+            if (lines.Count + parts.Length > rows) break;
+            for (int k = parts.Length - 1; k >= 0; k--) lines.Add(parts[k]);
         }
         if (lines.Count == 0)
         {

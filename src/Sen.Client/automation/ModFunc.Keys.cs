@@ -67,6 +67,7 @@ public partial class ModFunc
     public bool Chat(string text)
     {
         var t = text.Trim();
+        if (PickMob.Chat(t)) return true;
         switch (t)
         {
             case "debug":

@@ -41,8 +41,15 @@ public static partial class PickMob
     }
 
     /// <summary>Back to a new session's state: the settings' start values, no step, no go-back, an empty trace.</summary>
+    /// <summary>
+    /// The hunt holds the focus itself: the game's own focus search would drop a target that a relocation put
+    /// out of the view for a frame (the camera follows smoothly) and pick another one nearby.
+    /// </summary>
+    public static bool HoldsFocus() => (tanSat || tsPlayer) && ModFunc.GI().canUpdate && !AutoTravel.IsTravelRunning && !IsGoBackRunning;
+
     public static void ResetSession()
     {
+        Char.automationHoldsFocus = HoldsFocus;
         ResetSettings();
         PickMobController.Reset();
         ResetGoBack();

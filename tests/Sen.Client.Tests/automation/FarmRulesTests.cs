@@ -301,6 +301,22 @@ public sealed class FarmRulesTests : IDisposable
         Assert.Equal(1, Sent(Cmd.USE_ITEM));
     }
 
+    [Theory]
+    // text, handled, HP threshold, KI threshold after it
+    [InlineData("hp 30", true, 30, 0)]
+    [InlineData("MP 45", true, 0, 45)]
+    [InlineData("hp 0", true, 0, 0)]
+    [InlineData("hp 100", true, 0, 0)]
+    [InlineData("hp -5", true, 0, 0)]
+    [InlineData("hp x", true, 0, 0)]
+    [InlineData("hpx 30", false, 0, 0)]
+    [InlineData("chào hp 30", false, 0, 0)]
+    public void Bean_thresholds_are_typed_on_the_chat_line(string text, bool handled, int hp, int mp)
+    {
+        Assert.Equal(handled, PickMob.Chat(text));
+        Assert.Equal((hp, mp), (PickMob.HpBuff, PickMob.MpBuff));
+    }
+
     [Fact]
     public void The_trace_keeps_the_last_200_and_counts_repeats()
     {
