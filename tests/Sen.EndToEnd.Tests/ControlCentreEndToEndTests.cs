@@ -245,7 +245,7 @@ public sealed class ControlCentreEndToEndTests : IAsyncDisposable
             Assert.Equal(4, tries);
             int stars = await _game.OnMe((z, p) => Sen.Content.Crystals.StarsOf(p.Inventory.Bag[slot]!.Options.Select(o => ((int)o.Id, (int)o.Param))));
             Assert.Equal(3, stars);
-            Assert.Equal(Sen.Content.Crystals.GoldFloor, ModFunc.UPGRADE_GOLD_FLOOR);
+            Assert.Equal(ModFunc.UPGRADE_GOLD_FLOOR, Sen.Content.Crystals.GoldFloor);
             // with no target the upgrader is not asked again
             _game.Frames(200);
             Assert.Equal(4, tries);
