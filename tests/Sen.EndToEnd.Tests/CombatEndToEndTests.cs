@@ -174,6 +174,18 @@ public sealed class CombatEndToEndTests : IAsyncDisposable
             long before = target.hp;
             FireAt(me, target, () => target.hp != before || target.status is Mob.MA_DEADFLY or Mob.MA_INHELL, 300);
         }
+        // Drops are rolled (about one kill in two drops something), and a loaded machine lands fewer blows in the
+        // loop above: finish more monsters by the player's final blow on the server until one drops.
+        for (int i = 0; i < 40 && drop == null; i++)
+        {
+            await OnMe((z, p) =>
+            {
+                if (z.Mobs.FirstOrDefault(m => m.Alive) is { } m) z.KillMob(m, p);
+                return 0;
+            });
+            _game.Frames(20);
+            drop = GameScr.vItemMap.FirstOrDefault(it => it.playerId == me.charID);
+        }
         Assert.NotNull(drop);
         int bagBefore = me.arrItemBag.Count(x => x != null);
         _game.Frames(60);
