@@ -20,6 +20,9 @@ public static class Balance
     /// <summary>Blows of the weakest race's reference character that fell a same-level monster, and a named one.</summary>
     public const int NormalHits = 5, NamedHits = 30;
 
+    /// <summary>Blows of the weakest race's reference character that fell a world boss: a fight for a small group.</summary>
+    public const int BossHits = 80;
+
     /// <summary>Blows of a same-level monster that fell the frailest race's reference character.</summary>
     public const int BlowsToFell = 10;
 
@@ -63,11 +66,19 @@ public static class Balance
     public static int MobDefence(int level, bool named) => named ? level : level / 2;
 
     /// <summary>A monster's HP: the blows of the weakest race's reference character its kind should take.</summary>
-    public static long MobHp(int level, bool named)
+    public static long MobHp(int level, bool named) => HpFor(level, MobDefence(Math.Max(1, level), named), named ? NamedHits : NormalHits);
+
+    /// <summary>A world boss's HP: <see cref="BossHits"/> blows of the weakest race's reference character, through its defence.</summary>
+    public static long BossHp(int level) => HpFor(level, BossDefence(level), BossHits);
+
+    /// <summary>A world boss's defence: a named monster's.</summary>
+    public static int BossDefence(int level) => MobDefence(Math.Max(1, level), named: true);
+
+    static long HpFor(int level, long defence, int hits)
     {
         level = Math.Max(1, level);
-        decimal blow = Enumerable.Range(0, Races.Count).Min(r => ExpectedBlow(r, level, MobDefence(level, named)));
-        return (long)Math.Round(blow * (named ? NamedHits : NormalHits));
+        decimal blow = Enumerable.Range(0, Races.Count).Min(r => ExpectedBlow(r, level, defence));
+        return (long)Math.Round(blow * hits);
     }
 
     /// <summary>A monster's blow before the victim's defence: a tenth of the frailest race's HP at its level, through its defence.</summary>
@@ -77,4 +88,10 @@ public static class Balance
         var frail = Enumerable.Range(0, Races.Count).Select(r => Reference(r, level)).MinBy(s => s.Hp);
         return (int)(frail.Hp / BlowsToFell + frail.Defence);
     }
+
+    /// <summary>A named monster's blow: a fifth more than a plain one's.</summary>
+    public static int NamedDamage(int level) => MobDamage(level) * 6 / 5;
+
+    /// <summary>A world boss's blow before its skill's percent: half as much again as a named monster's.</summary>
+    public static int BossDamage(int level) => NamedDamage(level) * 3 / 2;
 }

@@ -53,14 +53,14 @@ public static class Bosses
 {
     public static readonly IReadOnlyList<BossDef> All =
     [
-        new(0, "Vua Cua Đá", 0xC8563A, 64, 44, 8, 9_000, 24, 3, [5, 29, 30], 30, 6, 600,
+        new(0, "Vua Cua Đá", 0xC8563A, 64, 44, 8, Balance.BossHp(8), Balance.BossDamage(8), Balance.BossDefence(8), [5, 29, 30], 30, 6, 600,
             [
                 new("Càng Kẹp Đá", BossSkillKind.Smash, 70, 160, 2200),
                 new("Sóng Cát", BossSkillKind.Shockwave, 140, 90, 6000),
                 new("Bọt Băng", BossSkillKind.Freeze, 150, 40, 11000, 4),
             ],
             [(Loot.GoldBag, 3), (Loot.FirstBean + 1, 3), (Loot.FirstMaterial + 8, 2)], 8_000),
-        new(1, "Quỷ Rừng Già", 0x5E7A3A, 58, 62, 16, 30_000, 60, 8, [3, 17, 27], 40, 16, 600,
+        new(1, "Quỷ Rừng Già", 0x5E7A3A, 58, 62, 16, Balance.BossHp(16), Balance.BossDamage(16), Balance.BossDefence(16), [3, 17, 27], 40, 16, 600,
             [
                 new("Cành Quật", BossSkillKind.Smash, 80, 150, 2000),
                 new("Bụi Bào Tử", BossSkillKind.Blind, 160, 50, 9000, 5),
@@ -68,7 +68,7 @@ public static class Bosses
                 new("Lời Nguyền Rừng", BossSkillKind.Curse, 180, 60, 15000, 8),
             ],
             [(Loot.GoldBag, 5), (Loot.FirstBean + 2, 3), (Loot.FirstMaterial + 20, 2)], 30_000),
-        new(2, "Người Tuyết Khổng Lồ", 0xE8F0F6, 60, 66, 30, 90_000, 130, 16, [45, 46, 50], 50, 26, 600,
+        new(2, "Người Tuyết Khổng Lồ", 0xE8F0F6, 60, 66, 30, Balance.BossHp(30), Balance.BossDamage(30), Balance.BossDefence(30), [45, 46, 50], 50, 26, 600,
             [
                 new("Cú Đập Băng", BossSkillKind.Smash, 80, 160, 2000),
                 new("Hơi Thở Giá Lạnh", BossSkillKind.Freeze, 170, 50, 10000, 5),

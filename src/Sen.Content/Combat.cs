@@ -70,7 +70,7 @@ public static class Combat
             int damage = Balance.MobDamage(l);
             yield return new MobCombatDef(
                 m.Id, m.Hp, l,
-                Damage: harmless ? 0 : m.Named ? damage * 6 / 5 : m.Ranged ? damage * 4 / 5 : damage,
+                Damage: harmless ? 0 : m.Named ? Balance.NamedDamage(l) : m.Ranged ? damage * 4 / 5 : damage,
                 Defence: Balance.MobDefence(l, m.Named),
                 SpeedPx: m.Type == 0 ? 0 : m.Flies ? 70 : m.Type == 3 ? 30 : 40 + m.Speed * 15,
                 AttackRange: reach,

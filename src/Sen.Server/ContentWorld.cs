@@ -50,7 +50,7 @@ public static class ContentWorld
             HeadOf = (race, hair) => (short)Races.Hair[Math.Clamp(race, 0, 2)][Math.Clamp(hair, 0, 2)],
             StartMap = World.StartMap,
             TaskOf = Tasks.Of,
-            TravelNeedsTask = map => map == MapGraph.IcePlanet ? Tasks.IcePlanetTask : 0,
+            TravelNeedsTask = map => Regions.Of(map) == Region.BangGia ? Tasks.IcePlanetTask : 0,
             SocialNeedsTask = Tasks.SkillsTask,
             OrdersOf = (race, task) => [.. Orders.Of(race, task).Select(Order)],
             OrderFor = (mob, map) => Orders.For(mob, map) is { } o ? Order(o) : null,

@@ -157,12 +157,21 @@ public sealed class CompanionEndToEndTests : IAsyncDisposable
             var pet = GameScr.findCharInMap(-me.charID)!;
             Assert.Equal(Sen.Content.Pets.Name, pet.cName);
 
-            // The pet's details, as the overlay asks for them.
+            // The details the overlay asks for leave the panel closed; the tools tab's pet row opens it.
             Service.gI().petInfo();
             _game.Until(() => Char.myPetz().cName == Sen.Content.Pets.Name && Char.myPetz().cHPFull > 0, "the pet's details never came");
+            Assert.False(GameCanvas.panel!.isShow);
+            var panel = GameCanvas.panel!;
+            panel.askPet();
+            _game.Until(() => panel.isShow && panel.type == Panel.TYPE_PET_MAIN, "the pet panel never opened");
+            var rows = panel.petRows();
+            Assert.StartsWith(Sen.Content.Pets.Name + " - Cấp", rows[0]);
 
-            // Sent to attack beside a monster, it walks up and strikes it.
-            Service.gI().petStatus(AutomationIds.PetAttack);
+            // Sent to attack (its panel's order row) beside a monster, it walks up and strikes it.
+            panel.selected = Array.FindIndex(rows, r => r.Trim() == "Tấn công");
+            panel.doFire();
+            _game.Until(() => Char.myPetz().petStatus == AutomationIds.PetAttack && panel.petRows().Contains("» Tấn công"), "the order never showed in the panel");
+            panel.hideNow();
             var spawn = map.Mobs.OrderBy(m => Math.Abs(m.X - coach.X)).First();
             await RideTo(village, spawn.X - 60, map.Npcs[0].Y);
             // After the ride it came out again beside its owner, as a new figure of the map.

@@ -117,6 +117,24 @@ public sealed class TravelEndToEndTests : IAsyncDisposable
     }
 
     [Fact]
+    public void The_walking_road_into_the_ice_region_refused_before_its_task_is_a_failed_step_and_the_road_ends_there()
+    {
+        var me = Enter();
+        var road = _game!.Game.World.Map(80)!;
+        _game.ZoneOfMe().Ask(z =>
+        {
+            z.SendToMap(z.Find(me.charID)!, road, road.SpawnX, road.SpawnY);
+            return 0;
+        }).Wait(TimeSpan.FromSeconds(10));
+        _game.Until(() => TileMap.mapID == 80 && MapLoader.finishSent && !Char.isLoadingMap, "the character did not reach map 80");
+        ChooseDestination("Băng Giá", 105);
+        var visited = Follow(30_000);
+        Assert.Equal([80], visited.Distinct());
+        Assert.Contains((80, 105, TypeMapNext.AutoWaypoint), TravelController.BadLinks);
+        Assert.False(Char.ischangingMap || Char.isLockKey, "the character was left waiting for a map");
+    }
+
+    [Fact]
     public async System.Threading.Tasks.Task A_character_killed_on_the_way_goes_home_and_still_arrives()
     {
         var me = Enter();

@@ -263,6 +263,46 @@ public sealed class QuestGateTests
         Assert.Equal("ok task 31 step 2 count 0", await op.CommandAsync("task #" + id, T));
     }
 
+    [Fact]
+    public async Task The_walking_road_into_the_ice_region_is_closed_before_task_31_and_the_player_stays_beside_the_exit()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "sen-gate-" + Guid.NewGuid().ToString("N"));
+        await using var s = new TestServer(new ServerOptions { World = Worlds.Default(), OperatorPort = 0 }, dir);
+        var token = File.ReadAllText(s.Server.Operator!.TokenPath).Trim();
+        await using var op = await OperatorClient.ConnectAsync(s.Server.Operator.Port, token, T);
+        await using var b = await s.ConnectAsync();
+        await b.LoginGuestAsync(T);
+        await b.FetchTemplatesAsync(T);
+        await b.EnterGameAsync("SenDuongTuyet", 1, T);
+        var road = s.Server.Game.World.Map(80)!;
+        var exit = road.Exits.First(e => Regions.Of(e.TargetMap) == Region.BangGia);
+        int id = b.CharId;
+        await s.Server.Game.Zones.Find(b.Map!.MapId, b.Map.Zone)!.Ask(z =>
+        {
+            z.SendToMap(z.Find(id)!, road, road.SpawnX, road.SpawnY);
+            return 0;
+        });
+        await b.NextMapAsync(T);
+        Assert.Equal(80, b.Map!.MapId);
+        var botExit = b.Map.Exits.First(e => e.MinX == exit.MinX && e.MaxX == exit.MaxX && e.MinY == exit.MinY);
+
+        await b.WalkToAsync((exit.MinX + exit.MaxX) / 2, exit.MaxY);
+        b.Send(Cmd.MAP_CHANGE, (sbyte[]?)null);
+        // the refusal is said first, then the same map is shown again with the player out of the exit's reach
+        var said = await b.ExpectAsync(f => f.Command is Cmd.SERVER_MESSAGE or Cmd.MAP_CLEAR, T);
+        Assert.Equal(Cmd.SERVER_MESSAGE, said.Command);
+        Assert.Equal("Bạn chưa thể đến khu vực này", new myReader(said.Payload).readUTF());
+        await b.ExpectAsync(Cmd.MAP_CLEAR, T);
+        var again = await b.NextMapAsync(T);
+        Assert.Equal(80, again.MapId);
+        Assert.False(exit.Contains(again.X, again.Y, 24), "left standing in the exit at " + again.X);
+        Assert.Equal(80, await s.Server.Game.Zones.Find(80, again.Zone)!.Ask(z => z.Find(id)!.MapId));
+
+        Assert.Equal("ok task 31 step 0 count 0", await op.CommandAsync("task #" + id + " 31", T));
+        var ice = await b.TakeExitAsync(botExit, T);
+        Assert.Equal(exit.TargetMap, ice.MapId);
+    }
+
     [Theory]
     [InlineData("", 0)]
     [InlineData("3:1:5", 1)]

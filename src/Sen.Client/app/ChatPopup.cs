@@ -85,6 +85,9 @@ public sealed class ChatPopup : IActionListener
         placeButtons();
     }
 
+    /// <summary>Drops an NPC's speech and the question of its menu; a big message of the server stays.</summary>
+    public static void dropNpcSpeech() => currentMultilineChatPopup = menuChatPopup = null;
+
     public static void resetStatics() => serverChatPopUp = currentMultilineChatPopup = menuChatPopup = null;
 
     private int boxW => Math.Min(GameCanvas.w - 2 * Margin, 420);

@@ -150,6 +150,7 @@ public partial class Panel
             case TYPE_BODY: setTabInventory(false); break;
             case TYPE_COMBINE: setTabCombine(); break;
             case TYPE_MODFUNC: SetTabModFunc(); break;
+            case TYPE_PET_MAIN: setList(petRows().Length); break;
             default: if (isSocialType(type)) refreshSocial(); break;
         }
     }
@@ -258,6 +259,7 @@ public partial class Panel
             case TYPE_BODY: doFireInventory(); break;
             case TYPE_COMBINE: doFireCombine(); break;
             case TYPE_MODFUNC: DoFireModFunc(); break;
+            case TYPE_PET_MAIN: doFirePet(); break;
             default: if (isSocialType(type)) doFireSocial(); break;
         }
     }
@@ -288,6 +290,7 @@ public partial class Panel
         }
         else if (selected == 1) openWorldMap();
         else if (selected == ToolRows.Length - 1) SetTypeModFunc();
+        else if (selected == ToolRows.Length - 2) askPet();
         else doFireSocialTool(selected - BaseToolRows.Length);
     }
 

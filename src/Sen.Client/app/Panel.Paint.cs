@@ -75,6 +75,7 @@ public partial class Panel
             case TYPE_MAPTRANS: paintMapTrans(g); break;
             case TYPE_MAP: break;
             case TYPE_MODFUNC: PaintModFunc(g); break;
+            case TYPE_PET_MAIN: paintRows(g, petRows()); break;
             default: paintSocial(g); break;
         }
         g.reset();
@@ -107,6 +108,7 @@ public partial class Panel
             TYPE_ZONE => "Chọn khu vực",
             TYPE_MAP => "Bản đồ thế giới",
             TYPE_MAPTRANS => "Dịch chuyển",
+            TYPE_PET_MAIN => mResources.pet,
             _ => socialTitle() ?? (m.cName.Length > 0 ? m.cName : "Nhân vật"),
         };
         mFont.tahoma_7b_white.drawString(g, title, 8, 6, mFont.LEFT);

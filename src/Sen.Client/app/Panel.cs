@@ -252,8 +252,9 @@ public partial class Panel : IActionListener
 
     private static readonly string[] BaseToolRows = ["Đổi khu vực", "Bản đồ thế giới"];
     private static string[]? toolRows;
-    // the automation tab is the last row
-    private static string[] ToolRows => toolRows is { } t && t[^2] == mResources.gameInfo ? t : toolRows = [.. BaseToolRows, .. SocialToolRows, ModFunc.strModFunc];
+    // the pet is the row before the last, the automation tab the last
+    private static string[] ToolRows => toolRows is { } t && t[^3] == mResources.gameInfo && t[^2] == mResources.pet ? t
+        : toolRows = [.. BaseToolRows, .. SocialToolRows, mResources.pet, ModFunc.strModFunc];
 
     private void setTabTool()
     {

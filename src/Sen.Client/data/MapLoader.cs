@@ -14,7 +14,12 @@ public class MapScreenHooks
     /// <summary>MAP_CLEAR: map timers, background, soft buttons and centre command reset.</summary>
     public virtual void onMapClear() { }
     /// <summary>Before MAP_INFO is read: render state, dialogs and pop-up labels reset.</summary>
-    public virtual void onBeforeMapInfo() => GameCanvas.endDlg();
+    public virtual void onBeforeMapInfo()
+    {
+        GameCanvas.endDlg();
+        // what an NPC of the old map said (or is asking) belongs to that map: it must not follow the player out
+        ChatPopup.dropNpcSpeech();
+    }
     /// <summary>The loading screen is shown (or dropped) with the time after which it is abandoned.</summary>
     public virtual void setLoading(bool loading, long breakAtMs)
     {

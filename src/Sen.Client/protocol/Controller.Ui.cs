@@ -369,7 +369,8 @@ public sealed partial class Controller
             }
         }
         pet.arrPetSkill = arr;
-        UiHooks.feat(second ? "pet2Panel" : "petPanel", pet);
+        if (second) UiHooks.feat("pet2Panel", pet);
+        else if (ModFunc.userOpenPet || GameCanvas.panel is { isShow: true, type: Panel.TYPE_PET_MAIN }) Panel.openPet();
     }
 
     internal static void onPetStatUpdate(Message msg)

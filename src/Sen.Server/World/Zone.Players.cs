@@ -42,7 +42,7 @@ public sealed partial class Zone
         ServerExit? exit = null;
         foreach (var e in Map.Exits)
         {
-            if (e.Contains(p.X, p.Y, 24) && _server.World.Map(e.TargetMap) != null)
+            if (e.Contains(p.X, p.Y, ExitSlack) && _server.World.Map(e.TargetMap) != null)
             {
                 exit = e;
                 break;
@@ -52,17 +52,41 @@ public sealed partial class Zone
         {
             // Not standing in an exit: show the player the map again where it is, so the client leaves its
             // waiting state.
-            Remove(p, save: false, tellOthers: true);
-            p.Client.Send(Cmd.MAP_CLEAR, null);
-            if (TryTakeSeat(int.MaxValue))
-            {
-                p.Link.Zone = this;
-                Admit(p, p.X, p.Y, 0);
-            }
+            ShowMapAgain(p, p.X, p.Y);
             return;
         }
         var target = _server.World.Map(exit.TargetMap)!;
+        if (_server.World.TravelNeedsTask(target.Id) is var needs and > 0 && p.Quest.TaskId < needs)
+        {
+            // A walking road into a region the quest has not opened yet is as closed as the flight there. The line
+            // goes first, so the client's journey counts the step as failed before the map is shown again.
+            p.Client.Send(Cmd.SERVER_MESSAGE, Wire.Utf(ClosedRegion));
+            p.Client.Send(Cmd.SERVER_MESSAGE, Wire.Utf("Đường đến " + target.Name + " chưa mở. Hãy làm tiếp nhiệm vụ đã."));
+            Refused(p, "MAP_CHANGE to " + target.Id, "task " + p.Quest.TaskId + " below " + needs);
+            // beside the exit, not in it: standing in it would walk the player straight back into the refusal
+            int aside = exit.MinX + exit.MaxX > Map.PixelWidth ? exit.MinX - ExitSlack - 24 : exit.MaxX + ExitSlack + 24;
+            ShowMapAgain(p, Math.Clamp(aside, 0, Map.PixelWidth), p.Y);
+            return;
+        }
         SendToMap(p, target, Math.Clamp((int)exit.ArriveX, 0, target.PixelWidth), Math.Clamp((int)exit.ArriveY, 0, target.PixelHeight));
+    }
+
+    /// <summary>How far outside its box an exit still takes the player (the client's position lags the server's).</summary>
+    private const int ExitSlack = 24;
+
+    /// <summary>The line the client's journey reads as "this map is closed to you".</summary>
+    internal const string ClosedRegion = "Bạn chưa thể đến khu vực này";
+
+    /// <summary>The player stays on this map, shown it again at (x, y), so the client leaves its waiting state.</summary>
+    private void ShowMapAgain(Player p, int x, int y)
+    {
+        Remove(p, save: false, tellOthers: true);
+        p.Client.Send(Cmd.MAP_CLEAR, null);
+        if (TryTakeSeat(int.MaxValue))
+        {
+            p.Link.Zone = this;
+            Admit(p, x, y, 0);
+        }
     }
 
     internal void Pick(Player p, short id)

@@ -318,6 +318,34 @@ public sealed class FarmRulesTests : IDisposable
     }
 
     [Fact]
+    public void Walking_over_terrain_climbs_the_hill_between_first()
+    {
+        // ground on row 11 (feet at 264), a hill on columns 15..17 whose only top is row 6 (feet at 144)
+        TileMap.tmw = 40;
+        TileMap.tmh = 12;
+        TileMap.pxw = 960;
+        TileMap.pxh = 288;
+        TileMap.maps = new int[480];
+        TileMap.types = new int[480];
+        for (int x = 0; x < 40; x++) TileMap.types[(x is >= 15 and <= 17 ? 6 : 11) * 40 + x] = TileMap.T_TOP;
+        _me.cx = 50;
+        _me.cy = 264;
+        _me.statusMe = Char.A_STAND;
+        PickMobController.Move(600, 264);
+        // the first hill column met from the target towards the character
+        Assert.Equal((408, 144), (_me.walkX, _me.walkY));
+        PickMob.vuotDiaHinh = false;
+        PickMobController.Move(600, 264);
+        Assert.Equal((600, 264), (_me.walkX, _me.walkY));
+        PickMob.vuotDiaHinh = true;
+        // a target up on the hill, or a character already up there, is walked to at once
+        PickMobController.Move(380, 144);
+        Assert.Equal((380, 144), (_me.walkX, _me.walkY));
+        PickMobController.Move(200, 264);
+        Assert.Equal((200, 264), (_me.walkX, _me.walkY));
+    }
+
+    [Fact]
     public void The_trace_keeps_the_last_200_and_counts_repeats()
     {
         FarmTrace.Reset();

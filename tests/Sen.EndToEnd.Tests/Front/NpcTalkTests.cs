@@ -102,6 +102,45 @@ public sealed class NpcTalkTests : IDisposable
         Assert.Null(ChatPopup.currentMultilineChatPopup);
     }
 
+    [Fact]
+    public void What_an_npc_said_does_not_follow_the_player_into_the_next_map()
+    {
+        _server = LocalServer.Start(IPAddress.Loopback, 0, Path.Combine(_dir, "server"), new ServerOptions { OpenSecondSession = false });
+        using var run = new FrontRun(_dir, _server.Port);
+        var me = EnterTheFirstMap(run, "SenDiXa");
+        int home = TileMap.mapID;
+        var npc = GameScr.vNpc.Where(n => n.templateId != Sen.Content.Npcs.MagicTree).OrderBy(n => Math.Abs(n.cx - me.cx)).First();
+        WalkUpTo(run, me, npc);
+        me.npcFocus = npc;
+        Fire(run);
+        Assert.True(run.RunUntil(() => ChatPopup.menuChatPopup != null && GameCanvas.menu.showMenu, 15), "no NPC menu");
+        run.Host.RunFrames(20);
+        Fire(run);
+        Assert.True(run.RunUntil(() => ChatPopup.currentMultilineChatPopup != null, 10), "no speech");
+
+        // the speech is left open and the player walks out through the right edge, holding the key
+        GameCanvas.keyPressedz(-4);
+        int lastX = me.cx, still = 0;
+        bool left = run.RunUntil(() =>
+        {
+            if (TileMap.mapID == home && me.cx == lastX && ++still > 8)
+            {
+                GameCanvas.keyPressedz(-1);
+                GameCanvas.keyReleasedz(-1);
+                still = 0;
+            }
+            else if (me.cx != lastX) still = 0;
+            lastX = me.cx;
+            return TileMap.mapID != home && MapLoader.finishSent && !Char.isLoadingMap;
+        }, 30);
+        GameCanvas.keyReleasedz(-4);
+        Assert.True(left, "never left the home: map " + TileMap.mapID + " at " + me.cx);
+        Assert.Null(ChatPopup.currentMultilineChatPopup);
+        Assert.Null(ChatPopup.menuChatPopup);
+        run.Host.RunFrames(10);
+        run.Host.SaveScreenshot(Path.Combine(_shots, "npc_speech_left_behind.png"));
+    }
+
     /// <summary>Fires the current skill at monsters of a template until <paramref name="until"/> holds (walking up first when needed).</summary>
     private static bool Hunt(FrontRun run, Char me, int template, Func<bool> until)
     {

@@ -26,11 +26,12 @@ public sealed class BalanceTests(ITestOutputHelper output)
     }
 
     /// <summary>Blows of the basic strike, on average over many fights, that fell a monster of <paramref name="template"/>.</summary>
-    private static double HitsToKill(LiveStats s, int race, int template)
+    private static double HitsToKill(LiveStats s, int race, int template) => HitsToKill(s, race, template, Mobs.All[template].Level);
+
+    private static double HitsToKill(LiveStats s, int race, int template, int level)
     {
         var rules = World.MobRulesOf(template)!;
         var strike = CombatRules.SkillsOf(World)[(short)(Sen.Content.Skills.FirstSkillIds[race][0] + Balance.StrikeLevel(s.Level) - 1)];
-        int level = Mobs.All[template].Level;
         var rng = new Random(template * 31 + race);
         long blows = 0;
         const int fights = 400;
@@ -71,6 +72,32 @@ public sealed class BalanceTests(ITestOutputHelper output)
                 }
             }
             output.WriteLine(region.Name + ": " + string.Join("; ", rows));
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    [Fact]
+    public void A_world_boss_takes_a_small_group_and_hits_half_again_as_hard_as_a_named_monster()
+    {
+        var failures = new List<string>();
+        foreach (var b in Bosses.All)
+        {
+            var rules = World.MobRulesOf(b.TemplateId)!;
+            Assert.Equal((b.Hp, b.Damage, b.Defence), (rules.Hp, rules.Damage, rules.Defence));
+            var named = Mobs.All.Where(m => m.Named).MinBy(m => Math.Abs(m.Level - b.Level))!;
+            double namedBlow = Balance.NamedDamage(b.Level);
+            if (Math.Abs(b.Damage - 1.5 * namedBlow) > 1) failures.Add($"{b.Name} hits {b.Damage}, not 1.5 x {namedBlow}");
+            for (int race = 0; race < 3; race++)
+            {
+                var s = Character(race, b.Level);
+                double hits = HitsToKill(s, race, b.TemplateId, b.Level);
+                if (hits < 60 || hits > 100) failures.Add($"{b.Name} (level {b.Level}, hp {b.Hp}) takes {hits:0.0} blows of race {race}, not 60..100");
+                // its plain blow takes several from a lone character; its skills (percent of it) are what a group shares
+                double felled = (double)s.HpFull / Math.Max(1, b.Damage - s.Defence);
+                if (felled < 3 || felled > 10) failures.Add($"{b.Name} fells race {race} in {felled:0.0} blows, not 3..10");
+                if (race == 1) output.WriteLine($"{b.Name} L{b.Level} hp {b.Hp} damage {b.Damage} defence {b.Defence}: {hits:0.0} hits, fells in {felled:0.0}"
+                    + $" (named {named.Name} L{named.Level} hp {named.Hp})");
+            }
         }
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }

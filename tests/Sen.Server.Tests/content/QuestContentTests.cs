@@ -106,9 +106,13 @@ public sealed class QuestContentTests(ITestOutputHelper output)
             Assert.Empty(line[0].Reward.Skills.Concat(line[1].Reward.Skills));
             // The ice planet opens with task 31, whose steps go there.
             Assert.Contains(line[Tasks.IcePlanetTask].Steps, s => s.Goal == TaskGoal.Reach && s.MapId == MapGraph.IcePlanet);
-            Assert.DoesNotContain(line.Take(Tasks.IcePlanetTask).SelectMany(t => t.Steps), s => s.MapId == MapGraph.IcePlanet);
+            // Nothing before it sends the player into the ice region, whose every road is closed until then.
+            Assert.DoesNotContain(line.Take(Tasks.IcePlanetTask).SelectMany(t => t.Steps), s => Regions.Of(s.MapId) == Region.BangGia);
+            for (int task = 0; task < Tasks.IcePlanetTask; task++)
+                Assert.DoesNotContain(Orders.Of(race, task), o => Regions.Of(o.MapId) == Region.BangGia);
         }
-        Assert.Equal(Tasks.IcePlanetTask, World.TravelNeedsTask(MapGraph.IcePlanet));
+        foreach (int map in Regions.Def(Region.BangGia).Maps) Assert.Equal(Tasks.IcePlanetTask, World.TravelNeedsTask(map));
+        Assert.Equal(0, World.TravelNeedsTask(80));
     }
 
     [Fact]
