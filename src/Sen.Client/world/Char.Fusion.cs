@@ -37,13 +37,13 @@ public partial class Char
             // The tip sways a pixel to either side.
             int sway = r < h / 3 ? (tick / 4 + r / 3) % 3 - 1 : 0;
             int half = flameHalf(r, h, widest);
-            g.setColor((int)darker(c), 0.55f);
+            g.setColor((int)darker(c), 0.85f);
             g.fillRect(x - half - 1 + sway, top + r, 2 * half + 2, 1);
-            g.setColor((int)c, 0.45f);
+            g.setColor((int)c, 0.5f);
             g.fillRect(x - half + sway, top + r, 2 * half, 1);
             int core = half * 3 / 5;
             if (core <= 0 || r < h / 4) continue;
-            g.setColor((int)lighter(c), 0.5f);
+            g.setColor((int)lighter(c), 0.55f);
             g.fillRect(x - core + sway, top + r, 2 * core, 1);
         }
         // Three sparks rise through the flame, each on its own column and phase.
@@ -60,7 +60,7 @@ public partial class Char
     public void paintFusionOutfit(mGraphics g, int x, int y, int[][] fr)
     {
         var old = g.imageTint;
-        g.imageTint = 0x90u << 24 | fusionColour;
+        g.imageTint = 0xB0u << 24 | fusionColour;
         paintLayer(g, partOf(legPart), fr[1], x, y);
         paintLayer(g, partOf(bodyPart), fr[2], x, y);
         g.imageTint = old;
