@@ -61,6 +61,8 @@ public sealed class PlayerView
     public int ClanId { get; set; } = -1;
     /// <summary>Fused with its pet: drawn in the fused look.</summary>
     public bool Fused { get; set; }
+    /// <summary>The flag the figure wears (0: none); a fighting ground puts one on everyone there.</summary>
+    public sbyte Flag { get; set; }
     public int X;
     public int Y;
 }
@@ -307,7 +309,7 @@ public static class Wire
         w.writeByte(0);            // appear kind
         w.writeByte(0);            // beast form
         w.writeShort(-1);          // mount
-        w.writeByte(0);            // flag
+        w.writeByte(v.Flag);
         w.writeByte(v.Fused ? 1 : 0);
         w.writeShort(-1);          // aura
         w.writeByte(-1);           // set effect
