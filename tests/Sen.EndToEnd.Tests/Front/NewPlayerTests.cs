@@ -156,4 +156,30 @@ public sealed class NewPlayerTests : IDisposable
             PickMob.tanSat = false;
         }
     }
+
+    [Theory]
+    [InlineData(0, "SenLuaMot")]
+    [InlineData(1, "SenSongHai")]
+    [InlineData(2, "SenLuaBa")]
+    public void A_name_typed_after_choosing_the_race_is_the_new_character_s_name(int steps, string name)
+    {
+        _server = LocalServer.Start(IPAddress.Loopback, 0, Path.Combine(_dir, "server"), new ServerOptions { OpenSecondSession = false });
+        using var run = new FrontRun(_dir, _server.Port);
+        Assert.True(run.RunUntil(() => GameCanvas.currentScreen is ServerScr), "chooser not shown: " + run.Screen);
+        run.Tap(((ServerScr)GameCanvas.currentScreen!).vecServer[0]);
+        Assert.True(run.RunUntil(() => ServerListScreen.hasData() && GameCanvas.currentScreen is ServerListScreen && ServerListScreen.bigOk
+            && ServerListScreen.testConnect == 2), "no download");
+        run.Tap(GameCanvas.serverScreen!.cmd[0]);
+        Assert.True(run.RunUntil(() => GameCanvas.currentScreen is CreateCharScr), "no creation screen: " + run.Screen);
+        var scr = CreateCharScr.gI();
+        // The race first, by its arrow (one step more than none, so the arrow is always used), then the name typed.
+        for (int i = 0; i <= steps; i++) run.Tap(scr.cmdGenderNext);
+        int race = CreateCharScr.indexGender;
+        run.Type(name);
+        Assert.Equal(name, CreateCharScr.tAddName!.getText());
+        run.Tap(scr.center!);
+        Assert.True(run.RunUntil(() => GameCanvas.currentScreen is GameScr && MapLoader.finishSent, 20),
+            "not in the game: " + run.Screen + " " + run.DialogText);
+        Assert.Equal((name, race), (Char.myCharz().cName, (int)Char.myCharz().cgender));
+    }
 }
