@@ -182,4 +182,32 @@ public sealed class NewPlayerTests : IDisposable
             "not in the game: " + run.Screen + " " + run.DialogText);
         Assert.Equal((name, race), (Char.myCharz().cName, (int)Char.myCharz().cgender));
     }
+
+    [Fact]
+    public void Choosing_the_zone_the_player_is_in_leaves_the_keys_free_and_another_zone_is_reached()
+    {
+        using var run = Start("SenKhuVuc", out var me);
+        int here = TileMap.zoneID;
+        run.Key(DesktopKey.M);
+        var panel = GameCanvas.panel!;
+        Assert.True(run.RunUntil(() => panel.isShow && panel.zones.Length >= 2, 10), "no zone list: " + panel.zones.Length);
+        run.Host.RunFrames(20);
+        panel.selected = Array.FindIndex(panel.zones, z => z.zone == here);
+        run.Key(DesktopKey.Enter);
+        Assert.True(run.RunUntil(() => !panel.isShow, 10), "the panel stayed open");
+        run.Host.RunFrames(30);
+        Assert.False(InfoDlg.isLock, "a wait banner holds the keys: " + InfoDlg.title);
+        Assert.Equal(0, run.Main.Count(Cmd.ZONE_CHANGE));
+        Assert.Contains(mResources.ZONE_HERE, GameScr.info1.info.infoWaitToShow.Append(GameScr.info1.info.info).Select(i => i?.s));
+
+        // another zone is a real change, answered by the server
+        run.Key(DesktopKey.M);
+        Assert.True(run.RunUntil(() => panel.isShow && panel.zones.Length >= 2, 10), "no zone list the second time");
+        run.Host.RunFrames(20);
+        panel.selected = Array.FindIndex(panel.zones, z => z.zone != here);
+        int there = panel.zones[panel.selected].zone;
+        run.Key(DesktopKey.Enter);
+        Assert.True(run.RunUntil(() => TileMap.zoneID == there && MapLoader.finishSent && !Char.isLoadingMap && !InfoDlg.isLock, 20),
+            "zone " + TileMap.zoneID + " instead of " + there + ", wait " + InfoDlg.isLock);
+    }
 }
