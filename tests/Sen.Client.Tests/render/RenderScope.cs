@@ -30,7 +30,6 @@ internal sealed class RenderScope : IDisposable
     {
         mGraphics.ResetStatics();
         Image.ResetStatics();
-        GameCanvas.resetBg();
         Host.Renderer = _previous;
     }
 }
