@@ -252,6 +252,9 @@ public sealed class OverlayTests : IDisposable
         using var scope = Screen(512, 300, zoom);
         var me = WorldFrameTests.BuildScene(WorldFrameTests.BusyMap(), 2, mobs: 2, items: 0);
         me.taskMaint = new Task { taskId = 3 };
+        // the bean button's count and the skill bar are other tests' business
+        GameScr.hpPotion = 0;
+        Array.Clear(GameScr.onScreenSkill);
         GameCanvas.panel = new Panel();
         GameCanvas.currentScreen = GameScr.gI();
         try
