@@ -60,7 +60,7 @@ public sealed class OverlayButtonsEndToEndTests : IAsyncDisposable
         }
         await _game.OnMe((z, p) =>
         {
-            var pet = Pet.From(z.Server.World, p.CharId, p.Race, null);
+            var pet = Pet.From(z.Server.World, p.CharId, p.Race, null, z.Server.Store.Database.NewItemUid);
             p.Pet = pet;
             z.ShowPet(p, pet);
             return 0;
