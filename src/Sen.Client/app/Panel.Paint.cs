@@ -116,6 +116,7 @@ public partial class Panel
             _ => socialTitle() ?? (m.cName.Length > 0 ? m.cName : "Nhân vật"),
         };
         mFont.tahoma_7b_white.drawString(g, title, 8, 6, mFont.LEFT);
+        if (ReferenceEquals(title, m.cName)) paintNameTick(g, mFont.tahoma_7b_white, title, 8, 6, m.charID);
         mFont.tahoma_7_yellow.drawString(g, hudMoney(m), 8, 22, mFont.LEFT);
     }
 
