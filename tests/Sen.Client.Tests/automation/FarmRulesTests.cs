@@ -228,6 +228,32 @@ public sealed class FarmRulesTests : IDisposable
     }
 
     [Fact]
+    public void The_player_hunt_takes_only_players_never_a_pet_or_a_server_character()
+    {
+        _me.myskill = SkillOf(0, 500);
+        _me.cTypePk = Char.PK_TUDO;
+        var player = new Char { charID = 12, cName = "Lan", cx = 300, cy = 200 };
+        var theirPet = new Char { charID = -12, cName = "Đệ tử", isPet = true, cx = 310, cy = 200 };
+        var boss = new Char { charID = -1000, cName = "Vua Bão", cTypePk = Char.PK_TUDO, cx = 320, cy = 200 };
+        var myPet = Char.myPetz();
+        myPet.charID = -7;
+        myPet.cx = 330;
+        GameScr.vCharInMap.AddRange([player, theirPet, boss, myPet]);
+        var cases = new (Char c, bool ok, string why)[]
+        {
+            (player, true, "another player, free fight"),
+            (theirPet, false, "a pet shown under its owner's id negated"),
+            (boss, false, "a server character"),
+            (myPet, false, "the own pet"),
+        };
+        foreach (var (c, ok, why) in cases) Assert.True(ok == PickMobController.IsCharTanSat(c), why);
+        // the last one the rule takes, even with pets and bosses after it in the list
+        Assert.Same(player, PickMobController.GetCharTanSat());
+        GameScr.vCharInMap.Remove(player);
+        Assert.Null(PickMobController.GetCharTanSat());
+    }
+
+    [Fact]
     public void Deaths_are_counted_up_to_ten_and_the_count_starts_again_after_the_return()
     {
         var m = MobAt(1, 0, 100, 200);
