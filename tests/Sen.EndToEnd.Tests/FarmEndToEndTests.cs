@@ -155,6 +155,56 @@ public sealed class FarmEndToEndTests : IAsyncDisposable
     }
 
     [Fact]
+    public void The_farming_settings_come_back_when_the_client_starts_again_and_a_damaged_record_gives_the_start_values()
+    {
+        var me = EnterHuntingGround(map => map.Mobs[0].X - 30);
+        int id = me.charID;
+        // changed as the player changes them: chat commands, the menu's switches, the pick-up lists
+        var scr = GameScr.gI();
+        scr.onChatFromMe("ts", "");
+        scr.onChatFromMe("hp 40", "");
+        scr.onChatFromMe("mp 25", "");
+        ModFunc.GI().performAction(ModFunc.A_NE_SIEU_QUAI, null);
+        ModFunc.GI().performAction(ModFunc.A_GOBACK, null);
+        ModFunc.GI().UpdateKey('n');
+        PickMob.IdItemBlocks.Add(91);
+        PickMob.TypeMobsTanSat.Add(GameScr.vMob[0].templateId);
+        var spot = (TileMap.mapID, TileMap.zoneID, me.cx, me.cy);
+        Assert.True(PickMob.tanSat && PickMob.isGoBack && PickMob.neSieuQuai && !PickMob.IsAutoPickItems);
+        string key = PickMob.SettingsKey(id);
+        _game.Until(() => Rms.Exists(key) && PickMob.DecodeSettingsOf(key) is { HpBuff: 40, MpBuff: 25, IsAutoPickItems: false }, "the settings were never written");
+
+        // a new run of the client: the statics are cleared, the same character enters again
+        me = _game.EnterAgain("SenSan");
+        Assert.Equal(id, me.charID);
+        _game.Until(() => PickMob.tanSat, "hunting was not switched on again: " + string.Join(" | ", FarmTrace.Texts().TakeLast(5)));
+        Assert.Equal((40, 25), (PickMob.HpBuff, PickMob.MpBuff));
+        Assert.True(PickMob.isGoBack && PickMob.neSieuQuai && !PickMob.IsAutoPickItems && !PickMob.tsPlayer);
+        Assert.Equal(spot, (PickMob.mapGoback, PickMob.zoneGoback, PickMob.xGoback, PickMob.yGoback));
+        Assert.Contains((short)91, PickMob.IdItemBlocks);
+        Assert.Equal(PickMob.IdItemBlockBase.Length + 1, PickMob.IdItemBlocks.Count);
+        Assert.Single(PickMob.TypeMobsTanSat);
+        Assert.Contains(FarmTrace.Texts(), t => t.StartsWith("settings restored: hunt on", StringComparison.Ordinal));
+        // switched off again, and that is kept too
+        scr.onChatFromMe("ts", "");
+        _game.Until(() => PickMob.DecodeSettingsOf(key) is { tanSat: false }, "switching off was not written");
+
+        // a record cut short on the disk: the next run starts from the start values and says so
+        var bytes = Rms.loadRMS(key)!;
+        Rms.saveRMS(key, bytes[..(bytes.Length / 2)]);
+        me = _game.EnterAgain("SenSan");
+        _game.Frames(5);
+        Assert.Equal((0, 0), (PickMob.HpBuff, PickMob.MpBuff));
+        Assert.False(PickMob.tanSat || PickMob.isGoBack || PickMob.neSieuQuai);
+        Assert.True(PickMob.IsAutoPickItems);
+        Assert.Equal(PickMob.IdItemBlockBase, PickMob.IdItemBlocks);
+        Assert.Contains(FarmTrace.Texts(), t => t == "settings record damaged: start values used");
+        // the next change writes a sound record again
+        scr.onChatFromMe("hp 30", "");
+        _game.Until(() => PickMob.DecodeSettingsOf(key) is { HpBuff: 30 }, "no sound record after the damaged one");
+    }
+
+    [Fact]
     public void After_a_death_the_go_back_brings_the_character_to_its_spot_and_the_hunt_goes_on()
     {
         var me = EnterHuntingGround(map => map.Mobs[0].X - 30);

@@ -8,6 +8,7 @@ public static partial class PickMob
     /// </summary>
     public static void UpdateFrame()
     {
+        KeepSettings();
         if (!ModFunc.GI().canUpdate) return;
         UpdateGoBack();
         if (!AutoTravel.IsTravelRunning && !IsGoBackRunning) Update();
@@ -40,17 +41,18 @@ public static partial class PickMob
         if (m.countDie >= 10) m.countDie = 0;
     }
 
-    /// <summary>Back to a new session's state: the settings' start values, no step, no go-back, an empty trace.</summary>
     /// <summary>
     /// The hunt holds the focus itself: the game's own focus search would drop a target that a relocation put
     /// out of the view for a frame (the camera follows smoothly) and pick another one nearby.
     /// </summary>
     public static bool HoldsFocus() => (tanSat || tsPlayer) && ModFunc.GI().canUpdate && !AutoTravel.IsTravelRunning && !IsGoBackRunning;
 
+    /// <summary>Back to a new session's state: the settings' start values, no step, no go-back, an empty trace.</summary>
     public static void ResetSession()
     {
         Char.automationHoldsFocus = HoldsFocus;
         ResetSettings();
+        ForgetSettingsOwner();
         PickMobController.Reset();
         ResetGoBack();
         FarmTrace.Reset();

@@ -254,6 +254,61 @@ public sealed class FarmRulesTests : IDisposable
     }
 
     [Fact]
+    public void A_settings_record_reads_back_whole_and_any_damage_reads_as_nothing()
+    {
+        PickMob.tsPlayer = PickMob.neSieuQuai = PickMob.isGoBack = PickMob.IsPickItemsDis = true;
+        PickMob.vuotDiaHinh = PickMob.IsAutoPickItems = false;
+        (PickMob.mapGoback, PickMob.zoneGoback, PickMob.xGoback, PickMob.yGoback) = (3, 2, -40, 1_000_000);
+        (PickMob.HpBuff, PickMob.MpBuff, PickMob.TimesAutoPickItemMax) = (99, 1, 7);
+        PickMob.IdMobsTanSat.Add(int.MaxValue);
+        PickMob.TypeItemBlock.Add(-3);
+        PickMob.IdItemBlocks.Clear();
+        var good = PickMob.EncodeSettings();
+        PickMob.ResetSettings();
+        Assert.True(PickMob.DecodeSettings(good));
+        Assert.Equal(good, PickMob.EncodeSettings());
+        Assert.True(PickMob.tsPlayer && PickMob.isGoBack && !PickMob.vuotDiaHinh && !PickMob.IsAutoPickItems && !PickMob.tanSat);
+        Assert.Equal((3, 2, -40, 1_000_000, 99, 1, 7), (PickMob.mapGoback, PickMob.zoneGoback, PickMob.xGoback, PickMob.yGoback, PickMob.HpBuff, PickMob.MpBuff, PickMob.TimesAutoPickItemMax));
+        Assert.Empty(PickMob.IdItemBlocks);
+        Assert.Equal([-3], PickMob.TypeItemBlock);
+
+        byte[] Patched(Action<byte[]> change, bool resum = true)
+        {
+            var b = (byte[])good.Clone();
+            change(b);
+            if (resum)
+            {
+                // a record that is well formed as a file but says something impossible
+                uint h = 2166136261;
+                for (int i = 0; i < b.Length - 4; i++) h = (h ^ b[i]) * 16777619;
+                BitConverter.GetBytes(h).CopyTo(b, b.Length - 4);
+            }
+            return b;
+        }
+        var cases = new (byte[] bytes, string why)[]
+        {
+            ([], "empty"),
+            (good[..(good.Length / 2)], "cut in half"),
+            (good[..^1], "one byte short"),
+            ([.. good, 0], "one byte more"),
+            (Patched(b => b[10] ^= 0x10, resum: false), "a bit flipped on the disk"),
+            (Patched(b => b[0] = 2), "another version"),
+            (Patched(b => b[1] = 3), "hunting monsters and players at once"),
+            (Patched(b => b[23] = 100), "a bean threshold above 99"),
+            (Patched(b => { b[25] = 0xFF; b[26] = 0xFF; }), "a list longer than any kept"),
+            (Patched(b => b[25] = 2), "a list longer than the record"),
+        };
+        PickMob.ResetSettings();
+        var start = PickMob.EncodeSettings();
+        foreach (var (bytes, why) in cases)
+        {
+            Assert.True(PickMob.ReadSettings(bytes) == null, why);
+            Assert.False(PickMob.DecodeSettings(bytes), why);
+            Assert.Equal(start, PickMob.EncodeSettings());
+        }
+    }
+
+    [Fact]
     public void Deaths_are_counted_up_to_ten_and_the_count_starts_again_after_the_return()
     {
         var m = MobAt(1, 0, 100, 200);
