@@ -10,6 +10,7 @@ public static partial class PickMob
     {
         KeepSettings();
         if (!ModFunc.GI().canUpdate) return;
+        UpdateSummary();
         UpdateGoBack();
         if (!AutoTravel.IsTravelRunning && !IsGoBackRunning) Update();
     }
@@ -55,6 +56,7 @@ public static partial class PickMob
         ForgetSettingsOwner();
         PickMobController.Reset();
         ResetGoBack();
+        ResetSummary();
         FarmTrace.Reset();
     }
 }

@@ -186,8 +186,10 @@ public sealed partial class PickMobController
 
     private static void NoteItem(ItemMap it, string why)
     {
-        if (itemNotes.TryGetValue(it.itemMapID, out var last) && last == why) return;
-        itemNotes[it.itemMapID] = why;
+        // the same reason with another figure (the distance changes as the character moves) is no news
+        var kind = string.Concat(why.Where(c => !char.IsAsciiDigit(c)));
+        if (itemNotes.TryGetValue(it.itemMapID, out var last) && last == kind) return;
+        itemNotes[it.itemMapID] = kind;
         FarmTrace.Add("skip " + ItemLabel(it) + ": " + why);
     }
 
