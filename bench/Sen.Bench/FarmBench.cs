@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Net;
 using System.Text.RegularExpressions;
 using Sen.Server;
-using Sen.Server.Bots;
 using Task = System.Threading.Tasks.Task;
 
 namespace Sen.Bench;
@@ -11,9 +10,9 @@ namespace Sen.Bench;
 /// <summary>
 /// The real client farming against a local server in this process, for the figures of a character left alone:
 /// <list type="bullet">
-/// <item><c>farm-modes [--seconds S] [--bots N]</c>: S seconds (60) of farming in each mode of the rendering switch
+/// <item><c>farm-modes [--seconds S] [--headless] [--log FILE]</c>: S seconds (60) of farming in each mode of the rendering switch
 /// (full, 5 fps, off), the client's CPU and the farming done in each mode.</item>
-/// <item><c>farm-run [--minutes M] [--kill-at S] [--headless]</c>: M minutes (10) of farming with drawing off and
+/// <item><c>farm-run [--minutes M] [--kill-at S] [--headless] [--log FILE]</c>: M minutes (10) of farming with drawing off and
 /// go-back on; the server strikes the character down once after S seconds (half the run), so a death is recovered
 /// on the way. At the end: kills, pick-ups, beans, deaths and go-backs (from the client's own summary lines), the
 /// bag (from the server), the CPU with drawing off, and the decisions of the trace.</item>
@@ -26,23 +25,22 @@ namespace Sen.Bench;
 /// </summary>
 public static partial class FarmFigures
 {
-    private static readonly TimeSpan T = TimeSpan.FromSeconds(30);
     private const string Name = "BenchFarm";
 
     public static void RunModes(string[] args)
     {
-        int seconds = Arg(args, "--seconds", 60), bots = Arg(args, "--bots", 4);
-        RunAsync(new Plan(seconds, bots, Unattended: false, KillAtS: -1, Headless: args.Contains("--headless")) { LogFile = Opt(args, "--log") }).GetAwaiter().GetResult();
+        int seconds = Arg(args, "--seconds", 60);
+        RunAsync(new Plan(seconds, Unattended: false, KillAtS: -1, Headless: args.Contains("--headless")) { LogFile = Opt(args, "--log") }).GetAwaiter().GetResult();
     }
 
     public static void RunUnattended(string[] args)
     {
         int minutes = Arg(args, "--minutes", 10);
         int killAt = Arg(args, "--kill-at", minutes * 30);
-        RunAsync(new Plan(minutes * 60, Arg(args, "--bots", 0), Unattended: true, KillAtS: killAt, Headless: args.Contains("--headless")) { LogFile = Opt(args, "--log") }).GetAwaiter().GetResult();
+        RunAsync(new Plan(minutes * 60, Unattended: true, KillAtS: killAt, Headless: args.Contains("--headless")) { LogFile = Opt(args, "--log") }).GetAwaiter().GetResult();
     }
 
-    private sealed record Plan(int Seconds, int Bots, bool Unattended, int KillAtS, bool Headless)
+    private sealed record Plan(int Seconds, bool Unattended, int KillAtS, bool Headless)
     {
         /// <summary>Where the client's whole log is written (<c>--log FILE</c>), for a look at what it did.</summary>
         public string? LogFile { get; init; }
@@ -72,32 +70,21 @@ public static partial class FarmFigures
         var dir = Path.Combine(Path.GetTempPath(), "sen-bench-farm-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         var server = LocalServer.Start(IPAddress.Loopback, 0, Path.Combine(dir, "server"));
-        var live = new List<BotClient>();
-        var walkers = new List<Task>();
-        using var stop = new CancellationTokenSource();
         try
         {
             var hunt = server.Game.World.Map(0)!;
-            for (int i = 0; i < plan.Bots; i++)
-            {
-                var b = new BotClient();
-                await b.ConnectAsync("127.0.0.1", server.Port).ConfigureAwait(false);
-                await b.LoginGuestAsync(T).ConfigureAwait(false);
-                await b.FetchTemplatesAsync(T).ConfigureAwait(false);
-                await b.EnterGameAsync("Fb" + i.ToString("D4", CultureInfo.InvariantCulture), 0, T).ConfigureAwait(false);
-                live.Add(b);
-            }
 
             int ms = plan.Seconds * 1000;
             var script = new List<string> { "wait 2500", "tap 256 130", "wait 3000", "type " + Name, "tap 256 286", "wait 15000" };
+            if (plan.Unattended)
+            {
+                // go-back saved here (the menu: X, "Luyện tập", its second last entry "Goback Tọa Độ"); before the chat
+                // lines, whose arrow keys the menu would read as a move of its selection
+                script.AddRange(["key x", "wait 500", "key right", "wait 300", "key enter", "wait 600", "key left", "wait 300", "key left", "wait 300", "key enter", "wait 800"]);
+            }
             // the control centre's own commands, typed as a player types them
             script.AddRange(ChatLine("hp 60"));
             script.AddRange(ChatLine("mp 30"));
-            if (plan.Unattended)
-            {
-                // go-back saved here (the menu: X, "Luyện tập", its second last entry "Goback Tọa Độ")
-                script.AddRange(["key x", "wait 500", "key right", "wait 300", "key enter", "wait 600", "key left", "wait 300", "key left", "wait 300", "key enter", "wait 800"]);
-            }
             script.AddRange(ChatLine("ts"));
             script.Add("wait 3000");
             if (plan.Unattended) script.AddRange(["key f9", "wait 500", "key f9", "wait " + ms, "key f9", "wait 1500", "quit", ""]);
@@ -179,20 +166,17 @@ public static partial class FarmFigures
             }
             string where = plan.Headless ? "software host (--headless)"
                 : psi.Environment.ContainsKey("SDL_VIDEODRIVER") ? "offscreen (EGL)" : "display " + Environment.GetEnvironmentVariable("DISPLAY");
-            if (id < 0 || m.Count < (plan.Unattended ? 3 : 3))
+            if (id < 0 || m.Count < 3)
             {
                 Console.WriteLine("farm: the client did not farm through its modes (" + (setup.Exception?.InnerException?.Message ?? "modes seen: " + m.Count) + "); its log:");
                 foreach (var l in lines.TakeLast(60)) Console.WriteLine("  " + l);
                 return;
             }
             if (plan.Unattended) ReportRun(plan, m, sums, samples, lines, where, server.Game, id);
-            else ReportModes(plan, m, sums, samples, lines, where, live.Count);
+            else ReportModes(plan, m, sums, samples, lines, where);
         }
         finally
         {
-            await stop.CancelAsync().ConfigureAwait(false);
-            try { await Task.WhenAll(walkers).ConfigureAwait(false); } catch (OperationCanceledException) { }
-            foreach (var b in live) await b.DisposeAsync().ConfigureAwait(false);
             server.Stop();
             try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
@@ -270,7 +254,7 @@ public static partial class FarmFigures
     }
 
     private static void ReportModes(Plan plan, List<(string mode, double at)> m, List<(double at, string text)> sums, List<(double at, double cpuMs)> samples,
-        List<string> log, string where, int bots)
+        List<string> log, string where)
     {
         int ms = plan.Seconds * 1000;
         var phases = new (string name, double from, double to)[]
@@ -280,7 +264,7 @@ public static partial class FarmFigures
             ("off", m[1].at, m[2].at),
         };
         Console.WriteLine($"farm-modes: the desktop client farming in the first hunting ground (\"ts\", pick-up on, beans at HP 60 % / KI 30 %), "
-            + $"{bots} other players in the world, {plan.Seconds} s a mode, {where}, {Environment.ProcessorCount} cores, load average {Load()}");
+            + $"{plan.Seconds} s a mode, {where}, {Environment.ProcessorCount} cores, load average {Load()}");
         Console.WriteLine($"  {"mode",-22} {"CPU (% of a core)",18} {"kills",6} {"pick-ups",9} {"beans",6} {"deaths",7}");
         foreach (var (name, from, to) in phases)
         {
@@ -305,7 +289,8 @@ public static partial class FarmFigures
         Console.WriteLine($"  client CPU with drawing off: {Cpu(samples, from + 5000, to - 500):F1} % of one core (whole run {Cpu(samples, from, to):F1} %)");
         Console.WriteLine($"  kills {b[0] - a[0]}, pick-ups {b[1] - a[1]}, beans used {b[2] - a[2]}, deaths {b[3] - a[3]}, go-backs done {b[4] - a[4]}");
         Console.WriteLine("  bag (server): " + OperatorCommands.Run(game, "inventory #" + id));
-        var trace = log.Select(l => l.IndexOf("[farm] ", StringComparison.Ordinal) is int k and >= 0 ? l[(k + 7)..] : null).OfType<string>().ToList();
+        var trace = log.Select(l => l.IndexOf("[farm] ", StringComparison.Ordinal) is int k and >= 0 ? l[(k + 7)..] : null).OfType<string>()
+            .Where(t => !t.StartsWith("summary: ", StringComparison.Ordinal)).ToList();
         Console.WriteLine($"  trace: {trace.Count} decisions logged; by kind:");
         foreach (var g in trace.GroupBy(Kind).OrderByDescending(g => g.Count()).Take(16)) Console.WriteLine($"    {g.Count(),6}  {g.Key}");
         Console.WriteLine("  decisions around the death and the go-back:");
