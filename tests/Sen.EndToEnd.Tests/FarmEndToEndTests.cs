@@ -1,6 +1,7 @@
 using Sen.Client;
 using Sen.Server;
 using Char = Sen.Client.Char;
+using Task = System.Threading.Tasks.Task;
 
 namespace Sen.EndToEnd.Tests;
 
@@ -152,6 +153,54 @@ public sealed class FarmEndToEndTests : IAsyncDisposable
         Assert.Contains(FarmTrace.Texts(), t => t.EndsWith(": refused 21 times", StringComparison.Ordinal));
         bool stillThere = OnMe((z, _) => z.Ground.Peek(theirs) != null);
         Assert.True(stillThere);
+    }
+
+    [Fact]
+    public async Task The_player_hunt_in_the_ring_strikes_the_other_fighter_and_never_a_pet()
+    {
+        var me = _game.Enter("SenSan", canvasMenus: true);
+        _game.Until(() => ModFunc.GI().canUpdate, "the automation never started");
+        PickMob.IsAutoPickItems = false;
+        var ring = _game.Game.World.Map(Sen.Content.Arena.Ring)!;
+        OnMe((z, p) =>
+        {
+            z.SetTask(p, Sen.Content.Tasks.SkillsTask);
+            p.Stats.Hp = p.Stats.HpFull = p.Stats.Mp = p.Stats.MpFull = 1_000_000;
+            z.SendToMap(p, ring, ring.SpawnX, ring.SpawnY);
+            return 0;
+        });
+        _game.Until(() => TileMap.mapID == ring.Id && MapLoader.finishSent && !Char.isLoadingMap && me.cFlag == Sen.Content.Arena.FightFlag && ModFunc.GI().canUpdate,
+            () => "the ring was not entered with the flag: map " + TileMap.mapID + " flag " + me.cFlag);
+        _game.Until(() => GameScr.keySkill.Any(s => s != null), "the skills never reached the bar", 1000);
+        _game.Until(() => me.statusMe == Char.A_STAND, "the player never landed", 600);
+
+        await using var foe = await _game.SecondPlayer("SenDoiThu", race: 1);
+        int foeId = foe.CharId, meX = me.cx, meY = me.cy;
+        await _game.OnZoneOf(foeId, (z, p) =>
+        {
+            z.SendToMap(p, ring, meX + 120, meY);
+            return 0;
+        });
+        _game.Until(() => GameScr.findCharInMap(foeId) is { cFlag: Sen.Content.Arena.FightFlag }, "the other fighter never showed with the flag");
+        // a pet in the ring, nearer and later in the list than its owner: shown under its owner's id negated
+        var pet = new Char { charID = -foeId, cName = "Đệ tử", isPet = true, cx = me.cx + 30, cy = me.cy, cFlag = Sen.Content.Arena.FightFlag, cHP = 100, cHPFull = 100 };
+        GameScr.vCharInMap.Add(pet);
+        Assert.True(me.isMeCanAttackOtherPlayer(pet), "the game's own rule would let the pet be struck; the hunt must not");
+
+        var blow = foe.ExpectAsync(f => f.Command == Cmd.PLAYER_ATTACK_PLAYER && new myReader(f.Payload).readInt() == me.charID, TimeSpan.FromSeconds(60));
+        var focused = new HashSet<int>();
+        _watch = () => { if (me.charFocus is { } c) focused.Add(c.charID); };
+        GameScr.gI().onChatFromMe("tsnguoi", "");
+        Assert.True(PickMob.tsPlayer && !PickMob.tanSat);
+        bool struck = Pump(() => blow.IsCompleted, 4000);
+        _watch = null;
+        PickMob.tsPlayer = false;
+        Assert.True(struck, "the hunt never struck the other fighter: " + string.Join(" | ", FarmTrace.Texts().TakeLast(8)));
+        await blow;
+        Assert.Contains(foeId, focused);
+        Assert.DoesNotContain(pet.charID, focused);
+        Assert.Contains(FarmTrace.Texts(), t => t.StartsWith("target player SenDoiThu: may be attacked, ", StringComparison.Ordinal));
+        Assert.DoesNotContain(FarmTrace.Texts(), t => t.Contains("Đệ tử", StringComparison.Ordinal));
     }
 
     [Fact]
