@@ -58,12 +58,8 @@ public static partial class FarmFigures
         return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : def;
     }
 
-    /// <summary>
-    /// Opens the chat line with a letter that is no automation key (most are), types the command after it, and takes
-    /// the letter out again from before the command (a backspace that empties the line would also close it).
-    /// </summary>
-    private static IEnumerable<string> ChatLine(string text) =>
-        ["type b", "wait 300", "type " + text, .. Enumerable.Repeat("key left", text.Length), "key backspace", "wait 200", "key enter", "wait 1200"];
+    /// <summary>A command on the chat line, typed as text only (the map's letter keys are the automation's).</summary>
+    private static IEnumerable<string> ChatLine(string text) => ["chat " + text, "wait 1200"];
 
     private static async Task RunAsync(Plan plan)
     {
@@ -78,8 +74,7 @@ public static partial class FarmFigures
             var script = new List<string> { "wait 2500", "tap 256 130", "wait 3000", "type " + Name, "tap 256 286", "wait 15000" };
             if (plan.Unattended)
             {
-                // go-back saved here (the menu: X, "Luyện tập", its second last entry "Goback Tọa Độ"); before the chat
-                // lines, whose arrow keys the menu would read as a move of its selection
+                // go-back saved here (the menu: X, "Luyện tập", its second last entry "Goback Tọa Độ")
                 script.AddRange(["key x", "wait 500", "key right", "wait 300", "key enter", "wait 600", "key left", "wait 300", "key left", "wait 300", "key enter", "wait 800"]);
             }
             // the control centre's own commands, typed as a player types them

@@ -224,7 +224,7 @@ public sealed class FarmEndToEndTests : IAsyncDisposable
         _game.Until(() => Rms.Exists(key) && PickMob.DecodeSettingsOf(key) is { HpBuff: 40, MpBuff: 25, IsAutoPickItems: false }, "the settings were never written");
 
         // a new run of the client: the statics are cleared, the same character enters again
-        me = _game.EnterAgain("SenSan");
+        me = _game.Reenter();
         Assert.Equal(id, me.charID);
         _game.Until(() => PickMob.tanSat, "hunting was not switched on again: " + string.Join(" | ", FarmTrace.Texts().TakeLast(5)));
         Assert.Equal((40, 25), (PickMob.HpBuff, PickMob.MpBuff));
@@ -241,7 +241,7 @@ public sealed class FarmEndToEndTests : IAsyncDisposable
         // a record cut short on the disk: the next run starts from the start values and says so
         var bytes = Rms.loadRMS(key)!;
         Rms.saveRMS(key, bytes[..(bytes.Length / 2)]);
-        me = _game.EnterAgain("SenSan");
+        me = _game.Reenter();
         _game.Frames(5);
         Assert.Equal((0, 0), (PickMob.HpBuff, PickMob.MpBuff));
         Assert.False(PickMob.tanSat || PickMob.isGoBack || PickMob.neSieuQuai);

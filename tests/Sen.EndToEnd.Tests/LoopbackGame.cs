@@ -85,20 +85,7 @@ internal sealed class LoopbackGame : IAsyncDisposable
     /// the window does (otherwise the test reads <see cref="Controller.menuNpc"/> and answers by request);
     /// <paramref name="canvasDialogs"/> shows the server's notices in the canvas's message dialog.
     /// </summary>
-    public Char Enter(string name, int race = 0, bool canvasMenus = false, bool playWhileEntering = true, bool canvasDialogs = false) =>
-        Enter(name, race, canvasMenus, playWhileEntering, canvasDialogs, againAs: null);
-
-    /// <summary>The guest account the last <see cref="Enter"/> played (the server names it).</summary>
-    public string? GuestName { get; private set; }
-
-    /// <summary>
-    /// A new run of the client with the record store of the one before: the client is cleared as at a start and logs
-    /// in to the same guest account, whose character enters again.
-    /// </summary>
-    public Char EnterAgain(string name, bool canvasMenus = false) =>
-        Enter(name, 0, canvasMenus, true, false, againAs: GuestName ?? throw new InvalidOperationException("no guest has played yet"));
-
-    private Char Enter(string name, int race, bool canvasMenus, bool playWhileEntering, bool canvasDialogs, string? againAs)
+    public Char Enter(string name, int race = 0, bool canvasMenus = false, bool playWhileEntering = true, bool canvasDialogs = false)
     {
         ResetClient();
         if (HandPickUp) PickMob.IsAutoPickItems = false;
@@ -126,8 +113,7 @@ internal sealed class LoopbackGame : IAsyncDisposable
         LoginEvents.characterList = list => Service.gI().finishUpdate(list[0].playerID);
         Tcp.connect("127.0.0.1", Server.Port);
         Service.gI().setClientType();
-        if (againAs != null) Service.gI().login(againAs, "", BotClient.Version, 1);
-        else Service.gI().login2("");
+        Service.gI().login2("");
         // the own-character record has been read once the character carries its name
         Until(() => Char.myCharz().cName == name && MapLoader.finishSent && GameCanvas.currentScreen is GameScr,
             "the first map was not entered", play: playWhileEntering);

@@ -8,8 +8,8 @@ public static partial class PickMob
     /// </summary>
     public static void UpdateFrame()
     {
-        KeepSettings();
         if (!ModFunc.GI().canUpdate) return;
+        KeepSettings();
         UpdateSummary();
         UpdateGoBack();
         if (!AutoTravel.IsTravelRunning && !IsGoBackRunning) Update();

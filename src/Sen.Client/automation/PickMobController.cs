@@ -44,7 +44,7 @@ public sealed partial class PickMobController
     public const int BEAN_RETRY_MS = 1000;
 
     // What the step decided last, so the trace records changes rather than every repetition.
-    private static Mob? huntTarget;
+    private static Mob? huntTarget, waitFor;
     private static Char? charTarget;
     private static readonly HashSet<Skill> tracedSkills = [];
     private static long lastBeanTry;
@@ -102,7 +102,7 @@ public sealed partial class PickMobController
         tracedZone = TileMap.zoneID;
         itemNotes.Clear();
         tracedSkills.Clear();
-        huntTarget = null;
+        huntTarget = waitFor = null;
         charTarget = null;
         ItemPicks.Clear();
         IsPickingItems = false;
@@ -282,11 +282,13 @@ public sealed partial class PickMobController
                 return;
             }
             FocusManualTo(me, next);
-            if (!ReferenceEquals(next, huntTarget))
+            // the monster waited for is no target: it is dead already, and its death is not this hunt's kill
+            huntTarget = null;
+            if (!ReferenceEquals(next, waitFor))
             {
                 long ago = next.lastDie > 0 ? Math.Max(0, (mSystem.monoMillis() - next.lastDie) / 1000) : -1;
                 FarmTrace.Add("wait at the spawn of " + MobLabel(next) + ": none alive, it died " + (ago >= 0 ? "earliest, " + ago + " s ago" : "before we came"));
-                huntTarget = next;
+                waitFor = next;
             }
             Approach(me, next.xFirst, next.yFirst);
             return;
@@ -298,6 +300,7 @@ public sealed partial class PickMobController
     private static void NoteTarget(Char me, Mob mob, string why)
     {
         huntTarget = mob;
+        waitFor = null;
         int d = Distance(me.cx, me.cy, mob.xFirst, mob.yFirst);
         int supers = PickMob.neSieuQuai && !PickMob.IsAutoTraining() ? GameScr.vMob.Count(m => m.levelBoss != 0 && IsAlive(m)) : 0;
         FarmTrace.Add("target " + MobLabel(mob) + ": " + why + ", " + d + " px" + (supers > 0 ? " (" + supers + " super monster" + (supers > 1 ? "s" : "") + " avoided)" : ""));
@@ -659,7 +662,7 @@ public sealed partial class PickMobController
         TimeStartWait = TimeWait = 0;
         ItemPicks.Clear();
         IndexItemPick = 0;
-        huntTarget = null;
+        huntTarget = waitFor = null;
         charTarget = null;
         tracedSkills.Clear();
         lastBeanTry = 0;

@@ -15,9 +15,12 @@ public sealed class FarmRulesTests : IDisposable
     private readonly IClock _oldClock = Host.Clock;
     private readonly RecordingSession _net;
     private readonly Char _me;
+    private readonly string _rms = Path.Combine(Path.GetTempPath(), "sen-farm-rules-" + Guid.NewGuid().ToString("N"));
 
     public FarmRulesTests()
     {
+        // the farming step keeps its settings in the record store: never in the user's
+        Rms.Directory = _rms;
         Char.resetStatics();
         GameScr.resetGameScr();
         TileMap.Reset();
@@ -47,6 +50,8 @@ public sealed class FarmRulesTests : IDisposable
         Mob.arrMobTemplate = [];
         Service.setInstance(null);
         Host.Clock = _oldClock;
+        Rms.Reset();
+        try { Directory.Delete(_rms, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     private static ItemMap Item(int id, int template, int x, int y, int owner = -1) => new(owner, (short)id, (short)template, x, y, 0);
@@ -306,6 +311,42 @@ public sealed class FarmRulesTests : IDisposable
             Assert.False(PickMob.DecodeSettings(bytes), why);
             Assert.Equal(start, PickMob.EncodeSettings());
         }
+    }
+
+    [Fact]
+    public void Waiting_at_a_spawn_is_traced_once_and_counts_no_kill_while_the_hunted_one_falling_does()
+    {
+        PickMob.IsAutoPickItems = false;
+        PickMob.tanSat = true;
+        long now = mSystem.monoMillis();
+        var first = MobAt(1, 0, 300, 200, hp: 0);
+        first.lastDie = now - 5000;
+        var later = MobAt(2, 0, 500, 200, hp: 0);
+        later.lastDie = now - 1000;
+        GameScr.vMob.AddRange([first, later]);
+        void Steps(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                PickMobController.Update();
+                _clock.Advance(150);
+            }
+        }
+        Steps(20);
+        Assert.Equal(0, PickMobController.Kills);
+        Assert.Same(first, _me.mobFocus);
+        Assert.Single(FarmTrace.Texts(), t => t.StartsWith("wait at the spawn of Sói Xám Núi #1: none alive, it died earliest", StringComparison.Ordinal));
+
+        // it comes back and is hunted; its fall is the one kill
+        first.hp = 100;
+        first.status = Mob.MA_WALK;
+        Steps(3);
+        first.hp = 0;
+        first.status = Mob.MA_INHELL;
+        first.lastDie = mSystem.monoMillis();
+        Steps(10);
+        Assert.Equal(1, PickMobController.Kills);
+        Assert.Contains("Sói Xám Núi #1 down (1 so far)", FarmTrace.Texts());
     }
 
     [Fact]
