@@ -61,6 +61,16 @@ public static class Program
             RenderModesFigures.Run(args[1..]);
             return;
         }
+        if (args.Length > 0 && args[0] == "farm-modes")
+        {
+            FarmFigures.RunModes(args[1..]);
+            return;
+        }
+        if (args.Length > 0 && args[0] == "farm-run")
+        {
+            FarmFigures.RunUnattended(args[1..]);
+            return;
+        }
         if (args.Length > 0 && args[0] == "shell")
         {
             ShellFigures.Run(args[1..]);

@@ -100,6 +100,12 @@ public sealed class DesktopAudio : IAudio
             Log.Debug("[sound] effect " + name + " loaded");
             return new SoundEffect(pcm, vorbis.SampleRate, vorbis.Channels == 1 ? AudioChannels.Mono : AudioChannels.Stereo);
         }
+        catch (NoAudioHardwareException e)
+        {
+            // a device that answered at start but cannot take samples: this effect stays silent
+            Log.Warn("sound " + name + " silent: " + e.Message);
+            return null;
+        }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or InvalidDataException or NotSupportedException or EndOfStreamException)
         {
             Log.Warn("sound " + name + " unreadable: " + e.Message);
@@ -115,7 +121,7 @@ public sealed class DesktopAudio : IAudio
             _music = new MusicStream(path, loop);
             Log.Info("[sound] music " + Path.GetFileNameWithoutExtension(path) + " streaming");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or InvalidDataException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or InvalidDataException or NotSupportedException or NoAudioHardwareException)
         {
             Log.Warn("music " + Path.GetFileName(path) + " not played: " + e.Message);
         }

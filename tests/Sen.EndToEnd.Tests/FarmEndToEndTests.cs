@@ -1,6 +1,7 @@
 using Sen.Client;
 using Sen.Server;
 using Char = Sen.Client.Char;
+using Task = System.Threading.Tasks.Task;
 
 namespace Sen.EndToEnd.Tests;
 
@@ -152,6 +153,104 @@ public sealed class FarmEndToEndTests : IAsyncDisposable
         Assert.Contains(FarmTrace.Texts(), t => t.EndsWith(": refused 21 times", StringComparison.Ordinal));
         bool stillThere = OnMe((z, _) => z.Ground.Peek(theirs) != null);
         Assert.True(stillThere);
+    }
+
+    [Fact]
+    public async Task The_player_hunt_in_the_ring_strikes_the_other_fighter_and_never_a_pet()
+    {
+        var me = _game.Enter("SenSan", canvasMenus: true);
+        _game.Until(() => ModFunc.GI().canUpdate, "the automation never started");
+        PickMob.IsAutoPickItems = false;
+        var ring = _game.Game.World.Map(Sen.Content.Arena.Ring)!;
+        OnMe((z, p) =>
+        {
+            z.SetTask(p, Sen.Content.Tasks.SkillsTask);
+            p.Stats.Hp = p.Stats.HpFull = p.Stats.Mp = p.Stats.MpFull = 1_000_000;
+            z.SendToMap(p, ring, ring.SpawnX, ring.SpawnY);
+            return 0;
+        });
+        _game.Until(() => TileMap.mapID == ring.Id && MapLoader.finishSent && !Char.isLoadingMap && me.cFlag == Sen.Content.Arena.FightFlag && ModFunc.GI().canUpdate,
+            () => "the ring was not entered with the flag: map " + TileMap.mapID + " flag " + me.cFlag);
+        _game.Until(() => GameScr.keySkill.Any(s => s != null), "the skills never reached the bar", 1000);
+        _game.Until(() => me.statusMe == Char.A_STAND, "the player never landed", 600);
+
+        await using var foe = await _game.SecondPlayer("SenDoiThu", race: 1);
+        int foeId = foe.CharId, meX = me.cx, meY = me.cy;
+        await _game.OnZoneOf(foeId, (z, p) =>
+        {
+            z.SendToMap(p, ring, meX + 120, meY);
+            return 0;
+        });
+        _game.Until(() => GameScr.findCharInMap(foeId) is { cFlag: Sen.Content.Arena.FightFlag }, "the other fighter never showed with the flag");
+        // a pet in the ring, nearer and later in the list than its owner: shown under its owner's id negated
+        var pet = new Char { charID = -foeId, cName = "Đệ tử", isPet = true, cx = me.cx + 30, cy = me.cy, cFlag = Sen.Content.Arena.FightFlag, cHP = 100, cHPFull = 100 };
+        GameScr.vCharInMap.Add(pet);
+        Assert.True(me.isMeCanAttackOtherPlayer(pet), "the game's own rule would let the pet be struck; the hunt must not");
+
+        var blow = foe.ExpectAsync(f => f.Command == Cmd.PLAYER_ATTACK_PLAYER && new myReader(f.Payload).readInt() == me.charID, TimeSpan.FromSeconds(60));
+        var focused = new HashSet<int>();
+        _watch = () => { if (me.charFocus is { } c) focused.Add(c.charID); };
+        GameScr.gI().onChatFromMe("tsnguoi", "");
+        Assert.True(PickMob.tsPlayer && !PickMob.tanSat);
+        bool struck = Pump(() => blow.IsCompleted, 4000);
+        _watch = null;
+        PickMob.tsPlayer = false;
+        Assert.True(struck, "the hunt never struck the other fighter: " + string.Join(" | ", FarmTrace.Texts().TakeLast(8)));
+        await blow;
+        Assert.Contains(foeId, focused);
+        Assert.DoesNotContain(pet.charID, focused);
+        Assert.Contains(FarmTrace.Texts(), t => t.StartsWith("target player SenDoiThu: may be attacked, ", StringComparison.Ordinal));
+        Assert.DoesNotContain(FarmTrace.Texts(), t => t.Contains("Đệ tử", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_farming_settings_come_back_when_the_client_starts_again_and_a_damaged_record_gives_the_start_values()
+    {
+        var me = EnterHuntingGround(map => map.Mobs[0].X - 30);
+        int id = me.charID;
+        // changed as the player changes them: chat commands, the menu's switches, the pick-up lists
+        var scr = GameScr.gI();
+        scr.onChatFromMe("ts", "");
+        scr.onChatFromMe("hp 40", "");
+        scr.onChatFromMe("mp 25", "");
+        ModFunc.GI().performAction(ModFunc.A_NE_SIEU_QUAI, null);
+        ModFunc.GI().performAction(ModFunc.A_GOBACK, null);
+        ModFunc.GI().UpdateKey('n');
+        PickMob.IdItemBlocks.Add(91);
+        PickMob.TypeMobsTanSat.Add(GameScr.vMob[0].templateId);
+        var spot = (TileMap.mapID, TileMap.zoneID, me.cx, me.cy);
+        Assert.True(PickMob.tanSat && PickMob.isGoBack && PickMob.neSieuQuai && !PickMob.IsAutoPickItems);
+        string key = PickMob.SettingsKey(id);
+        _game.Until(() => Rms.Exists(key) && PickMob.DecodeSettingsOf(key) is { HpBuff: 40, MpBuff: 25, IsAutoPickItems: false }, "the settings were never written");
+
+        // a new run of the client: the statics are cleared, the same character enters again
+        me = _game.Reenter();
+        Assert.Equal(id, me.charID);
+        _game.Until(() => PickMob.tanSat, "hunting was not switched on again: " + string.Join(" | ", FarmTrace.Texts().TakeLast(5)));
+        Assert.Equal((40, 25), (PickMob.HpBuff, PickMob.MpBuff));
+        Assert.True(PickMob.isGoBack && PickMob.neSieuQuai && !PickMob.IsAutoPickItems && !PickMob.tsPlayer);
+        Assert.Equal(spot, (PickMob.mapGoback, PickMob.zoneGoback, PickMob.xGoback, PickMob.yGoback));
+        Assert.Contains((short)91, PickMob.IdItemBlocks);
+        Assert.Equal(PickMob.IdItemBlockBase.Length + 1, PickMob.IdItemBlocks.Count);
+        Assert.Single(PickMob.TypeMobsTanSat);
+        Assert.Contains(FarmTrace.Texts(), t => t.StartsWith("settings restored: hunt on", StringComparison.Ordinal));
+        // switched off again, and that is kept too
+        scr.onChatFromMe("ts", "");
+        _game.Until(() => PickMob.DecodeSettingsOf(key) is { tanSat: false }, "switching off was not written");
+
+        // a record cut short on the disk: the next run starts from the start values and says so
+        var bytes = Rms.loadRMS(key)!;
+        Rms.saveRMS(key, bytes[..(bytes.Length / 2)]);
+        me = _game.Reenter();
+        _game.Frames(5);
+        Assert.Equal((0, 0), (PickMob.HpBuff, PickMob.MpBuff));
+        Assert.False(PickMob.tanSat || PickMob.isGoBack || PickMob.neSieuQuai);
+        Assert.True(PickMob.IsAutoPickItems);
+        Assert.Equal(PickMob.IdItemBlockBase, PickMob.IdItemBlocks);
+        Assert.Contains(FarmTrace.Texts(), t => t == "settings record damaged: start values used");
+        // the next change writes a sound record again
+        scr.onChatFromMe("hp 30", "");
+        _game.Until(() => PickMob.DecodeSettingsOf(key) is { HpBuff: 30 }, "no sound record after the damaged one");
     }
 
     [Fact]

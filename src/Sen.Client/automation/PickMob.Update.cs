@@ -9,6 +9,8 @@ public static partial class PickMob
     public static void UpdateFrame()
     {
         if (!ModFunc.GI().canUpdate) return;
+        KeepSettings();
+        UpdateSummary();
         UpdateGoBack();
         if (!AutoTravel.IsTravelRunning && !IsGoBackRunning) Update();
     }
@@ -40,19 +42,21 @@ public static partial class PickMob
         if (m.countDie >= 10) m.countDie = 0;
     }
 
-    /// <summary>Back to a new session's state: the settings' start values, no step, no go-back, an empty trace.</summary>
     /// <summary>
     /// The hunt holds the focus itself: the game's own focus search would drop a target that a relocation put
     /// out of the view for a frame (the camera follows smoothly) and pick another one nearby.
     /// </summary>
     public static bool HoldsFocus() => (tanSat || tsPlayer) && ModFunc.GI().canUpdate && !AutoTravel.IsTravelRunning && !IsGoBackRunning;
 
+    /// <summary>Back to a new session's state: the settings' start values, no step, no go-back, an empty trace.</summary>
     public static void ResetSession()
     {
         Char.automationHoldsFocus = HoldsFocus;
         ResetSettings();
+        ForgetSettingsOwner();
         PickMobController.Reset();
         ResetGoBack();
+        ResetSummary();
         FarmTrace.Reset();
     }
 }

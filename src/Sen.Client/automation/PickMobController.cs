@@ -44,7 +44,7 @@ public sealed partial class PickMobController
     public const int BEAN_RETRY_MS = 1000;
 
     // What the step decided last, so the trace records changes rather than every repetition.
-    private static Mob? huntTarget;
+    private static Mob? huntTarget, waitFor;
     private static Char? charTarget;
     private static readonly HashSet<Skill> tracedSkills = [];
     private static long lastBeanTry;
@@ -83,8 +83,15 @@ public sealed partial class PickMobController
         if (me.statusMe == Char.A_DEAD || me.cHP < 1) return;
         UseBeans(me);
         if (PickMob.IsAutoPickItems && UpdatePick(me)) return;
+        if (!PickMob.tanSat && !PickMob.tsPlayer) return;
+        // a charging skill is the game's to finish
+        if (me.isCharge)
+        {
+            Wait(100);
+            return;
+        }
         if (PickMob.tanSat) HuntMob(me);
-        else if (PickMob.tsPlayer) HuntChar(me);
+        else HuntChar(me);
     }
 
     /// <summary>The ids of items and monsters are the map's: what the trace remembered of the last map is forgotten.</summary>
@@ -95,7 +102,7 @@ public sealed partial class PickMobController
         tracedZone = TileMap.zoneID;
         itemNotes.Clear();
         tracedSkills.Clear();
-        huntTarget = null;
+        huntTarget = waitFor = null;
         charTarget = null;
         ItemPicks.Clear();
         IsPickingItems = false;
@@ -179,8 +186,10 @@ public sealed partial class PickMobController
 
     private static void NoteItem(ItemMap it, string why)
     {
-        if (itemNotes.TryGetValue(it.itemMapID, out var last) && last == why) return;
-        itemNotes[it.itemMapID] = why;
+        // the same reason with another figure (the distance changes as the character moves) is no news
+        var kind = string.Concat(why.Where(c => !char.IsAsciiDigit(c)));
+        if (itemNotes.TryGetValue(it.itemMapID, out var last) && last == kind) return;
+        itemNotes[it.itemMapID] = kind;
         FarmTrace.Add("skip " + ItemLabel(it) + ": " + why);
     }
 
@@ -244,11 +253,6 @@ public sealed partial class PickMobController
 
     private static void HuntMob(Char me)
     {
-        if (me.isCharge)
-        {
-            Wait(100);
-            return;
-        }
         var mob = me.mobFocus;
         if (mob != null && !IsMobTanSat(mob)) mob = null;
         if (mob != null && !ReferenceEquals(mob, huntTarget)) NoteTarget(me, mob, "focused and eligible");
@@ -278,61 +282,25 @@ public sealed partial class PickMobController
                 return;
             }
             FocusManualTo(me, next);
-            if (!ReferenceEquals(next, huntTarget))
+            // the monster waited for is no target: it is dead already, and its death is not this hunt's kill
+            huntTarget = null;
+            if (!ReferenceEquals(next, waitFor))
             {
                 long ago = next.lastDie > 0 ? Math.Max(0, (mSystem.monoMillis() - next.lastDie) / 1000) : -1;
                 FarmTrace.Add("wait at the spawn of " + MobLabel(next) + ": none alive, it died " + (ago >= 0 ? "earliest, " + ago + " s ago" : "before we came"));
-                huntTarget = next;
+                waitFor = next;
             }
             Approach(me, next.xFirst, next.yFirst);
             return;
         }
-        if (justChosen && PickMob.IsAutoTraining())
-        {
-            if (PickMob.telePem)
-            {
-                if (!Near(me, mob.xFirst, mob.yFirst)) ModFunc.MoveTo(mob.xFirst, mob.yFirst);
-                return;
-            }
-            me.cx = mob.xFirst;
-            me.cy = mob.yFirst;
-            Service.gI().charMove();
-        }
-        if (me.skillPaint != null)
-        {
-            Wait(100);
-            return;
-        }
-        var skill = GetSkillAttack2();
-        if (skill == null || !CanUseSkill(skill))
-        {
-            NoteNoSkill(me, skill);
-            Wait(100);
-            return;
-        }
         // The server counts a monster anywhere on its wandering ground; its spawn point is where the character stands.
-        mob.x = mob.xFirst;
-        mob.y = mob.yFirst;
-        SelectSkill(me, skill);
-        if (Distance(me.cx, me.cy, mob.x, mob.y) > ATTACK_DISTANCE)
-        {
-            Approach(me, mob.xFirst, mob.yFirst);
-            return;
-        }
-        if (GameCanvas.gameTick % 50 == 0 && mob.getTemplate()?.type == Mob.TYPE_BAY) ModFunc.MoveTo(mob.xFirst, mob.yFirst + 1);
-        var t = me.myskill?.template;
-        if (t?.isAttackSkill() == true)
-        {
-            AttackMob(mob);
-            SetUsedSkill(me.myskill!);
-        }
-        else if (t?.isUseAlone() == true) DoDoubleClickToObj(mob);
-        Wait(100);
+        Engage(me, mob, mob.xFirst, mob.yFirst, justChosen && PickMob.IsAutoTraining());
     }
 
     private static void NoteTarget(Char me, Mob mob, string why)
     {
         huntTarget = mob;
+        waitFor = null;
         int d = Distance(me.cx, me.cy, mob.xFirst, mob.yFirst);
         int supers = PickMob.neSieuQuai && !PickMob.IsAutoTraining() ? GameScr.vMob.Count(m => m.levelBoss != 0 && IsAlive(m)) : 0;
         FarmTrace.Add("target " + MobLabel(mob) + ": " + why + ", " + d + " px" + (supers > 0 ? " (" + supers + " super monster" + (supers > 1 ? "s" : "") + " avoided)" : ""));
@@ -376,11 +344,6 @@ public sealed partial class PickMobController
 
     private static void HuntChar(Char me)
     {
-        if (me.isCharge)
-        {
-            Wait(100);
-            return;
-        }
         var c = me.charFocus;
         if (c != null && !IsCharTanSat(c)) c = null;
         bool justChosen = false;
@@ -399,15 +362,25 @@ public sealed partial class PickMobController
             if (!ReferenceEquals(c, charTarget)) FarmTrace.Add("target player " + c.cName + ": may be attacked, " + Distance(me.cx, me.cy, c.cx, c.cy) + " px");
             charTarget = c;
         }
-        if (justChosen)
+        Engage(me, c, c.cx, c.cy, justChosen);
+    }
+
+    /// <summary>
+    /// The path of both hunts once the target is chosen: a target just chosen may be gone to first (relocated to,
+    /// ending the step, or jumped to with one move report), then the best usable skill is selected, and the target
+    /// at (<paramref name="x"/>, <paramref name="y"/>) is approached while out of reach, else struck.
+    /// </summary>
+    private static void Engage(Char me, object target, int x, int y, bool goFirst)
+    {
+        if (goFirst)
         {
             if (PickMob.telePem)
             {
-                if (!Near(me, c.cx, c.cy)) ModFunc.MoveTo(c.cx, c.cy);
+                if (!Near(me, x, y)) ModFunc.MoveTo(x, y);
                 return;
             }
-            me.cx = c.cx;
-            me.cy = c.cy;
+            me.cx = x;
+            me.cy = y;
             Service.gI().charMove();
         }
         if (me.skillPaint != null)
@@ -419,16 +392,34 @@ public sealed partial class PickMobController
         // The cooldown flag alone could stay set after a refused use; the full check clears it once the cooldown ran out.
         if (skill == null || !CanUseSkill(skill))
         {
+            NoteNoSkill(me, skill);
             Wait(100);
             return;
         }
-        SelectSkill(me, skill);
-        if (Distance(me.cx, me.cy, c.cx, c.cy) <= ATTACK_DISTANCE)
+        if (target is Mob mob)
         {
-            DoDoubleClickToObj(c);
-            Wait(100);
+            mob.x = x;
+            mob.y = y;
         }
-        else Approach(me, c.cx, c.cy);
+        SelectSkill(me, skill);
+        if (Distance(me.cx, me.cy, x, y) > ATTACK_DISTANCE)
+        {
+            Approach(me, x, y);
+            return;
+        }
+        if (target is Mob m)
+        {
+            if (GameCanvas.gameTick % 50 == 0 && m.getTemplate()?.type == Mob.TYPE_BAY) ModFunc.MoveTo(x, y + 1);
+            var t = me.myskill?.template;
+            if (t?.isAttackSkill() == true)
+            {
+                AttackMob(m);
+                SetUsedSkill(me.myskill!);
+            }
+            else if (t?.isUseAlone() == true) DoDoubleClickToObj(m);
+        }
+        else DoDoubleClickToObj(target);
+        Wait(100);
     }
 
     // ---- target rules -------------------------------------------------------------------------------------------
@@ -507,7 +498,12 @@ public sealed partial class PickMobController
         return best;
     }
 
-    public static bool IsCharTanSat(Char c) => Char.myCharz().isMeCanAttackOtherPlayer(c);
+    /// <summary>
+    /// A player the game lets the character attack. Pets (shown under their owner's id negated), the own pet, and the
+    /// server's characters (bosses and other figures, also under ids below 1) are no players and never hunted.
+    /// </summary>
+    public static bool IsCharTanSat(Char c) =>
+        c.charID > 0 && !c.isPet && !c.isMiniPet && !ReferenceEquals(c, Char.myPet) && Char.myCharz().isMeCanAttackOtherPlayer(c);
 
     /// <summary>The last character of the map that the player may attack.</summary>
     public static Char? GetCharTanSat()
@@ -666,7 +662,7 @@ public sealed partial class PickMobController
         TimeStartWait = TimeWait = 0;
         ItemPicks.Clear();
         IndexItemPick = 0;
-        huntTarget = null;
+        huntTarget = waitFor = null;
         charTarget = null;
         tracedSkills.Clear();
         lastBeanTry = 0;

@@ -70,6 +70,8 @@ public static class RenderSwitch
         mode = m;
         // the first frame of a mode is painted at once (the still frame, or the game back again)
         _lastPaint = double.NegativeInfinity;
+        // what the farming did in the mode that ends (a benchmark reads each mode's share from these)
+        if (GameCanvas.currentScreen is GameScr) PickMob.LogSummary();
         Log.Info("render mode: " + m switch { RenderMode.LowFps => "low-fps", RenderMode.Off => "off", _ => "full" });
         if (GameCanvas.currentScreen is GameScr) GameScr.info1.addInfo("Hiển thị: " + Name(m), 0);
     }

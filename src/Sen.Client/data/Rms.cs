@@ -246,8 +246,8 @@ public static partial class Rms
         return KeptPattern().IsMatch(key);
     }
 
-    // news ids, the client version marker, and the per-server guest accounts
-    [GeneratedRegex(@"^([0-9][0-9.]*|userAo-?[0-9]+|passAo-?[0-9]+|lastChar-?[0-9]+)$")]
+    // news ids, the client version marker, the per-server guest accounts and each character's farming settings
+    [GeneratedRegex(@"^([0-9][0-9.]*|userAo-?[0-9]+|passAo-?[0-9]+|lastChar-?[0-9]+|farm-?[0-9]+_[0-9]+)$")]
     private static partial Regex KeptPattern();
 
     /// <summary>

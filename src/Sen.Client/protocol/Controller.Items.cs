@@ -120,6 +120,7 @@ public sealed partial class Controller
             updateMoneyStrings(me);
         }
         it?.setPoint(me.cx, me.cy - 10);
+        PickMob.NotePickedUp();
         Sound.play(SoundIds.Pickup);
         if (text.Length == 1) Log.Debug(text);
         else if (text.Length > 0) UiHooks.info(text);

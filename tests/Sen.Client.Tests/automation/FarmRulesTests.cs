@@ -15,9 +15,12 @@ public sealed class FarmRulesTests : IDisposable
     private readonly IClock _oldClock = Host.Clock;
     private readonly RecordingSession _net;
     private readonly Char _me;
+    private readonly string _rms = Path.Combine(Path.GetTempPath(), "sen-farm-rules-" + Guid.NewGuid().ToString("N"));
 
     public FarmRulesTests()
     {
+        // the farming step keeps its settings in the record store: never in the user's
+        Rms.Directory = _rms;
         Char.resetStatics();
         GameScr.resetGameScr();
         TileMap.Reset();
@@ -47,6 +50,8 @@ public sealed class FarmRulesTests : IDisposable
         Mob.arrMobTemplate = [];
         Service.setInstance(null);
         Host.Clock = _oldClock;
+        Rms.Reset();
+        try { Directory.Delete(_rms, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     private static ItemMap Item(int id, int template, int x, int y, int owner = -1) => new(owner, (short)id, (short)template, x, y, 0);
@@ -225,6 +230,123 @@ public sealed class FarmRulesTests : IDisposable
         Assert.Same(super, PickMobController.GetMobNext());
         PickMob.neSieuQuai = false;
         Assert.Same(strong, PickMobController.GetMobNext());
+    }
+
+    [Fact]
+    public void The_player_hunt_takes_only_players_never_a_pet_or_a_server_character()
+    {
+        _me.myskill = SkillOf(0, 500);
+        _me.cTypePk = Char.PK_TUDO;
+        var player = new Char { charID = 12, cName = "Lan", cx = 300, cy = 200 };
+        var theirPet = new Char { charID = -12, cName = "Đệ tử", isPet = true, cx = 310, cy = 200 };
+        var boss = new Char { charID = -1000, cName = "Vua Bão", cTypePk = Char.PK_TUDO, cx = 320, cy = 200 };
+        var myPet = Char.myPetz();
+        myPet.charID = -7;
+        myPet.cx = 330;
+        GameScr.vCharInMap.AddRange([player, theirPet, boss, myPet]);
+        var cases = new (Char c, bool ok, string why)[]
+        {
+            (player, true, "another player, free fight"),
+            (theirPet, false, "a pet shown under its owner's id negated"),
+            (boss, false, "a server character"),
+            (myPet, false, "the own pet"),
+        };
+        foreach (var (c, ok, why) in cases) Assert.True(ok == PickMobController.IsCharTanSat(c), why);
+        // the last one the rule takes, even with pets and bosses after it in the list
+        Assert.Same(player, PickMobController.GetCharTanSat());
+        GameScr.vCharInMap.Remove(player);
+        Assert.Null(PickMobController.GetCharTanSat());
+    }
+
+    [Fact]
+    public void A_settings_record_reads_back_whole_and_any_damage_reads_as_nothing()
+    {
+        PickMob.tsPlayer = PickMob.neSieuQuai = PickMob.isGoBack = PickMob.IsPickItemsDis = true;
+        PickMob.vuotDiaHinh = PickMob.IsAutoPickItems = false;
+        (PickMob.mapGoback, PickMob.zoneGoback, PickMob.xGoback, PickMob.yGoback) = (3, 2, -40, 1_000_000);
+        (PickMob.HpBuff, PickMob.MpBuff, PickMob.TimesAutoPickItemMax) = (99, 1, 7);
+        PickMob.IdMobsTanSat.Add(int.MaxValue);
+        PickMob.TypeItemBlock.Add(-3);
+        PickMob.IdItemBlocks.Clear();
+        var good = PickMob.EncodeSettings();
+        PickMob.ResetSettings();
+        Assert.True(PickMob.DecodeSettings(good));
+        Assert.Equal(good, PickMob.EncodeSettings());
+        Assert.True(PickMob.tsPlayer && PickMob.isGoBack && !PickMob.vuotDiaHinh && !PickMob.IsAutoPickItems && !PickMob.tanSat);
+        Assert.Equal((3, 2, -40, 1_000_000, 99, 1, 7), (PickMob.mapGoback, PickMob.zoneGoback, PickMob.xGoback, PickMob.yGoback, PickMob.HpBuff, PickMob.MpBuff, PickMob.TimesAutoPickItemMax));
+        Assert.Empty(PickMob.IdItemBlocks);
+        Assert.Equal([-3], PickMob.TypeItemBlock);
+
+        byte[] Patched(Action<byte[]> change, bool resum = true)
+        {
+            var b = (byte[])good.Clone();
+            change(b);
+            if (resum)
+            {
+                // a record that is well formed as a file but says something impossible
+                uint h = 2166136261;
+                for (int i = 0; i < b.Length - 4; i++) h = (h ^ b[i]) * 16777619;
+                BitConverter.GetBytes(h).CopyTo(b, b.Length - 4);
+            }
+            return b;
+        }
+        var cases = new (byte[] bytes, string why)[]
+        {
+            ([], "empty"),
+            (good[..(good.Length / 2)], "cut in half"),
+            (good[..^1], "one byte short"),
+            ([.. good, 0], "one byte more"),
+            (Patched(b => b[10] ^= 0x10, resum: false), "a bit flipped on the disk"),
+            (Patched(b => b[0] = 2), "another version"),
+            (Patched(b => b[1] = 3), "hunting monsters and players at once"),
+            (Patched(b => b[23] = 100), "a bean threshold above 99"),
+            (Patched(b => { b[25] = 0xFF; b[26] = 0xFF; }), "a list longer than any kept"),
+            (Patched(b => b[25] = 2), "a list longer than the record"),
+        };
+        PickMob.ResetSettings();
+        var start = PickMob.EncodeSettings();
+        foreach (var (bytes, why) in cases)
+        {
+            Assert.True(PickMob.ReadSettings(bytes) == null, why);
+            Assert.False(PickMob.DecodeSettings(bytes), why);
+            Assert.Equal(start, PickMob.EncodeSettings());
+        }
+    }
+
+    [Fact]
+    public void Waiting_at_a_spawn_is_traced_once_and_counts_no_kill_while_the_hunted_one_falling_does()
+    {
+        PickMob.IsAutoPickItems = false;
+        PickMob.tanSat = true;
+        long now = mSystem.monoMillis();
+        var first = MobAt(1, 0, 300, 200, hp: 0);
+        first.lastDie = now - 5000;
+        var later = MobAt(2, 0, 500, 200, hp: 0);
+        later.lastDie = now - 1000;
+        GameScr.vMob.AddRange([first, later]);
+        void Steps(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                PickMobController.Update();
+                _clock.Advance(150);
+            }
+        }
+        Steps(20);
+        Assert.Equal(0, PickMobController.Kills);
+        Assert.Same(first, _me.mobFocus);
+        Assert.Single(FarmTrace.Texts(), t => t.StartsWith("wait at the spawn of Sói Xám Núi #1: none alive, it died earliest", StringComparison.Ordinal));
+
+        // it comes back and is hunted; its fall is the one kill
+        first.hp = 100;
+        first.status = Mob.MA_WALK;
+        Steps(3);
+        first.hp = 0;
+        first.status = Mob.MA_INHELL;
+        first.lastDie = mSystem.monoMillis();
+        Steps(10);
+        Assert.Equal(1, PickMobController.Kills);
+        Assert.Contains("Sói Xám Núi #1 down (1 so far)", FarmTrace.Texts());
     }
 
     [Fact]
