@@ -2,6 +2,7 @@ using System.Net;
 using System.Text;
 using Sen.Client;
 using Sen.Server;
+using Char = Sen.Client.Char;
 
 namespace Sen.EndToEnd.Tests.Front;
 
@@ -78,6 +79,19 @@ public sealed class AutoLoginTests : IDisposable
         CreateCharScr.tAddName!.setText("TuVao");
         run.Tap(CreateCharScr.gI().center!);
         Assert.True(run.RunUntil(() => GameCanvas.currentScreen is GameScr && MapLoader.finishSent), "not in the game: " + run.Screen + " " + run.DialogText);
+
+        // off the first map (where any new login would land): the first exit's map, at a place of its own
+        int charId = Char.myCharz().charID, spawnMap = TileMap.mapID;
+        var exit = server.Game.World.Map(spawnMap)!.Exits.First(e => server.Game.World.Map(e.TargetMap) != null);
+        var away = server.Game.World.Map(exit.TargetMap)!;
+        int awayX = Math.Clamp(away.SpawnX + 96, 24, away.PixelWidth - 24);
+        server.Game.Zones.Find(spawnMap, TileMap.zoneID)!.Ask(z =>
+        {
+            z.SendToMap(z.Find(charId)!, away, awayX, away.SpawnY);
+            return 0;
+        }).Wait();
+        Assert.True(run.RunUntil(() => TileMap.mapID == away.Id && MapLoader.finishSent && GameCanvas.currentScreen is GameScr, 20),
+            "the character did not reach map " + away.Id + ": map " + TileMap.mapID);
         int mapId = TileMap.mapID;
 
         // the server goes away and comes back: nothing is pressed, the character is back in its map
@@ -92,6 +106,9 @@ public sealed class AutoLoginTests : IDisposable
         Assert.True(again <= 1500, "logged in again " + again + " ms after the drop");
         Assert.True(run.RunUntil(() => GameCanvas.currentScreen is GameScr && MapLoader.finishSent, 30), "not back in the game: " + run.Screen + " " + run.DialogText);
         Assert.Equal(mapId, TileMap.mapID);
+        Assert.NotEqual(spawnMap, TileMap.mapID);
+        Assert.Equal((charId, "TuVao"), (Char.myCharz().charID, Char.myCharz().cName));
+        Assert.InRange(Char.myCharz().cx, awayX - 48, awayX + 48);
         run.Host.SaveScreenshot(Path.Combine(_shots, "autologin_back_in_game.png"));
 
         // no password anywhere in the data directories (the client's records and log, the server's database)
