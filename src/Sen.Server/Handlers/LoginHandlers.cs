@@ -358,6 +358,7 @@ public sealed partial class ClientSession
         var p = new Player { Link = link, Client = new ConnectionClient(_conn), Row = row, View = view, Inventory = inv, Skills = skills, MapId = map.Id };
         p.Stats.FromStored(stored.Stats with { Power = Math.Max(stored.Stats.Power, stored.Row.Power) }, world, row.Gender, inv.Body);
         p.TreeAt = stored.Stats.TreeAt;
+        p.RewardsTaken = stored.Stats.RewardsTaken;
         _link = link;
         Phase = SessionPhase.InGame;
         if (!stored.KitGiven) Saved(_server, p);

@@ -211,6 +211,10 @@ public static class Schema
         """
         ALTER TABLE characters ADD COLUMN tree_at INTEGER NOT NULL DEFAULT -1;
         """,
+        // 12: the reward list: which of its gifts the character has taken (one bit each).
+        """
+        ALTER TABLE characters ADD COLUMN rewards_taken INTEGER NOT NULL DEFAULT 0;
+        """,
     ];
 
     /// <summary>The version a file has once every migration has run.</summary>
