@@ -346,6 +346,7 @@ public sealed partial class ClientSession
             y = map.SpawnY;
         }
         if (LoadForPlay(row) is not var (inv, stored)) return;
+        (map, x, y, bool sentHome) = RegionGates.PlaceAtLogin(world, map, x, y, row.Gender, (stored.Quest ?? TaskProgress.New).TaskId);
         var view = new PlayerView
         {
             CharId = row.Id, Name = row.Name, Gender = row.Gender, Head = world.HeadOf(row.Gender, row.Hair),
@@ -377,6 +378,7 @@ public sealed partial class ClientSession
             if (_server.World.DecorationTemplates is { } decor) Send(Cmd.ITEM_BACKGROUND, decor);
         }
         _server.Social.Arrive(this, row, view.Head, link);
+        if (sentHome) Send(Cmd.SERVER_MESSAGE, Wire.Utf(RegionGates.SentHome));
         _server.Zones.Arrive(p, map, x, y);
     }
 
