@@ -138,8 +138,10 @@ public static class Mobs
         else
         {
             // The first steps out of a village are a newcomer's: nothing there attacks on sight from above the map's
-            // level (two levels more already fell a newcomer faster than it falls).
-            near = kinds.Where(t => t.Id != 0 && !(map.Level <= NewcomerLevel && t.Aggressive && t.Level > map.Level))
+            // level (two levels more already fell a newcomer faster than it falls), and nothing waits there that
+            // is far beyond it.
+            bool newcomers = map.Level <= NewcomerLevel;
+            near = kinds.Where(t => t.Id != 0 && !(newcomers && t.Level > map.Level + (t.Aggressive ? 0 : NewcomerReach)))
                 .OrderBy(t => Math.Abs(t.Level - map.Level) - (t.Homes.Length == 0 || t.Homes.Contains(map.Family) ? 6 : 0))
                 .ThenBy(t => t.Id).Take(map.Width >= 50 ? 3 : 2).ToArray();
             // Standing kinds guard a spot; give them company that moves.
@@ -170,6 +172,9 @@ public static class Mobs
 
     /// <summary>Maps up to this level are where newcomers take their first steps.</summary>
     public const int NewcomerLevel = 8;
+
+    /// <summary>How far above a newcomer map's level a monster that leaves players alone may be.</summary>
+    public const int NewcomerReach = 4;
 
     /// <summary>Cities that are battlefields (the future's ruined streets, the bandits' walls).</summary>
     static bool IsWildCity(int id) => Regions.Of(id) == Region.TuongLai && id is not (102 or 103)

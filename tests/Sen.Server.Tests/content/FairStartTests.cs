@@ -72,6 +72,9 @@ public sealed class FairStartTests(ITestOutputHelper output)
     {
         var failures = new List<string>();
         foreach (var map in Sen.Content.World.Maps.Where(m => m.Level <= Mobs.NewcomerLevel && m.Mobs.Count > 0))
+        {
+            foreach (var t in map.Mobs.Select(m => Mobs.All[m.TemplateId]).Where(t => !t.Named && t.Level > map.Level + Mobs.NewcomerReach))
+                failures.Add($"map {map.Id} (level {map.Level}): {t.Name} L{t.Level} waits there");
             for (int race = 0; race < 3; race++)
             {
                 var s = Starter(race, Math.Max(1, map.Level));
@@ -82,6 +85,7 @@ public sealed class FairStartTests(ITestOutputHelper output)
                     if (felled < 2 * kill) failures.Add($"map {map.Id} (level {map.Level}): {t.Name} L{t.Level} fells race {race} in {felled:0.0} s, falls in {kill:0.0} s");
                 }
             }
+        }
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
     [Fact]
