@@ -104,7 +104,11 @@ internal sealed class LoopbackGame : IAsyncDisposable
         Tcp = new TcpSession(isMainSession: true);
         Service.setInstance(new Service(Tcp, Tcp, () => false));
         Tcp.setHandler(Controller.gI());
-        LoginEvents.guestLogin = n => Service.gI().login(n, "", BotClient.Version, 1);
+        LoginEvents.guestLogin = n =>
+        {
+            GuestName = n;
+            Service.gI().login(n, "", BotClient.Version, 1);
+        };
         LoginEvents.createCharacter = () => Service.gI().createChar(name, race, 0);
         LoginEvents.characterList = list => Service.gI().finishUpdate(list[0].playerID);
         Tcp.connect("127.0.0.1", Server.Port);
@@ -113,6 +117,37 @@ internal sealed class LoopbackGame : IAsyncDisposable
         // the own-character record has been read once the character carries its name
         Until(() => Char.myCharz().cName == name && MapLoader.finishSent && GameCanvas.currentScreen is GameScr,
             "the first map was not entered", play: playWhileEntering);
+        return Char.myCharz();
+    }
+
+    /// <summary>The guest account the last <see cref="Enter"/> logged in with.</summary>
+    public string? GuestName { get; private set; }
+
+    /// <summary>
+    /// Logs out and in again as the same guest with a fresh client, and plays the same character from where the
+    /// server kept it: what a player sees after closing the game and starting it again.
+    /// </summary>
+    public Char Reenter(bool canvasMenus = false)
+    {
+        var guest = GuestName ?? throw new InvalidOperationException("no guest has entered yet");
+        string name = Char.myCharz().cName;
+        Tcp?.close();
+        ResetClient();
+        mResources.loadLanguague(mResources.VIETNAM);
+        GameScr.gI();
+        GameScrHooks.install();
+        GameCanvas.menu = new Menu();
+        if (canvasMenus) UiHooks.openMenu = (entries, pos) => GameCanvas.menu.startAt(Menu.commandsOf(entries, null), pos);
+        GameCanvas.panel = new Panel();
+        GameCanvas.inputDlg = new InputDlg();
+        Tcp = new TcpSession(isMainSession: true);
+        Service.setInstance(new Service(Tcp, Tcp, () => false));
+        Tcp.setHandler(Controller.gI());
+        LoginEvents.characterList = list => Service.gI().finishUpdate(list[0].playerID);
+        Tcp.connect("127.0.0.1", Server.Port);
+        Service.gI().setClientType();
+        Service.gI().login(guest, "", BotClient.Version, 1);
+        Until(() => Char.myCharz().cName == name && MapLoader.finishSent && GameCanvas.currentScreen is GameScr, "the character was not entered again");
         return Char.myCharz();
     }
 
