@@ -67,7 +67,7 @@ public static class Bosses
                 new("Rễ Ru Ngủ", BossSkillKind.Sleep, 150, 30, 12000, 4),
                 new("Lời Nguyền Rừng", BossSkillKind.Curse, 180, 60, 15000, 8),
             ],
-            [(Loot.GoldBag, 5), (Loot.FirstBean + 2, 3), (Loot.FirstMaterial + 20, 2)], 30_000),
+            [(Items.GoldBar, 1), (Loot.GoldBag, 4), (Loot.FirstBean + 2, 3), (Loot.FirstMaterial + 20, 2)], 30_000),
         new(2, "Người Tuyết Khổng Lồ", 0xE8F0F6, 60, 66, 30, Balance.BossHp(30), Balance.BossDamage(30), Balance.BossDefence(30), [45, 46, 50], 50, 26, 600,
             [
                 new("Cú Đập Băng", BossSkillKind.Smash, 80, 160, 2000),
@@ -75,8 +75,14 @@ public static class Bosses
                 new("Bão Tuyết", BossSkillKind.Shockwave, 180, 100, 7000),
                 new("Ánh Mắt Hóa Đá", BossSkillKind.Stone, 120, 20, 14000, 3),
             ],
-            [(Loot.GoldBag, 8), (Loot.FirstBean + 3, 3), (Loot.FirstMaterial + 33, 3)], 100_000),
+            [(Items.GoldBar, 2), (Loot.GoldBag, 4), (Loot.FirstBean + 3, 2), (Loot.FirstMaterial + 33, 2)], 100_000),
     ];
+
+    /// <summary>The most items a fallen boss leaves on the ground; its rewards are counted to fit.</summary>
+    public const int MaxDrops = 10;
+
+    /// <summary>How many of an item one of a boss's drops holds: a gold bag ten ordinary bags of its level, anything else one.</summary>
+    public static int QuantityOf(BossDef boss, int itemId) => itemId == Loot.GoldBag ? Loot.GoldOf(boss.Level) * 10 : 1;
 
     /// <summary>The boss with this key or name (case and marks as typed), or null.</summary>
     public static BossDef? Find(string keyOrName)

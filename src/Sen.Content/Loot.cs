@@ -15,8 +15,17 @@ public static class Loot
         var t = Mobs.All.ElementAtOrDefault(mobTemplateId);
         if (t == null) return [];
         int bean = FirstBean + Math.Clamp(t.Level / 13, 0, 6);
-        return [(FirstMaterial + mobTemplateId % Materials, 30), (bean, 10), (GoldBag, 20), (Items.FirstAmulet + TierOf(t.Level), t.Named ? 40 : 2)];
+        (int, int)[] common = [(FirstMaterial + mobTemplateId % Materials, 30), (bean, 10), (GoldBag, 20), (Items.FirstAmulet + TierOf(t.Level), t.Named ? 40 : 2)];
+        // First, so the cap on a kill's drops never crowds it out.
+        return t.Named && t.Level >= GoldBarLevel ? [(Items.GoldBar, GoldBarPercent), .. common] : common;
     }
+
+    /// <summary>Named monsters from this level on (the middle of the world) now and then drop a gold bar.</summary>
+    public const int GoldBarLevel = 14;
+
+    /// <summary>How often a named monster of <see cref="GoldBarLevel"/> or more drops a gold bar: about one in forty
+    /// kills, each of which takes a few dozen blows and a minute's wait for its return.</summary>
+    public const int GoldBarPercent = 3;
 
     /// <summary>How many of <paramref name="itemId"/> one drop of a monster of <paramref name="mobTemplateId"/> holds:
     /// a gold bag holds more the stronger its monster (a named one five times as much), anything else one.</summary>

@@ -32,7 +32,9 @@ public enum NpcService { None, Shop, Chest, Wheel, Market, Craft, Cards, CrackBa
     /// <summary>Looks paid with the red wish gem (a shop of the special currency).</summary>
     Boutique,
     /// <summary>Goods sold by the bag of several (a shop of packs).</summary>
-    Packs }
+    Packs,
+    /// <summary>What the character has earned and may collect (the reward list).</summary>
+    Rewards }
 
 /// <summary>One entry of an NPC's menu: a caption, and either a destination map, a sub-menu or a service.</summary>
 public sealed record NpcMenuEntry(string Caption, int TargetMap = NpcMenuEntry.NoTarget, IReadOnlyList<NpcMenuEntry>? Sub = null, NpcService Opens = NpcService.None)

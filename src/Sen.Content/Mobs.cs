@@ -78,7 +78,7 @@ public static class Mobs
         ("Sói Tuyết Trắng", 1, 25, MobShape.Beast, 0xF4F8FA, 0x8ABCD8, 34, 24, BG, A, false, []),
         ("Tinh Linh Băng", 5, 26, MobShape.Flame, 0x9AD8F8, 0xFFFFFF, 22, 28, BG, A | Rg, false, []),
         ("Gấu Băng", 1, 27, MobShape.Yeti, 0xE6EEF2, 0x3A4A5A, 36, 34, BG, A, false, []),
-        ("Người Tuyết Khổng Lồ", 1, 29, MobShape.Yeti, 0xF8FCFF, 0x4A8AC8, 48, 60, BG, A, true, []),
+        ("Bạch Mao Tuyết Quái", 1, 29, MobShape.Yeti, 0xF8FCFF, 0x4A8AC8, 48, 60, BG, A, true, []),
 
         // Ngũ Hành Sơn: the mountain of the five elements.
         ("Khỉ Đá", 2, 26, MobShape.Monkey, 0x8A8A80, 0x5AA05A, 24, 30, NH, A, false, []),
@@ -137,9 +137,11 @@ public static class Mobs
             near = [All[0], All[1]];
         else
         {
-            // The first steps out of a village are a newcomer's: nothing there attacks on sight from more than two
-            // levels above the map (it would fell a player of the map's level in a handful of blows).
-            near = kinds.Where(t => t.Id != 0 && !(map.Level <= NewcomerLevel && t.Aggressive && t.Level > map.Level + 2))
+            // The first steps out of a village are a newcomer's: nothing there attacks on sight from above the map's
+            // level (two levels more already fell a newcomer faster than it falls), and nothing waits there that
+            // is far beyond it.
+            bool newcomers = map.Level <= NewcomerLevel;
+            near = kinds.Where(t => t.Id != 0 && !(newcomers && t.Level > map.Level + (t.Aggressive ? 0 : NewcomerReach)))
                 .OrderBy(t => Math.Abs(t.Level - map.Level) - (t.Homes.Length == 0 || t.Homes.Contains(map.Family) ? 6 : 0))
                 .ThenBy(t => t.Id).Take(map.Width >= 50 ? 3 : 2).ToArray();
             // Standing kinds guard a spot; give them company that moves.
@@ -170,6 +172,9 @@ public static class Mobs
 
     /// <summary>Maps up to this level are where newcomers take their first steps.</summary>
     public const int NewcomerLevel = 8;
+
+    /// <summary>How far above a newcomer map's level a monster that leaves players alone may be.</summary>
+    public const int NewcomerReach = 4;
 
     /// <summary>Cities that are battlefields (the future's ruined streets, the bandits' walls).</summary>
     static bool IsWildCity(int id) => Regions.Of(id) == Region.TuongLai && id is not (102 or 103)

@@ -152,7 +152,8 @@ public static class Npcs
         var teach = new NpcMenuEntry("Học chiêu", Opens: NpcService.Teach);
         for (int g = 0; g < 3; g++)
         {
-            Put(MapGraph.HomeOf(g), g, new NpcMenuEntry("Trò chuyện"), new NpcMenuEntry("Nhiệm vụ", Opens: NpcService.Task));
+            Put(MapGraph.HomeOf(g), g, new NpcMenuEntry("Trò chuyện"), new NpcMenuEntry("Nhiệm vụ", Opens: NpcService.Task),
+                new NpcMenuEntry(Rewards.Open, Opens: NpcService.Rewards));
             Put(MapGraph.HomeOf(g), MagicTree);
             Put(MapGraph.VillageOf(g), 3, new NpcMenuEntry("Cửa hàng", Opens: NpcService.Shop), new NpcMenuEntry("Mua theo túi", Opens: NpcService.Packs),
                 new NpcMenuEntry("Trò chuyện"));

@@ -275,7 +275,7 @@ public class AccountAttackTests(ITestOutputHelper output)
                 // Back to version 2: the columns of the later steps go too, so the upgrade adds them again.
                 c.CommandText = "DROP INDEX characters_name_key; ALTER TABLE characters DROP COLUMN name_key; "
                     + "ALTER TABLE characters DROP COLUMN task_id; ALTER TABLE characters DROP COLUMN task_step; ALTER TABLE characters DROP COLUMN task_count; "
-                    + "ALTER TABLE characters DROP COLUMN orders_day; ALTER TABLE characters DROP COLUMN orders; ALTER TABLE characters DROP COLUMN tree_at; PRAGMA user_version = 2; "
+                    + "ALTER TABLE characters DROP COLUMN orders_day; ALTER TABLE characters DROP COLUMN orders; ALTER TABLE characters DROP COLUMN tree_at; ALTER TABLE characters DROP COLUMN rewards_taken; PRAGMA user_version = 2; "
                     + "INSERT INTO characters(account_id, name, gender, hair, map_id, x, y, created) VALUES(" + acc.Id + ", 'Straße12', 0, 0, 0, 10, 10, 0)";
                 c.ExecuteNonQuery();
             }

@@ -117,4 +117,45 @@ public sealed class AutoPlayTests
         Assert.Equal(2, r.readSByte());
         Assert.Equal(MagicTree.MaxBeans(1), r.readShort());
     }
+    [Fact]
+    public async Task The_trees_menu_harvests_by_hand_where_the_tree_stands_even_without_automatic_play()
+    {
+        await using var s = new TestServer(new ServerOptions { World = Worlds.Default(), AutoPlay = false });
+        var (a, _) = await EnterAsync(s, "CayNha01");
+        await using var __ = a;
+        Assert.Equal(Sen.Content.MapGraph.HomeOf(0), a.Map!.MapId);
+        int max = MagicTree.MaxBeans(1);
+        // Elsewhere (a road without the tree) the menu is not offered and a choice gives nothing.
+        var road = s.Server.Game.World.Map(0)!;
+        s.Server.Game.Zones.Find(a.Map.MapId, a.Map.Zone)!.Post(new PlayerAction(a.CharId, "test ride", (z, p) => z.SendToMap(p, road, road.SpawnX, road.SpawnY)));
+        await a.ExpectAsync(Cmd.MAP_CLEAR, T);
+        await a.NextMapAsync(T);
+        a.Send(Cmd.MAGIC_TREE, w => w.writeByte(1));
+        a.Send(Cmd.MENU, w => { w.writeByte(Sen.Content.Npcs.MagicTree); w.writeByte(0); w.writeByte(0); });
+        a.Send(Cmd.BAG, w => w.writeByte(0));
+        int before = await BeansInBagAsync(a);
+        var home = s.Server.Game.World.Map(Sen.Content.MapGraph.HomeOf(0))!;
+        s.Server.Game.Zones.Find(a.Map.MapId, a.Map.Zone)!.Post(new PlayerAction(a.CharId, "test ride", (z, p) => z.SendToMap(p, home, home.SpawnX, home.SpawnY)));
+        await a.ExpectAsync(Cmd.MAP_CLEAR, T);
+        await a.NextMapAsync(T);
+
+        // At home: the menu's first entry names the ripe beans, and choosing it fills the bag.
+        a.Send(Cmd.MAGIC_TREE, w => w.writeByte(1));
+        var menu = new myReader((await a.ExpectAsync(x => x.Command == Cmd.MAGIC_TREE && x.Payload[0] == 1, T)).Payload);
+        menu.readSByte();
+        Assert.Equal(ClientSession.HarvestCaption(max), menu.readUTF());
+        a.Send(Cmd.MENU, w => { w.writeByte(Sen.Content.Npcs.MagicTree); w.writeByte(ClientSession.TreeHarvest); w.writeByte(0); });
+        var left = new myReader((await a.ExpectAsync(x => x.Command == Cmd.MAGIC_TREE && x.Payload[0] == 2, T)).Payload);
+        left.readSByte();
+        Assert.Equal(0, left.readShort());
+        a.Send(Cmd.BAG, w => w.writeByte(0));
+        Assert.Equal(before + max, await BeansInBagAsync(a));
+        // Bare now: the menu says so and a second choice gives nothing.
+        a.Send(Cmd.MAGIC_TREE, w => w.writeByte(1));
+        menu = new myReader((await a.ExpectAsync(x => x.Command == Cmd.MAGIC_TREE && x.Payload[0] == 1, T)).Payload);
+        menu.readSByte();
+        Assert.Equal(ClientSession.HarvestCaption(0), menu.readUTF());
+        a.Send(Cmd.MENU, w => { w.writeByte(Sen.Content.Npcs.MagicTree); w.writeByte(ClientSession.TreeHarvest); w.writeByte(0); });
+        await a.ExpectAsync(x => x.Command == Cmd.SERVER_MESSAGE && new myReader(x.Payload).readUTF() == ClientSession.NoBeansYet, T);
+    }
 }

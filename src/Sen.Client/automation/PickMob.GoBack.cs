@@ -55,7 +55,18 @@ public static partial class PickMob
     /// <summary>Sequences that reached the saved point (for the log and tests).</summary>
     public static int GoBacksDone;
 
-    private static long goBackWaitUntil, goBackJourneyStart, deathSeenAt, lastReturnHome;
+    private static long goBackWaitUntil, goBackJourneyStart, deathSeenAt, lastReturnHome, harvestAskedAt;
+
+    /// <summary>How long the harvest waits for the tree's menu before it goes on without the beans.</summary>
+    public const int GOBACK_HARVEST_TIME_OUT = 5000;
+
+    private static bool TreeMenuShown()
+    {
+        if (!GameCanvas.menu.showMenu) return false;
+        foreach (var o in GameCanvas.menu.menuItems)
+            if (o is Command { idAction: 888392 }) return true;
+        return false;
+    }
     private static int zoneTries, journeys, collectIndex;
     private static bool collectPicked, journeyMine;
     private static readonly List<ItemMap> collectList = [];
@@ -134,7 +145,18 @@ public static partial class PickMob
         {
             case GoBackStep.Settle: Harvest(me); break;
             case GoBackStep.HarvestFire:
-                GameCanvas.keyPressedz(-5);
+                // The fire press is meant for the tree's menu: a slow answer is waited for (a press on no menu
+                // would act on whatever else has the focus), up to a time-out after which the harvest is left out.
+                // The press is made on the menu itself: a key pressed from inside the screen's tick would reach
+                // the game screen's own keys first and never the menu.
+                if (!TreeMenuShown() && now < harvestAskedAt + GOBACK_HARVEST_TIME_OUT)
+                    break;
+                if (TreeMenuShown())
+                {
+                    GameCanvas.menu.menuSelectedItem = 0;
+                    GameCanvas.menu.performSelect();
+                }
+                else FarmTrace.Add("go-back: the magic tree's menu never came, no harvest");
                 BeginCollect();
                 goBackWaitUntil = now + 1000;
                 break;
@@ -175,6 +197,7 @@ public static partial class PickMob
         {
             FarmTrace.Add("go-back: harvest the magic tree (" + tree.currPeas + " beans)");
             Service.gI().magicTree(1);
+            harvestAskedAt = mSystem.monoMillis();
             GoTo(GoBackStep.HarvestFire, 500);
             return;
         }

@@ -93,11 +93,11 @@ public sealed partial class Zone
             int k = 0;
             foreach (var (item, quantity) in b.Def.Rewards)
             {
-                for (int q = 0; q < quantity && k < 10; q++, k++)
+                for (int q = 0; q < quantity && k < Sen.Content.Bosses.MaxDrops; q++, k++)
                 {
                     int x = Math.Clamp((int)m.X + (k % 2 == 0 ? 1 : -1) * (10 + 12 * (k / 2)), 12, Map.PixelWidth - 12);
                     var it = Ground.Drop((short)item, (short)x, (short)Collision.GroundBelow(x, (int)m.Y), killer.CharId,
-                        now + _server.World.DropOwnerMs, now + _server.World.DropLifeMs * 2);
+                        now + _server.World.DropOwnerMs, now + _server.World.DropLifeMs * 2, Sen.Content.Bosses.QuantityOf(b.Def, item));
                     Broadcast(Cmd.ITEMMAP_ADD, Wire.ItemMapAdd(it), null);
                 }
             }

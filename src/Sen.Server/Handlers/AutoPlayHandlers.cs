@@ -68,6 +68,7 @@ public sealed partial class ClientSession
             int action = r.readSByte();
             s.OnPlayer("MAGIC_TREE", (z, p) => TreeRequest(s._server, z, p, action));
         });
+        RegisterTreeMenu(t);
     }
 
     /// <summary>Tells the client whether its automatic play may run.</summary>
@@ -85,6 +86,12 @@ public sealed partial class ClientSession
             p.Client.Send(Cmd.SERVER_MESSAGE, Wire.Utf(AutoPlayNotAllowed));
             return;
         }
+        HarvestTree(server, p);
+    }
+
+    /// <summary>Every ripe bean of the character's tree goes into the bag, or none (a full bag, an empty tree).</summary>
+    internal static void HarvestTree(GameServer server, Player p)
+    {
         long now = WallNow;
         int level = TreeLevel(p), max = MagicTree.MaxBeans(level);
         int beans = MagicTree.Beans(p.TreeAt, now, max);
@@ -109,9 +116,14 @@ public sealed partial class ClientSession
         p.Client.Send(Cmd.MAGIC_TREE, TreeUpdate(p, now));
     }
 
-    /// <summary>Action 2 (a map with the tree was entered) and 0: the tree's state; anything else is let go.</summary>
+    /// <summary>Action 2 (a map with the tree was entered) and 0: the tree's state; 1: its menu; anything else is let go.</summary>
     private static void TreeRequest(GameServer server, Zone z, Player p, int action)
     {
+        if (action == 1)
+        {
+            TreeMenu(z, p);
+            return;
+        }
         if (action is not (0 or 2)) return;
         long now = WallNow;
         int npcIndex = -1;

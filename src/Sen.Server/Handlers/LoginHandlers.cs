@@ -346,6 +346,7 @@ public sealed partial class ClientSession
             y = map.SpawnY;
         }
         if (LoadForPlay(row) is not var (inv, stored)) return;
+        (map, x, y, bool sentHome) = RegionGates.PlaceAtLogin(world, map, x, y, row.Gender, (stored.Quest ?? TaskProgress.New).TaskId);
         var view = new PlayerView
         {
             CharId = row.Id, Name = row.Name, Gender = row.Gender, Head = world.HeadOf(row.Gender, row.Hair),
@@ -358,6 +359,7 @@ public sealed partial class ClientSession
         var p = new Player { Link = link, Client = new ConnectionClient(_conn), Row = row, View = view, Inventory = inv, Skills = skills, MapId = map.Id };
         p.Stats.FromStored(stored.Stats with { Power = Math.Max(stored.Stats.Power, stored.Row.Power) }, world, row.Gender, inv.Body);
         p.TreeAt = stored.Stats.TreeAt;
+        p.RewardsTaken = stored.Stats.RewardsTaken;
         _link = link;
         Phase = SessionPhase.InGame;
         if (!stored.KitGiven) Saved(_server, p);
@@ -376,6 +378,7 @@ public sealed partial class ClientSession
             if (_server.World.DecorationTemplates is { } decor) Send(Cmd.ITEM_BACKGROUND, decor);
         }
         _server.Social.Arrive(this, row, view.Head, link);
+        if (sentHome) Send(Cmd.SERVER_MESSAGE, Wire.Utf(RegionGates.SentHome));
         _server.Zones.Arrive(p, map, x, y);
     }
 

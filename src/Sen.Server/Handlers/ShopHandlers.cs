@@ -22,6 +22,8 @@ public sealed partial class ClientSession
         public IReadOnlyList<int> Goods = [];
         /// <summary>The open shop when it is one of the other kinds (learning, special currency, packs).</summary>
         public Sen.Content.ShopDef? Kinded;
+        /// <summary>The open reward list: the gift behind each row as it was shown.</summary>
+        public IReadOnlyList<int>? RewardRows;
         public (Place Place, int Slot, long Uid)? SaleAsked;
     }
 
@@ -91,6 +93,11 @@ public sealed partial class ClientSession
             OpenCraft(z, p, npc);
             return;
         }
+        if (service == NpcService.Rewards)
+        {
+            OpenRewards(z, p, npc);
+            return;
+        }
         if (service is NpcService.SkillBooks or NpcService.Boutique or NpcService.Packs)
         {
             OpenKindedShop(z, p, npc, service);
@@ -105,6 +112,7 @@ public sealed partial class ClientSession
         st.ShopNpc = npc;
         st.Goods = goods;
         st.Kinded = null;
+        st.RewardRows = null;
         st.SaleAsked = null;
         p.Client.Send(Cmd.SHOP, ShopMessage(goods));
     }
@@ -174,6 +182,11 @@ public sealed partial class ClientSession
     {
         var st = OpenShop(z, p, "ITEM_BUY");
         if (st == null) return;
+        if (st.RewardRows is { } rows)
+        {
+            RewardChoice(z, p, st, rows, kind, template);
+            return;
+        }
         if (st.Kinded is { } kinded)
         {
             BuyKinded(z, p, kinded, kind, template);

@@ -27,6 +27,7 @@ public sealed partial class ClientSession
         st.ShopNpc = npc;
         st.Goods = [];
         st.Kinded = def;
+        st.RewardRows = null;
         st.SaleAsked = null;
         p.Client.Send(Cmd.SHOP, KindedShopMessage(def));
     }

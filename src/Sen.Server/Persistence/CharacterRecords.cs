@@ -6,7 +6,7 @@ namespace Sen.Server;
 public sealed record CharacterStats(
     long Power = 0, long Potential = 0, long Hp = -1, long Ki = -1, long Stamina = -1,
     long HpBase = -1, long KiBase = -1, long DamageBase = -1, long DefenceBase = -1, int CriticalBase = -1,
-    long TreeAt = MagicTree.Unharvested);
+    long TreeAt = MagicTree.Unharvested, long RewardsTaken = 0);
 
 /// <summary>Everything stored of a character: identity and place, stats, skills, money and items.</summary>
 public sealed record StoredCharacter(
@@ -60,7 +60,7 @@ public sealed partial class ServerDatabase
             using (var c = Cmd("""
                 SELECT id, account_id, name, gender, hair, map_id, x, y, power, gold,
                        gems, gems_locked, potential, hp, ki, stamina, hp_base, ki_base, damage_base, defence_base, critical_base, kit_given,
-                       task_id, task_step, task_count, orders_day, orders, tree_at
+                       task_id, task_step, task_count, orders_day, orders, tree_at, rewards_taken
                 FROM characters WHERE id = $id
                 """, ("$id", charId)))
             using (var r = c.ExecuteReader())
@@ -70,7 +70,7 @@ public sealed partial class ServerDatabase
                 gems = r.GetInt64(10);
                 locked = r.GetInt64(11);
                 stats = new CharacterStats(row.Power, r.GetInt64(12), r.GetInt64(13), r.GetInt64(14), r.GetInt64(15),
-                    r.GetInt64(16), r.GetInt64(17), r.GetInt64(18), r.GetInt64(19), r.GetInt32(20), r.GetInt64(27));
+                    r.GetInt64(16), r.GetInt64(17), r.GetInt64(18), r.GetInt64(19), r.GetInt32(20), r.GetInt64(27), r.GetInt64(28));
                 kit = r.GetInt64(21) != 0;
                 quest = new TaskProgress(r.GetInt32(22), r.GetInt32(23), r.GetInt32(24), r.GetInt32(25), TaskProgress.ParseOrders(r.GetString(26)));
             }
@@ -108,10 +108,11 @@ public sealed partial class ServerDatabase
             using var upd = Cmd("""
                 UPDATE characters SET map_id = $m, x = $x, y = $y, power = $pow, gold = $gold, gems = $gems, gems_locked = $gl,
                   potential = $pot, hp = $hp, ki = $ki, stamina = $st, hp_base = $hb, ki_base = $kb, damage_base = $db,
-                  defence_base = $fb, critical_base = $cb, kit_given = MAX(kit_given, $kit), saved = $t, tree_at = $tree
+                  defence_base = $fb, critical_base = $cb, kit_given = MAX(kit_given, $kit), saved = $t, tree_at = $tree,
+                  rewards_taken = $rw
                 WHERE id = $id
                 """, ("$m", 0), ("$x", 0), ("$y", 0), ("$pow", 0L), ("$gold", 0L), ("$gems", 0L), ("$gl", 0L), ("$pot", 0L),
-                ("$hp", 0L), ("$ki", 0L), ("$st", 0L), ("$hb", 0L), ("$kb", 0L), ("$db", 0L), ("$fb", 0L), ("$cb", 0), ("$kit", 0), ("$t", 0L), ("$tree", 0L), ("$id", 0));
+                ("$hp", 0L), ("$ki", 0L), ("$st", 0L), ("$hb", 0L), ("$kb", 0L), ("$db", 0L), ("$fb", 0L), ("$cb", 0), ("$kit", 0), ("$t", 0L), ("$tree", 0L), ("$rw", 0L), ("$id", 0));
             using var del = Cmd("DELETE FROM items WHERE uid = $u AND char_id = $c", ("$u", 0L), ("$c", 0));
             using var put = Cmd("INSERT INTO items(uid, char_id, place, slot, template, quantity, options, info, content) VALUES($u, $c, $p, $s, $t, $q, $o, $i, $n)",
                 ("$u", 0L), ("$c", 0), ("$p", 0), ("$s", 0), ("$t", 0), ("$q", 0), ("$o", Array.Empty<byte>()), ("$i", ""), ("$n", ""));
@@ -126,7 +127,7 @@ public sealed partial class ServerDatabase
             {
                 var s = w.Stats;
                 object[] vals = [w.MapId, w.X, w.Y, s.Power, w.Gold, w.Gems, w.LockedGems, s.Potential, s.Hp, s.Ki, s.Stamina,
-                    s.HpBase, s.KiBase, s.DamageBase, s.DefenceBase, s.CriticalBase, markKitGiven ? 1 : 0, now, s.TreeAt, w.CharId];
+                    s.HpBase, s.KiBase, s.DamageBase, s.DefenceBase, s.CriticalBase, markKitGiven ? 1 : 0, now, s.TreeAt, s.RewardsTaken, w.CharId];
                 for (int i = 0; i < vals.Length; i++) upd.Parameters[i].Value = vals[i];
                 upd.ExecuteNonQuery();
                 if (w.Quest is { } q)

@@ -223,6 +223,10 @@ public static class Schema
           content TEXT NOT NULL DEFAULT '',
           PRIMARY KEY(char_id, slot));
         """,
+        // 13: the reward list: which of its gifts the character has taken (one bit each).
+        """
+        ALTER TABLE characters ADD COLUMN rewards_taken INTEGER NOT NULL DEFAULT 0;
+        """,
     ];
 
     /// <summary>The version a file has once every migration has run.</summary>

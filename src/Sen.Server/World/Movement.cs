@@ -59,7 +59,15 @@ public sealed class MapCollision
     public int GroundBelow(int x, int y)
     {
         int cx = Math.Clamp(x, 0, PixelWidth - 1) / 24;
-        for (int r = Math.Max(0, (y + 23) / 24); r < Height; r++)
+        int start = Math.Max(0, (y + 23) / 24);
+        // A point inside the earth (a drop thrown beside a step up) comes to rest on the surface above it, not on
+        // the map's bottom under the rock, where nobody could reach it.
+        if (start < Height && _solid[start * Width + cx] && !_top[start * Width + cx])
+        {
+            for (int r = start - 1; r >= 0; r--)
+                if (_top[r * Width + cx]) return r * 24;
+        }
+        for (int r = start; r < Height; r++)
             if (_top[r * Width + cx]) return r * 24;
         return PixelHeight;
     }

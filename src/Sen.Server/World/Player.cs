@@ -242,6 +242,9 @@ public sealed partial class Player
     /// <summary>From when the beans of the character's magic tree are counted (<see cref="MagicTree"/>).</summary>
     internal long TreeAt { get; set; } = MagicTree.Unharvested;
 
+    /// <summary>The gifts of the reward list already taken or thrown away, one bit each (<see cref="Sen.Content.Rewards"/>).</summary>
+    internal long RewardsTaken { get; set; }
+
     /// <summary>What the others see of this character, with its current HP.</summary>
     internal PlayerView ViewNow()
     {
@@ -253,7 +256,7 @@ public sealed partial class Player
     }
 
     /// <summary>The character's state for the store at one moment, standing at (mapId, x, y).</summary>
-    internal CharacterSave SaveAt(int mapId, int x, int y) => new(CharId, mapId, x, y, Stats.ToStored() with { TreeAt = TreeAt }, Skills, Inventory.Snapshot(), ClientSession.WheelSaveOf(this), Quest)
+    internal CharacterSave SaveAt(int mapId, int x, int y) => new(CharId, mapId, x, y, Stats.ToStored() with { TreeAt = TreeAt, RewardsTaken = RewardsTaken }, Skills, Inventory.Snapshot(), ClientSession.WheelSaveOf(this), Quest)
     {
         Companion = ClientSession.CompanionSaveOf(this),
     };
