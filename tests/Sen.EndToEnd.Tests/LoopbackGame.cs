@@ -93,7 +93,7 @@ internal sealed class LoopbackGame : IAsyncDisposable
         GameScr.gI();
         GameScrHooks.install();
         GameCanvas.menu = new Menu();
-        if (canvasMenus) UiHooks.openMenu = (entries, pos) => GameCanvas.menu.startAt(Menu.commandsOf(entries, null), pos);
+        if (canvasMenus) UiHooks.openMenu = (entries, pos) => GameCanvas.menu.startFromServer(Menu.commandsOf(entries, null), pos);
         if (canvasDialogs) UiHooks.okDialog = (text, action) => GameCanvas.startOK(text, action > 0 ? action : 8882, null);
         GameCanvas.panel = new Panel();
         GameCanvas.inputDlg = new InputDlg();

@@ -174,7 +174,7 @@ public partial class GameCanvas : IActionListener
         UiHooks.okDialog = (text, action) => startOK(text, action > 0 ? action : 8882, null);
         UiHooks.yesNoDialog = (q, yes, p, no) => startYesNoDlg(q, yes, p, no, null);
         UiHooks.inputDialog = (title, action, p) => inputDlg?.show(title, new Command(mResources.OK, this, action, p), 0);
-        UiHooks.openMenu = (entries, pos) => menu.startAt(Menu.commandsOf(entries, this), pos);
+        UiHooks.openMenu = (entries, pos) => menu.startFromServer(Menu.commandsOf(entries, this), pos);
         UiHooks.closeDialogs = () =>
         {
             endDlg();

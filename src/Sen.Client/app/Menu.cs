@@ -72,6 +72,18 @@ public class Menu
         for (int i = 0; i < menuTemY.Length; i++) menuTemY[i] = GameCanvas.h + i * 8;
     }
 
+    /// <summary>
+    /// A menu the server sent: it replaces whatever menu is open (the player's own, or an older one of the server's,
+    /// which the server no longer answers: it keeps only the menu it sent last), so no request of the server is lost.
+    /// </summary>
+    public void startFromServer(MyVector items, int pos)
+    {
+        ArgumentNullException.ThrowIfNull(items);
+        if (items.size() == 0) return;
+        if (showMenu) doCloseMenu();
+        startAt(items, pos);
+    }
+
     public void startWithoutCloseButton(MyVector items, int pos)
     {
         startAt(items, pos);

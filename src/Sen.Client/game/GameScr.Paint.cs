@@ -60,6 +60,7 @@ public partial class GameScr
         paintTaskLine(g, me);
         paintItemTimes(g);
         paintTouchControl(g);
+        paintAutoPlayLabel(g);
         ModFunc.Paint(g);
         info1.paint(g);
         info2.paint(g);

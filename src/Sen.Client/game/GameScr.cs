@@ -128,6 +128,7 @@ public partial class GameScr : mScreen, IChatable
         cmx = cmy = cmtoX = cmtoY = 0;
         resetCameraMotion();
         isPaintOther = isLockKey = isAutoPlay = false;
+        autoPlayTold = false;
         lockTick = tickMove = twMp = 0;
         isInjureMp = false;
         shock_scr = 0;
@@ -356,6 +357,7 @@ public partial class GameScr : mScreen, IChatable
             pickNearestItem(me);
         }
         if (TileMap.mapID == 137 && GameCanvas.gameTick % 100 == 0) shock_scr = 30;
+        watchAutoPlay();
         if (isAutoPlay && me != null && GameCanvas.gameTick % AUTO_PLAY_EVERY == 0) autoPlay();
         SmallImage.update();
         if (tickMove == 1) lastTick = mSystem.currentTimeMillis();

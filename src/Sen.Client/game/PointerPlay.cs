@@ -85,6 +85,13 @@ public partial class GameScr
             }
         }
         if (!GameCanvas.isPointerJustRelease || !GameCanvas.isPointerClick) return;
+        if (checkClickAutoPlayLabel())
+        {
+            GameCanvas.isPointerJustRelease = false;
+            GameCanvas.isPointerClick = false;
+            isWaitingDoubleClick = false;
+            return;
+        }
         // Without the on-screen controls a click on the portrait opens the map's menu (its settings among them).
         if (!TouchControls.isOn && GameCanvas.isPointer(0, 0, PORTRAIT_W, PORTRAIT_H))
         {

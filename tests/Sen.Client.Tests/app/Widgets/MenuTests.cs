@@ -193,14 +193,33 @@ public sealed class ServerMenuTests
         Assert.True(m.showMenu);
         Assert.Equal(["Nói chuyện", "Cửa hàng", "Đóng"], m.menuItems.Select(o => ((Command)o!).caption));
         Assert.Same(GameCanvas.instance, ((Command)m.menuItems.elementAt(2)!).actionListener);
-        // a second menu while one is shown is ignored
-        UiHooks.menu([new MenuEntry("Khác", 1)], 0);
-        Assert.Equal(3, m.menuItems.size());
         m.menuSelectedItem = 1;
         m.performSelect();
         Assert.Equal((1, 1), (ran, seenSelection));
         Assert.Equal((false, -1), (m.showMenu, m.menuSelectedItem));
         UiHooks.menu([], 0); // nothing to show
         Assert.False(m.showMenu);
+    }
+
+    [Fact]
+    public void A_server_menu_replaces_the_open_menu_and_an_armed_tap_does_not_carry_over()
+    {
+        using var s = new ShellBoot();
+        s.Ready();
+        var m = GameCanvas.menu;
+        // the player's own menu, with a tap armed on its first cell
+        m.startAt(Menu.commandsOf([new MenuEntry("Của tôi", 999)], GameCanvas.instance), 3);
+        m.menuSelectedItem = 0;
+        m.waitToPerform = 5;
+        UiHooks.menu([new MenuEntry("Nói chuyện", 1), new MenuEntry("Cửa hàng", 2)], 0);
+        Assert.True(m.showMenu);
+        Assert.Equal(["Nói chuyện", "Cửa hàng"], m.menuItems.Select(o => ((Command)o!).caption));
+        Assert.Equal(0, m.waitToPerform);
+        // and the next one from the server replaces that one: it is the one the server answers
+        UiHooks.menu([new MenuEntry("Đồng ý", 3)], 0);
+        Assert.Equal(["Đồng ý"], m.menuItems.Select(o => ((Command)o!).caption));
+        // a menu the player opens himself still waits for the open one to close
+        m.startAt(Menu.commandsOf([new MenuEntry("Khác", 999)], GameCanvas.instance), 3);
+        Assert.Equal(["Đồng ý"], m.menuItems.Select(o => ((Command)o!).caption));
     }
 }
