@@ -25,6 +25,8 @@ public sealed class HostileMessagesEndToEndTests(ITestOutputHelper output) : IAs
         ModFunc.ResetAll();
         ModFunc.ResetOverlay();
         await _game.DisposeAsync();
+        // The faults this test provokes on purpose are not the next test's to find in the shared ring of lines.
+        Log.ClearRecent();
     }
 
     private static sbyte[] W(Action<myWriter> body)

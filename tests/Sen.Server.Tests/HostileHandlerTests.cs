@@ -108,6 +108,97 @@ public sealed class HostileHandlerTests(ITestOutputHelper output)
         Assert.Empty(failures.Lines);
     }
 
+    private static double Median(List<double> t) => t.Order().ElementAt(t.Count / 2);
+
+    [Fact]
+    public async Task Peers_flooding_pet_orders_rolls_and_upgrades_in_a_zone_do_not_starve_its_other_player()
+    {
+        await using var s = new TestServer(Options());
+        await using var good = await s.GuestInMapAsync("Chamchi1");
+        using var failures = Failures();
+        var floods = new List<BotClient>();
+        for (int i = 0; i < 4; i++)
+        {
+            var b = await s.GuestInMapAsync("Lutlon" + i.ToString("D2"));
+            floods.Add(b);
+            await OnZone(s, b, (z, p) =>
+            {
+                p.Pet = Pet.From(z.Server.World, p.CharId, p.Race, null);
+                z.ShowPet(p, p.Pet);
+                return 0;
+            });
+        }
+        Assert.All(floods, b => Assert.Equal(good.Map!.Zone, b.Map!.Zone));
+
+        async Task<List<double>> RoundTripsAsync(TimeSpan during)
+        {
+            var times = new List<double>();
+            var end = DateTime.UtcNow + during;
+            int n = 0;
+            while (DateTime.UtcNow < end)
+            {
+                string text = "đo " + n++;
+                var sw = System.Diagnostics.Stopwatch.StartNew();
+                good.SendChat(text);
+                await good.ExpectAsync(f => f.Command == Cmd.CHAT_MAP && new myReader(f.Payload) is var r && r.readInt() == good.CharId && r.readUTF() == text, T);
+                times.Add(sw.Elapsed.TotalMilliseconds);
+                await Task.Delay(100);
+            }
+            return times;
+        }
+
+        var quiet = await RoundTripsAsync(TimeSpan.FromSeconds(2));
+        using var stop = new CancellationTokenSource();
+        long sent = 0;
+        var flooders = floods.Select((b, k) => Task.Run(async () =>
+        {
+            // 15 frames every 100 ms: 150 a second, under the session's limit of 200
+            var kinds = new (sbyte, sbyte[])[]
+            {
+                (Cmd.PET_STATUS, Bytes(AutomationIds.PetGoHome)), (Cmd.PET_STATUS, Bytes(AutomationIds.PetFollow)), (Cmd.SPEACIAL_SKILL, Bytes(0)),
+                (Cmd.COMBINNE, Bytes(1, 1, 0)), (Cmd.REQUEST_PEAN, []), (Cmd.PET_STATUS, Bytes(AutomationIds.PetFuse)),
+                Confirm(AutomationIds.IntrinsicNpc, AutomationIds.IntrinsicReroll), (Cmd.SUB_COMMAND, Frame(w => { w.writeByte(Cmd.PET_POTENTIAL_UP); w.writeByte(0); w.writeShort(100); })),
+            };
+            int i = k;
+            try
+            {
+                while (!stop.IsCancellationRequested)
+                {
+                    for (int j = 0; j < 15; j++, i++) b.Send(kinds[i % kinds.Length].Item1, kinds[i % kinds.Length].Item2);
+                    Interlocked.Add(ref sent, 15);
+                    await Task.Delay(100);
+                }
+            }
+            catch (IOException)
+            {
+            }
+        })).ToList();
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        var loaded = await RoundTripsAsync(TimeSpan.FromSeconds(4));
+        stop.Cancel();
+        await Task.WhenAll(flooders);
+        double rate = Interlocked.Read(ref sent) / started.Elapsed.TotalSeconds;
+        output.WriteLine("chat round trip alone: median " + Median(quiet).ToString("0.0") + " ms, worst " + quiet.Max().ToString("0.0") + " ms; beside " + floods.Count
+            + " peers sending " + rate.ToString("0") + " frames a second in all: median " + Median(loaded).ToString("0.0") + " ms, worst " + loaded.Max().ToString("0.0") + " ms ("
+            + loaded.Count + " trips)");
+        Assert.All(floods, b => Assert.False(b.Closed, "a peer under the frame limit was dropped"));
+        Assert.All(loaded, t => Assert.InRange(t, 0, 1000));
+        Assert.Empty(failures.Lines);
+        // Past the limit a peer goes, and only it.
+        var over = floods[0];
+        try
+        {
+            for (int i = 0; i < 1500 && !over.Closed; i++) over.Send(Cmd.PET_STATUS, Bytes(i % 2 == 0 ? AutomationIds.PetGoHome : AutomationIds.PetFollow));
+        }
+        catch (IOException)
+        {
+        }
+        Assert.True(await over.WaitClosedAsync(T), "a peer far over the frame limit stayed");
+        Assert.All(floods.Skip(1), b => Assert.False(b.Closed));
+        await ServedAsync(good, []);
+        foreach (var b in floods) await b.DisposeAsync();
+    }
+
     [Fact]
     public async Task A_message_of_the_server_too_long_for_its_frame_is_logged_as_the_servers_fault_and_closes_only_that_player()
     {
@@ -178,6 +269,9 @@ public sealed class HostileHandlerTests(ITestOutputHelper output)
             ("MAGIC_TREE action -1 and 9", [(Cmd.MAGIC_TREE, Bytes(-1)), (Cmd.MAGIC_TREE, Bytes(9))], null),
             ("ITEM_BUY with no shop open", [(Cmd.ITEM_BUY, Frame(w => { w.writeByte(3); w.writeShort(Shops.BookOf(Sen.Content.Skills.Classes[0].Skills[0].Id)); }))], null),
             ("trade invitation to the victim's pet", [(Cmd.GIAO_DICH, Frame(w => { w.writeByte(0); w.writeInt(pet); }))], null),
+            ("the victim's pet as a player: its menu, a friend, a duel, a blow", [(Cmd.PLAYER_MENU, Frame(w => w.writeInt(pet))),
+                (Cmd.FRIEND, Frame(w => { w.writeByte(1); w.writeInt(pet); })), (Cmd.PLAYER_VS_PLAYER, Frame(w => { w.writeByte(0); w.writeByte(3); w.writeInt(pet); })),
+                (Cmd.PLAYER_ATTACK_PLAYER, Frame(w => { w.writeInt(pet); w.writeByte(0); }))], null),
             ("trade invitation to id 0 and int.MinValue", [(Cmd.GIAO_DICH, Frame(w => { w.writeByte(0); w.writeInt(0); })),
                 (Cmd.GIAO_DICH, Frame(w => { w.writeByte(0); w.writeInt(int.MinValue); }))], null),
             ("the gold bar used from slot -1 with a bean's template", [(Cmd.USE_ITEM, Frame(w => { w.writeByte(0); w.writeByte(1); w.writeByte(-1); w.writeShort(Bean); }))], null),
