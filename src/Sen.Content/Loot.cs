@@ -67,7 +67,7 @@ public static class Loot
 
     internal static void Populate(MapDef map)
     {
-        if (map.Family == Terrain.City || map.Id is 21 or 22 or 23) return;
+        if (map.Family == Terrain.City || map.Id is 21 or 22 or 23 || Arena.IsFightingGround(map.Id)) return;
         var rng = Rng.For("loot", map.Id);
         var busy = map.Exits.Select(e => (e.MinX + e.MaxX) / 2).Concat(map.Npcs.Select(n => (int)n.X)).ToList();
         for (int k = 0, attempt = 0; k < 2 && attempt < 50; attempt++)

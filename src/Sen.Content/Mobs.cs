@@ -126,7 +126,8 @@ public static class Mobs
     /// maps of a region one of its named monsters.</summary>
     internal static void Populate(MapDef map)
     {
-        if (map.Family == Terrain.City && !IsWildCity(map.Id) || map.Id is 21 or 22 or 23 or 24 or 25 or 26 || map.Id is >= 39 and <= 41) return;
+        if (map.Family == Terrain.City && !IsWildCity(map.Id) || map.Id is 21 or 22 or 23 or 24 or 25 or 26 || map.Id is >= 39 and <= 41
+            || Arena.IsFightingGround(map.Id)) return;
         var rng = Rng.For("mobs", map.Id);
         var region = Regions.Of(map.Id);
         var kinds = Of(region).Where(t => !t.Named && t.Type != 0 || t.Id == 0).ToList();

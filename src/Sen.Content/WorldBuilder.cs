@@ -24,6 +24,7 @@ internal static partial class WorldBuilder
         Npcs.PlanResidents(id => plans[id].Npcs.Select(n => n.Template).ToList(),
             (id, tpl, menu) => plans[id].Npcs.Add((tpl, menu)));
         PlanAutomationNpcs(plans);
+        PlanArena(plans);
 
         var maps = new MapDef[count];
         for (int id = 0; id < count; id++) maps[id] = BuildMap(id, plans[id]);

@@ -52,6 +52,7 @@ public static class ContentWorld
             TaskOf = Tasks.Of,
             TravelNeedsTask = map => Regions.Of(map) == Region.BangGia ? Tasks.IcePlanetTask : 0,
             SocialNeedsTask = Tasks.SkillsTask,
+            IsFightingGround = Arena.IsFightingGround,
             OrdersOf = (race, task) => [.. Orders.Of(race, task).Select(Order)],
             OrderFor = (mob, map) => Orders.For(mob, map) is { } o ? Order(o) : null,
             SkillLadderOf = race => ladders[Math.Clamp(race, 0, 2)],

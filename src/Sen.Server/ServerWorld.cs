@@ -139,6 +139,9 @@ public sealed class ServerWorld
     /// <summary>The task id a travel to a map asks for (0: none).</summary>
     public Func<int, int> TravelNeedsTask { get; init; } = _ => 0;
 
+    /// <summary>Whether players may fight each other on a map without a duel.</summary>
+    public Func<int, bool> IsFightingGround { get; init; } = _ => false;
+
     /// <summary>The task from which a character picks its skills, makes friends and trades (0: from the start).</summary>
     public int SocialNeedsTask { get; init; }
 

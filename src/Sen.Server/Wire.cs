@@ -59,6 +59,8 @@ public sealed class PlayerView
     public long Power { get; set; }
     /// <summary>The clan the figure shows (-1: none).</summary>
     public int ClanId { get; set; } = -1;
+    /// <summary>The flag the figure wears (0: none); a fighting ground puts one on everyone there.</summary>
+    public sbyte Flag { get; set; }
     public int X;
     public int Y;
 }
@@ -305,7 +307,7 @@ public static class Wire
         w.writeByte(0);            // appear kind
         w.writeByte(0);            // beast form
         w.writeShort(-1);          // mount
-        w.writeByte(0);            // flag
+        w.writeByte(v.Flag);
         w.writeByte(0);            // fusion
         w.writeShort(-1);          // aura
         w.writeByte(-1);           // set effect

@@ -166,10 +166,14 @@ public partial class Char
             || (testCharId >= 0 && testCharId == c.charID)
             || (killCharId >= 0 && killCharId == c.charID && !isLang())
             || (c.killCharId >= 0 && c.killCharId == charID && !isLang())
-            || (cFlag == 8 && c.cFlag != 0)
-            || (cFlag != 0 && c.cFlag == 8)
-            || (cFlag != 0 && c.cFlag != 0 && cFlag != c.cFlag);
+            || isFlagFoe(c);
     }
+
+    /// <summary>The flags alone make <paramref name="c"/> a foe: flag 8 fights every flag, other flags fight each other.</summary>
+    public bool isFlagFoe(Char c) =>
+        (cFlag == 8 && c.cFlag != 0)
+        || (cFlag != 0 && c.cFlag == 8)
+        || (cFlag != 0 && c.cFlag != 0 && cFlag != c.cFlag);
 
     /// <summary>PK fight modes (duel, training) attack players only.</summary>
     public bool isAttacPlayerStatus() => cTypePk is PK_THIDAU or PK_LUYENTAP;

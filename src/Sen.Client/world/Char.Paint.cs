@@ -257,7 +257,8 @@ public partial class Char
     public virtual void paintName(mGraphics g, int y)
     {
         if (cName.Length == 0) return;
-        var font = isMe() ? mFont.tahoma_7b_yellow : mFont.tahoma_7b_white;
+        // A player the flags make a foe of (a fighting ground puts one on everyone there) is named in red.
+        var font = isMe() ? mFont.tahoma_7b_yellow : myChar != null && !isPet && myChar.isFlagFoe(this) ? mFont.tahoma_7b_red : mFont.tahoma_7b_white;
         // Just above the HP bar, which sits right over the head.
         if (WorldLabels.collecting) WorldLabels.add(cName, font, cx, y - ch - 4 - (font?.getHeight() ?? 10), isMe(), ReferenceEquals(myChar?.charFocus, this), isTichXanh);
         else font?.drawString(g, cName, cx, y - ch - 14, mFont.CENTER);

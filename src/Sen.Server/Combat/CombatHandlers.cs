@@ -210,7 +210,7 @@ internal static class ZoneCombat
             return;
         }
         // Outside the fighting maps only a duel opponent may be hit.
-        if (!CombatRules.PvpMaps.Contains(z.Map.Id) && (victims = Duels.OnlyOpponent(z, p, victims)).Count == 0)
+        if (!z.Server.World.IsFightingGround(z.Map.Id) && (victims = Duels.OnlyOpponent(z, p, victims)).Count == 0)
         {
             z.Refused(p, "PLAYER_ATTACK_PLAYER", "no fights between players in map " + z.Map.Id + " outside a duel");
             return;
@@ -224,7 +224,7 @@ internal static class ZoneCombat
         var skill = Current(z, p);
         var mobs = MobsInReach(z, p, skill, mobIndexes, "PLAYER_ATTACK_N_P");
         var players = PlayersInReach(z, p, skill, ids, "PLAYER_ATTACK_N_P");
-        if (!CombatRules.PvpMaps.Contains(z.Map.Id)) players = Duels.OnlyOpponent(z, p, players);
+        if (!z.Server.World.IsFightingGround(z.Map.Id)) players = Duels.OnlyOpponent(z, p, players);
         var used = BeginUse(z, p, "PLAYER_ATTACK_N_P", needsAttack: true, mobs.Count + players.Count);
         if (used == null) return;
         if (mobs.Count > 0)

@@ -137,7 +137,4 @@ public static class CombatRules
         long dmg = d >= long.MaxValue ? long.MaxValue : d < 1 ? 1 : (long)d;
         return new Blow(dmg, crit, false);
     }
-
-    /// <summary>Maps where players may fight each other (none of the authored world's maps yet).</summary>
-    public static readonly HashSet<int> PvpMaps = [];
 }

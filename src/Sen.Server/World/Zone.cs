@@ -280,6 +280,7 @@ public sealed partial class Zone
         _members.Add(p);
         p.Client.Send(Cmd.MAP_INFO, Wire.MapInfo(Map, Id, x, y, teleport3, Ground.Snapshot(Now), _mobs, Now));
         ApplyCardBonus(p);
+        ArenaArriving(p);
         Broadcast(Cmd.PLAYER_ADD, Wire.PlayerAdd(p.ViewNow(), p.Stats.Level), p);
         TaskArrived(p);
     }
