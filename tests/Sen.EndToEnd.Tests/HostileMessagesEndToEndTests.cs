@@ -25,8 +25,6 @@ public sealed class HostileMessagesEndToEndTests(ITestOutputHelper output) : IAs
         ModFunc.ResetAll();
         ModFunc.ResetOverlay();
         await _game.DisposeAsync();
-        // The faults this test provokes on purpose are not the next test's to find in the shared ring of lines.
-        Log.ClearRecent();
     }
 
     private static sbyte[] W(Action<myWriter> body)
@@ -106,6 +104,9 @@ public sealed class HostileMessagesEndToEndTests(ITestOutputHelper output) : IAs
         ("COMBINNE result cut", Cmd.COMBINNE, Bytes(4, 0, 1), true),
         ("COMBINNE result of an unknown NPC and icons", Cmd.COMBINNE, W(w => { w.writeByte(6); w.writeShort(short.MinValue); w.writeShort(32000); w.writeShort(-1); w.writeShort(-30000); w.writeShort(30000); }), false),
         ("COMBINNE action -100", Cmd.COMBINNE, Bytes(-100), false),
+        ("upgrader's menu with 127 entries announced", Cmd.OPEN_UI_CONFIRM, W(w => { w.writeShort(AutomationIds.UpgradeNpc); w.writeUTF("Pha lê hóa?"); w.writeByte(127); w.writeUTF("Nâng cấp"); }), true),
+        ("upgrader's menu with -1 entries", Cmd.OPEN_UI_CONFIRM, W(w => { w.writeShort(AutomationIds.UpgradeNpc); w.writeUTF("tối đa"); w.writeByte(-1); }), true),
+        ("menu of an unknown NPC with no entries", Cmd.OPEN_UI_CONFIRM, W(w => { w.writeShort(short.MinValue); w.writeUTF("?"); w.writeByte(0); w.writeShort(-5); }), false),
         ("LUCKY_ROUND catalogue cut", Cmd.LUCKY_ROUND, Bytes(10, 0, 3), true),
         ("LUCKY_ROUND result of 127 prizes announced", Cmd.LUCKY_ROUND, Bytes(11, 127, 0, 1), true),
         ("LUCKY_ROUND kind -3", Cmd.LUCKY_ROUND, Bytes(-3), false),
@@ -143,6 +144,12 @@ public sealed class HostileMessagesEndToEndTests(ITestOutputHelper output) : IAs
         if (GameCanvas.panel is { isShow: true } p) p.paint(g);
         g.reset();
         ModFunc.GI().PaintPlayerTichXanh(g);
+        g.reset();
+        if (GameCanvas.menu.showMenu)
+        {
+            GameCanvas.menu.paintMenu(g);
+            ChatPopup.menuChatPopup?.paint(g);
+        }
         screen.EndFrame();
         return sw.Elapsed.TotalMilliseconds;
     }
@@ -161,7 +168,7 @@ public sealed class HostileMessagesEndToEndTests(ITestOutputHelper output) : IAs
         try
         {
             ModFunc.ResetAll();
-            var me = _game.Enter("SenDu01");
+            var me = _game.Enter("SenDu01", canvasMenus: true);
             Main.mainThreadId = Environment.CurrentManagedThreadId;
             GameCanvas.w = 320;
             GameCanvas.h = 240;
@@ -226,19 +233,30 @@ public sealed class HostileMessagesEndToEndTests(ITestOutputHelper output) : IAs
             PaintMs(screen);
             panel.isShow = true;
             var without = screen.Capture();
-            int spilt = 0, edge = (panel.left + panel.W) * 2;
-            for (int y = 0; y < screen.Height; y++)
-                for (int x = edge + 2; x < screen.Width; x++)
-                    if (with[(y * screen.Width + x) * 4] != without[(y * screen.Width + x) * 4]) spilt++;
+            int spilt = Differing(with, without, screen.Width, (panel.left + panel.W) * 2 + 2, screen.Width, screen.Height);
             Assert.True(spilt == 0, spilt + " pixels right of the panel changed (see hostile_intrinsic.png)");
             await SendAsync(Cmd.COMBINNE, W(w => { w.writeByte(0); w.writeUTF(Long); w.writeUTF(Long); }), ++n);
             Assert.Equal(Panel.TYPE_COMBINE, GameCanvas.panel.type);
             times.Add(("upgrader text of 10,000 characters", PaintMs(screen)));
             screen.SavePng(Path.Combine(AppContext.BaseDirectory, "frames", "hostile_combine.png"));
+            GameCanvas.panel.hideNow();
+            // the upgrader's question 10,000 characters long, and then its ordinary one
+            await SendAsync(Cmd.OPEN_UI_CONFIRM, W(w => { w.writeShort(AutomationIds.UpgradeNpc); w.writeUTF(Long); w.writeByte(2); w.writeUTF(Long[..300]); w.writeUTF("Từ chối"); }), ++n);
+            times.Add(("upgrader question of 10,000 characters", PaintMs(screen)));
+            screen.SavePng(Path.Combine(AppContext.BaseDirectory, "frames", "hostile_question.png"));
+            Assert.True(GameCanvas.menu.showMenu, "the upgrader's menu did not open");
+            // Its long entry keeps to its cell: the top of the screen (the heads-up panel) is as without the menu.
+            var withMenu = screen.Capture();
+            GameCanvas.menu.showMenu = false;
+            PaintMs(screen);
+            GameCanvas.menu.showMenu = true;
+            Assert.Equal(0, Differing(withMenu, screen.Capture(), screen.Width, 0, screen.Width, 150));
+            await SendAsync(Cmd.OPEN_UI_CONFIRM, W(w => { w.writeShort(AutomationIds.UpgradeNpc); w.writeUTF("Pha lê hóa?"); w.writeByte(2); w.writeUTF("Nâng cấp"); w.writeUTF("Từ chối"); }), ++n);
+            times.Add(("upgrader question", PaintMs(screen)));
             for (int i = 0; i < 30; i++) _game.Frame();
             times.Add(("after 30 frames", PaintMs(screen)));
             output.WriteLine("paint: " + string.Join(", ", times.Select(t => t.Item1 + " " + t.Item2.ToString("0.0") + " ms")));
-            GameCanvas.panel.hideNow();
+            GameCanvas.menu.showMenu = false;
 
             // Still playable: a request goes out and its answer comes back (no pet on the server: the absurd one goes).
             Char.myPetz().havePet = true;
@@ -253,7 +271,19 @@ public sealed class HostileMessagesEndToEndTests(ITestOutputHelper output) : IAs
             Image.ResetStatics();
             mFont.ResetStatics();
             Host.Renderer = previous;
+            // The faults this test provokes on purpose are not the next test's to find in the shared ring of lines.
+            Log.ClearRecent();
         }
+    }
+
+    /// <summary>Pixels of the box from (x0, 0) to (x1, y1) that differ between two captures.</summary>
+    private static int Differing(byte[] a, byte[] b, int width, int x0, int x1, int y1)
+    {
+        int n = 0;
+        for (int y = 0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                if (a[(y * width + x) * 4] != b[(y * width + x) * 4]) n++;
+        return n;
     }
 
     /// <summary>The commands of the second table are handled (and their failures logged) before the main one.</summary>
