@@ -175,17 +175,25 @@ public sealed class CombatEndToEndTests : IAsyncDisposable
             FireAt(me, target, () => target.hp != before || target.status is Mob.MA_DEADFLY or Mob.MA_INHELL, 300);
         }
         // Drops are rolled (about one kill in two drops something), and a loaded machine lands fewer blows in the
-        // loop above: finish more monsters by the player's final blow on the server until one drops.
-        for (int i = 0; i < 40 && drop == null; i++)
+        // loop above: the server finishes the standing monsters by the player's final blow, as they stand again,
+        // until it has dropped something for the player; the client must then show it.
+        bool dropped = drop != null;
+        int kills = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!dropped && kills < 60 && clock.Elapsed < TimeSpan.FromSeconds(60))
         {
-            await OnMe((z, p) =>
+            (int felled, dropped) = await OnMe((z, p) =>
             {
-                if (z.Mobs.FirstOrDefault(m => m.Alive) is { } m) z.KillMob(m, p);
-                return 0;
+                var standing = z.Mobs.Where(m => m.Alive).ToList();
+                foreach (var m in standing) z.KillMob(m, p);
+                return (standing.Count, z.Ground.Snapshot(z.Now).Any(g => g.Owner == p.CharId));
             });
-            _game.Frames(20);
-            drop = GameScr.vItemMap.FirstOrDefault(it => it.playerId == me.charID);
+            kills += felled;
+            // the client plays on while the monsters come back
+            if (!dropped) _game.Frames(5);
         }
+        Assert.True(dropped, kills + " kills dropped nothing");
+        _game.Until(() => (drop ??= GameScr.vItemMap.FirstOrDefault(it => it.playerId == me.charID)) != null, "the server's drop for the player never showed");
         Assert.NotNull(drop);
         int bagBefore = me.arrItemBag.Count(x => x != null);
         _game.Frames(60);

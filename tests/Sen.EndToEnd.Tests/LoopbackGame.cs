@@ -24,6 +24,9 @@ internal sealed class LoopbackGame : IAsyncDisposable
     /// <summary>The frames a wait runs at the most when neither the test nor the game names a bound (about ten seconds of an idle machine).</summary>
     public const int DefaultFrames = 3000;
 
+    /// <summary>The real time a failing wait lasts at the least, per frame of its bound (30 s for the default).</summary>
+    public const int FloorMsPerFrame = 10;
+
     private readonly string _dir;
     private readonly mGraphics _g = new();
 
@@ -170,7 +173,17 @@ internal sealed class LoopbackGame : IAsyncDisposable
         if (maxFrames <= 0) maxFrames = WaitFrames;
         var clock = Stopwatch.StartNew();
         if (FramesUntil(until, maxFrames, play) >= 0) return;
-        throw new Xunit.Sdk.XunitException(what() + " (waited " + maxFrames + " frames, "
+        // The server and the automation's timers run on real time: a loaded machine can starve them more than it
+        // slows the frames, so a wait also gives its condition a real-time share before it fails.
+        int frames = maxFrames;
+        while (clock.ElapsedMilliseconds < (long)maxFrames * FloorMsPerFrame)
+        {
+            if (until()) return;
+            Frame(play);
+            frames++;
+        }
+        if (until()) return;
+        throw new Xunit.Sdk.XunitException(what() + " (waited " + frames + " frames, "
             + clock.Elapsed.TotalSeconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s, for " + condition + ")");
     }
 

@@ -303,6 +303,25 @@ public sealed class SocialTests
         Assert.Equal(a.CharId, enemies.readInt());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_friend_and_enemy_lists_read_back_row_by_row_through_the_clients_reader(bool enemies)
+    {
+        var list = new List<(CharacterBrief, short, bool)> { (new(7, "Sen Một", 0, 1, 12_345_678, 3), 42, true), (new(900_001, "Bạn", 1, 2, 0, 0), -1, false) };
+        var r = new myReader(enemies ? SocialWire.EnemyList(list) : SocialWire.FriendList(list));
+        Assert.Equal(0, r.readSByte());
+        Assert.Equal(list.Count, r.readUnsignedByte());
+        foreach (var (brief, head, online) in list)
+        {
+            var e = SocialEntry.Read(r, enemies);
+            Assert.Equal((brief.Id, head, brief.Name, online, SocialWire.PowerText(brief.Power)), (e.charId, e.head, e.name, e.isOnline, e.power));
+            Assert.Equal((-1, -1, -1), (e.headIcon, e.body, e.leg));
+            Assert.Equal(enemies ? -1 : 255, e.bag);
+        }
+        Assert.Equal(0, r.available());
+    }
+
     private static int BeansIn(IEnumerable<InventoryItem?> items) =>
         items.Where(i => i?.TemplateId == Sen.Content.Social.DonationItem).Sum(i => i!.Quantity);
 

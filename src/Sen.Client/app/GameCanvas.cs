@@ -766,6 +766,7 @@ public partial class GameCanvas : IActionListener
         lowGraphic = isResume = isFocusPanel2 = isLoadRes = false;
         timeOpenKeyBoard = 0;
         messageServer.removeAllElements();
+        resetBg();
         thongBaoTest = null;
         xThongBaoTranslate = -1;
         dir_ = -1;

@@ -113,6 +113,29 @@ public sealed class SocialEntry
     public short head, headIcon, body, leg, bag;
     public string name = "", power = "";
     public bool isOnline;
+
+    /// <summary>
+    /// One row of the friend list or, with <paramref name="enemy"/>, of the enemy list: the enemy row has a two-byte
+    /// bag field and gives the power before the online flag.
+    /// </summary>
+    public static SocialEntry Read(myReader r, bool enemy)
+    {
+        ArgumentNullException.ThrowIfNull(r);
+        var e = new SocialEntry { charId = r.readInt(), head = r.readShort(), headIcon = r.readShort(), body = r.readShort(), leg = r.readShort() };
+        e.bag = enemy ? r.readShort() : (short)r.readUnsignedByte();
+        e.name = r.readUTF();
+        if (enemy)
+        {
+            e.power = r.readUTF();
+            e.isOnline = r.readBool();
+        }
+        else
+        {
+            e.isOnline = r.readBool();
+            e.power = r.readUTF();
+        }
+        return e;
+    }
 }
 
 /// <summary>One row of a ranking.</summary>

@@ -277,14 +277,7 @@ public sealed partial class Controller
             {
                 int n = r.checkCount(r.readUnsignedByte(), 16);
                 var list = new List<SocialEntry>(n);
-                for (int i = 0; i < n; i++)
-                {
-                    list.Add(new SocialEntry
-                    {
-                        charId = r.readInt(), head = r.readShort(), headIcon = r.readShort(), body = r.readShort(), leg = r.readShort(),
-                        bag = (short)r.readUnsignedByte(), name = r.readUTF(), isOnline = r.readBool(), power = r.readUTF(),
-                    });
-                }
+                for (int i = 0; i < n; i++) list.Add(SocialEntry.Read(r, enemy: false));
                 p?.setTypeFriend(list);
                 p?.show();
                 break;
@@ -316,14 +309,7 @@ public sealed partial class Controller
         if (action != 0) return;
         int n = r.checkCount(r.readUnsignedByte(), 16);
         var list = new List<SocialEntry>(n);
-        for (int i = 0; i < n; i++)
-        {
-            list.Add(new SocialEntry
-            {
-                charId = r.readInt(), head = r.readShort(), headIcon = r.readShort(), body = r.readShort(), leg = r.readShort(),
-                bag = r.readShort(), name = r.readUTF(), power = r.readUTF(), isOnline = r.readBool(),
-            });
-        }
+        for (int i = 0; i < n; i++) list.Add(SocialEntry.Read(r, enemy: true));
         panel?.setTypeEnemy(list);
         panel?.show();
     }

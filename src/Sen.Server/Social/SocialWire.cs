@@ -186,25 +186,7 @@ internal static class SocialWire
         return w.getData()!;
     }
 
-    public static sbyte[] FriendList(IReadOnlyList<(CharacterBrief Brief, short Head, bool Online)> list)
-    {
-        var w = new myWriter(512);
-        w.writeByte(0);
-        w.writeUnsignedByte((byte)(list.Count));
-        foreach (var (b, head, online) in list)
-        {
-            w.writeInt(b.Id);
-            w.writeShort(head);
-            w.writeShort(-1);
-            w.writeShort(-1);
-            w.writeShort(-1);
-            w.writeUnsignedByte((byte)(255));
-            w.writeUTF(b.Name);
-            w.writeBoolean(online);
-            w.writeUTF(PowerText(b.Power));
-        }
-        return w.getData()!;
-    }
+    public static sbyte[] FriendList(IReadOnlyList<(CharacterBrief Brief, short Head, bool Online)> list) => People(list, enemies: false);
 
     public static sbyte[] FriendRemoved(int charId)
     {
@@ -223,22 +205,36 @@ internal static class SocialWire
         return w.getData()!;
     }
 
-    public static sbyte[] EnemyList(IReadOnlyList<(CharacterBrief Brief, short Head, bool Online)> list)
+    public static sbyte[] EnemyList(IReadOnlyList<(CharacterBrief Brief, short Head, bool Online)> list) => People(list, enemies: true);
+
+    // The friend and enemy lists carry the same person a row; the enemy row has a two-byte bag field and gives the
+    // power before the online flag, as the client's reader of each list expects.
+    private static sbyte[] People(IReadOnlyList<(CharacterBrief Brief, short Head, bool Online)> list, bool enemies)
     {
         var w = new myWriter(512);
         w.writeByte(0);
-        w.writeUnsignedByte((byte)(list.Count));
+        w.writeUnsignedByte((byte)list.Count);
         foreach (var (b, head, online) in list)
         {
             w.writeInt(b.Id);
             w.writeShort(head);
+            // no head icon, body or leg
             w.writeShort(-1);
             w.writeShort(-1);
             w.writeShort(-1);
-            w.writeShort(-1);
+            if (enemies) w.writeShort(-1);
+            else w.writeUnsignedByte(255);
             w.writeUTF(b.Name);
-            w.writeUTF(PowerText(b.Power));
-            w.writeBoolean(online);
+            if (enemies)
+            {
+                w.writeUTF(PowerText(b.Power));
+                w.writeBoolean(online);
+            }
+            else
+            {
+                w.writeBoolean(online);
+                w.writeUTF(PowerText(b.Power));
+            }
         }
         return w.getData()!;
     }

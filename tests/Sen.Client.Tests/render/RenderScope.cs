@@ -19,6 +19,8 @@ internal sealed class RenderScope : IDisposable
         mGraphics.ResetStatics();
         Image.ResetStatics();
         mGraphics.zoomLevel = zoom;
+        // pictures loaded for another renderer or zoom would be drawn in place of this scene's
+        GameCanvas.resetBg();
         R.BeginFrame(clearRgb);
         G = new mGraphics();
         G.reset();
