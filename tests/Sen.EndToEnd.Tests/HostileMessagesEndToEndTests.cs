@@ -107,6 +107,26 @@ public sealed class HostileMessagesEndToEndTests(ITestOutputHelper output) : IAs
         ("upgrader's menu with 127 entries announced", Cmd.OPEN_UI_CONFIRM, W(w => { w.writeShort(AutomationIds.UpgradeNpc); w.writeUTF("Pha lê hóa?"); w.writeByte(127); w.writeUTF("Nâng cấp"); }), true),
         ("upgrader's menu with -1 entries", Cmd.OPEN_UI_CONFIRM, W(w => { w.writeShort(AutomationIds.UpgradeNpc); w.writeUTF("tối đa"); w.writeByte(-1); }), true),
         ("menu of an unknown NPC with no entries", Cmd.OPEN_UI_CONFIRM, W(w => { w.writeShort(short.MinValue); w.writeUTF("?"); w.writeByte(0); w.writeShort(-5); }), false),
+        ("SHOP of bags with no shelf", Cmd.SHOP, Bytes(8, 0), false),
+        ("SHOP of books with 200 shelves announced", Cmd.SHOP, Bytes(1, 200, 0, 1, 65), true),
+        ("SHOP of rare looks: an unknown good for -1 of an unknown currency", Cmd.SHOP, W(w =>
+        {
+            w.writeByte(3); w.writeByte(1); w.writeUTF("Đồ\nhiếm"); w.writeByte(1);
+            w.writeShort(32767); w.writeShort(short.MinValue); w.writeInt(-1); w.writeByte(0); w.writeByte(1); w.writeByte(1);
+            for (int i = 0; i < 4; i++) w.writeShort(-1);
+        }), false),
+        ("SHOP of bags: a bag of int.MinValue beans, a book for long.MinValue", Cmd.SHOP, W(w =>
+        {
+            w.writeByte(8); w.writeByte(1); w.writeUTF(Long[..2000]); w.writeByte(2);
+            foreach (var q in new[] { int.MinValue, int.MaxValue })
+            {
+                w.writeShort(91); w.writeInt(-1); w.writeInt(int.MaxValue); w.writeInt(q); w.writeByte(0); w.writeByte(0); w.writeByte(0);
+            }
+        }), false),
+        ("SHOP of books: a book for long.MinValue potential, 255 options announced", Cmd.SHOP, W(w =>
+        {
+            w.writeByte(1); w.writeByte(1); w.writeUTF("Sách"); w.writeByte(1); w.writeShort(98); w.writeLong(long.MinValue); w.writeByte(-1); w.writeByte(1);
+        }), true),
         ("LUCKY_ROUND catalogue cut", Cmd.LUCKY_ROUND, Bytes(10, 0, 3), true),
         ("LUCKY_ROUND result of 127 prizes announced", Cmd.LUCKY_ROUND, Bytes(11, 127, 0, 1), true),
         ("LUCKY_ROUND kind -3", Cmd.LUCKY_ROUND, Bytes(-3), false),
@@ -202,8 +222,11 @@ public sealed class HostileMessagesEndToEndTests(ITestOutputHelper output) : IAs
             await SendAsync(Cmd.PET_INFO, PetDetails(-5, long.MaxValue, long.MaxValue, long.MinValue, short.MinValue, 0, Long), ++n);
             Assert.True(GameCanvas.panel!.isShow && GameCanvas.panel.type == Panel.TYPE_PET_MAIN, "the pet panel did not open");
             _game.Until(() => GameCanvas.panel.cmx == 0, "the panel never finished sliding in");
+            // the overlay's own and pet numbers too
+            mf.showInfoMe = true;
             var times = new List<(string, double)> { ("absurd pet", PaintMs(screen)) };
             screen.SavePng(Path.Combine(AppContext.BaseDirectory, "frames", "hostile_pet.png"));
+            mf.showInfoMe = false;
             await SendAsync(Cmd.SPEACIAL_SKILL, Bytes(1, 0), ++n);
             Assert.Equal(Panel.TYPE_SPEACIALSKILL, GameCanvas.panel.type);
             times.Add(("no intrinsic tabs", PaintMs(screen)));

@@ -108,6 +108,53 @@ public sealed class HostileHandlerTests(ITestOutputHelper output)
         Assert.Empty(failures.Lines);
     }
 
+    /// <summary>The new commands, each well formed.</summary>
+    private static (sbyte, sbyte[])[] EveryNewCommand() =>
+    [
+        (Cmd.COMBINNE, Bytes(1, 1, 0)), (Cmd.SPEACIAL_SKILL, Bytes(0)), (Cmd.PET_STATUS, Bytes(AutomationIds.PetFuse)),
+        (Cmd.SUB_COMMAND, Frame(w => { w.writeByte(Cmd.PET_POTENTIAL_UP); w.writeByte(0); w.writeShort(1); })),
+        (Cmd.SUB_COMMAND, Frame(w => { w.writeByte(Cmd.POTENTIAL_UP); w.writeByte(0); w.writeShort(1); })),
+        (Cmd.MAGIC_TREE, Bytes(0)), (Cmd.REQUEST_PEAN, []), (Cmd.ITEM_BUY, Frame(w => { w.writeByte(0); w.writeShort(Bean); })),
+        Confirm(AutomationIds.IntrinsicNpc, AutomationIds.IntrinsicReroll), (Cmd.PET_INFO, []),
+    ];
+
+    [Fact]
+    public async Task The_new_commands_before_a_login_close_the_connection_and_before_a_character_are_refused()
+    {
+        await using var s = new TestServer(Options());
+        using var failures = Failures();
+        foreach (var (cmd, payload) in EveryNewCommand())
+        {
+            await using var early = await s.ConnectAsync();
+            early.SendClientInfo();
+            try
+            {
+                early.Send(cmd, payload);
+            }
+            catch (IOException)
+            {
+            }
+            Assert.True(await early.WaitClosedAsync(T), "command " + cmd + " before a login was let through");
+        }
+        // Logged in, choosing a character: each is refused and the session goes on to play.
+        await using var b = await s.ConnectAsync();
+        await b.LoginGuestAsync(T);
+        await b.FetchTemplatesAsync(T);
+        foreach (var (cmd, payload) in EveryNewCommand()) b.Send(cmd, payload);
+        await b.EnterGameAsync("Somdau01", 0, T);
+        Assert.False(b.Closed);
+        var held = await HoldingsOf(s, b);
+        Assert.Equal((0, 0), (held.Gold, held.Gems));
+        Assert.Equal("none", held.Pet);
+        // Dead: no raise and no fusion; the rest changes nothing it should not.
+        await OnZone(s, b, (z, p) => { z.KillPlayer(p); return 0; });
+        var dialogs = await ServedAsync(b, EveryNewCommand());
+        Assert.Contains(dialogs, d => d.Contains("chết", StringComparison.Ordinal));
+        var after = await HoldingsOf(s, b);
+        Assert.True(after.Gold <= held.Gold && after.Potential <= held.Potential && after.Pet == "none", after + " after " + held);
+        Assert.Empty(failures.Lines);
+    }
+
     private static double Median(List<double> t) => t.Order().ElementAt(t.Count / 2);
 
     [Fact]
