@@ -431,6 +431,12 @@ public partial class Panel : IActionListener
         var m = me;
         if (m.cHP <= 0 || m.statusMe == 14) return;
         if (selected < 0 || selected >= zones.Length) return;
+        // The server has nothing to answer for the zone the player is in: a wait banner would hold the keys.
+        if (zones[selected].zone == TileMap.zoneID)
+        {
+            GameScr.info1.addInfo(mResources.ZONE_HERE, 0);
+            return;
+        }
         InfoDlg.showWait();
         Service.gI().requestChangeZone(zones[selected].zone, -1);
     }

@@ -22,8 +22,8 @@ public sealed class ScriptException(string message) : Exception(message);
 
 /// <summary>
 /// A plain-text input script, one step a line: <c>wait MS</c>, <c>key NAME</c>, <c>keydown NAME</c>,
-/// <c>keyup NAME</c>, <c>tap X Y</c>, <c>drag X1 Y1 X2 Y2 MS</c>, <c>type TEXT</c>, <c>screenshot FILE</c>,
-/// <c>quit</c>. Blank lines and lines starting with <c>#</c> are skipped. The script is compiled into timed
+/// <c>keyup NAME</c>, <c>tap X Y</c>, <c>drag X1 Y1 X2 Y2 MS</c>, <c>type TEXT</c>, <c>chat TEXT</c>,
+/// <c>screenshot FILE</c>, <c>quit</c>. Blank lines and lines starting with <c>#</c> are skipped. The script is compiled into timed
 /// events; the host asks for the events that are due before each frame (input) and after painting it
 /// (screenshots and quit), so both hosts drive the client exactly alike.
 /// </summary>
@@ -35,9 +35,18 @@ public sealed class InputScript
     /// <summary>Spacing of the pointer positions of a drag.</summary>
     public const int DragStepMs = 16;
 
-    public enum Kind { KeyDown, KeyUp, Text, PointerDown, PointerDrag, PointerUp, Screenshot, Quit }
+    /// <summary>How long a <c>chat</c> step waits for the map to take keys (a map still loading, a dialog) before it gives up.</summary>
+    public const int ChatOpenWaitMs = 10_000;
 
-    public readonly record struct Event(long AtMs, Kind Kind, DesktopKey Key = DesktopKey.None, int X = 0, int Y = 0, char Char = '\0', string? Path = null)
+    /// <summary>How long its Enter waits for the chat line's one-send-a-second rule.</summary>
+    public const int ChatSendWaitMs = 2_000;
+
+    public enum Kind { KeyDown, KeyUp, Text, PointerDown, PointerDrag, PointerUp, Screenshot, Quit, ChatOpen }
+
+    /// <param name="Chat">Part of a <c>chat</c> step: only delivered while the chat line is open, so the text never
+    /// reaches the map's keys.</param>
+    public readonly record struct Event(long AtMs, Kind Kind, DesktopKey Key = DesktopKey.None, int X = 0, int Y = 0, char Char = '\0', string? Path = null,
+        bool Chat = false)
     {
         public bool AfterPaint => Kind is Kind.Screenshot or Kind.Quit;
     }
@@ -135,6 +144,23 @@ public sealed class InputScript
                         t += HoldMs;
                     }
                     break;
+                case "chat":
+                {
+                    var said = rest.Trim().Normalize(System.Text.NormalizationForm.FormC);
+                    if (said.Length == 0) throw new ScriptException($"line {lineNo}: chat needs a text");
+                    ev.Add(new Event(t, Kind.ChatOpen, Path: said, X: lineNo));
+                    t += HoldMs;
+                    // text only, as an input method delivers it: no key of the map is pressed on the way
+                    foreach (char c in said)
+                    {
+                        ev.Add(new Event(t, Kind.Text, Char: c, Chat: true));
+                        t += HoldMs;
+                    }
+                    ev.Add(new Event(t, Kind.KeyDown, DesktopKey.Enter, Chat: true));
+                    ev.Add(new Event(t + HoldMs, Kind.KeyUp, DesktopKey.Enter, Chat: true));
+                    t += HoldMs;
+                    break;
+                }
                 case "screenshot":
                     if (rest.Trim().Length == 0) throw new ScriptException($"line {lineNo}: screenshot needs a file");
                     var p = rest.Trim();
@@ -183,6 +209,19 @@ public sealed class InputScript
         {
             var e = _events[_next];
             if (e.Kind == Kind.KeyUp && _pressedThisFrame.Contains(e.Key)) return;
+            if (e.Kind == Kind.ChatOpen || e.Chat)
+            {
+                if (e.Kind == Kind.Text && typed || e.Kind != Kind.KeyUp && pointer) return;
+                var go = ChatStep(e, nowMs);
+                if (go == ChatGo.Hold) return;
+                _next++;
+                if (go == ChatGo.Skip) continue;
+                if (e.Kind == Kind.ChatOpen) continue;
+                Apply(e, target);
+                if (e.Kind == Kind.KeyDown) _pressedThisFrame.Add(e.Key);
+                if (e.Kind == Kind.Text) typed = true;
+                continue;
+            }
             if (e.Kind == Kind.Text && typed) return;
             if (e.Kind == Kind.PointerUp && pointerDown) return;
             // text lands at once, a tap only in the next tick: text after a tap waits, or it would go to the field
@@ -198,6 +237,81 @@ public sealed class InputScript
     }
 
     private readonly HashSet<DesktopKey> _pressedThisFrame = [];
+
+    private enum ChatGo { Run, Hold, Skip }
+
+    /// <summary>How often a chat step is typed again when something closed the line under it (a map change).</summary>
+    public const int ChatRetries = 3;
+
+    /// <summary>The chat step being typed could not open the line: the rest of that step is dropped.</summary>
+    private bool _chatLost;
+
+    /// <summary>The step's Enter went down (its release follows; a dropped press has none).</summary>
+    private bool _chatEnterHeld;
+
+    /// <summary>The event that opens the chat step being typed, and how often it was typed again.</summary>
+    private int _chatStart = -1, _chatTries;
+
+    /// <summary>Script time at which the step first tried to open the line (-1: not trying).</summary>
+    private long _chatOpenSince = -1;
+
+    /// <summary>Script time at which the step's Enter first waited for the one-send-a-second rule (-1: not waiting).</summary>
+    private long _chatSendSince = -1;
+
+    /// <summary>What becomes of an event of a <c>chat</c> step due now.</summary>
+    private ChatGo ChatStep(Event e, long nowMs)
+    {
+        if (e.Kind == Kind.ChatOpen)
+        {
+            if (_next != _chatStart)
+            {
+                _chatStart = _next;
+                _chatTries = 0;
+            }
+            _chatLost = false;
+            if (_chatOpenSince < 0) _chatOpenSince = nowMs;
+            if (ScriptChat.Open())
+            {
+                _chatOpenSince = -1;
+                return ChatGo.Run;
+            }
+            if (nowMs - _chatOpenSince < ChatOpenWaitMs) return ChatGo.Hold;
+            _chatOpenSince = -1;
+            _chatLost = true;
+            Log.Warn("script line " + e.X + ": the chat line could not be opened (the map took no keys for " + ChatOpenWaitMs / 1000 + " s); \"" + e.Path + "\" not sent");
+            return ChatGo.Skip;
+        }
+        if (e.Kind == Kind.KeyUp)
+        {
+            bool held = _chatEnterHeld;
+            _chatEnterHeld = false;
+            return held ? ChatGo.Run : ChatGo.Skip;
+        }
+        if (_chatLost) return ChatGo.Skip;
+        if (!ScriptChat.IsOpen)
+        {
+            // something closed the line while the step typed (a map change, a dialog): its text must not play the
+            // map's keys, so the step starts again once the map takes keys
+            if (_chatTries < ChatRetries && _chatStart >= 0)
+            {
+                _chatTries++;
+                _next = _chatStart;
+                Log.Info("script: the chat line closed while a chat step was typed; typing it again");
+                return ChatGo.Hold;
+            }
+            _chatLost = true;
+            Log.Warn("script: the chat line kept closing while a chat step was typed; the rest of it was dropped");
+            return ChatGo.Skip;
+        }
+        if (e.Kind == Kind.KeyDown)
+        {
+            if (_chatSendSince < 0) _chatSendSince = nowMs;
+            if (ScriptChat.SendHeldBack && nowMs - _chatSendSince < ChatSendWaitMs) return ChatGo.Hold;
+            _chatSendSince = -1;
+            _chatEnterHeld = true;
+        }
+        return ChatGo.Run;
+    }
 
     /// <summary>Runs the screenshots and quits due by <paramref name="nowMs"/>, after the frame was painted.</summary>
     public void RunAfterPaint(long nowMs, IScriptTarget target)
@@ -230,6 +344,7 @@ public sealed class InputScript
                 }
                 break;
             case Kind.Quit: t.Quit(); break;
+            case Kind.ChatOpen: break;
         }
     }
 }

@@ -145,6 +145,13 @@ public class CreateCharScr : mScreen, IActionListener
 
     public override void keyPress(int keyCode)
     {
+        // A letter typed after choosing the race or the hair belongs to the name: the focus goes back to the field
+        // before the window's text event arrives, so nothing the player types is lost.
+        if (selected != 0 && keyCode >= 32 && tAddName != null && !EngineHost.keyboardVisible)
+        {
+            selected = 0;
+            tAddName.setFocus(true);
+        }
         if (selected == 0) tAddName?.keyPressed(keyCode);
     }
 

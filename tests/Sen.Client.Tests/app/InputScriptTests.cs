@@ -14,6 +14,7 @@ public class InputScriptTests
     [InlineData("drag 1 2 3 4 0", "line 1: expected a number")]
     [InlineData("screenshot", "line 1: screenshot needs a file")]
     [InlineData("quit now", "line 1: quit takes 0 argument(s)")]
+    [InlineData("chat   ", "line 1: chat needs a text")]
     public void BadLinesAreRefusedWithTheirLineNumber(string text, string message)
     {
         var e = Assert.Throws<ScriptException>(() => InputScript.Parse(text));
@@ -55,6 +56,20 @@ public class InputScriptTests
         Assert.Equal("Ab@ ồ", new string(texts.ToArray()));
         var downs = s.Events.Where(x => x.Kind == K.KeyDown).Select(x => x.Key).ToList();
         Assert.Equal([DesktopKey.LeftShift, DesktopKey.A, DesktopKey.B, DesktopKey.LeftShift, DesktopKey.D2, DesktopKey.Space], downs);
+    }
+
+    [Fact]
+    public void AChatStepOpensTheLineThenTypesTextWithoutKeysAndSendsWithEnter()
+    {
+        var s = InputScript.Parse("chat k 1\nwait 10");
+        Assert.Equal(
+        [
+            (0, K.ChatOpen, '\0'), (40, K.Text, 'k'), (80, K.Text, ' '), (120, K.Text, '1'),
+            (160, K.KeyDown, '\0'), (200, K.KeyUp, '\0'),
+        ], s.Events.Select(e => (e.AtMs, e.Kind, e.Char)).ToList());
+        Assert.All(s.Events.Skip(1), e => Assert.True(e.Chat));
+        Assert.Equal(DesktopKey.Enter, s.Events[4].Key);
+        Assert.Equal(210, s.EndMs);
     }
 
     [Fact]
@@ -194,6 +209,31 @@ public class HeadlessScriptTests
         Assert.True(s.Host.QuitRequested);
         Assert.True(File.Exists(next));
         Assert.NotEmpty(Sen.Client.Platform.Log.RecentContaining("screenshot " + held + " not saved"));
+    }
+
+    [Fact]
+    public void AChatStepWaitsForTheMapThenGivesUpWithoutTypingIntoAnotherScreen()
+    {
+        using var s = new ShellBoot();
+        s.Ready();
+        var screen = new Recorder();
+        screen.switchToMe();
+        var typed = new List<char>();
+        Main.onCharTyped = typed.Add;
+        Sen.Client.Platform.Log.ClearRecent();
+        var script = InputScript.Parse("chat k 1\nkey 5");
+        s.Host.UseScript(script);
+        // no game screen: the step holds the script (the key after it waits too) ...
+        s.Host.RunFor(InputScript.ChatOpenWaitMs - 500);
+        Assert.Empty(typed);
+        Assert.Empty(screen.Keys);
+        Assert.False(script.Finished);
+        // ... and gives up with a line in the log; its letters never reach the screen's keys
+        s.Host.RunScript(1000);
+        Assert.True(script.Finished);
+        Assert.Empty(typed);
+        Assert.Equal(['5'], screen.Keys.Where(k => k > 0).Select(k => (char)k));
+        Assert.Single(Sen.Client.Platform.Log.RecentContaining("\"k 1\" not sent"));
     }
 
     private sealed class Recorder : mScreen

@@ -156,4 +156,58 @@ public sealed class NewPlayerTests : IDisposable
             PickMob.tanSat = false;
         }
     }
+
+    [Theory]
+    [InlineData(0, "SenLuaMot")]
+    [InlineData(1, "SenSongHai")]
+    [InlineData(2, "SenLuaBa")]
+    public void A_name_typed_after_choosing_the_race_is_the_new_character_s_name(int steps, string name)
+    {
+        _server = LocalServer.Start(IPAddress.Loopback, 0, Path.Combine(_dir, "server"), new ServerOptions { OpenSecondSession = false });
+        using var run = new FrontRun(_dir, _server.Port);
+        Assert.True(run.RunUntil(() => GameCanvas.currentScreen is ServerScr), "chooser not shown: " + run.Screen);
+        run.Tap(((ServerScr)GameCanvas.currentScreen!).vecServer[0]);
+        Assert.True(run.RunUntil(() => ServerListScreen.hasData() && GameCanvas.currentScreen is ServerListScreen && ServerListScreen.bigOk
+            && ServerListScreen.testConnect == 2), "no download");
+        run.Tap(GameCanvas.serverScreen!.cmd[0]);
+        Assert.True(run.RunUntil(() => GameCanvas.currentScreen is CreateCharScr), "no creation screen: " + run.Screen);
+        var scr = CreateCharScr.gI();
+        // The race first, by its arrow (one step more than none, so the arrow is always used), then the name typed.
+        for (int i = 0; i <= steps; i++) run.Tap(scr.cmdGenderNext);
+        int race = CreateCharScr.indexGender;
+        run.Type(name);
+        Assert.Equal(name, CreateCharScr.tAddName!.getText());
+        run.Tap(scr.center!);
+        Assert.True(run.RunUntil(() => GameCanvas.currentScreen is GameScr && MapLoader.finishSent, 20),
+            "not in the game: " + run.Screen + " " + run.DialogText);
+        Assert.Equal((name, race), (Char.myCharz().cName, (int)Char.myCharz().cgender));
+    }
+
+    [Fact]
+    public void Choosing_the_zone_the_player_is_in_leaves_the_keys_free_and_another_zone_is_reached()
+    {
+        using var run = Start("SenKhuVuc", out var me);
+        int here = TileMap.zoneID;
+        run.Key(DesktopKey.M);
+        var panel = GameCanvas.panel!;
+        Assert.True(run.RunUntil(() => panel.isShow && panel.zones.Length >= 2, 10), "no zone list: " + panel.zones.Length);
+        run.Host.RunFrames(20);
+        panel.selected = Array.FindIndex(panel.zones, z => z.zone == here);
+        run.Key(DesktopKey.Enter);
+        Assert.True(run.RunUntil(() => !panel.isShow, 10), "the panel stayed open");
+        run.Host.RunFrames(30);
+        Assert.False(InfoDlg.isLock, "a wait banner holds the keys: " + InfoDlg.title);
+        Assert.Equal(0, run.Main.Count(Cmd.ZONE_CHANGE));
+        Assert.Contains(mResources.ZONE_HERE, GameScr.info1.info.infoWaitToShow.Append(GameScr.info1.info.info).Select(i => i?.s));
+
+        // another zone is a real change, answered by the server
+        run.Key(DesktopKey.M);
+        Assert.True(run.RunUntil(() => panel.isShow && panel.zones.Length >= 2, 10), "no zone list the second time");
+        run.Host.RunFrames(20);
+        panel.selected = Array.FindIndex(panel.zones, z => z.zone != here);
+        int there = panel.zones[panel.selected].zone;
+        run.Key(DesktopKey.Enter);
+        Assert.True(run.RunUntil(() => TileMap.zoneID == there && MapLoader.finishSent && !Char.isLoadingMap && !InfoDlg.isLock, 20),
+            "zone " + TileMap.zoneID + " instead of " + there + ", wait " + InfoDlg.isLock);
+    }
 }
