@@ -170,7 +170,7 @@ public sealed class HostileHandlerTests(ITestOutputHelper output)
             floods.Add(b);
             await OnZone(s, b, (z, p) =>
             {
-                p.Pet = Pet.From(z.Server.World, p.CharId, p.Race, null);
+                p.Pet = Pet.From(z.Server.World, p.CharId, p.Race, null, z.Server.Store.Database.NewItemUid);
                 z.ShowPet(p, p.Pet);
                 return 0;
             });
@@ -280,7 +280,7 @@ public sealed class HostileHandlerTests(ITestOutputHelper output)
         await op.CommandAsync("give #" + v.CharId + " " + Shirt, T);
         await OnZone(s, v, (z, p) =>
         {
-            p.Pet = Pet.From(z.Server.World, p.CharId, p.Race, null);
+            p.Pet = Pet.From(z.Server.World, p.CharId, p.Race, null, z.Server.Store.Database.NewItemUid);
             z.ShowPet(p, p.Pet);
             return 0;
         });
