@@ -40,6 +40,8 @@ public partial class Panel
         if (!isShow) return;
         int x0 = left;
         g.translate(x0, 0);
+        // The header and the tabs carry the server's texts: however long, they stay on the panel.
+        g.setClip(0, 0, W, H);
         g.setColor(FrameBorder);
         g.fillRect(0, 0, W, H);
         g.setColor(FrameBand);
