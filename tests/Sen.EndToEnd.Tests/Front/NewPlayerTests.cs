@@ -241,4 +241,14 @@ public sealed class NewPlayerTests : IDisposable
         Assert.Equal(asked, run.Main.Count(Cmd.OPEN_UI_MENU));
         Assert.False(InfoDlg.isLock);
     }
+
+    [Fact]
+    public void Esc_closes_the_quick_bag_window_that_z_opened()
+    {
+        using var run = Start("SenTuiNho", out _);
+        run.Key(DesktopKey.Z);
+        Assert.True(NewBagUI.isShow, "z did not open the quick bag");
+        run.Key(DesktopKey.Escape);
+        Assert.False(NewBagUI.isShow, "Esc left the quick bag open");
+    }
 }
