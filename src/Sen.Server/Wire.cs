@@ -59,6 +59,8 @@ public sealed class PlayerView
     public long Power { get; set; }
     /// <summary>The clan the figure shows (-1: none).</summary>
     public int ClanId { get; set; } = -1;
+    /// <summary>Fused with its pet: drawn in the fused look.</summary>
+    public bool Fused { get; set; }
     /// <summary>The flag the figure wears (0: none); a fighting ground puts one on everyone there.</summary>
     public sbyte Flag { get; set; }
     public int X;
@@ -157,7 +159,7 @@ public static class Wire
         w.writeShort(v.Head);
         w.writeShort(v.Body);
         w.writeShort(v.Leg);
-        w.writeByte(0);            // fused
+        w.writeByte(v.Fused ? 1 : 0);
         w.writeInt((int)DateTimeOffset.UtcNow.ToUnixTimeSeconds());
         w.writeByte(0);            // new member
         w.writeShort(-1);          // aura
@@ -308,7 +310,7 @@ public static class Wire
         w.writeByte(0);            // beast form
         w.writeShort(-1);          // mount
         w.writeByte(v.Flag);
-        w.writeByte(0);            // fusion
+        w.writeByte(v.Fused ? 1 : 0);
         w.writeShort(-1);          // aura
         w.writeByte(-1);           // set effect
         w.writeShort(-1);          // hat

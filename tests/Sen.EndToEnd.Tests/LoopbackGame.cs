@@ -27,6 +27,8 @@ internal sealed class LoopbackGame : IAsyncDisposable
     /// <summary>The real time a failing wait lasts at the least, per frame of its bound (30 s for the default).</summary>
     public const int FloorMsPerFrame = 10;
 
+    private static LoopbackGame? _open;
+    private int _disposed;
     private readonly string _dir;
     private readonly mGraphics _g = new();
 
@@ -53,6 +55,9 @@ internal sealed class LoopbackGame : IAsyncDisposable
     /// <summary>Starts the server; the second session is never announced (the test plays over the main one).</summary>
     public LoopbackGame(string label, ServerOptions? options = null)
     {
+        // xunit 2 ends a test class only through IDisposable or IAsyncLifetime (not IAsyncDisposable): a game the
+        // last test class left open, its server still ticking and its session connected, is closed first.
+        Interlocked.Exchange(ref _open, this)?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         _dir = Path.Combine(Path.GetTempPath(), "sen-" + label + "-e2e-" + Guid.NewGuid().ToString("N"));
         Server = LocalServer.Start(IPAddress.Loopback, 0, Path.Combine(_dir, "server"), (options ?? new ServerOptions()) with { OpenSecondSession = false });
     }
@@ -104,7 +109,11 @@ internal sealed class LoopbackGame : IAsyncDisposable
         Tcp = new TcpSession(isMainSession: true);
         Service.setInstance(new Service(Tcp, Tcp, () => false));
         Tcp.setHandler(Controller.gI());
-        LoginEvents.guestLogin = n => Service.gI().login(n, "", BotClient.Version, 1);
+        LoginEvents.guestLogin = n =>
+        {
+            GuestName = n;
+            Service.gI().login(n, "", BotClient.Version, 1);
+        };
         LoginEvents.createCharacter = () => Service.gI().createChar(name, race, 0);
         LoginEvents.characterList = list => Service.gI().finishUpdate(list[0].playerID);
         Tcp.connect("127.0.0.1", Server.Port);
@@ -113,6 +122,37 @@ internal sealed class LoopbackGame : IAsyncDisposable
         // the own-character record has been read once the character carries its name
         Until(() => Char.myCharz().cName == name && MapLoader.finishSent && GameCanvas.currentScreen is GameScr,
             "the first map was not entered", play: playWhileEntering);
+        return Char.myCharz();
+    }
+
+    /// <summary>The guest account the last <see cref="Enter"/> logged in with.</summary>
+    public string? GuestName { get; private set; }
+
+    /// <summary>
+    /// Logs out and in again as the same guest with a fresh client, and plays the same character from where the
+    /// server kept it: what a player sees after closing the game and starting it again.
+    /// </summary>
+    public Char Reenter(bool canvasMenus = false)
+    {
+        var guest = GuestName ?? throw new InvalidOperationException("no guest has entered yet");
+        string name = Char.myCharz().cName;
+        Tcp?.close();
+        ResetClient();
+        mResources.loadLanguague(mResources.VIETNAM);
+        GameScr.gI();
+        GameScrHooks.install();
+        GameCanvas.menu = new Menu();
+        if (canvasMenus) UiHooks.openMenu = (entries, pos) => GameCanvas.menu.startAt(Menu.commandsOf(entries, null), pos);
+        GameCanvas.panel = new Panel();
+        GameCanvas.inputDlg = new InputDlg();
+        Tcp = new TcpSession(isMainSession: true);
+        Service.setInstance(new Service(Tcp, Tcp, () => false));
+        Tcp.setHandler(Controller.gI());
+        LoginEvents.characterList = list => Service.gI().finishUpdate(list[0].playerID);
+        Tcp.connect("127.0.0.1", Server.Port);
+        Service.gI().setClientType();
+        Service.gI().login(guest, "", BotClient.Version, 1);
+        Until(() => Char.myCharz().cName == name && MapLoader.finishSent && GameCanvas.currentScreen is GameScr, "the character was not entered again");
         return Char.myCharz();
     }
 
@@ -289,6 +329,8 @@ internal sealed class LoopbackGame : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        Interlocked.CompareExchange(ref _open, null, this);
         Tcp?.close();
         ResetClient();
         Rms.Reset();

@@ -263,7 +263,9 @@ public sealed class CompanionTests
         var ir = info.reader();
         Assert.Equal(ClientSession.PetDetails, ir.readSByte());
         ir.readShort();
-        Assert.Equal(0, ir.readUnsignedByte());
+        // It wears nothing yet: one empty record per body slot.
+        Assert.Equal(Inventory.DefaultBodySlots, ir.readUnsignedByte());
+        for (int i = 0; i < Inventory.DefaultBodySlots; i++) Assert.Equal(-1, ir.readShort());
         long hp = info.readLong(), hpFull = info.readLong();
         info.readLong();
         info.readLong();

@@ -151,7 +151,7 @@ public partial class Panel
             case TYPE_COMBINE: setTabCombine(); break;
             case TYPE_MODFUNC: SetTabModFunc(); break;
             case TYPE_SPEACIALSKILL: setTabSpeacialSkill(); break;
-            case TYPE_PET_MAIN: setList(petRows().Length); break;
+            case TYPE_PET_MAIN: setTabPet(); break;
             default: if (isSocialType(type)) refreshSocial(); break;
         }
     }
@@ -358,6 +358,7 @@ public partial class Panel
             return v;
         }
         if (!worn) add(v, mResources.USE, item.isTypeBody() ? A_WEAR : A_USE, item);
+        if (!worn && Char.myPetz().havePet) add(v, mResources.MOVEFORPET, A_BAG_PET, item);
         if (worn) add(v, mResources.MOVEOUT, A_TAKE_OFF, item);
         if (dualPanelMode == DUAL_PANEL_SHOP) add(v, mResources.SALE, A_SALE, item);
         if (dualPanelMode == DUAL_PANEL_CHEST) add(v, mResources.move_to_chest, worn ? A_BODY_BOX : A_BAG_BOX, item);

@@ -76,7 +76,7 @@ public partial class Panel
             case TYPE_MAP: break;
             case TYPE_MODFUNC: PaintModFunc(g); break;
             case TYPE_SPEACIALSKILL: paintSpeacialSkill(g); break;
-            case TYPE_PET_MAIN: paintRows(g, petRows()); break;
+            case TYPE_PET_MAIN: paintPet(g); break;
             default: paintSocial(g); break;
         }
         g.reset();
@@ -386,6 +386,7 @@ public partial class Panel
         if (usesModernInventory) return selected >= 0 ? itemInvenNew ?? itemAt(inventoryGridSection, sellectInventory) : null;
         if (selected < 0) return null;
         if (type is TYPE_GIAODICH or TYPE_KIGUI or TYPE_COMBINE) return rowItem();
+        if (type == TYPE_PET_MAIN) return petRowItem();
         if (type == TYPE_SHOP && onGoodsTab) return selected < shopTabs[currentTabIndex].items.Length ? shopTabs[currentTabIndex].items[selected] : null;
         if (type is TYPE_SHOP or TYPE_BOX)
         {

@@ -1,9 +1,11 @@
 namespace Sen.Client;
 
 /// <summary>
-/// The pet panel: the pet's numbers as the server last sent them (PET_INFO) and its orders, each row an order the
-/// server checks (PET_STATUS). It opens from the tools tab's pet row, which asks the server for the pet's details;
-/// details that arrive while nobody asked (the overlay's) leave it closed.
+/// The pet panel, in three tabs: the pet's numbers as the server last sent them (PET_INFO) and its orders, each row
+/// an order the server checks (PET_STATUS); what it wears, slot by slot, each worn piece taken back to the bag
+/// (GET_ITEM `PET_BAG`); and the owner's bag, whose pieces dress it (GET_ITEM `BAG_PET`). It opens from the tools
+/// tab's pet row, which asks the server for the pet's details; details that arrive while nobody asked (the
+/// overlay's) leave it closed.
 /// </summary>
 public partial class Panel
 {
@@ -42,14 +44,75 @@ public partial class Panel
         return rows;
     }
 
+    public const int PET_TAB_MAIN = 0, PET_TAB_WORN = 1, PET_TAB_BAG = 2;
+
+    private static readonly string[][] PetTabs = [["Đệ", "tử"], ["Trang", "bị"], ["Hành", "trang"]];
+
+    private static string[][] petTabNames => mResources.petMainTab2.Length == 3 && mResources.petMainTab2[0][0].Length > 0 ? mResources.petMainTab2 : PetTabs;
+
+    /// <summary>The slots the pet wears, as the server sent them (its body has the character's slots).</summary>
+    internal static Item?[] petWorn => Char.myPetz().arrItemBody ?? [];
+
+    /// <summary>The bag pieces offered to the pet, in bag order.</summary>
+    private static List<(Item item, int slot)> petBag() => nonEmpty(me.arrItemBag);
+
     public void setTypePetMain()
     {
         type = TYPE_PET_MAIN;
-        currentTabName = [["Đệ", "tử"]];
+        currentTabName = petTabNames;
         dualPanelMode = DUAL_PANEL_NONE;
         setType(0);
-        ITEM_HEIGHT = 24;
-        setList(petRows().Length);
+        setTabPet();
+    }
+
+    private void setTabPet()
+    {
+        ITEM_HEIGHT = currentTabIndex == PET_TAB_MAIN ? 24 : 28;
+        setList(currentTabIndex switch
+        {
+            PET_TAB_WORN => petWorn.Length,
+            PET_TAB_BAG => petBag().Count,
+            _ => petRows().Length,
+        });
+    }
+
+    /// <summary>The item of the selected row on the worn and bag tabs (shown beside the panel), else null.</summary>
+    private Item? petRowItem()
+    {
+        if (selected < 0) return null;
+        if (currentTabIndex == PET_TAB_WORN) return selected < petWorn.Length ? petWorn[selected] : null;
+        if (currentTabIndex == PET_TAB_BAG) return petBag() is var b && selected < b.Count ? b[selected].item : null;
+        return null;
+    }
+
+    private void paintPet(mGraphics g)
+    {
+        if (currentTabIndex == PET_TAB_MAIN)
+        {
+            paintRows(g, petRows());
+            return;
+        }
+        if (currentTabIndex == PET_TAB_BAG)
+        {
+            paintItemList(g, petBag().ConvertAll(b => b.item));
+            return;
+        }
+        var worn = petWorn;
+        for (int i = 0; i < worn.Length; i++)
+        {
+            int y = i * ITEM_HEIGHT;
+            rowBack(g, i, ITEM_HEIGHT);
+            g.setColor(CellFill);
+            g.fillRect(3, y + 3, ITEM_HEIGHT - 6, ITEM_HEIGHT - 6);
+            if (worn[i] is not { } it)
+            {
+                mFont.tahoma_7_grey.drawString(g, i < WornNames.Length ? WornNames[i] : "—", ITEM_HEIGHT + 4, y + (ITEM_HEIGHT - 10) / 2, mFont.LEFT);
+                continue;
+            }
+            icon(g, it, ITEM_HEIGHT / 2, y + ITEM_HEIGHT / 2);
+            qualityFont(it, false).drawString(g, it.template?.name ?? "?", ITEM_HEIGHT + 4, y + 3, mFont.LEFT);
+            if (firstOption(it) is { } o) plain.drawString(g, o, ITEM_HEIGHT + 4, y + 16, mFont.LEFT);
+        }
     }
 
     /// <summary>The tools tab's pet row: the next details from the server open the panel.</summary>
@@ -77,10 +140,31 @@ public partial class Panel
 
     private void doFirePet()
     {
+        if (currentTabIndex != PET_TAB_MAIN)
+        {
+            doFirePetItem();
+            return;
+        }
         int at = selected - petStats().Length;
         if (petStats().Length == 1 || at < 0 || at >= PetOrders.Length) return;
         Service.gI().petStatus(PetOrders[at].Order);
         // Its new order shows with the details that follow.
         Service.gI().petInfo();
+    }
+
+    /// <summary>A worn piece goes back to the bag (the row is its slot); a bag piece goes onto the pet.</summary>
+    private void doFirePetItem()
+    {
+        if (isDead)
+        {
+            GameCanvas.startOKDlg(mResources.can_not_do_when_die);
+            return;
+        }
+        if (petRowItem() is not { } item) return;
+        currItem = item;
+        var v = newMenu();
+        if (currentTabIndex == PET_TAB_WORN) add(v, mResources.GETOUT.Length > 0 ? mResources.GETOUT : "Lấy ra", A_PET_BAG, item);
+        else add(v, mResources.MOVEFORPET.Length > 0 ? mResources.MOVEFORPET : "Cho đệ tử", A_BAG_PET, item);
+        GameCanvas.menu.startAt(v, 0);
     }
 }

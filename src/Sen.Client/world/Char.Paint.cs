@@ -124,6 +124,8 @@ public partial class Char
         paintLayer(g, ph, fr[0], x, y);
         paintLayer(g, partOf(legPart), fr[1], x, y);
         paintLayer(g, partOf(bodyPart), fr[2], x, y);
+        // After-images keep their own tint.
+        if (isNhapThe && g.imageTint == 0xFFFFFFFF) paintFusionOutfit(g, x, y, fr);
         paintHat_front(g, x, y, fr);
     }
 
@@ -234,6 +236,7 @@ public partial class Char
         if (statusMe != A_DEAD)
         {
             paintAuraBehind(g, cx, y);
+            if (isNhapThe) paintFusionAura(g, cx, y);
             paintStatusEffects(g, cx, y);
             paintAfterImages(g);
         }

@@ -281,6 +281,12 @@ internal static class ZoneCombat
         if (skill == null) return list;
         foreach (var id in ids.Distinct())
         {
+            // A pet stands in the map as a character with its owner's id negated, but only monsters fight it.
+            if (id < 0)
+            {
+                z.Refused(p, command, id == -p.CharId ? "attacks its own pet" : "the pet of character " + -(long)id + " is no target");
+                continue;
+            }
             var v = z.Find(id);
             if (v == null || v.Stats.IsDead) z.Refused(p, command, "character " + id + " not there");
             else if (!skill.IsBuff && ReferenceEquals(v, p)) z.Refused(p, command, "attacks itself");

@@ -24,9 +24,13 @@ internal sealed class Pet
     public int Race { get; }
     public string Name { get; }
     public short Head { get; }
-    public short Body { get; }
-    public short Leg { get; }
+    /// <summary>The outfit it shows: its race's pet outfit, or the parts of the shirt and trousers it wears.</summary>
+    public short Body { get; private set; }
+    public short Leg { get; private set; }
     public LiveStats Stats { get; } = new();
+
+    /// <summary>What it wears, slot by slot as a character's body (its owner moves items in and out of it).</summary>
+    public InventoryItem?[] Worn { get; } = new InventoryItem?[Inventory.DefaultBodySlots];
 
     /// <summary>The standing order (one of the PET_STATUS orders: follow, protect, attack or go home).</summary>
     public int Status { get; set; }
@@ -72,13 +76,42 @@ internal sealed class Pet
         Y = (int)Y,
     };
 
-    public PetSave ToSave() => new(Name, Status, Stats.ToStored());
+    /// <summary>Takes the look of what it wears; true when the outfit changed.</summary>
+    public bool RefreshLook(ServerWorld world)
+    {
+        var (_, body, leg) = Pets.Look(Race);
+        short Part(int slot, short bare) =>
+            Worn[slot] is { } it && world.ItemRules.Get(it.TemplateId)?.Part is short part and >= 0 ? part : bare;
+        short b = Part(Items.Ao, body), l = Part(Items.Quan, leg);
+        if (b == Body && l == Leg) return false;
+        (Body, Leg) = (b, l);
+        return true;
+    }
 
-    /// <summary>A new pet, or one read back from the store.</summary>
-    public static Pet From(ServerWorld world, int ownerId, int race, PetSave? saved)
+    public PetSave ToSave()
+    {
+        var worn = new List<(int, InventoryItem)>();
+        for (int i = 0; i < Worn.Length; i++)
+            if (Worn[i] is { } it) worn.Add((i, it));
+        return new(Name, Status, Stats.ToStored()) { Worn = worn };
+    }
+
+    /// <summary>A new pet, or one read back from the store (its worn items under new uids).</summary>
+    public static Pet From(ServerWorld world, int ownerId, int race, PetSave? saved, Func<long> newUid)
     {
         var pet = new Pet(ownerId, race, saved?.Name ?? Pets.Name, saved?.Status ?? Sen.Client.AutomationIds.PetProtect);
-        pet.Stats.FromStored(saved?.Stats ?? new CharacterStats(), world, race, []);
+        foreach (var (slot, it) in saved?.Worn ?? [])
+        {
+            // A slot that no longer exists, or an item the rules no longer know, is left out and reported.
+            if (slot < 0 || slot >= pet.Worn.Length || pet.Worn[slot] != null || world.ItemRules.Get(it.TemplateId) == null)
+            {
+                Sen.Client.Platform.Log.Error("[server] pet of character " + ownerId + ": worn item template " + it.TemplateId + " in slot " + slot + " not restored");
+                continue;
+            }
+            pet.Worn[slot] = it with { Uid = newUid() };
+        }
+        pet.Stats.FromStored(saved?.Stats ?? new CharacterStats(), world, race, pet.Worn);
+        pet.RefreshLook(world);
         return pet;
     }
 }

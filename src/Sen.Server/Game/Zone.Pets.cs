@@ -53,6 +53,15 @@ public sealed partial class Zone
         Broadcast(Cmd.PLAYER_REMOVE, Wire.CharId(pet.Id), null);
     }
 
+    /// <summary>The pet's outfit changed: everyone who sees it sees the new shirt and trousers.</summary>
+    internal void PetLookChanged(Pet pet)
+    {
+        if (!pet.RefreshLook(_server.World) || !pet.Out) return;
+        var s = pet.Stats;
+        Broadcast(Cmd.SUB_COMMAND, ItemMessages.PlayerPart(Cmd.PLAYER_LOAD_AO, pet.Id, s.Hp, s.HpFull, pet.Body), null);
+        Broadcast(Cmd.SUB_COMMAND, ItemMessages.PlayerPart(Cmd.PLAYER_LOAD_QUAN, pet.Id, s.Hp, s.HpFull, pet.Leg), null);
+    }
+
     private void PetLeft(Player owner)
     {
         if (owner.Pet is { Out: true } pet) HidePet(pet);
@@ -238,7 +247,7 @@ public sealed partial class Zone
         s.Potential = s.Potential > long.MaxValue - power ? long.MaxValue : s.Potential + power;
         if (_server.World.LevelOf(s.Power) != s.Level)
         {
-            s.Recompute(_server.World, pet.Race, [], refill: true);
+            s.Recompute(_server.World, pet.Race, pet.Worn, refill: true);
             Broadcast(Cmd.SUB_COMMAND, Wire.PlayerLoadHp(pet.Id, s.Hp, s.HpFull), null);
             owner.Client.Send(Cmd.SERVER_MESSAGE, Wire.Utf(pet.Name + " đã lên cấp " + s.Level));
         }

@@ -51,7 +51,7 @@ public sealed partial class ClientSession
             (p.IntrinsicId, p.IntrinsicValue) = Intrinsics.Roll(Random.Shared, better: false);
             rolled = true;
         }
-        if (pet != null) p.Pet = Pet.From(world, p.CharId, p.Race, pet);
+        if (pet != null) p.Pet = Pet.From(world, p.CharId, p.Race, pet, _server.Store.Database.NewItemUid);
         p.Stats.Trait = s => OwnerTrait(p, s);
         p.Stats.Recompute(world, p.Race, p.Inventory.Body, refill: false);
         Send(Cmd.ME_LOAD_POINT, Wire.MeLoadPoint(p.Stats));
@@ -97,7 +97,8 @@ public sealed partial class ClientSession
         var w = pk.w;
         w.writeByte(PetDetails);
         w.writeShort(pet.Head);
-        w.writeUnsignedByte(0);
+        w.writeUnsignedByte((byte)pet.Worn.Length);
+        foreach (var it in pet.Worn) ItemMessages.WriteItem(w, it, signedOptionCount: false);
         pk.Stat(s.Hp);
         pk.Stat(s.HpFull);
         pk.Stat(s.Mp);
@@ -160,7 +161,7 @@ public sealed partial class ClientSession
             PetRefused(z, p, "pet gift", "level " + p.Stats.Level, "Cần đạt cấp " + Pets.LevelNeeded + " mới nhận được đệ tử.");
             return;
         }
-        var pet = Pet.From(z.Server.World, p.CharId, p.Race, null);
+        var pet = Pet.From(z.Server.World, p.CharId, p.Race, null, z.Server.Store.Database.NewItemUid);
         p.Pet = pet;
         Log.Info("[server] character " + p.CharId + " got a pet from NPC " + npc.TemplateId);
         p.Client.Send(Cmd.PET_INFO, PetKind(PetHave));
@@ -224,6 +225,7 @@ public sealed partial class ClientSession
         }
         z.HidePet(pet);
         p.FusedUntil = z.Now + Pets.FusionMs;
+        z.Broadcast(Cmd.FUSION, FusionState(true, p.CharId), null);
         Restat(z, p);
         Notice(p, "Hợp thể thành công: sức mạnh của " + pet.Name + " hòa vào bạn trong " + Pets.FusionMs / 60_000 + " phút.");
         Log.Info("[server] character " + p.CharId + " fused with its pet");
@@ -234,9 +236,19 @@ public sealed partial class ClientSession
     {
         if (p.FusedUntil == 0) return;
         p.FusedUntil = 0;
+        z.Broadcast(Cmd.FUSION, FusionState(false, p.CharId), null);
         Restat(z, p);
         if (p.Pet is { } pet && p.Loaded && pet.Status != AutomationIds.PetGoHome) z.ShowPet(p, pet);
         Notice(p, text);
+    }
+
+    /// <summary>FUSION: everyone in the zone draws the character fused (kind 1) or back in its own look (0).</summary>
+    internal static sbyte[] FusionState(bool fused, int charId)
+    {
+        var w = new myWriter(5);
+        w.writeByte(fused ? 1 : 0);
+        w.writeInt(charId);
+        return w.getData()!;
     }
 
     /// <summary>The character's stats after a trait changed, sent to it and the store.</summary>
@@ -263,12 +275,59 @@ public sealed partial class ClientSession
                 s.RaiseCost(kind, count) is long c ? "Đệ tử chỉ có " + s.Potential + " điểm tiềm năng, cần " + c + "." : "Không thể tăng chỉ số này.");
             return;
         }
-        s.Recompute(z.Server.World, pet.Race, [], refill: false);
+        s.Recompute(z.Server.World, pet.Race, pet.Worn, refill: false);
         p.Client.Send(Cmd.PET_STAT_UPDATE, PetBases(pet));
         p.Client.Send(Cmd.PET_INFO, PetDetailsOf(z, pet));
         if (p.FusedUntil != 0) Restat(z, p);
         else Saved(z.Server, p);
     }
+
+    // GET_ITEM kinds that dress and undress the pet.
+    internal const int BagToPet = 6, PetToBag = 7;
+
+    /// <summary>
+    /// An item moved between the owner's bag and what its pet wears: the rules of wearing apply to the pet (its
+    /// race, its own power), a full bag refuses the way back. The pet's stats and look follow at once, and so does
+    /// the owner's while fused; bag and pet reach the store in the same save.
+    /// </summary>
+    internal static void PetItem(Zone z, Player p, int kind, int slot)
+    {
+        string command = "GET_ITEM " + kind;
+        if (p.Pet is not { } pet)
+        {
+            PetRefused(z, p, command, "no pet", "Bạn chưa có đệ tử.");
+            return;
+        }
+        var o = kind == BagToPet ? p.Inventory.GiveToPet(slot, pet.Worn, pet.Race, pet.Stats.Power) : p.Inventory.TakeFromPet(pet.Worn, slot);
+        if (!o.Ok)
+        {
+            z.Refused(p, command + " slot " + slot, o.Refusal.ToString());
+            if (PetItemText(o.Refusal, kind) is { } text) p.Client.Send(Cmd.DIALOG_MESSAGE, Wire.DialogMessage(text));
+            return;
+        }
+        var s = pet.Stats;
+        s.Recompute(z.Server.World, pet.Race, pet.Worn, refill: false);
+        z.PetLookChanged(pet);
+        if (pet.Out) z.Broadcast(Cmd.SUB_COMMAND, Wire.PlayerLoadHp(pet.Id, s.Hp, s.HpFull), null);
+        Log.Info("[server] character " + p.CharId + (kind == BagToPet ? " dressed its pet with item " : " took from its pet item ") + o.Item!.Uid + " (template " + o.Item.TemplateId + ")");
+        if (p.FusedUntil != 0) p.Stats.Recompute(z.Server.World, p.Race, p.Inventory.Body, refill: false);
+        ApplyItems(z.Server, p, o);
+        if (p.FusedUntil != 0)
+        {
+            p.Client.Send(Cmd.ME_LOAD_POINT, Wire.MeLoadPoint(p.Stats));
+            z.Broadcast(Cmd.SUB_COMMAND, Wire.PlayerLoadHp(p.CharId, p.Stats.Hp, p.Stats.HpFull), p);
+        }
+        p.Client.Send(Cmd.PET_INFO, PetDetailsOf(z, pet));
+    }
+
+    private static string? PetItemText(ItemRefusal r, int kind) => r switch
+    {
+        ItemRefusal.NotWearable => "Đệ tử không mặc được vật phẩm này.",
+        ItemRefusal.WrongRace => "Vật phẩm này không hợp với tộc của đệ tử.",
+        ItemRefusal.PowerTooLow => "Đệ tử chưa đủ sức mạnh để mặc vật phẩm này.",
+        ItemRefusal.NoRoom => kind == BagToPet ? "Đệ tử đang mặc đồ ở chỗ đó, hãy lấy ra trước." : "Hành trang đã đầy.",
+        _ => null,
+    };
 
     /// <summary>A bean the owner ate feeds its pet as well.</summary>
     private static void PetAteBean(Zone z, Player p, ItemRule rule)

@@ -176,8 +176,9 @@ public sealed partial class ClientSession
             case BodyToBox: Run(z, p, "GET_ITEM", inv.Move(Place.Body, slot, Place.Box), Place.Box); return;
             case BagToBody: Run(z, p, "GET_ITEM", inv.Wear(slot, p.Race, p.Stats.Power), Place.Body); return;
             case BodyToBag: Run(z, p, "GET_ITEM", inv.Move(Place.Body, slot, Place.Bag), Place.Bag); return;
+            case BagToPet or PetToBag: PetItem(z, p, kind, slot); return;
             default:
-                // The companion moves: there is no companion yet.
+                // The second companion's moves: there is no second companion.
                 z.Refused(p, "GET_ITEM", "move kind " + kind);
                 return;
         }

@@ -2,8 +2,11 @@ using Microsoft.Data.Sqlite;
 
 namespace Sen.Server;
 
-/// <summary>A pet as the store keeps it: its name, its standing order and its stats.</summary>
-public sealed record PetSave(string Name, int Status, CharacterStats Stats);
+/// <summary>A pet as the store keeps it: its name, its standing order, its stats and what it wears (by slot).</summary>
+public sealed record PetSave(string Name, int Status, CharacterStats Stats)
+{
+    public IReadOnlyList<(int Slot, InventoryItem Item)> Worn { get; init; } = [];
+}
 
 /// <summary>A character's intrinsic ability (id and value) and its pet, when it has one.</summary>
 public sealed record CompanionSave(int IntrinsicId, int IntrinsicValue, PetSave? Pet);
@@ -34,6 +37,27 @@ public sealed partial class ServerDatabase
             ("$ki", s.Ki), ("$sta", s.Stamina), ("$hb", s.HpBase), ("$kb", s.KiBase), ("$db", s.DamageBase), ("$fb", s.DefenceBase), ("$cb", s.CriticalBase));
         p.Transaction = tx;
         p.ExecuteNonQuery();
+        // What the pet wears is written whole with the owner's items, so an item given to it leaves the bag's rows
+        // and enters these in one transaction.
+        using (var d = Cmd("DELETE FROM pet_items WHERE char_id = $c", ("$c", charId)))
+        {
+            d.Transaction = tx;
+            d.ExecuteNonQuery();
+        }
+        if (pet.Worn.Count == 0) return;
+        using var put = Cmd("INSERT INTO pet_items(char_id, slot, template, quantity, options, info, content) VALUES($c, $s, $t, $q, $o, $i, $n)",
+            ("$c", charId), ("$s", 0), ("$t", 0), ("$q", 0), ("$o", Array.Empty<byte>()), ("$i", ""), ("$n", ""));
+        put.Transaction = tx;
+        foreach (var (slot, it) in pet.Worn)
+        {
+            put.Parameters[1].Value = slot;
+            put.Parameters[2].Value = (int)it.TemplateId;
+            put.Parameters[3].Value = it.Quantity;
+            put.Parameters[4].Value = EncodeOptions(it.Options);
+            put.Parameters[5].Value = it.Info;
+            put.Parameters[6].Value = it.Content;
+            put.ExecuteNonQuery();
+        }
     }
 
     /// <summary>A character's intrinsic ability (null before its first entry) and pet (null when it has none).</summary>
@@ -56,7 +80,13 @@ public sealed partial class ServerDatabase
                     pet = new PetSave(r.GetString(0), r.GetInt32(1), new CharacterStats(r.GetInt64(2), r.GetInt64(3), r.GetInt64(4), r.GetInt64(5),
                         r.GetInt64(6), r.GetInt64(7), r.GetInt64(8), r.GetInt64(9), r.GetInt64(10), r.GetInt32(11)));
             }
-            return (intrinsic, pet);
+            if (pet == null) return (intrinsic, null);
+            var worn = new List<(int, InventoryItem)>();
+            using (var c = Cmd("SELECT slot, template, quantity, options, info, content FROM pet_items WHERE char_id = $c ORDER BY slot", ("$c", charId)))
+            using (var r = c.ExecuteReader())
+                while (r.Read())
+                    worn.Add((r.GetInt32(0), new InventoryItem(0, (short)r.GetInt32(1), r.GetInt32(2), DecodeOptions((byte[])r[3]), r.GetString(4), r.GetString(5))));
+            return (intrinsic, pet with { Worn = worn });
         }
     }
 }

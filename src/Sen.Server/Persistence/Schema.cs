@@ -211,6 +211,18 @@ public static class Schema
         """
         ALTER TABLE characters ADD COLUMN tree_at INTEGER NOT NULL DEFAULT -1;
         """,
+        // 12: what a pet wears, by body slot. Its items take new uids when read, so only the slot identifies a row.
+        """
+        CREATE TABLE IF NOT EXISTS pet_items(
+          char_id INTEGER NOT NULL REFERENCES characters(id) ON DELETE CASCADE,
+          slot INTEGER NOT NULL CHECK(slot >= 0),
+          template INTEGER NOT NULL,
+          quantity INTEGER NOT NULL CHECK(quantity > 0),
+          options BLOB NOT NULL,
+          info TEXT NOT NULL DEFAULT '',
+          content TEXT NOT NULL DEFAULT '',
+          PRIMARY KEY(char_id, slot));
+        """,
     ];
 
     /// <summary>The version a file has once every migration has run.</summary>

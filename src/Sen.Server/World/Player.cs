@@ -248,6 +248,7 @@ public sealed partial class Player
         View.Hp = Stats.Hp;
         View.HpFull = Stats.HpFull;
         View.Power = Stats.Power;
+        View.Fused = FusedUntil != 0;
         return View;
     }
 
