@@ -238,7 +238,12 @@ public partial class GameScr
             {
                 clearKeys();
                 if (tMenuDelay > 0) return false;
-                if (me.taskMaint is { taskId: 0 } t && ((npc.templateId == 4 && t.index < 4) || (npc.templateId == 3 && t.index < 3))) return false;
+                if (npcWaitsForTask(me, npc))
+                {
+                    tMenuDelay = 50;
+                    sayNpcWaitsForTask(me);
+                    return false;
+                }
                 tMenuDelay = 50;
                 InfoDlg.showWait();
                 Service.gI().charMove();

@@ -535,10 +535,15 @@ public partial class GameScr : mScreen, IChatable
         ChatTextField.gI().startChat(c, this, "");
     }
 
-    /// <summary>Esc on the map: the history closes first, then the chat line.</summary>
+    /// <summary>Esc on the map: the history closes first, then the chat line, then the quick bag window.</summary>
     private static bool escapeOverlay()
     {
         if (GameCanvas.currentScreen is not GameScr) return false;
+        if (NewBagUI.isShow && !ChatHistory.isShow && !ChatTextField.gI().isShow)
+        {
+            NewBagUI.isShow = false;
+            return true;
+        }
         if (ChatHistory.isShow)
         {
             ChatHistory.close();

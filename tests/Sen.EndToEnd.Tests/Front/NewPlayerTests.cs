@@ -210,4 +210,45 @@ public sealed class NewPlayerTests : IDisposable
         Assert.True(run.RunUntil(() => TileMap.zoneID == there && MapLoader.finishSent && !Char.isLoadingMap && !InfoDlg.isLock, 20),
             "zone " + TileMap.zoneID + " instead of " + there + ", wait " + InfoDlg.isLock);
     }
+
+    [Fact]
+    public void The_bean_seller_who_waits_for_the_first_task_says_what_the_task_asks_for()
+    {
+        using var run = Start("SenChoDau", out var me);
+        int id = me.charID;
+        var village = _server!.Game.World.Map(Sen.Content.MapGraph.VillageOf(me.cgender))!;
+        var seller = village.Npcs.First(n => n.TemplateId == Sen.Content.Npcs.BeanSeller);
+        _server.Game.Zones.Find(TileMap.mapID, TileMap.zoneID)!.Ask(z =>
+        {
+            z.SendToMap(z.Find(id)!, village, seller.X + 30, seller.Y);
+            return 0;
+        }).GetAwaiter().GetResult();
+        Assert.True(run.RunUntil(() => TileMap.mapID == village.Id && MapLoader.finishSent && !Char.isLoadingMap, 20), "never reached the village");
+        Assert.True(run.RunUntil(() => me.statusMe == Char.A_STAND && !me.isTeleport && me.taskMaint is { index: < 3 }, 20), "never landed");
+        var npc = GameScr.vNpc.First(n => n.templateId == Sen.Content.Npcs.BeanSeller);
+        Assert.True(GameScr.npcWaitsForTask(me, npc));
+        int asked = run.Main.Count(Cmd.OPEN_UI_MENU);
+        me.clearFocus();
+        me.npcFocus = npc;
+        Fire(run);
+        string step = me.taskMaint!.subNames[me.taskMaint.index];
+        Assert.True(run.RunUntil(() => GameScr.info1.info.infoWaitToShow.Append(GameScr.info1.info.info)
+            .Any(i => i?.s == GameScr.NPC_WAITS_FOR_TASK + step), 5), "the player was not told why the seller is silent");
+        // the balloon takes its turn after the notices before it, then slides down
+        run.RunUntil(() => GameScr.info1.info.info?.s == GameScr.NPC_WAITS_FOR_TASK + step, 20);
+        run.Host.RunFrames(20);
+        run.Host.SaveScreenshot(Path.Combine(_shots, "new_player_seller_waits.png"));
+        Assert.Equal(asked, run.Main.Count(Cmd.OPEN_UI_MENU));
+        Assert.False(InfoDlg.isLock);
+    }
+
+    [Fact]
+    public void Esc_closes_the_quick_bag_window_that_z_opened()
+    {
+        using var run = Start("SenTuiNho", out _);
+        run.Key(DesktopKey.Z);
+        Assert.True(NewBagUI.isShow, "z did not open the quick bag");
+        run.Key(DesktopKey.Escape);
+        Assert.False(NewBagUI.isShow, "Esc left the quick bag open");
+    }
 }
