@@ -68,6 +68,7 @@ public static class RenderSwitch
     {
         if (m == mode) return;
         mode = m;
+        Char.advanceSkillWithTicks = m != RenderMode.Full;
         // the first frame of a mode is painted at once (the still frame, or the game back again)
         _lastPaint = double.NegativeInfinity;
         // what the farming did in the mode that ends (a benchmark reads each mode's share from these)
@@ -112,6 +113,7 @@ public static class RenderSwitch
     public static void reset()
     {
         mode = RenderMode.Full;
+        Char.advanceSkillWithTicks = false;
         _lastPaint = double.NegativeInfinity;
     }
 }

@@ -128,6 +128,7 @@ public partial class Char
         bool charging = isStandAndCharge || isFlyAndCharge;
         if (charging) updateEffect();
         updateSkillPaint();
+        advanceSkillTick();
         mobMe?.update();
         arr?.update();
         dart?.update();
@@ -213,6 +214,20 @@ public partial class Char
         dart = new PlayerDart(this, type, skillPaintRandomPaint, cx + cdir * (f.adx - 10), cy + f.ady + o);
     }
 
+    /// <summary>
+    /// Drawing is switched down (five paints a second, or none): a skill's frames advance with the logic ticks instead
+    /// of the drawings, so the skill still ends and reports its hit (a character left farming with drawing off would
+    /// otherwise hold its first skill for ever).
+    /// </summary>
+    public static bool advanceSkillWithTicks;
+
+    /// <summary>The skill animation's step of a logic tick while <see cref="advanceSkillWithTicks"/>.</summary>
+    private void advanceSkillTick()
+    {
+        if (!advanceSkillWithTicks || skillPaint == null || skillPaintRandomPaint == null) return;
+        if (indexSkill < skillFrames.Length) indexSkill++;
+    }
+
     /// <summary>The body in the current skill frame and the frame's riding effects; the animation advances once per drawing.</summary>
     public void paintCharWithSkill(mGraphics g, int y)
     {
@@ -225,7 +240,7 @@ public partial class Char
         paintRidingEffect(g, ref eff0, ref i0, ref dx0, ref dy0, f.e0dx, f.e0dy);
         paintRidingEffect(g, ref eff1, ref i1, ref dx1, ref dy1, f.e1dx, f.e1dy);
         paintRidingEffect(g, ref eff2, ref i2, ref dx2, ref dy2, f.e2dx, f.e2dy);
-        if (indexSkill < frames.Length) indexSkill++;
+        if (!advanceSkillWithTicks && indexSkill < frames.Length) indexSkill++;
     }
 
     private void paintRidingEffect(mGraphics g, ref EffectCharPaint? e, ref int i, ref int ox, ref int oy, int fdx, int fdy)

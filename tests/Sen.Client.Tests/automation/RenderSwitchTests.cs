@@ -56,6 +56,30 @@ public sealed class RenderSwitchTests
     }
 
     [Fact]
+    public void With_drawing_down_a_skill_runs_its_frames_on_the_logic_ticks_and_ends()
+    {
+        var c = new Char { statusMe = Char.A_STAND };
+        var sp = new SkillPaint { id = 200, skillStand = [new SkillInfoPaint(), new SkillInfoPaint(), new SkillInfoPaint()] };
+        try
+        {
+            // in full drawing the frames advance as they are drawn (none here); below it, with the ticks
+            foreach (var (mode, ends) in new[] { (RenderMode.Full, false), (RenderMode.Off, true), (RenderMode.LowFps, true) })
+            {
+                RenderSwitch.Set(mode);
+                c.setAutoSkillPaint(sp, Skill.ATT_STAND);
+                for (int i = 0; i < 10; i++) c.updateCombat();
+                Assert.True(ends == (c.skillPaint == null), mode + ": the skill " + (ends ? "never ended" : "ended undrawn"));
+                c.endSkillPaint();
+            }
+        }
+        finally
+        {
+            RenderSwitch.reset();
+        }
+        Assert.False(Char.advanceSkillWithTicks);
+    }
+
+    [Fact]
     public void Below_full_drawing_the_frame_rate_still_lets_every_step_run()
     {
         RenderSwitch.reset();
