@@ -8,10 +8,13 @@ namespace Sen.Desktop;
 /// <summary>
 /// Sound through the window library: effects from the built-in Ogg Vorbis files ("/sound/NAME.ogg", decoded once
 /// in managed code), loops such as the rain, and music streamed from an Ogg file a few buffers ahead of the
-/// device. Without a sound device everything is silent after one log line.
+/// device. Without a sound device everything is silent after one log line; with one that takes samples at no pace
+/// (ALSA's null device) sound goes to a silent output that keeps time (<see cref="SoundOutput"/>).
 /// </summary>
 public sealed class DesktopAudio : IAudio
 {
+    private static DesktopAudio? _current;
+
     private readonly Dictionary<string, SoundEffect?> _effects = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SoundEffectInstance> _loops = new(StringComparer.Ordinal);
     private MusicStream? _music;
@@ -22,8 +25,9 @@ public sealed class DesktopAudio : IAudio
     {
         try
         {
+            SoundOutput.Choose();
             SoundEffect.MasterVolume = 1f; // touches the device: throws when there is none
-            return new DesktopAudio();
+            return _current = new DesktopAudio();
         }
         catch (Exception e) when (e is NoAudioHardwareException or InvalidOperationException or DllNotFoundException or TypeInitializationException)
         {
@@ -31,6 +35,9 @@ public sealed class DesktopAudio : IAudio
             return new SilentAudio();
         }
     }
+
+    /// <summary>Once a frame, on the frame thread: the music pays the buffers its voice asked for while it waited for the clock.</summary>
+    public static void Update() => _current?._music?.Pump();
 
     private SoundEffect? Effect(string name)
     {
@@ -132,16 +139,20 @@ public sealed class DesktopAudio : IAudio
     }
 
     /// <summary>
-    /// One track streamed from its file: the decoder fills a buffer of a fifth of a second whenever the device asks
-    /// for more (three are kept queued), and a looping track seeks back to its start at the end.
+    /// One track streamed from its file: the decoder fills a buffer of a fifth of a second whenever the voice asks
+    /// for more (three are kept queued, no faster than the clock allows: <see cref="MusicFeed"/>), and a looping
+    /// track seeks back to its start at the end.
     /// </summary>
-    private sealed class MusicStream : IDisposable
+    private sealed class MusicStream : IDisposable, IPcmQueue
     {
         private const int BufferSeconds5 = 5; // buffers of a fifth of a second
         private readonly VorbisReader _reader;
         private readonly DynamicSoundEffectInstance _out;
+        private readonly MusicFeed _feed;
         private readonly bool _loop;
-        private bool _ended, _disposed;
+        private readonly string _name;
+        private readonly long _startMs = Environment.TickCount64;
+        private bool _disposed, _failed;
 
         public MusicStream(string path, bool loop)
         {
@@ -149,9 +160,11 @@ public sealed class DesktopAudio : IAudio
             try
             {
                 _loop = loop;
+                _name = Path.GetFileNameWithoutExtension(path);
                 _out = new DynamicSoundEffectInstance(_reader.SampleRate, _reader.Channels == 1 ? AudioChannels.Mono : AudioChannels.Stereo);
-                _out.BufferNeeded += (_, _) => Fill();
-                for (int i = 0; i < 3; i++) Fill();
+                _feed = new MusicFeed(this, Next, _reader.SampleRate * _reader.Channels * 2, 1.0 / BufferSeconds5, () => Environment.TickCount64, "music " + _name);
+                _out.BufferNeeded += (_, _) => Guard(_feed.Asked);
+                _feed.Prime();
                 _out.Play();
             }
             catch
@@ -161,26 +174,38 @@ public sealed class DesktopAudio : IAudio
             }
         }
 
-        private void Fill()
+        public void Pump() => Guard(_feed.Pump);
+
+        private void Guard(Action feed)
         {
-            if (_disposed || _ended) return;
+            if (_disposed || _failed) return;
             try
             {
-                int samples = _reader.SampleRate / BufferSeconds5 * _reader.Channels;
-                var pcm = ReadPcm(_reader, samples, out bool atEnd);
-                if (atEnd && _loop)
-                {
-                    _reader.SeekTo(0);
-                    if (pcm.Length == 0) pcm = ReadPcm(_reader, samples, out _);
-                }
-                else if (atEnd) _ended = true;
-                if (pcm.Length > 0) _out.SubmitBuffer(pcm);
+                feed();
             }
             catch (Exception e) when (e is InvalidOperationException or InvalidDataException or ArgumentException or IOException)
             {
-                _ended = true;
+                // a device that fails once fails again: the track stops, said once
+                _failed = true;
                 Log.Warn("music stopped: " + e.Message);
             }
+        }
+
+        int IPcmQueue.PendingBuffers => _out.PendingBufferCount;
+
+        void IPcmQueue.Submit(byte[] pcm) => _out.SubmitBuffer(pcm);
+
+        /// <summary>The next buffer of the track (looping back to its start), or null when it has ended.</summary>
+        private byte[]? Next()
+        {
+            int samples = _reader.SampleRate / BufferSeconds5 * _reader.Channels;
+            var pcm = ReadPcm(_reader, samples, out bool atEnd);
+            if (atEnd && _loop)
+            {
+                _reader.SeekTo(0);
+                if (pcm.Length == 0) pcm = ReadPcm(_reader, samples, out _);
+            }
+            return pcm.Length > 0 ? pcm : null;
         }
 
         /// <summary>Up to <paramref name="max"/> samples as 16-bit little-endian PCM; <paramref name="atEnd"/> when the stream ran out.</summary>
@@ -213,6 +238,8 @@ public sealed class DesktopAudio : IAudio
         {
             if (_disposed) return;
             _disposed = true;
+            Log.Debug("[sound] music " + _name + ": " + _feed.SubmittedSeconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s fed in "
+                + ((Environment.TickCount64 - _startMs) / 1000.0).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s, " + _feed.Waits + " waits for the clock");
             _out.Stop();
             _out.Dispose();
             _reader.Dispose();

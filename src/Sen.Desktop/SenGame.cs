@@ -189,6 +189,7 @@ public sealed class SenGame : Game, IScriptTarget
                 _gdm.ApplyChanges();
             }
         }
+        DesktopAudio.Update();
         var fpsTarget = TimeSpan.FromSeconds(1.0 / Math.Max(1, RenderSwitch.FrameRate(EngineHost.targetFrameRate)));
         if (TargetElapsedTime != fpsTarget) TargetElapsedTime = fpsTarget;
         SyncScreenSize();

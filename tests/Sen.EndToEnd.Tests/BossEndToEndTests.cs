@@ -13,12 +13,14 @@ namespace Sen.EndToEnd.Tests;
 /// shows the player's collection and puts a card in use.
 /// </summary>
 [Collection("ClientStatics")]
-public sealed class BossEndToEndTests : IAsyncDisposable
+public sealed class BossEndToEndTests : IAsyncLifetime
 {
     private static readonly TimeSpan T = LoopbackGame.T;
     private readonly LoopbackGame _game = new("boss", new ServerOptions { OperatorPort = 0, BossSchedule = false, MoveSpeedLimit = 0 }) { WaitFrames = 4000 };
 
-    public ValueTask DisposeAsync() => _game.DisposeAsync();
+    public System.Threading.Tasks.Task InitializeAsync() => System.Threading.Tasks.Task.CompletedTask;
+
+    public System.Threading.Tasks.Task DisposeAsync() => _game.DisposeAsync().AsTask();
 
     private Char EnterAsClient() => _game.Enter("SenBoss");
 

@@ -11,13 +11,15 @@ namespace Sen.EndToEnd.Tests;
 /// second player sees the same HP, the player picks up a drop, dies to a monster and revives.
 /// </summary>
 [Collection("ClientStatics")]
-public sealed class CombatEndToEndTests : IAsyncDisposable
+public sealed class CombatEndToEndTests : IAsyncLifetime
 {
     private static readonly TimeSpan T = TimeSpan.FromSeconds(15);
     // The fight is driven blow by blow: the game's automatic play, which the first attack would start, stays off.
     private readonly LoopbackGame _game = new("combat", new ServerOptions { AutoPlay = false }) { ReadKeys = true, PaintFigures = true, HandPickUp = true };
 
-    public ValueTask DisposeAsync() => _game.DisposeAsync();
+    public System.Threading.Tasks.Task InitializeAsync() => System.Threading.Tasks.Task.CompletedTask;
+
+    public System.Threading.Tasks.Task DisposeAsync() => _game.DisposeAsync().AsTask();
 
     private Char EnterAsClient() => _game.Enter("SenDanh");
 

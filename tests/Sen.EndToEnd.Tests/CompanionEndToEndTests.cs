@@ -14,14 +14,16 @@ namespace Sen.EndToEnd.Tests;
 /// drawn in the map.
 /// </summary>
 [Collection("ClientStatics")]
-public sealed class CompanionEndToEndTests : IAsyncDisposable
+public sealed class CompanionEndToEndTests : IAsyncLifetime
 {
     private readonly LoopbackGame _game = new("companion", new ServerOptions { OperatorPort = 0 });
 
-    public ValueTask DisposeAsync()
+    public System.Threading.Tasks.Task InitializeAsync() => System.Threading.Tasks.Task.CompletedTask;
+
+    public System.Threading.Tasks.Task DisposeAsync()
     {
         ModFunc.ResetAll();
-        return _game.DisposeAsync();
+        return _game.DisposeAsync().AsTask();
     }
 
     private Char Enter(string name, bool canvasMenus = false)

@@ -10,14 +10,16 @@ namespace Sen.EndToEnd.Tests;
 /// and stops at the server's first refusal; a zone command moves the character.
 /// </summary>
 [Collection("ClientStatics")]
-public sealed class ControlCentreEndToEndTests : IAsyncDisposable
+public sealed class ControlCentreEndToEndTests : IAsyncLifetime
 {
     private readonly LoopbackGame _game = new("control") { ReadKeys = true };
 
-    public ValueTask DisposeAsync()
+    public System.Threading.Tasks.Task InitializeAsync() => System.Threading.Tasks.Task.CompletedTask;
+
+    public System.Threading.Tasks.Task DisposeAsync()
     {
         ModFunc.ResetAll();
-        return _game.DisposeAsync();
+        return _game.DisposeAsync().AsTask();
     }
 
     private Char Enter()

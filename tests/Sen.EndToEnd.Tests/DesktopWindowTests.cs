@@ -90,6 +90,10 @@ public sealed class DesktopProcess : IDisposable
         psi.ArgumentList.Add("127.0.0.1:" + serverPort);
         psi.Environment["DISPLAY"] = ":" + Display;
         psi.Environment["ALSA_CONFIG_PATH"] = Path.Combine(Dir, "alsa.conf");
+        // no sound server either: the null device is what the window finds
+        psi.Environment["XDG_RUNTIME_DIR"] = Dir;
+        psi.Environment.Remove("PULSE_SERVER");
+        psi.Environment.Remove("ALSOFT_DRIVERS");
         psi.Environment.Remove("SDL_VIDEODRIVER");
         return Process.Start(psi)!;
     }
@@ -161,6 +165,9 @@ public class DesktopWindowTests(ITestOutputHelper output)
             Assert.Contains("APP QUIT", log, StringComparison.Ordinal);
             // the map's music reached the sound device (ALSA's null device here), and no effect failed to load
             Assert.Contains("[sound] music region_", log, StringComparison.Ordinal);
+            // the null device takes samples at no pace: the mixer goes to a silent output that keeps time, not round a core
+            Assert.Contains("sound goes to a silent output that keeps time", log, StringComparison.Ordinal);
+            Assert.DoesNotContain("takes samples faster than it plays them", log, StringComparison.Ordinal);
             Assert.DoesNotContain("unreadable", log, StringComparison.Ordinal);
             foreach (var f in new[] { "typed.png", "before.png", "after.png" }) Assert.True(File.Exists(Path.Combine(x.Dir, f)), f);
             Assert.NotEqual(File.ReadAllBytes(Path.Combine(x.Dir, "before.png")), File.ReadAllBytes(Path.Combine(x.Dir, "after.png")));

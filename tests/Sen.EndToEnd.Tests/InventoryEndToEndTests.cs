@@ -12,11 +12,13 @@ namespace Sen.EndToEnd.Tests;
 /// through the client's own requests and read by its own handlers.
 /// </summary>
 [Collection("ClientStatics")]
-public sealed class InventoryEndToEndTests : IAsyncDisposable
+public sealed class InventoryEndToEndTests : IAsyncLifetime
 {
     private readonly LoopbackGame _game = new("inv", new ServerOptions { OperatorPort = 0 }) { WaitFrames = 6000, FrameSleepMs = 5 };
 
-    public ValueTask DisposeAsync() => _game.DisposeAsync();
+    public System.Threading.Tasks.Task InitializeAsync() => System.Threading.Tasks.Task.CompletedTask;
+
+    public System.Threading.Tasks.Task DisposeAsync() => _game.DisposeAsync().AsTask();
 
     /// <summary>Messages in, and nothing of the game screen ticked: what is checked is what the handlers stored.</summary>
     private void Pump(Func<bool> until, string what) => _game.Until(until, what, play: false);

@@ -27,6 +27,8 @@ internal sealed class LoopbackGame : IAsyncDisposable
     /// <summary>The real time a failing wait lasts at the least, per frame of its bound (30 s for the default).</summary>
     public const int FloorMsPerFrame = 10;
 
+    private static LoopbackGame? _open;
+    private int _disposed;
     private readonly string _dir;
     private readonly mGraphics _g = new();
 
@@ -53,6 +55,9 @@ internal sealed class LoopbackGame : IAsyncDisposable
     /// <summary>Starts the server; the second session is never announced (the test plays over the main one).</summary>
     public LoopbackGame(string label, ServerOptions? options = null)
     {
+        // xunit 2 ends a test class only through IDisposable or IAsyncLifetime (not IAsyncDisposable): a game the
+        // last test class left open, its server still ticking and its session connected, is closed first.
+        Interlocked.Exchange(ref _open, this)?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         _dir = Path.Combine(Path.GetTempPath(), "sen-" + label + "-e2e-" + Guid.NewGuid().ToString("N"));
         Server = LocalServer.Start(IPAddress.Loopback, 0, Path.Combine(_dir, "server"), (options ?? new ServerOptions()) with { OpenSecondSession = false });
     }
@@ -324,6 +329,8 @@ internal sealed class LoopbackGame : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        Interlocked.CompareExchange(ref _open, null, this);
         Tcp?.close();
         ResetClient();
         Rms.Reset();

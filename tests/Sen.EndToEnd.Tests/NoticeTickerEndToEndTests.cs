@@ -13,12 +13,14 @@ namespace Sen.EndToEnd.Tests;
 /// left of the centre, then the next one follows; a frame of the game screen is painted and looked at.
 /// </summary>
 [Collection("ClientStatics")]
-public sealed class NoticeTickerEndToEndTests : IAsyncDisposable
+public sealed class NoticeTickerEndToEndTests : IAsyncLifetime
 {
     private static readonly TimeSpan T = LoopbackGame.T;
     private readonly LoopbackGame _game = new("ticker", new ServerOptions { OperatorPort = 0, BossSchedule = false }) { WaitFrames = 6000 };
 
-    public async ValueTask DisposeAsync()
+    public System.Threading.Tasks.Task InitializeAsync() => System.Threading.Tasks.Task.CompletedTask;
+
+    public async System.Threading.Tasks.Task DisposeAsync()
     {
         ModFunc.notifBoss = false;
         ModFunc.ResetOverlay();

@@ -11,11 +11,13 @@ namespace Sen.EndToEnd.Tests;
 /// panel's own menu (the entry the player would pick), and what is checked is what the server then sent back.
 /// </summary>
 [Collection("ClientStatics")]
-public sealed class PanelEndToEndTests : IAsyncDisposable
+public sealed class PanelEndToEndTests : IAsyncLifetime
 {
     private readonly LoopbackGame _game = new("panel", new ServerOptions { OperatorPort = 0 });
 
-    public ValueTask DisposeAsync() => _game.DisposeAsync();
+    public System.Threading.Tasks.Task InitializeAsync() => System.Threading.Tasks.Task.CompletedTask;
+
+    public System.Threading.Tasks.Task DisposeAsync() => _game.DisposeAsync().AsTask();
 
     private Char Enter()
     {

@@ -11,11 +11,13 @@ namespace Sen.EndToEnd.Tests;
 /// map's broadcast to the player's speech bubble.
 /// </summary>
 [Collection("ClientStatics")]
-public sealed class ProtocolEndToEndTests : IAsyncDisposable
+public sealed class ProtocolEndToEndTests : IAsyncLifetime
 {
     private readonly LoopbackGame _game = new("proto", new ServerOptions { World = ServerWorld.CreateTiny() }) { WaitFrames = 4000, FrameSleepMs = 5 };
 
-    public ValueTask DisposeAsync() => _game.DisposeAsync();
+    public System.Threading.Tasks.Task InitializeAsync() => System.Threading.Tasks.Task.CompletedTask;
+
+    public System.Threading.Tasks.Task DisposeAsync() => _game.DisposeAsync().AsTask();
 
     [Fact]
     public void The_server_state_is_read_cleanly_and_a_chat_line_makes_the_round_trip()

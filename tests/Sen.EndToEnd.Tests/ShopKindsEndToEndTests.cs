@@ -12,12 +12,14 @@ namespace Sen.EndToEnd.Tests;
 /// skill books learnt for potential (kind 1); each purchase the server cannot take changes nothing.
 /// </summary>
 [Collection("ClientStatics")]
-public sealed class ShopKindsEndToEndTests : IAsyncDisposable
+public sealed class ShopKindsEndToEndTests : IAsyncLifetime
 {
     private static readonly TimeSpan T = LoopbackGame.T;
     private readonly LoopbackGame _game = new("shops", new ServerOptions { OperatorPort = 0 });
 
-    public ValueTask DisposeAsync() => _game.DisposeAsync();
+    public System.Threading.Tasks.Task InitializeAsync() => System.Threading.Tasks.Task.CompletedTask;
+
+    public System.Threading.Tasks.Task DisposeAsync() => _game.DisposeAsync().AsTask();
 
     private static int Count(Item?[] items, int template) => items.Where(i => i?.templateId == template).Sum(i => i!.quantity);
 

@@ -11,12 +11,14 @@ namespace Sen.EndToEnd.Tests;
 /// the other players: each step is the entry the player would pick, and what is checked is what came back.
 /// </summary>
 [Collection("ClientStatics")]
-public sealed class SocialEndToEndTests : IAsyncDisposable
+public sealed class SocialEndToEndTests : IAsyncLifetime
 {
     private static readonly TimeSpan T = LoopbackGame.T;
     private readonly LoopbackGame _game = new("social") { WaitFrames = 4000 };
 
-    public ValueTask DisposeAsync() => _game.DisposeAsync();
+    public System.Threading.Tasks.Task InitializeAsync() => System.Threading.Tasks.Task.CompletedTask;
+
+    public System.Threading.Tasks.Task DisposeAsync() => _game.DisposeAsync().AsTask();
 
     private Char Enter()
     {

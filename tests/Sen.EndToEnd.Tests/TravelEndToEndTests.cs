@@ -10,11 +10,13 @@ namespace Sen.EndToEnd.Tests;
 /// world lacks.
 /// </summary>
 [Collection("ClientStatics")]
-public sealed class TravelEndToEndTests : IAsyncDisposable
+public sealed class TravelEndToEndTests : IAsyncLifetime
 {
     private LoopbackGame? _game;
 
-    public async ValueTask DisposeAsync()
+    public System.Threading.Tasks.Task InitializeAsync() => System.Threading.Tasks.Task.CompletedTask;
+
+    public async System.Threading.Tasks.Task DisposeAsync()
     {
         if (_game != null) await _game.DisposeAsync();
     }

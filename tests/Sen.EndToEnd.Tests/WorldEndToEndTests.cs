@@ -11,7 +11,7 @@ namespace Sen.EndToEnd.Tests;
 /// to the next map and back.
 /// </summary>
 [Collection("ClientStatics")]
-public sealed class WorldEndToEndTests : IAsyncDisposable
+public sealed class WorldEndToEndTests : IAsyncLifetime
 {
     private static readonly TimeSpan T = TimeSpan.FromSeconds(15);
     // Without automatic play: the walk to the NPC passes a monster, which the focus search may hand the walk's end,
@@ -38,7 +38,9 @@ public sealed class WorldEndToEndTests : IAsyncDisposable
         };
     }
 
-    public ValueTask DisposeAsync() => _game.DisposeAsync();
+    public System.Threading.Tasks.Task InitializeAsync() => System.Threading.Tasks.Task.CompletedTask;
+
+    public System.Threading.Tasks.Task DisposeAsync() => _game.DisposeAsync().AsTask();
 
     private void Hold(int slot, Func<bool> until, int maxFrames = 400)
     {

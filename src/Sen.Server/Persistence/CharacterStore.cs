@@ -31,6 +31,7 @@ public sealed class CharacterStore : IDisposable
     private readonly Lock _flushGate = new();
     private readonly Thread _thread;
     private readonly AutoResetEvent _wake = new(false);
+    private readonly ManualResetEventSlim _stop = new(false);
     private volatile bool _stopping;
     private long _batches, _failures;
 
@@ -246,8 +247,9 @@ public sealed class CharacterStore : IDisposable
         {
             _wake.WaitOne();
             if (_stopping) break;
-            // Let the changes of the next moment join this batch; the first of them waits at most the interval.
-            Thread.Sleep(Interval);
+            // Let the changes of the next moment join this batch; the first of them waits at most the interval. A
+            // stop cuts the wait short: the closing flush writes the batch at once.
+            if (_stop.Wait(Interval)) break;
             try
             {
                 Flush();
@@ -265,6 +267,7 @@ public sealed class CharacterStore : IDisposable
     {
         if (_stopping) return;
         _stopping = true;
+        _stop.Set();
         _wake.Set();
         _thread.Join();
         try
@@ -276,6 +279,7 @@ public sealed class CharacterStore : IDisposable
             Log.Error("[server] last save failed: " + e.Message);
         }
         _wake.Dispose();
+        _stop.Dispose();
         lock (_gate) Monitor.PulseAll(_gate);
     }
 }

@@ -19,13 +19,7 @@ public sealed class OverlayTests : IDisposable
 
     public OverlayTests()
     {
-        Char.resetStatics();
-        GameScr.resetGameScr();
-        TileMap.Reset();
-        SmallImage.Reset();
-        SmallImage.requestIcon = _ => { };
-        Mob.clearSheets();
-        GameCanvas.resetBg();
+        GameFrame.Reset();
         ModFunc.ResetOverlay();
         ModFunc.bossNotif.Clear();
         ModFunc.notifBoss = false;
@@ -42,31 +36,10 @@ public sealed class OverlayTests : IDisposable
         var mf = ModFunc.GI();
         mf.showInfoMe = mf.lineToBoss = mf.isAutoPhaLe = mf.canUpdate = false;
         mf.showCharsInMap = true;
-        Char.resetStatics();
-        GameScr.resetGameScr();
-        TileMap.Reset();
-        SmallImage.Reset();
-        Mob.clearSheets();
-        GameCanvas.resetBg();
-        mFont.ResetStatics();
-        mResources.reset();
-        GameScr.parts = [];
-        Mob.arrMobTemplate = [];
-        Npc.arrNpcTemplate = [];
-        GameCanvas.gameTick = 0;
+        GameFrame.Clear();
     }
 
-    private static RenderScope Screen(int w, int h, int zoom)
-    {
-        var scope = new RenderScope(w * zoom, h * zoom, zoom);
-        mFont.ResetStatics();
-        mFont.init();
-        mResources.loadLanguague(mResources.VIETNAM);
-        GameCanvas.w = w;
-        GameCanvas.h = h;
-        GameCanvas.gameTick = 8;
-        return scope;
-    }
+    private static RenderScope Screen(int w, int h, int zoom) => GameFrame.Screen(w, h, zoom, tick: 8);
 
     /// <summary>The busy map with twenty others: some skipped, a clan mate, a boss, a server character, a copy, the focus.</summary>
     private static Char Crowd()

@@ -16,32 +16,17 @@ public sealed class CombatFrameTests : IDisposable
 
     public CombatFrameTests()
     {
-        Char.resetStatics();
-        GameScr.resetGameScr();
-        TileMap.Reset();
-        SmallImage.Reset();
-        SmallImage.requestIcon = _ => { };
-        Mob.clearSheets();
+        GameFrame.Reset();
         Res.seed(7);
     }
 
     public void Dispose()
     {
-        Char.resetStatics();
-        GameScr.resetGameScr();
-        TileMap.Reset();
-        SmallImage.Reset();
-        Mob.clearSheets();
-        mFont.ResetStatics();
-        mResources.reset();
-        GameScr.parts = [];
+        GameFrame.Clear();
         GameScr.sks = [];
         GameScr.efs = [];
         GameScr.arrs = [];
         GameScr.darts = [];
-        Mob.arrMobTemplate = [];
-        Npc.arrNpcTemplate = [];
-        GameCanvas.gameTick = 0;
     }
 
     private static myReader R(byte[] b) => new(mSystemBytes.ToSbyte(b));
@@ -55,17 +40,7 @@ public sealed class CombatFrameTests : IDisposable
         GameScr.sks = TemplateReader.ReadSkillPaints(R(blobs[5]), 0);
     }
 
-    private static RenderScope Screen()
-    {
-        var scope = new RenderScope(W * Zoom, H * Zoom, Zoom);
-        mFont.ResetStatics();
-        mFont.init();
-        mResources.loadLanguague(mResources.VIETNAM);
-        GameCanvas.w = W;
-        GameCanvas.h = H;
-        GameCanvas.gameTick = 4;
-        return scope;
-    }
+    private static RenderScope Screen() => GameFrame.Screen(W, H, Zoom, tick: 4);
 
     [Theory]
     [InlineData(0)]

@@ -17,12 +17,7 @@ public sealed class EffectsFrameTests : IDisposable
 
     public EffectsFrameTests()
     {
-        Char.resetStatics();
-        GameScr.resetGameScr();
-        TileMap.Reset();
-        SmallImage.Reset();
-        SmallImage.requestIcon = _ => { };
-        Mob.clearSheets();
+        GameFrame.Reset();
         RadarScr.reset();
         CrackBallScr.reset();
         Res.seed(7);
@@ -30,35 +25,13 @@ public sealed class EffectsFrameTests : IDisposable
 
     public void Dispose()
     {
-        Char.resetStatics();
-        GameScr.resetGameScr();
-        TileMap.Reset();
-        SmallImage.Reset();
-        Mob.clearSheets();
-        mFont.ResetStatics();
-        mResources.reset();
+        GameFrame.Clear();
         RadarScr.reset();
         CrackBallScr.reset();
-        GameScr.parts = [];
-        Mob.arrMobTemplate = [];
-        Npc.arrNpcTemplate = [];
-        GameCanvas.gameTick = 0;
         GameCanvas.currentScreen = null;
     }
 
-    private static RenderScope Screen()
-    {
-        var scope = new RenderScope(W * Zoom, H * Zoom, Zoom);
-        mFont.ResetStatics();
-        mFont.init();
-        mResources.loadLanguague(mResources.VIETNAM);
-        GameCanvas.w = W;
-        GameCanvas.h = H;
-        GameCanvas.hw = W / 2;
-        GameCanvas.hh = H / 2;
-        GameCanvas.gameTick = 4;
-        return scope;
-    }
+    private static RenderScope Screen() => GameFrame.Screen(W, H, Zoom, tick: 4);
 
     /// <summary>A map of the world whose weather is <paramref name="kind"/>, with its player and a few others.</summary>
     private static Char Scene(WeatherKind kind, int players = 2, int mobs = 2)

@@ -1,5 +1,4 @@
 using Sen.Client.Tests.Golden;
-using Sen.Client.Tests.Render;
 using Sen.Client.Tests.World;
 
 namespace Sen.Client.Tests.Game;
@@ -10,27 +9,11 @@ public sealed class TaskLineTests : IDisposable
 {
     private const int W = 320, H = 200, Zoom = 2;
 
-    public TaskLineTests()
-    {
-        Char.resetStatics();
-        GameScr.resetGameScr();
-        TileMap.Reset();
-        SmallImage.Reset();
-        SmallImage.requestIcon = _ => { };
-    }
+    public TaskLineTests() => GameFrame.Reset();
 
     public void Dispose()
     {
-        Char.resetStatics();
-        GameScr.resetGameScr();
-        TileMap.Reset();
-        SmallImage.Reset();
-        mFont.ResetStatics();
-        mResources.reset();
-        GameScr.parts = [];
-        Mob.arrMobTemplate = [];
-        Npc.arrNpcTemplate = [];
-        GameCanvas.gameTick = 0;
+        GameFrame.Clear();
         GameCanvas.taskTick = 0;
         GameCanvas.currentScreen = null;
     }
@@ -68,15 +51,7 @@ public sealed class TaskLineTests : IDisposable
     [Fact]
     public void The_line_sits_under_the_maps_title_and_names_keep_clear_of_it()
     {
-        using var scope = new RenderScope(W * Zoom, H * Zoom, Zoom);
-        mFont.ResetStatics();
-        mFont.init();
-        mResources.loadLanguague(mResources.VIETNAM);
-        GameCanvas.w = W;
-        GameCanvas.h = H;
-        GameCanvas.hw = W / 2;
-        GameCanvas.hh = H / 2;
-        GameCanvas.gameTick = 4;
+        using var scope = GameFrame.Screen(W, H, Zoom, tick: 4);
         var me = WorldFrameTests.BuildScene(Sen.Content.World.Map(0)!, 1, mobs: 2, items: 0);
         GameScr.vPopups.Clear();
         GameScr.loadCamera(false, -1, -1);

@@ -1,5 +1,4 @@
 using Sen.Client.Tests.Golden;
-using Sen.Client.Tests.Render;
 using Sen.Client.Tests.World;
 
 namespace Sen.Client.Tests.Game;
@@ -17,29 +16,15 @@ public sealed class TouchFrameTests : IDisposable
     public TouchFrameTests()
     {
         Rms.Directory = _rms;
-        Char.resetStatics();
-        GameScr.resetGameScr();
-        TileMap.Reset();
-        SmallImage.Reset();
-        SmallImage.requestIcon = _ => { };
-        Mob.clearSheets();
+        GameFrame.Reset();
         GameCanvas.clearAllInput();
     }
 
     public void Dispose()
     {
-        Char.resetStatics();
-        GameScr.resetGameScr();
+        GameFrame.Clear();
         GameCanvas.clearAllInput();
-        TileMap.Reset();
-        SmallImage.Reset();
-        Mob.clearSheets();
-        mFont.ResetStatics();
-        mResources.reset();
         GameSettings.reset();
-        GameScr.parts = [];
-        Mob.arrMobTemplate = [];
-        Npc.arrNpcTemplate = [];
         Skills.skills = [];
         GameScr.nClasss = [];
         GameCanvas.isTouchControl = false;
@@ -52,16 +37,8 @@ public sealed class TouchFrameTests : IDisposable
     [InlineData(2, 512, 300)]
     public void The_touch_layout_at_zoom(int zoom, int w, int h)
     {
-        using var scope = new RenderScope(w * zoom, h * zoom, zoom);
-        mFont.ResetStatics();
-        mFont.init();
-        mResources.loadLanguague(mResources.VIETNAM);
-        GameCanvas.w = w;
-        GameCanvas.h = h;
-        GameCanvas.hw = w / 2;
-        GameCanvas.hh = h / 2;
+        using var scope = GameFrame.Screen(w, h, zoom, tick: 5);
         GameCanvas.isTouch = GameCanvas.isTouchControl = true;
-        GameCanvas.gameTick = 5;
         GameSettings.touchControls = true;
         var me = WorldFrameTests.BuildScene(WorldFrameTests.BusyMap(), 2, mobs: 3, items: 2);
         DataController.createSkill(new myReader(mSystemBytes.ToSbyte(Sen.Content.Blobs.SkillTemplates())));

@@ -1,5 +1,4 @@
 using Sen.Client.Tests.Golden;
-using Sen.Client.Tests.Render;
 using Sen.Content;
 using CWorld = Sen.Content.World;
 
@@ -15,28 +14,9 @@ public sealed class RegionFrameTests : IDisposable
 {
     private const int W = 400, H = 240, Zoom = 2;
 
-    public RegionFrameTests() => Reset();
+    public RegionFrameTests() => GameFrame.Reset();
 
-    public void Dispose()
-    {
-        Reset();
-        mFont.ResetStatics();
-        mResources.reset();
-        GameScr.parts = [];
-        Mob.arrMobTemplate = [];
-        Npc.arrNpcTemplate = [];
-    }
-
-    private static void Reset()
-    {
-        Char.resetStatics();
-        GameScr.resetGameScr();
-        TileMap.Reset();
-        SmallImage.Reset();
-        SmallImage.requestIcon = _ => { };
-        Mob.clearSheets();
-        GameCanvas.resetBg();
-    }
+    public void Dispose() => GameFrame.Clear();
 
     /// <summary>The wild map shown for a region: its first map with monsters that is not a settlement.</summary>
     public static MapDef ShownMap(Region r) =>
@@ -77,13 +57,7 @@ public sealed class RegionFrameTests : IDisposable
 
     private static void Paint(MapDef map, int centreX, bool withMobs, out byte[] full, out byte[] bare)
     {
-        using var scope = new RenderScope(W * Zoom, H * Zoom, Zoom);
-        mFont.ResetStatics();
-        mFont.init();
-        mResources.loadLanguague(mResources.VIETNAM);
-        GameCanvas.w = W;
-        GameCanvas.h = H;
-        GameCanvas.gameTick = 5;
+        using var scope = GameFrame.Screen(W, H, Zoom, tick: 5);
         var me = WorldFrameTests.BuildScene(map, 0, mobs: 0, items: 0);
         me.cx = me.cxSend = Math.Clamp(centreX - 40, 30, map.PixelWidth - 30);
         me.cy = me.cySend = map.GroundY(me.cx);

@@ -12,29 +12,9 @@ namespace Sen.Client.Tests.World;
 [Collection("ClientStatics")]
 public sealed class WorldFrameTests : IDisposable
 {
-    public WorldFrameTests()
-    {
-        Char.resetStatics();
-        GameScr.resetGameScr();
-        TileMap.Reset();
-        SmallImage.Reset();
-        SmallImage.requestIcon = _ => { };
-        Mob.clearSheets();
-    }
+    public WorldFrameTests() => GameFrame.Reset();
 
-    public void Dispose()
-    {
-        Char.resetStatics();
-        GameScr.resetGameScr();
-        TileMap.Reset();
-        SmallImage.Reset();
-        Mob.clearSheets();
-        mFont.ResetStatics();
-        mResources.reset();
-        GameScr.parts = [];
-        Mob.arrMobTemplate = [];
-        Npc.arrNpcTemplate = [];
-    }
+    public void Dispose() => GameFrame.Clear();
 
     private static myReader R(byte[] b) => new(mSystemBytes.ToSbyte(b));
 
@@ -121,13 +101,7 @@ public sealed class WorldFrameTests : IDisposable
     public void A_busy_map_at_zoom(int zoom)
     {
         const int w = 400, h = 240;
-        using var scope = new RenderScope(w * zoom, h * zoom, zoom);
-        mFont.ResetStatics();
-        mFont.init();
-        mResources.loadLanguague(mResources.VIETNAM);
-        GameCanvas.w = w;
-        GameCanvas.h = h;
-        GameCanvas.gameTick = 5;
+        using var scope = GameFrame.Screen(w, h, zoom, tick: 5);
         var map = BusyMap();
         var me = BuildScene(map, 4);
         me.npcFocus = GameScr.vNpc[0];
@@ -156,12 +130,7 @@ public sealed class WorldFrameTests : IDisposable
     public void At_the_maps_edge_the_exit_label_and_the_map_name_notice_stay_whole_on_screen()
     {
         const int w = 400, h = 240, zoom = 2;
-        using var scope = new RenderScope(w * zoom, h * zoom, zoom);
-        mFont.ResetStatics();
-        mFont.init();
-        mResources.loadLanguague(mResources.VIETNAM);
-        GameCanvas.w = w;
-        GameCanvas.h = h;
+        using var scope = GameFrame.Screen(w, h, zoom, tick: 0);
         var map = CWorld.Map(0)!;
         var me = BuildScene(map, 0, mobs: 0, items: 0);
         var exit = map.Exits.OrderByDescending(e => e.MaxX).First();
