@@ -46,6 +46,7 @@ public partial class Panel
         g.fillRect(2, 2, W - 4, 40);
         paintHeader(g);
         paintTabs(g);
+        if (type == TYPE_PET_MAIN) paintPetFigure(g);
         g.setColor(ListFill);
         g.fillRect(xScroll, yScroll, wScroll, hScroll);
         g.setClip(xScroll, yScroll, wScroll, hScroll);
