@@ -115,7 +115,8 @@ public sealed class PetEndToEndTests : IAsyncDisposable
                 GameScr.gI().paint(g);
                 panel.paint(g);
             });
-            // The worn tab lists the shirt in its first row.
+            // The header's figure of the pet wears it too, and the worn tab lists it in its first row.
+            Assert.Equal(Sen.Content.Races.BodyPart(0, 0), Panel.petLook().body);
             Assert.Equal((Panel.PET_TAB_WORN, (int?)Shirt), (panel.currentTabIndex, (int?)Panel.petWorn[0]?.templateId));
 
             // Taken back from the worn tab, it is in the bag again and the pet as it was.

@@ -152,6 +152,36 @@ public partial class Panel
         Service.gI().petInfo();
     }
 
+    /// <summary>
+    /// The pet as the header shows it: its head, and the shirt and trousers it wears (as its figure in the map
+    /// wears them); a piece it does not wear shows its figure's own, or its race's default.
+    /// </summary>
+    internal static Char petLook()
+    {
+        var pet = Char.myPetz();
+        var inMap = GameScr.findCharInMap(-me.charID);
+        int race = inMap?.cgender ?? me.cgender;
+        short Part(int slot, int? figure)
+        {
+            var worn = petWorn;
+            if (slot < worn.Length && worn[slot]?.template is { part: >= 0 } t) return t.part;
+            return (short)(figure ?? -1);
+        }
+        return new Char
+        {
+            cgender = race, cdir = -1, statusMe = Char.A_STAND,
+            head = pet.head > 0 ? pet.head : inMap?.head ?? me.head,
+            body = Part(0, inMap?.body), leg = Part(1, inMap?.leg),
+        };
+    }
+
+    /// <summary>The pet's figure at the right of the header band.</summary>
+    private void paintPetFigure(mGraphics g)
+    {
+        if (!Char.myPetz().havePet && Char.myPetz().cHPFull <= 0) return;
+        petLook().paintCharBody(g, W - 22, 40, 0);
+    }
+
     /// <summary>A worn piece goes back to the bag (the row is its slot); a bag piece goes onto the pet.</summary>
     private void doFirePetItem()
     {
