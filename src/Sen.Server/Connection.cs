@@ -320,14 +320,15 @@ public sealed class Connection
                 if (buf.Length > 256 * 1024) buf = new byte[16 * 1024];
             }
         }
+        catch (FrameTooLargeException e)
+        {
+            // An IOException too: caught first, so the server's own fault is logged and not taken for a lost peer.
+            Log.Error("[server] connection " + Id + ": " + e.Message);
+            Close("server frame too large");
+        }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException)
         {
             Close(IsClosed ? CloseReason ?? "closed" : "write failed");
-        }
-        catch (FrameTooLargeException e)
-        {
-            Log.Error("[server] connection " + Id + ": " + e.Message);
-            Close("server frame too large");
         }
     }
 

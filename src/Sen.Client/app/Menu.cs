@@ -374,9 +374,11 @@ public class Menu
             bool focus = i == menuSelectedItem;
             WidgetSkin.paintCell(g, cx, cy, CELL - 1, CELL, focus);
             var lines = c.subCaption ?? WidgetSkin.split(f, c.caption, CAPTION_WIDTH);
-            int ty = cy + (CELL - lines.Length * lh) / 2;
+            // A caption longer than its cell (the server's words) keeps to the cell: its first lines show.
+            int shown = Math.Min(lines.Length, Math.Max(1, CELL / Math.Max(1, lh)));
+            int ty = cy + (CELL - shown * lh) / 2;
             if (f != null)
-                for (int j = 0; j < lines.Length; j++)
+                for (int j = 0; j < shown; j++)
                     f.drawString(g, lines[j], cx + CELL / 2, ty + j * lh, mFont.CENTER);
         }
         g.clipX = ocx;

@@ -334,6 +334,7 @@ public partial class Panel
                 case ClanRowKind.MemberEntry when row.Data is Member m:
                     paintPortrait(g, m.head, 4, y + 2);
                     (m.ID == me.charID ? mFont.tahoma_7b_blue : dark).drawString(g, m.name, h + 2, y + 2, mFont.LEFT);
+                    paintNameTick(g, dark, m.name, h + 2, y + 2, m.ID);
                     (m.role == Member.LEADER ? mFont.tahoma_7b_red : m.role == Member.CO_LEADER ? mFont.tahoma_7_orange : plain)
                         .drawString(g, roleName(m.role), h + 2, y + 14, mFont.LEFT);
                     mFont.tahoma_7_blue.drawString(g, m.powerPoint, wScroll - 6, y + 14, mFont.RIGHT);
@@ -350,6 +351,7 @@ public partial class Panel
     {
         var nameFont = cm.role == Member.LEADER ? mFont.tahoma_7b_red : cm.role == Member.CO_LEADER ? mFont.tahoma_7b_blue : dark;
         nameFont.drawString(g, cm.playerName, 4, y + 1, mFont.LEFT);
+        paintNameTick(g, nameFont, cm.playerName, 4, y + 1, cm.playerId);
         mFont.tahoma_7_grey.drawString(g, ClanMessage.ago(cm.time, now), wScroll - 6, y + 1, mFont.RIGHT);
         switch (cm.type)
         {

@@ -40,6 +40,8 @@ public partial class Panel
         if (!isShow) return;
         int x0 = left;
         g.translate(x0, 0);
+        // The header and the tabs carry the server's texts: however long, they stay on the panel.
+        g.setClip(0, 0, W, H);
         g.setColor(FrameBorder);
         g.fillRect(0, 0, W, H);
         g.setColor(FrameBand);
@@ -116,6 +118,7 @@ public partial class Panel
             _ => socialTitle() ?? (m.cName.Length > 0 ? m.cName : "Nhân vật"),
         };
         mFont.tahoma_7b_white.drawString(g, title, 8, 6, mFont.LEFT);
+        if (ReferenceEquals(title, m.cName)) paintNameTick(g, mFont.tahoma_7b_white, title, 8, 6, m.charID);
         mFont.tahoma_7_yellow.drawString(g, hudMoney(m), 8, 22, mFont.LEFT);
     }
 

@@ -256,6 +256,7 @@ public partial class Panel
                     var f = list[i];
                     paintPortrait(g, f.head, 2, y + 2);
                     dark.drawString(g, f.name, 32, y + 3, mFont.LEFT);
+                    paintNameTick(g, dark, f.name, 32, y + 3, f.charId);
                     mFont.tahoma_7_blue.drawString(g, f.power, wScroll - 6, y + 3, mFont.RIGHT);
                     g.setColor(f.isOnline ? 0x3FB43A : 0x9A8F80);
                     g.fillRect(wScroll - 12, y + 18, 7, 7);
@@ -273,6 +274,7 @@ public partial class Panel
                     (t.rank <= 3 ? mFont.tahoma_7b_red : dark).drawString(g, t.rank.ToString(System.Globalization.CultureInfo.InvariantCulture), 14, y + 9, mFont.CENTER);
                     paintPortrait(g, t.headID, 28, y + 2);
                     (t.pId == me.charID ? mFont.tahoma_7b_blue : dark).drawString(g, t.name, 58, y + 3, mFont.LEFT);
+                    paintNameTick(g, dark, t.name, 58, y + 3, t.pId);
                     mFont.tahoma_7_blue.drawString(g, t.info, 58, y + 15, mFont.LEFT);
                     mFont.tahoma_7_grey.drawString(g, t.info2, wScroll - 6, y + 15, mFont.RIGHT);
                 }

@@ -14,8 +14,35 @@ public partial class ModFunc
     /// <summary>Height of one overlay line.</summary>
     public const int LineH = 10;
 
-    /// <summary>The character list's left edge is this far from the right of the screen; its bars are 150 wide.</summary>
-    public const int CharListInset = 132, CharBarW = 150;
+    /// <summary>The character list's left edge is at least this far from the right of the screen.</summary>
+    public const int CharListInset = 132;
+
+    /// <summary>
+    /// How far the character list's left edge is from the right of the screen: 132 units with the small letters of
+    /// zoom 1; at larger zooms, whose letters are wider for the same units, as much as a row with a twelve-letter
+    /// name, its tag and a six-digit HP needs, but never more than a third of the screen. A longer row is cut in
+    /// its name.
+    /// </summary>
+    public static int CharListLeftInset
+    {
+        get
+        {
+            var f = mFont.tahoma_7_white;
+            if (f == null || mGraphics.zoomLevel <= 1) return CharListInset;
+            if (!ReferenceEquals(f, columnFont))
+            {
+                columnFont = f;
+                columnNeed = f.getWidth("00. [BOSS] ") + f.getWidth(new string('n', 12)) + f.getWidth(" [ 100.000 ]") + 4;
+            }
+            return Math.Max(CharListInset, Math.Min(columnNeed, GameCanvas.w / 3));
+        }
+    }
+
+    private static mFont? columnFont;
+    private static int columnNeed;
+
+    /// <summary>What the overlay wrote this frame, as screen boxes: the layout keeps them apart, and the taps and tests read them.</summary>
+    public static readonly List<(int x, int y, int w, int h, string text)> textBoxes = [];
 
     /// <summary>Where the character list starts: below the boss notices while they show, else under the task line.</summary>
     public static int CharListTop => notifBoss ? 92 : 50;
@@ -52,37 +79,55 @@ public partial class ModFunc
     {
         var me = Char.myChar;
         var mf = GI();
+        textBoxes.Clear();
         if (me == null || !mf.canUpdate || mFont.tahoma_7_white == null) return;
         g.reset();
-        int w = GameCanvas.w, y0 = OverlayY0;
+        int y0 = OverlayY0;
+        // Every line keeps clear of the heads-up panel, the automation button and what was written before it:
+        // first the things with a fixed place (the left column, the boss notices at the right, the list), then
+        // the lines at the top centre, which slide sideways or give way in their names where those leave no room.
+        Occupy(GameScr.HUD_X, GameScr.HUD_Y, GameScr.HUD_W, GameScr.HUD_H);
+        var mb = ModButtonBox;
+        Occupy(mb.x, mb.y, mb.w, mb.h);
         if (!mf.showInfoMe)
         {
             Text(g, mFont.tahoma_7_red, TileMap.mapName + " [" + TileMap.mapID + "]  - Khu: " + TileMap.zoneID, OverlayX, y0 - 20, 0);
             Text(g, mFont.tahoma_7_white, "X: " + me.cx + " - Y: " + me.cy, OverlayX, y0 - 10, 0);
         }
-        // The focused player's block comes first at the top centre; the upgrade and wheel lines keep their rows
-        // unless that block reaches them, and then follow under it.
-        int focusEnd = PaintFocusState(g, me), shift = Math.Max(0, focusEnd + 2 - 72);
-        if (mf.isAutoPhaLe)
-        {
-            var it = mf.itemPhale;
-            Plain(g, it?.template?.name ?? "Chưa Có", w / 2, 72 + shift);
-            Plain(g, "Số Sao : " + (it == null ? -1 : mf.currPhale), w / 2, 82 + shift);
-            Plain(g, "Số Sao Cần Đập : " + mf.maxPhale + " Sao", w / 2, 92 + shift);
-        }
-        if (mf.isAutoPhaLe || mf.isAutoVQMM)
-        {
-            int y = mf.isAutoPhaLe ? 102 + shift : Math.Max(102, focusEnd + 2);
-            Plain(g, "Ngọc Xanh : " + NumberText.getMoneys(me.luong) + " Ngọc Hồng : " + NumberText.getMoneys(me.luongKhoa), w / 2, y);
-            Plain(g, "Vàng : " + NumberText.getMoneys(me.xu) + " Thỏi Vàng : " + NumberText.getMoneys(GoldBars(me)), w / 2, y + 10);
-        }
-        if (mf.showInfoMe) PaintInfoMe(g, mf, me, y0);
+        else PaintInfoMe(g, mf, me, y0);
         if (notifBoss) PaintBossNotices(g);
         if (mf.showCharsInMap) PaintCharsInMap(g, mf, me);
         else mf.charsInMap.Clear();
+        // The focused player's block comes first at the top centre; the upgrade and wheel lines keep their rows
+        // unless that block reaches them, and then follow under it.
+        int top = CentreTop(), focusEnd = PaintFocusState(g, me, top), shift = Math.Max(0, focusEnd - top);
+        if (mf.isAutoPhaLe)
+        {
+            var it = mf.itemPhale;
+            Plain(g, it?.template?.name ?? "Chưa Có", top + 2 + shift);
+            Plain(g, "Số Sao : " + (it == null ? -1 : mf.currPhale), top + 12 + shift);
+            Plain(g, "Số Sao Cần Đập : " + mf.maxPhale + " Sao", top + 22 + shift);
+        }
+        if (mf.isAutoPhaLe || mf.isAutoVQMM)
+        {
+            int y = mf.isAutoPhaLe ? top + 32 + shift : Math.Max(top + 32, focusEnd + 2);
+            Plain(g, "Ngọc Xanh : " + NumberText.getMoneys(me.luong) + " Ngọc Hồng : " + NumberText.getMoneys(me.luongKhoa), y);
+            Plain(g, "Vàng : " + NumberText.getMoneys(me.xu) + " Thỏi Vàng : " + NumberText.getMoneys(GoldBars(me)), y + 10);
+        }
         if (mf.lineToBoss) PaintLinesToBoss(g, me);
         PaintModButton(g);
         mf.PaintPlayerTichXanh(g);
+    }
+
+    /// <summary>
+    /// Keeps the world's names from under the overlay: what it wrote in the last frame, the character list's rows
+    /// among it (camera at <paramref name="cmx"/>, <paramref name="cmy"/>). A name of a figure standing under the
+    /// list is left out; the list itself names it.
+    /// </summary>
+    public static void ReserveOverlay(int cmx, int cmy)
+    {
+        if (Instance is not { canUpdate: true }) return;
+        foreach (var (x, y, w, h, _) in textBoxes) WorldLabels.reserve(cmx + x, cmy + y, w, h);
     }
 
     /// <summary>The bag's gold bars, counted over every stack.</summary>
@@ -94,13 +139,64 @@ public partial class ModFunc
         return n;
     }
 
-    private static void Text(mGraphics g, mFont? f, string s, int x, int y, int align)
+    /// <summary>Draws a bordered line and notes its box; its width.</summary>
+    private static int Text(mGraphics g, mFont? f, string s, int x, int y, int align)
     {
-        if (f == null) return;
+        if (f == null) return 0;
         f.drawStringBorder(g, s, x, y, align, mFont.tahoma_7_grey);
+        int tw = f.getWidth(s);
+        textBoxes.Add((align == mFont.CENTER ? x - tw / 2 : align == mFont.RIGHT ? x - tw : x, y, tw, LineH, s));
+        return tw;
     }
 
-    private static void Plain(mGraphics g, string s, int x, int y) => mFont.tahoma_7b_red?.drawString(g, s, x, y, mFont.CENTER);
+    /// <summary>A box the overlay's lines keep clear of.</summary>
+    private static void Occupy(int x, int y, int w, int h) => textBoxes.Add((x, y, w, h, ""));
+
+    /// <summary>
+    /// The free stretch of the row from <paramref name="y"/> (one line high), between what is already written on
+    /// the left half and on the right half of it, less a gap on both sides.
+    /// </summary>
+    public static (int left, int right) FreeSpan(int y)
+    {
+        int w = GameCanvas.w, l = 0, r = w;
+        foreach (var (bx, by, bw, bh, _) in textBoxes)
+        {
+            if (by >= y + LineH || y >= by + bh) continue;
+            if (bx + bw / 2 < w / 2) l = Math.Max(l, bx + bw);
+            else r = Math.Min(r, bx);
+        }
+        return (l + 4, r - 4);
+    }
+
+    /// <summary>
+    /// A line at the top centre: at the middle of the screen when it fits there, else moved sideways into the free
+    /// stretch of its row, and cut in <paramref name="middle"/> (then at its end) when even that is too short.
+    /// </summary>
+    private static void Centred(mGraphics g, mFont? f, string head, string middle, string tail, int y, bool border)
+    {
+        if (f == null) return;
+        var (l, r) = FreeSpan(y);
+        string s = f.fit(head, middle, tail, Math.Max(0, r - l));
+        int tw = f.getWidth(s), x = GameCanvas.w / 2;
+        x = tw > r - l ? (l + r) / 2 : Math.Clamp(x, l + tw / 2, r - (tw - tw / 2));
+        if (border) f.drawStringBorder(g, s, x, y, mFont.CENTER, mFont.tahoma_7_grey);
+        else f.drawString(g, s, x, y, mFont.CENTER);
+        textBoxes.Add((x - tw / 2, y, tw, LineH, s));
+    }
+
+    /// <summary>
+    /// Where the centre lines start: at 70, unless long boss notices leave that row less than a third of the
+    /// screen, and then under the last notice.
+    /// </summary>
+    private static int CentreTop()
+    {
+        var (l, r) = FreeSpan(70);
+        if (r - l >= GameCanvas.w / 3 || bossRows.Count == 0) return 70;
+        return Math.Max(70, bossRows[^1].y + LineH + 2);
+    }
+
+    /// <summary>A plain line at the top centre (the upgrade, the wheel, the focused player's state).</summary>
+    private static void Plain(mGraphics g, string s, int y) => Centred(g, mFont.tahoma_7b_red, "", s, "", y, border: false);
 
     private static void PaintInfoMe(mGraphics g, ModFunc mf, Char me, int y0)
     {
@@ -139,7 +235,9 @@ public partial class ModFunc
         // a copy: a notice read between two rows must not break the walk
         foreach (var b in bossNotif.ToArray())
         {
-            int tw = b.PaintBoss(g, GameCanvas.w - 2, y, mFont.RIGHT, now);
+            // right-aligned at the edge, cut in the map's name where the panel, the button or the left column leave less room
+            int tw = b.PaintBoss(g, GameCanvas.w - 2, y, mFont.RIGHT, now, GameCanvas.w - 2 - FreeSpan(y).left);
+            textBoxes.Add((GameCanvas.w - 2 - tw, y, tw, LineH, b.nameBoss));
             bossRows.Add((b, GameCanvas.w - 2 - tw, y, tw + 2, LineH));
             y += LineH;
         }
@@ -152,34 +250,38 @@ public partial class ModFunc
     {
         mf.charsInMap.Clear();
         mf.charsInMapMore = 0;
-        int w = GameCanvas.w, y = CharListTop, bottom = CharListBottom;
+        int w = GameCanvas.w, y = CharListTop, bottom = CharListBottom, inset = CharListLeftInset, room = inset - 4;
         var list = GameScr.vCharInMap;
         for (int i = 0; i < list.Count; i++)
         {
             if (i >= MaxCharRows || y > bottom)
             {
-                CharRowBar(g, w, y);
-                Text(g, mFont.tahoma_7_white, i + 1 + " ...", w - CharListInset + 2, y, 0);
+                CharRowBar(g, w, y, inset);
+                mFont.tahoma_7_white?.drawStringBorder(g, i + 1 + " ...", w - inset + 2, y, 0, mFont.tahoma_7_grey);
                 mf.charsInMapMore = i + 1;
+                y += LineH;
                 break;
             }
             var c = list[i];
             if (!IsListed(c)) continue;
-            CharRowBar(g, w, y);
-            Text(g, CharRowFont(c, me), CharRowText(i, c), w - CharListInset + 2, y, 0);
+            CharRowBar(g, w, y, inset);
+            var f = CharRowFont(c, me);
+            f?.drawStringBorder(g, CharRowShown(f, i, c, room), w - inset + 2, y, 0, mFont.tahoma_7_grey);
             mf.charsInMap.Add(c);
             y += LineH;
         }
+        // the column is one block: the world's names and the centre lines keep off its rows
+        if (y > CharListTop) textBoxes.Add((w - inset, CharListTop, inset, y - CharListTop + 1, "list"));
     }
 
     /// <summary>
     /// A row's bar: the list's green, darker and denser than a plain half-transparent fill, so white and coloured
     /// names stay readable over a bright sky and over the names of the figures behind.
     /// </summary>
-    private static void CharRowBar(mGraphics g, int w, int y)
+    private static void CharRowBar(mGraphics g, int w, int y, int inset)
     {
         g.setColor(0x1B5C42, 0.72f);
-        g.fillRect(w - CharListInset, y + 1, CharBarW, LineH);
+        g.fillRect(w - inset, y + 1, inset, LineH);
     }
 
     /// <summary>Whether the list shows a character: not a nameless one, a mini pet or the referee.</summary>
@@ -187,8 +289,21 @@ public partial class ModFunc
         !string.IsNullOrEmpty(c.cName) && !c.isMiniPet && c.cName.ToLowerInvariant() != "trọng tài";
 
     /// <summary>One row of the list: its number (two digits up to 9), the tag, the name and the HP.</summary>
-    public static string CharRowText(int i, Char c) =>
-        (i < 9 ? "0" : "") + (i + 1) + ". [" + CharGender(c) + "] " + c.cName + " [ " + NumberText.getMoneys(c.cHP) + " ]";
+    public static string CharRowText(int i, Char c) => CharRowHead(i, c) + c.cName + CharRowTail(c);
+
+    /// <summary>The row as the list shows it in <paramref name="room"/> units: a long name is cut, the number, tag and HP stay.</summary>
+    public static string CharRowShown(mFont f, int i, Char c, int room)
+    {
+        string head = CharRowHead(i, c), tail = CharRowTail(c);
+        // a large HP leaves the name a few letters at best: the HP's short form then ("1.23M")
+        if (room - f.getWidth(head) - f.getWidth(tail) < 4 * f.wO && f.getWidth(head + c.cName + tail) > room)
+            tail = " [ " + NumberText.numberTostring(c.cHP) + " ]";
+        return f.fit(head, c.cName, tail, room);
+    }
+
+    private static string CharRowHead(int i, Char c) => (i < 9 ? "0" : "") + (i + 1) + ". [" + CharGender(c) + "] ";
+
+    private static string CharRowTail(Char c) => " [ " + NumberText.getMoneys(c.cHP) + " ]";
 
     /// <summary>
     /// The row's colour: the focus yellow; players (ids from 0 up, and −114, a player's copy) and server-made
@@ -207,16 +322,15 @@ public partial class ModFunc
     /// The focused player's name, HP and tag at the top centre, and under it what holds it back; the y below the
     /// block's last line (0 when nothing was drawn).
     /// </summary>
-    private static int PaintFocusState(mGraphics g, Char me)
+    private static int PaintFocusState(mGraphics g, Char me, int top)
     {
         var c = me.charFocus;
         if (c == null || !me.isMeCanAttackOtherPlayer(c)) return 0;
-        int x = GameCanvas.w / 2;
-        Text(g, mFont.tahoma_7b_red, c.cName + " [" + NumberText.getMoneys(c.cHP) + " / " + NumberText.getMoneys(c.cHPFull) + "] [" + CharGender(c) + "]", x, 70, mFont.CENTER);
-        int y = 80;
+        Centred(g, mFont.tahoma_7b_red, "", c.cName, " [" + NumberText.getMoneys(c.cHP) + " / " + NumberText.getMoneys(c.cHPFull) + "] [" + CharGender(c) + "]", top, border: true);
+        int y = top + LineH;
         foreach (var line in FocusStateLines(c))
         {
-            Plain(g, line, x, y);
+            Plain(g, line, y);
             y += LineH;
         }
         return y;

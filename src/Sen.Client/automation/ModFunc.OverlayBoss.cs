@@ -9,7 +9,10 @@ public sealed partial class ShowBoss
     /// Draws the notice at (x, y) with the given alignment and returns its text width. Orange in general, red when
     /// the boss's map is the current one, bold red when the boss itself is in the map too.
     /// </summary>
-    public int PaintBoss(mGraphics g, int x, int y, int align, long now)
+    public int PaintBoss(mGraphics g, int x, int y, int align, long now) => PaintBoss(g, x, y, align, now, int.MaxValue);
+
+    /// <summary>The same in at most <paramref name="room"/> units: a long map name is cut first, the boss's name and the time stay.</summary>
+    public int PaintBoss(mGraphics g, int x, int y, int align, long now, int room)
     {
         g.fillRect(GameCanvas.w - 20, y + 3, 20, 10, 0x298861, 90);
         var font = mFont.tahoma_7_orange;
@@ -24,7 +27,7 @@ public sealed partial class ShowBoss
             }
         }
         if (font == null) return 0;
-        var text = Line(now);
+        var text = room == int.MaxValue ? Line(now) : font.fit(nameBoss + " - ", mapName, " [" + mapID + "] - " + Age(now) + " <<", room);
         font.drawStringBorder(g, text, x, y, align, mFont.tahoma_7_grey);
         return font.getWidth(text);
     }

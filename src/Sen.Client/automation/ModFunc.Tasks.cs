@@ -27,6 +27,7 @@ public partial class ModFunc
     /// <summary>One step of every periodic task, in their fixed order.</summary>
     public void Update()
     {
+        UpdateTouch();
         long now = mSystem.monoMillis();
         var me = Char.myCharz();
         if (isPeanPet && now - lastPeanPet >= 3000) PeanPet(now);

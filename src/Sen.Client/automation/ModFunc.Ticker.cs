@@ -72,6 +72,7 @@ public partial class ModFunc
         int w = GameCanvas.w, bx = Math.Max(w / 2 - w / 6, ModButtonBox.x + ModButtonBox.w + 4);
         int right = Math.Min(w - 4, Math.Max(w / 2 + w / 6, bx + MinTickerW)), bw = right - bx;
         if (bw < 20) return;
+        textBoxes.Add((bx, TickerY, bw, TickerH, "ticker"));
         g.setClip(bx, TickerY, bw, TickerH);
         g.fillRect(bx, TickerY, bw, TickerH, 0x000000, 60);
         mFont.tahoma_7_yellow.drawStringBorder(g, listNotifTichXanh[0], xNotif, TickerY, 0, mFont.tahoma_7_grey);
@@ -104,6 +105,8 @@ public partial class ModFunc
             Instance.charsInMap.Clear();
         }
         bossRows.Clear();
+        textBoxes.Clear();
+        modKeyPosX = modKeyPosY = 0;
         isLockFocus = false;
         NewBagUI.reset();
         OverlayArt.reset();

@@ -15,6 +15,7 @@ public partial class GameScr
         // Names are collected while the figures are drawn and laid out together after them.
         WorldLabels.begin(cmx, cmy, GameCanvas.w, GameCanvas.h);
         WorldLabels.reserve(cmx + HUD_X, cmy + HUD_Y, HUD_W, HUD_H);
+        ModFunc.ReserveOverlay(cmx, cmy);
         WorldLabels.reserve(cmx + titleRight + 4 - titleW, cmy, titleW, TITLE_H);
         if (taskLineBox(me) is var (tx, ty, tw, th)) WorldLabels.reserve(cmx + tx, cmy + ty, tw, th);
         bubbles.Clear();
@@ -123,7 +124,7 @@ public partial class GameScr
         g.fillRect(x + 3, y + 3, 28, 28);
         SmallImage.drawSmallImage(g, partOf(me.headPart, 0), x + 17, y + 29, 0, mGraphics.BOTTOM | mGraphics.HCENTER);
         int bx = x + 35, bw = w - 39;
-        mFont.tahoma_7b_white?.drawString(g, me.cName, bx, y + 1, 0);
+        mFont.tahoma_7b_white?.drawString(g, hud.name, bx, y + 1, 0);
         if (hud.level.Length > 0) mFont.tahoma_7b_yellow?.drawString(g, hud.level, x + w - 3, y + 1, mFont.RIGHT);
         bool flashHp = isInjureHp && twHp++ % 4 < 2, flashMp = isInjureMp && twMp++ % 4 < 2;
         if (twHp > 12) isInjureHp = false;
@@ -140,7 +141,7 @@ public partial class GameScr
             g.setColor(0xF0C830);
             g.fillRect(x + 3, y + HUD_H - 3, (w - 6) * toNext / 100, 2);
         }
-        int gx = x + w - 4 - (mFont.tahoma_7_yellow?.getWidth(hud.gold) ?? 0);
+        int gx = x + w - 4 - hud.goldW;
         mFont.tahoma_7_yellow?.drawString(g, hud.gold, x + w - 3, y + 44, mFont.RIGHT);
         paintCoin(g, gx - 9, y + 48);
         // the name too: a map's name arrives with its information, after its id may already be set
@@ -170,15 +171,26 @@ public partial class GameScr
         g.fillRect(x + 2, y + 2, 2, 2);
     }
 
-    /// <summary>The panel's texts, rebuilt only when a value changes so a frame allocates nothing.</summary>
+    /// <summary>
+    /// The panel's texts, rebuilt only when a value changes so a frame allocates nothing. The name, the power and
+    /// the gold are fitted to the panel in the font of the zoom (larger zooms draw wider letters): a long name
+    /// gives way to the level, and the power and gold row shortens its texts (see <see cref="fitPowerAndGold"/>),
+    /// so nothing on the panel runs into its neighbour.
+    /// </summary>
     private sealed class HudTexts
     {
-        public string hp = "", ki = "", power = "", gold = "", level = "";
+        public string hp = "", ki = "", power = "", gold = "", level = "", name = "";
+        public int goldW;
         private long hpV = -1, hpMax = -1, kiV = -1, kiMax = -1, powerV = -1, goldV = -1;
         private int levelV = -1;
+        private string? nameV;
+        private mFont? fontV;
 
         public void refresh(Char me)
         {
+            // a new zoom brings new fonts, and with them new widths
+            bool refit = !ReferenceEquals(fontV, mFont.tahoma_7_white);
+            fontV = mFont.tahoma_7_white;
             if (me.cHP != hpV || me.cHPFull != hpMax)
             {
                 (hpV, hpMax) = (me.cHP, me.cHPFull);
@@ -189,23 +201,62 @@ public partial class GameScr
                 (kiV, kiMax) = (me.cMP, me.cMPFull);
                 ki = mResources.KI + " " + NumberText.getMoneys(Math.Max(0, kiV)) + "/" + NumberText.getMoneys(Math.Max(0, kiMax));
             }
-            if (me.cPower != powerV)
+            if (me.cPower != powerV || me.xu != goldV || refit)
             {
                 powerV = me.cPower;
-                power = mResources.power + " " + NumberText.numberTostring(powerV);
-            }
-            if (me.xu != goldV)
-            {
                 goldV = me.xu;
-                gold = NumberText.getMoneys(goldV);
+                (power, gold) = fitPowerAndGold(powerV, goldV);
+                goldW = mFont.tahoma_7_yellow?.getWidth(gold) ?? 0;
             }
             int lv = levelOf(me);
-            if (lv != levelV)
+            if (lv != levelV || !ReferenceEquals(nameV, me.cName) || refit)
             {
                 levelV = lv;
+                nameV = me.cName;
                 level = lv > 0 ? mResources.level + " " + lv : "";
+                int levelW = level.Length > 0 ? mFont.tahoma_7b_yellow?.getWidth(level) ?? 0 : 0;
+                name = mFont.tahoma_7b_white?.fit(me.cName, NameRoom - (levelW > 0 ? levelW + HudGap : 0)) ?? me.cName;
             }
         }
+    }
+
+    /// <summary>Gap kept between two texts of the panel.</summary>
+    private const int HudGap = 4;
+
+    /// <summary>Room of the name row: from the name's start (right of the portrait) to the level's right end.</summary>
+    private const int NameRoom = HUD_W - 35 - 3;
+
+    /// <summary>Room of the power and gold row: from the power's start to the gold's right end, less the coin.</summary>
+    private const int MoneyRoom = HUD_W - 4 - 3 - 10;
+
+    /// <summary>
+    /// The power and the gold as the panel's last row shows them: both whole when they fit; else the power under
+    /// its short label ("SM", as the automation's lines write it), then the gold in its short form as well, and
+    /// last the power's text cut.
+    /// </summary>
+    public static (string power, string gold) fitPowerAndGold(long power, long gold)
+    {
+        string number = NumberText.numberTostring(power), full = NumberText.getMoneys(gold);
+        string label = mResources.power + " " + number;
+        var pf = mFont.tahoma_7_white;
+        var gf = mFont.tahoma_7_yellow;
+        if (pf == null || gf == null) return (label, full);
+        int fw = gf.getWidth(full);
+        if (pf.getWidth(label) + HudGap + fw <= MoneyRoom) return (label, full);
+        string brief = "SM " + number;
+        int bw = pf.getWidth(brief);
+        if (bw + HudGap + fw <= MoneyRoom) return (brief, full);
+        string shortGold = NumberText.numberTostring(gold);
+        int gw = gf.getWidth(shortGold);
+        if (bw + HudGap + gw <= MoneyRoom) return (brief, shortGold);
+        return (pf.fit(brief, MoneyRoom - HudGap - gw), shortGold);
+    }
+
+    /// <summary>The name, level, power and gold the panel shows for <paramref name="me"/> at the zoom in force.</summary>
+    public static (string name, string level, string power, string gold) hudTexts(Char me)
+    {
+        hud.refresh(me);
+        return (hud.name, hud.level, hud.power, hud.gold);
     }
 
     private static readonly HudTexts hud = new();

@@ -360,6 +360,7 @@ public partial class GameScr
             gamePad?.paint(g);
             TouchArt.paintButton(g, TouchArt.Glyph.Fire, xF, yF, fireButtonSize, touched == 5);
             TouchArt.paintButton(g, TouchArt.Glyph.Target, xTG, yTG, targetButtonSize, touched == 13);
+            ModFunc.PaintButton(g, xTG, yTG);
         }
         if (!me.isDead())
         {

@@ -1,5 +1,3 @@
-using Sen.Client.Platform;
-
 namespace Sen.Client;
 
 /// <summary>
@@ -17,7 +15,7 @@ public static class OverlayArt
     private const uint Blue = 0xFF2F7FE0, BlueLight = 0xFF7DB8F6, BlueDark = 0xFF1B4E9A, Ink = 0xFF0E2A56, White = 0xFFFFFFFF;
     private const uint Lotus = 0xFFF28CB4, LotusLight = 0xFFFFC6DC, LotusDark = 0xFFB8507E, Leaf = 0xFF5AA64A;
 
-    private static readonly Dictionary<(string kind, int frame, int zoom), Image?> cache = [];
+    private static readonly ArtCache cache = new();
 
     /// <summary>Forgets the pictures (a new renderer, a new zoom, tests).</summary>
     public static void reset() => cache.Clear();
@@ -32,16 +30,7 @@ public static class OverlayArt
         Nut(true);
     }
 
-    private static Image? get(string kind, int frame, Func<Px> draw)
-    {
-        if (Host.Renderer == null) return null;
-        int z = Math.Max(1, mGraphics.zoomLevel);
-        if (cache.TryGetValue((kind, frame, z), out var img)) return img;
-        var c = draw();
-        img = Image.createImage(c.W * z, c.H * z, c.Rgba(z));
-        cache[(kind, frame, z)] = img;
-        return img;
-    }
+    private static Image? get(string kind, int frame, Func<ArtCanvas> draw) => cache.Get(kind, frame, 0, draw);
 
     /// <summary>Frame <paramref name="i"/> (0..19) of the tick badge; null without a renderer or for a frame out of range.</summary>
     public static Image? Tick(int i) => i is < 0 or >= TickFrames ? null : get("tick", i, () => tick(i));
@@ -62,9 +51,9 @@ public static class OverlayArt
     // the pictures
     // =====================================================================================
 
-    private static Px tick(int frame)
+    private static ArtCanvas tick(int frame)
     {
-        var c = new Px(TickSize, TickSize);
+        var c = new ArtCanvas(TickSize, TickSize);
         double m = (TickSize - 1) / 2.0;
         // A seal with eight scallops: a disc whose radius swells at eight points of its rim.
         for (int y = 0; y < TickSize; y++)
@@ -111,28 +100,28 @@ public static class OverlayArt
         return c;
     }
 
-    private static Px modButton(bool held)
+    private static ArtCanvas modButton(bool held)
     {
         int s = ModButtonSize;
-        var c = new Px(s, s);
+        var c = new ArtCanvas(s, s);
         double m = (s - 1) / 2.0;
-        c.Disc(m, m, m, held ? WoodDark : Wood, held ? Wood : WoodLight, WoodDark, held ? GoldDark : Outline);
-        if (held) c.Ring(m, m, m - 1, Gold);
+        c.GridDisc(m, m, m, held ? WoodDark : Wood, held ? Wood : WoodLight, WoodDark, held ? GoldDark : Outline);
+        if (held) c.GridRing(m, m, m - 1, Gold);
         double o = held ? 0.5 : 0;
         // A lotus: three petals over two leaves, the centre in gold.
-        c.Ellipse(m - 4.5, m + 4 + o, 3.5, 1.6, Leaf, Leaf, 0xFF3C7A2A, 0xFF2A5A1E);
-        c.Ellipse(m + 4.5, m + 4 + o, 3.5, 1.6, Leaf, Leaf, 0xFF3C7A2A, 0xFF2A5A1E);
-        c.Ellipse(m - 3.6, m + 0.5 + o, 2.4, 3.6, Lotus, LotusLight, LotusDark, LotusDark);
-        c.Ellipse(m + 3.6, m + 0.5 + o, 2.4, 3.6, Lotus, LotusLight, LotusDark, LotusDark);
-        c.Ellipse(m, m - 1 + o, 2.6, 5, Lotus, LotusLight, LotusDark, LotusDark);
-        c.Ellipse(m, m + 3 + o, 1.6, 1.2, Gold, GoldLight, GoldDark, GoldDark);
+        c.GridEllipse(m - 4.5, m + 4 + o, 3.5, 1.6, Leaf, Leaf, 0xFF3C7A2A, 0xFF2A5A1E);
+        c.GridEllipse(m + 4.5, m + 4 + o, 3.5, 1.6, Leaf, Leaf, 0xFF3C7A2A, 0xFF2A5A1E);
+        c.GridEllipse(m - 3.6, m + 0.5 + o, 2.4, 3.6, Lotus, LotusLight, LotusDark, LotusDark);
+        c.GridEllipse(m + 3.6, m + 0.5 + o, 2.4, 3.6, Lotus, LotusLight, LotusDark, LotusDark);
+        c.GridEllipse(m, m - 1 + o, 2.6, 5, Lotus, LotusLight, LotusDark, LotusDark);
+        c.GridEllipse(m, m + 3 + o, 1.6, 1.2, Gold, GoldLight, GoldDark, GoldDark);
         return c;
     }
 
-    private static Px nut(bool held)
+    private static ArtCanvas nut(bool held)
     {
         int s = NutSize;
-        var c = new Px(s, s);
+        var c = new ArtCanvas(s, s);
         c.Fill(1, 0, s - 2, s, Outline);
         c.Fill(0, 1, s, s - 2, Outline);
         c.Fill(1, 1, s - 2, s - 2, held ? WoodDark : Wood);
@@ -151,70 +140,5 @@ public static class OverlayArt
             c.Fill(s - 2, 1, 1, s - 2, Gold);
         }
         return c;
-    }
-
-    /// <summary>A small ARGB surface (0xAARRGGBB) with flat shapes lit from the upper left.</summary>
-    private sealed class Px(int w, int h)
-    {
-        public int W { get; } = w;
-        public int H { get; } = h;
-        private readonly uint[] px = new uint[w * h];
-
-        public uint Get(int x, int y) => x >= 0 && y >= 0 && x < W && y < H ? px[y * W + x] : 0;
-
-        public void Set(int x, int y, uint c)
-        {
-            if (x >= 0 && y >= 0 && x < W && y < H) px[y * W + x] = c;
-        }
-
-        public void Fill(int x, int y, int w, int h, uint c)
-        {
-            for (int j = y; j < y + h; j++)
-                for (int i = x; i < x + w; i++) Set(i, j, c);
-        }
-
-        public void Disc(double cx, double cy, double r, uint fill, uint light, uint dark, uint outline) => Ellipse(cx, cy, r, r, fill, light, dark, outline);
-
-        /// <summary>A filled ellipse: a one-pixel rim, a light band toward the upper left, a dark one toward the lower right.</summary>
-        public void Ellipse(double cx, double cy, double rx, double ry, uint fill, uint light, uint dark, uint outline)
-        {
-            for (int y = 0; y < H; y++)
-                for (int x = 0; x < W; x++)
-                {
-                    double dx = (x - cx) / rx, dy = (y - cy) / ry, d = dx * dx + dy * dy;
-                    if (d > 1.0) continue;
-                    double inner = (Math.Abs(x - cx) + 1) / rx, innerY = (Math.Abs(y - cy) + 1) / ry;
-                    bool rim = inner * inner + dy * dy > 1.0 || dx * dx + innerY * innerY > 1.0;
-                    uint c = rim ? outline : dx + dy < -0.9 ? light : dx + dy > 0.9 ? dark : fill;
-                    Set(x, y, c);
-                }
-        }
-
-        public void Ring(double cx, double cy, double r, uint c)
-        {
-            for (int y = 0; y < H; y++)
-                for (int x = 0; x < W; x++)
-                {
-                    double d = Math.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
-                    if (Math.Abs(d - r) < 0.5) Set(x, y, c);
-                }
-        }
-
-        public byte[] Rgba(int z)
-        {
-            int dw = W * z;
-            var b = new byte[dw * H * z * 4];
-            for (int y = 0; y < H * z; y++)
-                for (int x = 0; x < dw; x++)
-                {
-                    uint p = px[y / z * W + x / z];
-                    int i = (y * dw + x) * 4;
-                    b[i] = (byte)(p >> 16);
-                    b[i + 1] = (byte)(p >> 8);
-                    b[i + 2] = (byte)p;
-                    b[i + 3] = (byte)(p >> 24);
-                }
-            return b;
-        }
     }
 }

@@ -1,5 +1,3 @@
-using Sen.Client.Platform;
-
 namespace Sen.Client;
 
 /// <summary>
@@ -19,22 +17,12 @@ public static class TouchArt
     private const uint Well = 0x701A2230, WellRim = 0xB0645030;
     private const uint BeanGreen = 0xFF6CC04A, BeanLight = 0xFFB8F08C, BeanDark = 0xFF3C7A2A;
 
-    private static readonly Dictionary<(string kind, int size, bool on, int zoom), Image?> cache = [];
+    private static readonly ArtCache cache = new();
 
     /// <summary>Forgets the pictures (a new renderer, tests).</summary>
     public static void reset() => cache.Clear();
 
-    /// <summary>The picture drawn in logical pixels, each scaled up to a zoom × zoom block of the texture.</summary>
-    private static Image? get(string kind, int size, bool on, Func<Canvas> draw)
-    {
-        if (Host.Renderer == null) return null;
-        int z = Math.Max(1, mGraphics.zoomLevel);
-        if (cache.TryGetValue((kind, size, on, z), out var img)) return img;
-        var c = draw();
-        img = Image.createImage(c.W * z, c.H * z, c.Rgba(z));
-        cache[(kind, size, on, z)] = img;
-        return img;
-    }
+    private static Image? get(string kind, int size, bool on, Func<ArtCanvas> draw) => cache.Get(kind, size, on ? 1 : 0, draw);
 
     /// <summary>A round button of side <paramref name="size"/> with its top-left corner at (x, y).</summary>
     public static void paintButton(mGraphics g, Glyph glyph, int x, int y, int size, bool pressed) =>
@@ -80,9 +68,9 @@ public static class TouchArt
     // the pictures
     // =====================================================================================
 
-    private static Canvas button(Glyph glyph, int size, bool pressed)
+    private static ArtCanvas button(Glyph glyph, int size, bool pressed)
     {
-        var c = new Canvas(size, size);
+        var c = new ArtCanvas(size, size);
         c.Disc(size / 2.0, size / 2.0, size / 2.0 - 0.5, pressed ? WoodPressed : Wood, WoodLight, WoodDark, pressed ? GoldDark : Outline);
         if (pressed) c.Circle(size / 2.0, size / 2.0, size / 2.0 - 1.5, Gold);
         int o = pressed ? 1 : 0;
@@ -121,9 +109,9 @@ public static class TouchArt
         return c;
     }
 
-    private static Canvas pad(bool active)
+    private static ArtCanvas pad(bool active)
     {
-        var c = new Canvas(PAD, PAD);
+        var c = new ArtCanvas(PAD, PAD);
         double m = PAD / 2.0;
         c.Disc(m, m, m - 0.5, active ? 0x901A2230 : Well, active ? 0x90303C52 : Well, active ? 0x90101420 : Well, active ? Gold : WellRim);
         c.Circle(m, m, m - 2, active ? GoldDark : 0x80B27C45);
@@ -140,18 +128,18 @@ public static class TouchArt
         return c;
     }
 
-    private static Canvas knob(bool active)
+    private static ArtCanvas knob(bool active)
     {
-        var c = new Canvas(KNOB, KNOB);
+        var c = new ArtCanvas(KNOB, KNOB);
         double m = KNOB / 2.0;
         c.Disc(m, m, m - 0.5, active ? Gold : 0xF0B27C45, active ? 0xFFFFE79A : 0xF0D9A56A, active ? GoldDark : 0xF064401F, Outline);
         c.Disc(m - 4, m - 4, 3, active ? 0xFFFFF6D0 : PaperLight, active ? 0xFFFFF6D0 : PaperLight, active ? 0xFFFFF6D0 : PaperLight, active ? 0xFFFFF6D0 : PaperLight);
         return c;
     }
 
-    private static Canvas cell(int size, bool touched, bool current)
+    private static ArtCanvas cell(int size, bool touched, bool current)
     {
-        var c = new Canvas(size, size);
+        var c = new ArtCanvas(size, size);
         c.Rect(0.5, 0.5, size - 1, size - 1, 0x801A2230, 0x80303C52, 0x80101420, touched ? Gold : WellRim);
         if (touched) c.Rect(1.5, 1.5, size - 3, size - 3, 0x00000000, 0x00000000, 0x00000000, GoldDark);
         if (current)
@@ -160,112 +148,5 @@ public static class TouchArt
                 c.Fill(x, y, 4, 4, Gold);
         }
         return c;
-    }
-
-    /// <summary>A small ARGB drawing surface with shapes lit from the upper left.</summary>
-    private sealed class Canvas(int w, int h)
-    {
-        public int W { get; } = w;
-        public int H { get; } = h;
-        private readonly uint[] px = new uint[w * h];
-
-        public byte[] Rgba(int z)
-        {
-            int dw = W * z;
-            var b = new byte[dw * H * z * 4];
-            for (int y = 0; y < H * z; y++)
-                for (int x = 0; x < dw; x++)
-                {
-                    uint p = px[y / z * W + x / z];
-                    int i = (y * dw + x) * 4;
-                    b[i] = (byte)(p >> 16);
-                    b[i + 1] = (byte)(p >> 8);
-                    b[i + 2] = (byte)p;
-                    b[i + 3] = (byte)(p >> 24);
-                }
-            return b;
-        }
-
-        private void put(int x, int y, uint c)
-        {
-            if (x < 0 || y < 0 || x >= W || y >= H || c >> 24 == 0) return;
-            px[y * W + x] = c;
-        }
-
-        public void Fill(int x, int y, int w, int h, uint c)
-        {
-            for (int j = y; j < y + h; j++)
-                for (int i = x; i < x + w; i++) put(i, j, c);
-        }
-
-        /// <summary>A filled disc: the rim in <paramref name="outline"/>, a light band upper left, a dark band lower right.</summary>
-        public void Disc(double cx, double cy, double r, uint fill, uint light, uint dark, uint outline) => Ellipse(cx, cy, r, r, fill, light, dark, outline);
-
-        public void Ellipse(double cx, double cy, double rx, double ry, uint fill, uint light, uint dark, uint outline)
-        {
-            for (int y = 0; y < H; y++)
-                for (int x = 0; x < W; x++)
-                {
-                    double dx = (x + 0.5 - cx) / rx, dy = (y + 0.5 - cy) / ry;
-                    double d = Math.Sqrt(dx * dx + dy * dy);
-                    if (d > 1) continue;
-                    double edge = (1 - d) * Math.Min(rx, ry);
-                    uint c = edge < 1 ? outline : edge < 2.5 ? (dx + dy < -0.25 ? light : dx + dy > 0.25 ? dark : fill) : fill;
-                    put(x, y, c);
-                }
-        }
-
-        /// <summary>A ring of the given thickness.</summary>
-        public void Circle(double cx, double cy, double r, uint c, double thick = 1)
-        {
-            for (int y = 0; y < H; y++)
-                for (int x = 0; x < W; x++)
-                {
-                    double dx = x + 0.5 - cx, dy = y + 0.5 - cy;
-                    double d = Math.Sqrt(dx * dx + dy * dy);
-                    if (Math.Abs(d - r) <= thick / 2) put(x, y, c);
-                }
-        }
-
-        /// <summary>A thick segment with square ends.</summary>
-        public void Line(double x0, double y0, double x1, double y1, double thick, uint c)
-        {
-            double lx = x1 - x0, ly = y1 - y0, len2 = lx * lx + ly * ly;
-            for (int y = 0; y < H; y++)
-                for (int x = 0; x < W; x++)
-                {
-                    double qx = x + 0.5 - x0, qy = y + 0.5 - y0;
-                    double t = len2 == 0 ? 0 : Math.Clamp((qx * lx + qy * ly) / len2, 0, 1);
-                    double ex = qx - t * lx, ey = qy - t * ly;
-                    if (ex * ex + ey * ey <= thick * thick / 4) put(x, y, c);
-                }
-        }
-
-        public void Triangle(double ax, double ay, double bx, double by, double cx, double cy, uint c)
-        {
-            static double side(double px, double py, double x0, double y0, double x1, double y1) => (x1 - x0) * (py - y0) - (y1 - y0) * (px - x0);
-            for (int y = 0; y < H; y++)
-                for (int x = 0; x < W; x++)
-                {
-                    double px = x + 0.5, py = y + 0.5;
-                    double s0 = side(px, py, ax, ay, bx, by), s1 = side(px, py, bx, by, cx, cy), s2 = side(px, py, cx, cy, ax, ay);
-                    if ((s0 >= 0 && s1 >= 0 && s2 >= 0) || (s0 <= 0 && s1 <= 0 && s2 <= 0)) put(x, y, c);
-                }
-        }
-
-        /// <summary>A box with cut corners: one-pixel rim, light top and left edge, dark foot.</summary>
-        public void Rect(double x, double y, double w, double h, uint fill, uint light, uint dark, uint outline)
-        {
-            int x0 = (int)Math.Round(x), y0 = (int)Math.Round(y), x1 = (int)Math.Round(x + w) - 1, y1 = (int)Math.Round(y + h) - 1;
-            for (int j = y0; j <= y1; j++)
-                for (int i = x0; i <= x1; i++)
-                {
-                    bool corner = (i == x0 || i == x1) && (j == y0 || j == y1);
-                    if (corner) continue;
-                    bool rim = i == x0 || i == x1 || j == y0 || j == y1;
-                    uint c = rim ? outline : j == y0 + 1 || i == x0 + 1 ? light : j == y1 - 1 ? dark : fill;
-                    put(i, j, c);
-                }
-        }
     }
 }

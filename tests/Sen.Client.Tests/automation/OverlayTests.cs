@@ -81,7 +81,7 @@ public sealed class OverlayTests : IDisposable
             ModFunc.GI().UpdateNotifTichXanh();
         }
         GameScr.loadCamera(false, -1, -1);
-        GameScr.gI().paint(scope.G);
+        SteadyPaint(scope);
 
         var mf = ModFunc.GI();
         // Rows go over the first sixteen characters; the three skipped ones still take their numbers.
@@ -94,6 +94,197 @@ public sealed class OverlayTests : IDisposable
         Assert.Equal("10. [TĐ] Bạn 10 [ 60 ]", ModFunc.CharRowText(9, GameScr.vCharInMap[9]));
         Assert.Equal(2, ModFunc.bossRows.Count);
         GoldenFrame.AssertMatches("overlay_crowd_z" + zoom, scope.R, maxBadPixels: 40 * zoom * zoom);
+    }
+
+    /// <summary>Two frames, as a running game paints them: the world's names keep off what the overlay wrote in the first.</summary>
+    private static void SteadyPaint(RenderScope scope)
+    {
+        GameScr.gI().paint(scope.G);
+        scope.R.BeginFrame(0x000000);
+        scope.G.reset();
+        GameScr.gI().paint(scope.G);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Long_names_and_nine_digit_gold_keep_every_text_in_its_room_and_none_crosses_another(int zoom)
+    {
+        using var scope = Screen(480, 320, zoom);
+        var me = Crowd();
+        string[] names = ["Phạm Thị Lan", "Võ Thành Đạt", "Đỗ Quang Huy", "Bùi Ngọc Hân", "Hồ Thanh Tâm", "Lý Gia Khang", "Trịnh Bảo An"];
+        var v = GameScr.vCharInMap;
+        for (int i = 0; i < v.Count; i++)
+            if (ModFunc.IsListed(v[i])) v[i].cName = names[i % names.Length];
+        v[6].cName = "Quỷ Đá Ngàn Năm";
+        foreach (var c in v) c.cHP = 1_234_567;
+        var focus = v[9];
+        focus.cTypePk = Char.PK_TUDO;
+        focus.cHP = 123_456_789;
+        focus.cHPFull = 987_654_321;
+        focus.protectEff = true;
+        me.myskill = new Skill { template = new SkillTemplate { type = 1 } };
+        me.cName = "Nguyễn Hà My";
+        me.xu = 123_456_789;
+        me.luong = 123_456_789;
+        me.luongKhoa = 98_765_432;
+        var mf = ModFunc.GI();
+        mf.isAutoPhaLe = true;
+        ModFunc.notifBoss = true;
+        long now = mSystem.currentTimeMillis();
+        for (int i = 0; i < 5; i++)
+            ModFunc.bossNotif.Add(new ShowBoss { nameBoss = "Rồng Mây " + i, mapName = "Thung Lũng Đá Đỏ Phía Tây Xa Xôi", mapID = 100 + i, time = now - 60_000 * i });
+        ModFunc.AddNotifTichXanh("Boss Rồng Mây vừa xuất hiện tại Thung Lũng Đá Đỏ Phía Tây Xa Xôi");
+        GameScr.loadCamera(false, -1, -1);
+        SteadyPaint(scope);
+
+        // The heads-up panel: the name gives way to the level, the power row to the gold.
+        var (name, level, power, gold) = GameScr.hudTexts(me);
+        Assert.True(mFont.tahoma_7b_white.getWidth(name) + 4 + mFont.tahoma_7b_yellow.getWidth(level) <= GameScr.HUD_W - 38, name + " | " + level);
+        Assert.True(mFont.tahoma_7_white.getWidth(power) + 4 + mFont.tahoma_7_yellow.getWidth(gold) <= GameScr.HUD_W - 17, power + " | " + gold);
+        Assert.StartsWith("Ng", name);
+        Assert.Contains(gold, new[] { "123.456.789", "123.46M" });
+        // The list's rows: cut in the name, the number, the tag and the HP whole.
+        int room = ModFunc.CharListLeftInset - 4;
+        foreach (var c in mf.charsInMap)
+        {
+            int i = v.IndexOf(c);
+            var row = ModFunc.CharRowShown(ModFunc.CharRowFont(c, me), i, c, room);
+            Assert.True(ModFunc.CharRowFont(c, me).getWidth(row) <= room, row);
+            Assert.True(row.EndsWith(" [ " + NumberText.getMoneys(c.cHP) + " ]", StringComparison.Ordinal)
+                || row.EndsWith(" [ " + NumberText.numberTostring(c.cHP) + " ]", StringComparison.Ordinal), row);
+            Assert.StartsWith((i < 9 ? "0" : "") + (i + 1) + ". [", row);
+        }
+        Assert.Equal(5, ModFunc.bossRows.Count);
+        // Everything the overlay wrote (and the panel, the button and the list's block) on the screen, apart.
+        var boxes = ModFunc.textBoxes;
+        Assert.True(boxes.Any(b => b.text.EndsWith("[123.456.789 / 987.654.321] [BOSS]", StringComparison.Ordinal)),
+            "the focused player's line lost its HP: " + string.Join(" | ", boxes.Select(b => b.text)));
+        foreach (var b in boxes) Assert.True(b.x >= 0 && b.x + b.w <= GameCanvas.w, "off the screen: " + b.text);
+        for (int i = 0; i < boxes.Count; i++)
+            for (int j = i + 1; j < boxes.Count; j++)
+            {
+                var (a, b) = (boxes[i], boxes[j]);
+                bool cross = a.x < b.x + b.w && b.x < a.x + a.w && a.y < b.y + b.h && b.y < a.y + a.h;
+                Assert.False(cross, "'" + a.text + "' crosses '" + b.text + "'");
+            }
+        GoldenFrame.AssertMatches("overlay_long_names_z" + zoom, scope.R, maxBadPixels: 40 * zoom * zoom);
+        mf.isAutoPhaLe = false;
+    }
+
+    [Fact]
+    public void The_panel_title_carries_the_badge_of_a_marked_own_character_and_the_map_tells_who_else_is_marked()
+    {
+        using var scope = Screen(400, 240, 1);
+        var me = WorldFrameTests.BuildScene(WorldFrameTests.BusyMap(), 2, mobs: 0, items: 0);
+        me.cName = "SenMot";
+        var other = GameScr.vCharInMap[0];
+        other.isTichXanh = true;
+        Assert.True(Panel.isMarked(other.charID));
+        Assert.False(Panel.isMarked(GameScr.vCharInMap[1].charID));
+        Assert.False(Panel.isMarked(-424242));
+        var p = new Panel();
+        GameCanvas.panel = p;
+        try
+        {
+            p.setTypeMain();
+            p.show();
+            for (int i = 0; i < 40; i++) p.moveCamera();
+            byte[] Title()
+            {
+                scope.R.BeginFrame(0x000000);
+                scope.G.reset();
+                p.paint(scope.G);
+                var px = scope.R.Capture();
+                // the title row right of the name
+                int x0 = p.left + 8 + mFont.tahoma_7b_white.getWidth(me.cName) + 2, blue = 0;
+                for (int y = 4; y < 20; y++)
+                    for (int x = x0; x < x0 + 14; x++)
+                    {
+                        int k = (y * scope.R.Width + x) * 4;
+                        if (px[k + 2] > 150 && px[k] < 120) blue++;
+                    }
+                return [(byte)Math.Min(blue, 255)];
+            }
+            me.isTichXanh = false;
+            Assert.Equal(0, Title()[0]);
+            me.isTichXanh = true;
+            Assert.True(Title()[0] > 10, "no badge after the own name");
+        }
+        finally
+        {
+            GameCanvas.panel = null;
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_C_F_M_buttons_come_with_the_on_screen_controls_and_give_way_to_what_holds_the_screen(int zoom)
+    {
+        using var scope = Screen(512, 300, zoom);
+        var me = WorldFrameTests.BuildScene(WorldFrameTests.BusyMap(), 2, mobs: 2, items: 0);
+        me.taskMaint = new Task { taskId = 3 };
+        // the bean button's count and the skill bar are other tests' business
+        GameScr.hpPotion = 0;
+        Array.Clear(GameScr.onScreenSkill);
+        GameCanvas.panel = new Panel();
+        GameCanvas.currentScreen = GameScr.gI();
+        try
+        {
+            // A keyboard-and-mouse game: no on-screen controls, no buttons.
+            GameScr.loadCamera(false, -1, -1);
+            Assert.False(ModFunc.OnScreenControls);
+            Assert.False(ModFunc.ButtonsShown());
+            GameCanvas.isTouchControl = true;
+            GameSettings.touchControls = true;
+            GameScr.loadCamera(false, -1, -1);
+            // the pad on, as a new record store has it
+            GameScr.isAnalog = 1;
+            GameScr.setSkillBarPosition();
+            SteadyPaint(scope);
+            Assert.True(ModFunc.ButtonsShown());
+            Assert.Equal((GameScr.xTG, GameScr.yTG), (ModFunc.modKeyPosX, ModFunc.modKeyPosY));
+            GoldenFrame.AssertMatches("overlay_buttons_z" + zoom, scope.R, maxBadPixels: 40 * zoom * zoom);
+            // the buttons keep off the pad's own buttons and the screen's edge
+            var pad = new (int x, int y, int w, int h)[]
+            {
+                (GameScr.xF, GameScr.yF, GameScr.fireButtonSize, GameScr.fireButtonSize),
+                (GameScr.xTG, GameScr.yTG, GameScr.targetButtonSize, GameScr.targetButtonSize),
+                (GameScr.xHP, GameScr.yHP, GameScr.hpButtonSize, GameScr.hpButtonSize),
+            };
+            for (int i = 0; i < 3; i++)
+            {
+                var b = ModFunc.ButtonBox(i);
+                Assert.True(b.x >= 0 && b.y >= 0 && b.x + b.w <= GameCanvas.w && b.y + b.h <= GameCanvas.h, ModFunc.ButtonLabels[i] + " off the screen");
+                foreach (var q in pad)
+                    Assert.False(b.x < q.x + q.w && q.x < b.x + b.w && b.y < q.y + q.h && q.y < b.y + b.h, ModFunc.ButtonLabels[i] + " covers a pad button");
+            }
+            var blockers = new (string why, Action on, Action off)[]
+            {
+                ("the panel", () => GameCanvas.panel.isShow = true, () => GameCanvas.panel.isShow = false),
+                ("a dialog", () => GameCanvas.currentDialog = new MsgDlg(), () => GameCanvas.currentDialog = null),
+                ("the menu", () => GameCanvas.menu.showMenu = true, () => GameCanvas.menu.showMenu = false),
+                ("a first task", () => me.taskMaint.taskId = 0, () => me.taskMaint.taskId = 3),
+                ("the setting", () => ModFunc.GI().isShowButton = false, () => ModFunc.GI().isShowButton = true),
+                ("the bag window", () => NewBagUI.isShow = true, () => NewBagUI.isShow = false),
+            };
+            foreach (var (why, on, off) in blockers)
+            {
+                on();
+                Assert.False(ModFunc.ButtonsShown(), why);
+                off();
+                Assert.True(ModFunc.ButtonsShown(), why);
+            }
+        }
+        finally
+        {
+            GameCanvas.panel = null;
+            GameCanvas.currentScreen = null;
+            GameCanvas.isTouchControl = false;
+            GameSettings.reset();
+            GameScr.isAnalog = 0;
+        }
     }
 
     [Fact]
@@ -359,7 +550,7 @@ public sealed class OverlayTests : IDisposable
         mf.maxPhale = 7;
         Assert.Equal(5, ModFunc.GoldBars(me));
         GameScr.loadCamera(false, -1, -1);
-        GameScr.gI().paint(scope.G);
+        SteadyPaint(scope);
         GoldenFrame.AssertMatches("overlay_info_z2", scope.R, maxBadPixels: 160);
         mf.itemPhale = null;
         mf.currPhale = mf.maxPhale = -1;
