@@ -1,5 +1,6 @@
 using Sen.Client.Platform;
 using Sen.Client.Tests.Protocol;
+using Sen.Client.Tests.World;
 
 namespace Sen.Client.Tests.Game;
 
@@ -20,15 +21,7 @@ public sealed class CombatTests : IDisposable
     {
         Char.resetStatics();
         GameScr.resetGameScr();
-        TileMap.Reset();
-        TileMap.tmw = 40;
-        TileMap.tmh = 10;
-        TileMap.pxw = 960;
-        TileMap.pxh = 240;
-        TileMap.maps = new int[400];
-        TileMap.types = new int[400];
-        for (int x = 0; x < 40; x++)
-            if (x is not (18 or (>= 25 and <= 27))) TileMap.types[8 * 40 + x] = TileMap.T_TOP | TileMap.T_SOLIDGROUND;
+        FlatGrid.Load(hole: x => x is 18 or (>= 25 and <= 27));
         GameCanvas.gameTick = 1;
         Host.Clock = _clock;
         _clock.Advance(100_000);

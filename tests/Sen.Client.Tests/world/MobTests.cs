@@ -8,14 +8,7 @@ public sealed class MobTests : IDisposable
     {
         Char.resetStatics();
         GameScr.resetGameScr();
-        TileMap.Reset();
-        TileMap.tmw = 40;
-        TileMap.tmh = 10;
-        TileMap.pxw = 960;
-        TileMap.pxh = 240;
-        TileMap.maps = new int[400];
-        TileMap.types = new int[400];
-        for (int x = 0; x < 40; x++) TileMap.types[8 * 40 + x] = TileMap.T_TOP;
+        FlatGrid.Load(solid: false);
         Mob.arrMobTemplate =
         [
             new MobTemplate { type = Mob.TYPE_DI, speed = 1, rangeMove = 100 },
