@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Runs Sen's tests. Installs the Debian packages the tests need when it can (root or sudo),
-# says what is missing when it cannot, then runs `dotnet test` over the whole solution.
+# says what is missing when it cannot, then runs `dotnet test` over the whole solution (Release build).
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -40,4 +40,6 @@ printf 'pcm.!default { type null }\nctl.!default { type hw card 0 }\n' > "$ALSA_
 export ALSA_CONFIG_PATH="$ALSA_CONF"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
-dotnet test Sen.slnx "$@"
+# The tests run on the optimised build: the software renderer, the content generators and the route searches are
+# several times slower without it, and the end-to-end frames would mostly measure the unoptimised code.
+dotnet test Sen.slnx -c Release "$@"

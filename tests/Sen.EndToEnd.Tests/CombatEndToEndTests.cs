@@ -204,13 +204,16 @@ public sealed class CombatEndToEndTests : IAsyncLifetime
         GameScr.gI().doFire(false, true);
         _game.Until(() => !GameScr.vItemMap.Contains(drop!) || me.arrItemBag.Count(x => x != null) > bagBefore, () => $"the drop was not picked up: me {me.cx},{me.cy} drop {drop!.x},{drop.y}", 1500);
 
-        // A monster strikes the player down: the death flight, the movement lock, then a revival in place.
-        await OnMe((z, p) =>
+        // A monster strikes the player down: the death flight, the movement lock, then a revival in place. The kills
+        // above may have left every monster waiting to respawn: the blow comes from the first to stand again.
+        bool struck = false;
+        _game.Until(() => struck = OnMe((z, p) =>
         {
-            // a monster the fight above left alive (any of them may be dead and waiting to respawn)
-            z.HitByMonster(z.Mobs.First(m => m.Alive), p, p.Stats.Hp, z.Now);
-            return 0;
-        });
+            if (z.Mobs.FirstOrDefault(m => m.Alive) is not { } m) return false;
+            z.HitByMonster(m, p, p.Stats.Hp, z.Now);
+            return true;
+        }).Result, "no monster stood again to strike");
+        Assert.True(struck);
         _game.Until(() => me.statusMe == Char.A_DEAD, () => $"the player did not die: {me.statusMe}", 800);
         Assert.True(me.meDead);
         Assert.True(me.isLockMove);
