@@ -228,6 +228,48 @@ public sealed class HostilePeerTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void AServerThatSendsFasterThanTheFramesHandleFillsItsSocketNotTheClientsMemory()
+    {
+        const int flood = 400_000;
+        var keyed = new ManualResetEventSlim();
+        var sent = new ManualResetEventSlim();
+        using var server = new TestServer(c =>
+        {
+            c.Handshake(Key);
+            keyed.Set();
+            // PET_INFO of a kind that says nothing: handled at once, logged by no one
+            var one = FrameCodec.Encode(Cmd.PET_INFO, [5], null, FrameDirection.ServerToClient);
+            var chunk = new byte[one.Length * 10_000];
+            for (int i = 0; i < 10_000; i++) one.CopyTo(chunk, i * one.Length);
+            for (int k = 0; k < flood / 10_000; k++)
+            {
+                var masked = (byte[])chunk.Clone();
+                c.MaskInPlace(masked);
+                c.SendRaw(masked);
+            }
+            sent.Set();
+            c.WaitForClientClose(60_000);
+        });
+        var host = StartClient(server.Port);
+        RunUntil(host, () => keyed.IsSet && Session_ME.gI().isConnected(), 20_000);
+        Assert.True(keyed.IsSet, "the client never connected");
+        long before = Dispatcher.handled;
+        // A frame thread held up (a long load): the flood keeps coming meanwhile.
+        var held = Stopwatch.StartNew();
+        while (held.ElapsedMilliseconds < 1500) Thread.Sleep(20);
+        int queued = Session_ME.session.ReceiveQueueLength;
+        var sw = Stopwatch.StartNew();
+        RunUntil(host, () => sent.IsSet && Dispatcher.handled - before >= flood, 60_000);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{flood} messages sent while the frames were held for {held.ElapsedMilliseconds} ms: {queued} queued then (limit {TcpSession.ReceiveQueueLimit}), "
+            + $"the deepest queue {Session_ME.session.maxReceiveQueueDepth}; all handled {sw.ElapsedMilliseconds} ms after the frames went on"));
+        Assert.True(Dispatcher.handled - before >= flood, "only " + (Dispatcher.handled - before) + " of " + flood + " handled");
+        // over the limit by at most the frames of one read from the socket (16 KB)
+        Assert.InRange(Session_ME.session.maxReceiveQueueDepth, 1, TcpSession.ReceiveQueueLimit + 16 * 1024 / 3);
+        Assert.True(Session_ME.gI().isConnected());
+    }
+
+    [Fact]
     public void AFloodOfServerRecordsStopsAtTheQuotaAndTheClientStillAnswers()
     {
         const int each = 32_000, offered = 400;

@@ -69,7 +69,17 @@ public sealed class TcpSession : ISession
     private long _recvBytes;
     private int _count;
     private int _maxDepth;
+    private long _queuedBytes;
     private volatile IMessageHandler? messageHandler;
+
+    /// <summary>
+    /// Past this many messages, or bytes of them, waiting for the frame thread the receiver stops reading until the
+    /// queue is half empty: a server that sends faster than the frames handle fills its own socket, not the memory.
+    /// </summary>
+    public const int ReceiveQueueLimit = 20_000;
+    public const long ReceiveQueueLimitBytes = 32L * 1024 * 1024;
+
+    private static long Size(Message m) => (m.dis?.buffer.Length ?? 0) + 64;
 
     public TcpSession(bool isMainSession)
     {
@@ -198,7 +208,22 @@ public sealed class TcpSession : ISession
     public void Enqueue(Message m)
     {
         ArgumentNullException.ThrowIfNull(m);
-        lock (_recvLock) recieveMsg.Enqueue(m);
+        lock (_recvLock)
+        {
+            recieveMsg.Enqueue(m);
+            _queuedBytes += Size(m);
+        }
+    }
+
+    /// <summary>True while the receiver must wait: the queue is over a limit, or not yet back to half of it.</summary>
+    private bool QueueFull(bool pausing)
+    {
+        lock (_recvLock)
+        {
+            int count = pausing ? ReceiveQueueLimit / 2 : ReceiveQueueLimit;
+            long bytes = pausing ? ReceiveQueueLimitBytes / 2 : ReceiveQueueLimitBytes;
+            return recieveMsg.Count >= count || _queuedBytes >= bytes;
+        }
     }
 
     /// <summary>
@@ -221,6 +246,7 @@ public sealed class TcpSession : ISession
                 var head = recieveMsg.Peek();
                 if (head.command == -67 && icons >= 2) return;
                 m = recieveMsg.Dequeue();
+                _queuedBytes -= Size(m);
             }
             try
             {
@@ -434,6 +460,13 @@ public sealed class TcpSession : ISession
                         Enqueue(new Message(f.Command, f.Payload));
                     }
                 }
+                if (QueueFull(pausing: false))
+                {
+                    while (Alive(c) && QueueFull(pausing: true)) Thread.Sleep(2);
+                    // the pause was the client's own: it counts for no stall
+                    waitingSince = lastBytes = Environment.TickCount64;
+                    continue;
+                }
                 // Waiting: the key has not come, or a frame has begun and is not complete. Between frames a quiet
                 // server is fine; the clock runs from the last complete frame or from the first byte after it.
                 bool nowWaiting = c.Cipher == null || dec.InFrame;
@@ -509,7 +542,11 @@ public sealed class TcpSession : ISession
             close();
             lock (_recvLock)
             {
-                foreach (var m in before) recieveMsg.Enqueue(m);
+                foreach (var m in before)
+                {
+                    recieveMsg.Enqueue(m);
+                    _queuedBytes += Size(m);
+                }
             }
             lock (_eventGate) Raise(early ? SessionEvent.ConnectionFail : SessionEvent.Disconnected);
         }
@@ -594,7 +631,11 @@ public sealed class TcpSession : ISession
         }
         _getKeyComplete = false;
         clearSendingMessage();
-        lock (_recvLock) recieveMsg.Clear();
+        lock (_recvLock)
+        {
+            recieveMsg.Clear();
+            _queuedBytes = 0;
+        }
         if (isMainSession) NetHooks.ConnectionTestState?.Invoke(0);
     }
 
