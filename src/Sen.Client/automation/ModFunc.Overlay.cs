@@ -51,7 +51,7 @@ public partial class ModFunc
     public static int CharListBottom => GameCanvas.h - 40;
 
     /// <summary>The template of the gold bar counted beside the gold.</summary>
-    public const int GoldBarTemplate = 457;
+    public const int GoldBarTemplate = AutomationIds.GoldBar;
 
     /// <summary>
     /// The top of the overlay's left column: the lines go under the heads-up panel and whatever timers show

@@ -523,7 +523,7 @@ public sealed class OverlayTests : IDisposable
         me.luongKhoa = 56;
         me.xu = 12_345_678;
         var bars = ItemTemplates.itemTemplates.Values.First();
-        me.arrItemBag = [new Item { templateId = ModFunc.GoldBarTemplate, quantity = 3 }, new Item { templateId = ModFunc.GoldBarTemplate, quantity = 2 }, null];
+        me.arrItemBag = [new Item { templateId = AutomationIds.GoldBar, quantity = 3 }, new Item { templateId = AutomationIds.GoldBar, quantity = 2 }, null];
         var pet = Char.myPetz();
         pet.cPower = 9_000;
         pet.cTiemNang = 700;
