@@ -157,6 +157,18 @@ public partial class HostilePeerTests(ITestOutputHelper output)
         Assert.InRange(await GoodGuestLoginMsAsync(s.Server.Port), 0, 1000);
     }
 
+    /// <summary>Polls a server-side figure that follows a socket event, for up to ten seconds.</summary>
+    private static async Task<bool> SettlesAsync(Func<bool> condition)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) return false;
+            await Task.Delay(10);
+        }
+        return true;
+    }
+
     [Fact]
     public async Task At_the_per_address_cap_the_oldest_connection_that_has_not_logged_in_makes_room()
     {
@@ -177,7 +189,8 @@ public partial class HostilePeerTests(ITestOutputHelper output)
             Assert.False(player.Closed);
             Assert.False(resources.Closed);
             player.SendClientInfo();
-            Assert.InRange(s.Server.ConnectionCount, 1, 4);
+            // an evicted socket is counted out when its close has run, a moment after the good login
+            Assert.True(await SettlesAsync(() => s.Server.ConnectionCount is >= 1 and <= 4), "connections: " + s.Server.ConnectionCount);
             Assert.True(s.Server.CloseReasons.GetValueOrDefault("evicted") >= 9, string.Join(", ", s.Server.CloseReasons));
             await resources.DisposeAsync();
 
@@ -191,7 +204,8 @@ public partial class HostilePeerTests(ITestOutputHelper output)
             }
             using var fifth = await RawPeer.OpenAsync(s.Server.Port, key: true, TimeSpan.FromSeconds(2));
             Assert.True(fifth == null || await fifth.ClosedWithinAsync(T));
-            Assert.True(s.Server.CloseReasons.GetValueOrDefault("refused") >= 1);
+            // the socket closes before the server has noted why
+            Assert.True(await SettlesAsync(() => s.Server.CloseReasons.GetValueOrDefault("refused") >= 1), string.Join(", ", s.Server.CloseReasons));
             Assert.All(logged, b => Assert.False(b.Closed));
             foreach (var b in logged.Skip(1)) await b.DisposeAsync();
         }
