@@ -82,10 +82,11 @@ public sealed class FarmEndToEndTests : IAsyncDisposable
         _watch = () =>
         {
             if (PickMob.tanSat && me.mobFocus is { } f && PickMobController.IsAlive(f) && (targets.Count == 0 || targets[^1] != f)) targets.Add(f);
-            if (me.myskill is { } s && s.lastTimeUseThisSkill != lastStamp && s.lastTimeUseThisSkill != 0)
+            // the hunt's own send times: a skill's cooldown stamp also moves when the server corrects it
+            if (PickMobController.LastAttackAt != lastStamp && PickMobController.LastAttackAt != 0)
             {
-                lastStamp = s.lastTimeUseThisSkill;
-                attacks.Add(mSystem.monoMillis());
+                lastStamp = PickMobController.LastAttackAt;
+                attacks.Add(lastStamp);
             }
             // the first target fell: the next expected one is the nearest to where the character stands now
             if (dying == null && targets.Count > 0 && !PickMobController.IsAlive(targets[0]))

@@ -3,7 +3,7 @@ using Sen.Client.Platform;
 namespace Sen.Client;
 
 /// <summary>
-/// What a farming session has done so far (kills, pick-ups, beans, deaths, go-backs), written to the log as one
+/// What a farming session has done so far (kills, pick-ups, beans, deaths, go-backs, attacks), written to the log as one
 /// line a minute while the hunt is on and whenever drawing is switched, so a character left farming for hours can
 /// be judged from its log alone.
 /// </summary>
@@ -27,7 +27,7 @@ public static partial class PickMob
     /// <summary>The session's figures in one line.</summary>
     public static string Summary() =>
         "kills " + PickMobController.Kills + ", pick-ups " + PickedUp + ", beans " + PickMobController.BeansUsed
-        + ", deaths " + Deaths + ", go-backs " + GoBacksDone;
+        + ", deaths " + Deaths + ", go-backs " + GoBacksDone + ", attacks " + PickMobController.Attacks;
 
     /// <summary>Writes the summary line now.</summary>
     public static void LogSummary()

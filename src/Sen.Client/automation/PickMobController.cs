@@ -54,6 +54,10 @@ public sealed partial class PickMobController
     /// <summary>Monsters this session's hunt brought down (the targets seen to die).</summary>
     public static int Kills;
 
+    /// <summary>Attacks the hunt has sent this session, and when the last one went out (monotonic clock).</summary>
+    public static int Attacks;
+    public static long LastAttackAt;
+
     /// <summary>Beans the farming step used.</summary>
     public static int BeansUsed;
 
@@ -415,6 +419,8 @@ public sealed partial class PickMobController
             {
                 AttackMob(m);
                 SetUsedSkill(me.myskill!);
+                Attacks++;
+                LastAttackAt = mSystem.monoMillis();
             }
             else if (t?.isUseAlone() == true) DoDoubleClickToObj(m);
         }
@@ -668,6 +674,7 @@ public sealed partial class PickMobController
         lastBeanTry = 0;
         tracedMap = tracedZone = -1;
         itemNotes.Clear();
-        Kills = BeansUsed = 0;
+        Kills = BeansUsed = Attacks = 0;
+        LastAttackAt = 0;
     }
 }
