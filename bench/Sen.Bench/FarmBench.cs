@@ -306,24 +306,7 @@ public static partial class FarmFigures
         return string.Join(' ', words);
     }
 
-    /// <summary>Processor time between two moments, as a share of one core, from the samples inside them.</summary>
-    private static double Cpu(List<(double at, double cpuMs)> s, double from, double to)
-    {
-        var inside = s.Where(x => x.at >= from && x.at <= to).ToList();
-        if (inside.Count < 2) return double.NaN;
-        var (a, b) = (inside[0], inside[^1]);
-        return (b.cpuMs - a.cpuMs) / (b.at - a.at) * 100;
-    }
+    private static double Cpu(List<(double at, double cpuMs)> s, double from, double to) => RenderModesFigures.Cpu(s, from, to);
 
-    private static string Load()
-    {
-        try
-        {
-            return File.ReadAllText("/proc/loadavg").Split(' ')[0];
-        }
-        catch (IOException)
-        {
-            return "?";
-        }
-    }
+    private static string Load() => RenderModesFigures.Load();
 }

@@ -138,7 +138,7 @@ public static class RenderModesFigures
     }
 
     /// <summary>Processor time used between two moments, as a share of one core, from the nearest samples inside them.</summary>
-    private static double Cpu(List<(double at, double cpuMs)> s, double from, double to)
+    internal static double Cpu(List<(double at, double cpuMs)> s, double from, double to)
     {
         var inside = s.Where(x => x.at >= from && x.at <= to).ToList();
         if (inside.Count < 2) return double.NaN;
@@ -146,7 +146,8 @@ public static class RenderModesFigures
         return (b.cpuMs - a.cpuMs) / (b.at - a.at) * 100;
     }
 
-    private static string Load()
+    /// <summary>The one-minute load average, or "?".</summary>
+    internal static string Load()
     {
         try
         {
